@@ -1,0 +1,43 @@
+namespace PantryPile.Engine;
+
+/// <summary>Unstretched borders of a nine-slice picture, in pixels.</summary>
+public readonly record struct Slice(int Left, int Top, int Right, int Bottom)
+{
+    public bool IsEmpty => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}
+
+/// <summary>
+/// A picture resource. The engine knows its file, its pixel size and its slice borders; the host decodes
+/// and uploads the pixels the first time it draws it.
+/// </summary>
+public sealed class Picture
+{
+    public readonly string Name;
+    public readonly string? FilePath;
+    public readonly int PixelWidth, PixelHeight;
+    public Slice Slice;
+    /// <summary>The host's texture for this picture, made on first draw.</summary>
+    public object? HostTexture;
+    /// <summary>The host's dimmed (desaturated, darkened) texture, made on first dimmed draw.</summary>
+    public object? HostDimmedTexture;
+
+    public Picture(string name, string? filePath, int pixelWidth, int pixelHeight, Slice slice = default)
+    {
+        Name = name; FilePath = filePath; PixelWidth = pixelWidth; PixelHeight = pixelHeight; Slice = slice;
+    }
+
+    /// <summary>Reads the size from a PNG file's header without decoding it.</summary>
+    public static Picture FromPng(string name, string filePath, Slice slice = default)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using (var f = File.OpenRead(filePath))
+            if (f.Read(head) != 24) throw new InvalidDataException($"{filePath}: not a PNG file");
+        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(sig)) throw new InvalidDataException($"{filePath}: not a PNG file");
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        return new Picture(name, filePath, w, h, slice);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,103 @@
+using System.Text.Json;
+
+namespace PantryPile.Engine;
+
+/// <summary>
+/// Resources by path ("levels/12", "backgrounds/3", "sounds/click"), cached. Pictures are PNG files and clips
+/// WAV files under the content folder; templates and other kinds come from providers registered by prefix.
+/// A missing resource yields null.
+/// </summary>
+public sealed class Resources
+{
+    public readonly string? ContentRoot;
+    readonly Dictionary<(Type, string), object?> _cache = new();
+    readonly List<(string Prefix, Type Type, Func<string, object?> Provide)> _providers = new();
+    readonly Dictionary<string, Slice> _slices = new();
+    readonly object _lock = new();
+
+    /// <param name="contentRoot">Folder of the content files; null for a resource set made only of providers.</param>
+    public Resources(string? contentRoot)
+    {
+        ContentRoot = contentRoot;
+        if (contentRoot != null) ReadSlices(System.IO.Path.Combine(contentRoot, "ui", "slices.json"));
+    }
+
+    void ReadSlices(string file)
+    {
+        if (!File.Exists(file)) return;
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 4) continue;
+            var a = p.Value.EnumerateArray().Select(e => e.TryGetInt32(out var v) ? Math.Max(0, v) : 0).ToArray();
+            _slices["ui/" + p.Name] = new Slice(a[0], a[1], a[2], a[3]);
+        }
+    }
+
+    /// <summary>Registers a provider of resources of type T whose path starts with <paramref name="prefix"/>.</summary>
+    public void AddProvider<T>(string prefix, Func<string, T?> provide) where T : class
+    {
+        lock (_lock) _providers.Add((prefix, typeof(T), p => provide(p)));
+    }
+
+    /// <summary>Registers one resource under a path (a template, a test picture).</summary>
+    public void Add<T>(string path, T value) where T : class
+    {
+        lock (_lock) _cache[(typeof(T), path)] = value;
+    }
+
+    public T? Load<T>(string path) where T : class
+    {
+        var key = (typeof(T), path);
+        lock (_lock)
+            if (_cache.TryGetValue(key, out var cached)) return (T?)cached;
+        var value = Create(typeof(T), path);
+        lock (_lock)
+        {
+            if (_cache.TryGetValue(key, out var raced)) return (T?)raced;
+            _cache[key] = value;
+        }
+        return (T?)value;
+    }
+
+    /// <summary>Loads a content file's resource ahead of use (a picture, a clip), off the main thread.</summary>
+    public void Preload(string path)
+    {
+        if (path.StartsWith("sounds/") || path.StartsWith("music/")) Load<AudioClip>(path);
+        else Load<Picture>(path);
+    }
+
+    object? Create(Type type, string path)
+    {
+        (string Prefix, Type Type, Func<string, object?> Provide)[] providers;
+        lock (_lock) providers = _providers.ToArray();
+        foreach (var p in providers)
+            if (p.Type == type && path.StartsWith(p.Prefix, StringComparison.Ordinal)) return p.Provide(path);
+        var file = ContentFile(path, type == typeof(Picture) ? ".png" : type == typeof(AudioClip) ? ".wav" : "");
+        if (file == null) return null;
+        if (type == typeof(Picture)) return Picture.FromPng(path, file, _slices.GetValueOrDefault(path));
+        if (type == typeof(AudioClip)) return AudioClip.FromWav(path, file);
+        if (type == typeof(string)) return File.ReadAllText(file);
+        if (type == typeof(byte[])) return File.ReadAllBytes(file);
+        return null;
+    }
+
+    /// <summary>The full path of a content file, or null when there is none. Paths cannot leave the content folder.</summary>
+    public string? ContentFile(string path, string extension)
+    {
+        if (ContentRoot == null || path.Contains("..") || System.IO.Path.IsPathRooted(path)) return null;
+        var file = System.IO.Path.Combine(ContentRoot, path + extension);
+        return File.Exists(file) ? file : null;
+    }
+
+    /// <summary>Finds the content folder by walking up from <paramref name="start"/> to a folder holding "content".</summary>
+    public static string? FindContentRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            var c = System.IO.Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return null;
+    }
+}

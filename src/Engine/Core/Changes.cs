@@ -1,0 +1,12 @@
+namespace PantryPile.Engine;
+
+/// <summary>
+/// A counter bumped by every change that can alter what is drawn (a visible property set, a tween or
+/// animation step, input). The host compares it between frames and skips drawing frames that changed nothing.
+/// </summary>
+public static class Changes
+{
+    static long s_stamp;
+    public static long Stamp => Interlocked.Read(ref s_stamp);
+    public static void Mark() => Interlocked.Increment(ref s_stamp);
+}

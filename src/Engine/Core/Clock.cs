@@ -1,0 +1,28 @@
+namespace PantryPile.Engine;
+
+/// <summary>Two clocks: real time, and game time which is real time multiplied by the time scale.</summary>
+public sealed class Clock
+{
+    public double RealTime { get; private set; }
+    public double GameTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    float _timeScale = 1f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || !float.IsFinite(value) ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+    }
+
+    public void Advance(float realSeconds)
+    {
+        if (realSeconds < 0 || !float.IsFinite(realSeconds)) realSeconds = 0;
+        UnscaledDeltaTime = realSeconds;
+        DeltaTime = realSeconds * _timeScale;
+        RealTime += realSeconds;
+        GameTime += DeltaTime;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,111 @@
+namespace PantryPile.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle: <see cref="OnCreate"/> once, when the node is first live and active;
+/// <see cref="OnEnable"/>; <see cref="Start"/> before the first frame update; <see cref="Update"/> every frame;
+/// <see cref="OnDisable"/>; <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    public Node Node { get; internal set; } = null!;
+    bool _enabled = true;
+    bool _created, _started, _live;
+    public bool IsDestroyed { get; private set; }
+
+    public Scene Scene => Node.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Path}' is not in a scene.");
+
+    /// <summary>Whether the component runs when its node is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Changes.Mark();
+            if (Node != null && Node.ActiveInHierarchy)
+            {
+                if (value) Enable(); else Disable();
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an active node.</summary>
+    public bool IsLive => _live;
+    public bool HasStarted => _started;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Whether the scene calls <see cref="Update"/>; components without one skip the per-frame walk.</summary>
+    internal bool WantsUpdate;
+
+    internal void Activate()
+    {
+        if (IsDestroyed) return;
+        if (!_created)
+        {
+            _created = true;
+            WantsUpdate = OverridesUpdate(GetType());
+            OnCreate();
+            if (IsDestroyed || !Node.ActiveInHierarchy) return;
+        }
+        if (_enabled) Enable();
+    }
+
+    void Enable()
+    {
+        if (_live || IsDestroyed) return;
+        _live = true;
+        if (!_started) Node.Scene?.QueueStart(this);
+        OnEnable();
+    }
+
+    internal void Deactivate() => Disable();
+
+    void Disable()
+    {
+        if (!_live) return;
+        _live = false;
+        OnDisable();
+    }
+
+    internal void RunStart()
+    {
+        if (_started || !_live || IsDestroyed) return;
+        _started = true;
+        Start();
+    }
+
+    internal void DestroyComponent()
+    {
+        if (IsDestroyed) return;
+        Disable();
+        IsDestroyed = true;
+        if (_created) OnDestroy();
+    }
+
+    // ---- conveniences --------------------------------------------------------------
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    static readonly Dictionary<Type, bool> s_overridesUpdate = new();
+
+    static bool OverridesUpdate(Type type)
+    {
+        lock (s_overridesUpdate)
+        {
+            if (!s_overridesUpdate.TryGetValue(type, out var v))
+            {
+                var m = type.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+                v = m != null && m.DeclaringType != typeof(Component);
+                s_overridesUpdate[type] = v;
+            }
+            return v;
+        }
+    }
+}

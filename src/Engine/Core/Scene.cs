@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace PantryPile.Engine;
+
+/// <summary>
+/// A running scene: its root objects, its tweens and timers, its popups and flow signals, and the registry of
+/// its one-instance components. One frame runs in a fixed order (see <see cref="Step"/>).
+/// </summary>
+public sealed class Scene
+{
+    public readonly string Name;
+    public readonly Runtime Runtime;
+    public readonly List<Node> Roots = new();
+    public readonly Tweens Tweens;
+    public readonly Timers Timers;
+    public readonly PopupManager Popups;
+    public readonly UiFlow Flow = new();
+    /// <summary>The picture the host stretches over the whole window behind the letterboxed canvas.</summary>
+    public Picture? WindowBackground;
+    /// <summary>The colour of the window where no picture covers it.</summary>
+    public Color WindowColor = new(40, 26, 16);
+    /// <summary>Size of the design canvas in units.</summary>
+    public static readonly System.Numerics.Vector2 CanvasSize = new(1080, 1920);
+    /// <summary>One-instance components of this scene, by class.</summary>
+    public readonly Dictionary<Type, object> Registry = new();
+
+    readonly List<Component> _startQueue = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<Node> _destroyQueue = new();
+    readonly List<Component> _updateList = new();
+    bool _unloaded;
+
+    /// <summary>The scene being stepped on this thread (each test thread has its own).</summary>
+    [ThreadStatic] static Scene? t_current;
+    public static Scene? Current { get => t_current; set => t_current = value; }
+
+    public Scene(string name, Runtime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+        Tweens = new Tweens(runtime.Clock);
+        Timers = new Timers(runtime.Clock);
+        Popups = new PopupManager(this);
+    }
+
+    public Clock Clock => Runtime.Clock;
+    public Input Input => Runtime.Input;
+    public bool IsUnloaded => _unloaded;
+
+    // ---- objects ---------------------------------------------------------------------
+
+    /// <summary>Adds a root object; its lifecycle starts now.</summary>
+    public Node Add(Node node)
+    {
+        if (node.Scene != null) throw new InvalidOperationException("Node already lives in a scene.");
+        AddRootRaw(node);
+        node.AttachTo(this, true);
+        Changes.Mark();
+        return node;
+    }
+
+    internal void AddRootRaw(Node node)
+    {
+        Roots.Add(node);
+        node.SetSceneRoot(this);
+    }
+
+    public Node? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var r in Roots)
+            if (r.Name == first) return slash < 0 ? r : r.Find(path[(slash + 1)..]);
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in Roots) { var c = r.GetComponentInChildren<T>(includeInactive); if (c != null) return c; }
+        return null;
+    }
+
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+    internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
+    internal void OnNodeDestroyed(Node n) { }
+
+    // ---- frame -----------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame after the clocks advanced: deliver input → start what became live → update components in
+    /// hierarchy order → advance tweens and timers → apply end-of-frame destroys.
+    /// </summary>
+    public void RunFrame()
+    {
+        // The scene being stepped stays current on this thread, so that code outside a frame (tests, the
+        // host's callbacks) reaches the same one-instance components.
+        Current = this;
+        Runtime.Input.Deliver(this);
+        RunStarts();
+        RunUpdates();
+        Tweens.Update();
+        Timers.Update();
+        RunStarts();
+        ApplyDestroys();
+    }
+
+    void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch) c.RunStart();
+            _startBatch.Clear();
+        }
+    }
+
+    void RunUpdates()
+    {
+        _updateList.Clear();
+        foreach (var r in Roots) CollectUpdates(r);
+        foreach (var c in _updateList)
+            if (c.IsLive && c.HasStarted) c.Update();
+        _updateList.Clear();
+    }
+
+    void CollectUpdates(Node n)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i].WantsUpdate && comps[i].IsLive) _updateList.Add(comps[i]);
+        var ch = n.Children;
+        for (int i = 0; i < ch.Count; i++) CollectUpdates(ch[i]);
+    }
+
+    /// <summary>Removes every object destroyed during the frame; destroys requested while doing so follow.</summary>
+    public void ApplyDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyImmediate();
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Ends the scene: every object is destroyed, tweens and timers are dropped.</summary>
+    public void Unload()
+    {
+        if (_unloaded) return;
+        var previous = Current;
+        Current = this;
+        try
+        {
+            foreach (var r in Roots.ToArray()) r.DestroyImmediate();
+            ApplyDestroys();
+            Tweens.Clear();
+            Timers.Clear();
+        }
+        finally { Current = previous == this ? null : previous; }
+        _unloaded = true;
+    }
+
+    // ---- hit testing -----------------------------------------------------------------
+
+    /// <summary>The topmost raycast target under a canvas point: the last drawn, clipped by scroll views.</summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(Roots[i], point);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static Graphic? HitTest(Node n, Vector2 point)
+    {
+        if (!n.ActiveInHierarchy || n.IsDestroying) return null;
+        var clip = n.GetComponent<ScrollView>();
+        if (clip != null && clip.IsLive && !n.ContainsWorldPoint(point)) return null;
+        var ch = n.Children;
+        for (int i = ch.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(ch[i], point);
+            if (hit != null) return hit;
+        }
+        var comps = n.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Graphic g && g.IsLive && g.RaycastTarget && n.ContainsWorldPoint(point)) return g;
+        return null;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace PantryPile.Engine;
+
+/// <summary>
+/// Popups by name. <see cref="Create"/> builds a popup from its template, inactive, under the popup layer so
+/// that the caller can set fields or call an init first; <see cref="Show"/> makes it live behind a dimmed
+/// backdrop that takes every press, and scales it in; <see cref="Hide"/> scales it out and destroys it.
+/// </summary>
+public sealed class PopupManager
+{
+    readonly Scene _scene;
+    readonly Dictionary<string, Template> _templates = new();
+    /// <summary>Parent of shown popups; set by the scene data. Without it popups become scene roots.</summary>
+    public Node? Layer;
+    public Color BackdropColor = new(20, 12, 6, 150);
+    public Picture? BackdropPicture;
+    /// <summary>Size of the backdrop, normally the canvas.</summary>
+    public Vector2 CanvasSize = new(1080, 1920);
+    public readonly List<Node> Open = new();
+    /// <summary>Told the name of a popup asked for that has no template.</summary>
+    public event Action<string>? Missing;
+
+    public PopupManager(Scene scene) { _scene = scene; }
+
+    public void Register(string name, Template template) => _templates[name] = template;
+    public bool Has(string name) => _templates.ContainsKey(name);
+
+    /// <summary>The popup's root, inactive and not yet shown; null when no popup has that name.</summary>
+    public Node? Create(string name)
+    {
+        if (!_templates.TryGetValue(name, out var template)) { Missing?.Invoke(name); return null; }
+        var holder = new Node("Popup:" + name) { Size = CanvasSize, Pivot = Vector2.Zero };
+        holder.SetActive(false);
+        var backdrop = new Node("Backdrop", holder) { Size = CanvasSize, Pivot = Vector2.Zero };
+        var img = backdrop.AddComponent(new Image { Picture = BackdropPicture, Color = BackdropColor });
+        img.RaycastTarget = true;
+        var root = template.Build();
+        holder.AddChild(root);
+        if (Layer != null) Layer.AddChild(holder); else _scene.Add(holder);
+        return root;
+    }
+
+    /// <summary>Makes a created popup live and plays its entrance.</summary>
+    public void Show(Node popup)
+    {
+        var holder = popup.Parent ?? popup;
+        if (!Open.Contains(popup)) Open.Add(popup);
+        holder.SetActive(true);
+        var backdrop = holder.Find("Backdrop");
+        if (backdrop != null) { backdrop.Alpha = 0; _scene.Tweens.Fade(backdrop, 1f, 0.2f); }
+        var s = popup.LocalScale;
+        popup.LocalScale = s * 0.6f;
+        _scene.Tweens.Scale(popup, s, 0.28f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Creates and shows in one step; the setup runs on the inactive popup before it is shown.</summary>
+    public Node? Show(string name, Action<Node>? setup = null)
+    {
+        var p = Create(name);
+        if (p == null) return null;
+        setup?.Invoke(p);
+        Show(p);
+        return p;
+    }
+
+    /// <summary>The popup stops taking input at once, scales out and is destroyed.</summary>
+    public void Hide(Node popup)
+    {
+        if (!Open.Remove(popup) && popup.IsDestroying) return;
+        var holder = popup.Parent != null && popup.Parent.Name.StartsWith("Popup:") ? popup.Parent : popup;
+        foreach (var g in holder.GetComponentsInChildren<Graphic>()) g.RaycastTarget = false;
+        var backdrop = holder.Find("Backdrop");
+        if (backdrop != null) _scene.Tweens.Fade(backdrop, 0f, 0.15f);
+        _scene.Tweens.Scale(popup, popup.LocalScale * 0.7f, 0.15f).SetEase(Ease.InBack);
+        _scene.Tweens.Fade(popup, 0f, 0.15f).OnComplete(holder.Destroy);
+    }
+
+    public bool IsOpen(string name)
+    {
+        foreach (var p in Open) if (p.Parent?.Name == "Popup:" + name && !p.IsDestroying) return true;
+        return false;
+    }
+}
+
+/// <summary>UI-flow signals: (category, name, message) that the scene data answers by switching screens.</summary>
+public sealed class UiFlow
+{
+    readonly Dictionary<(string, string), List<Action<string>>> _handlers = new();
+    public readonly List<(string Category, string Name, string Message)> Sent = new();
+
+    public void On(string category, string name, Action<string> handler)
+    {
+        if (!_handlers.TryGetValue((category, name), out var list)) _handlers[(category, name)] = list = new();
+        list.Add(handler);
+    }
+
+    public void Send(string category, string name, string message = "")
+    {
+        Sent.Add((category, name, message));
+        if (_handlers.TryGetValue((category, name), out var list))
+            foreach (var h in list.ToArray()) h(message);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace PantryPile.Engine;
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftShift, RightShift, LeftControl, RightControl,
+}
+
+/// <summary>A pointer event in canvas units.</summary>
+public sealed class PointerEvent
+{
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    /// <summary>The raycast target hit by the press.</summary>
+    public Graphic? PressTarget;
+    /// <summary>Set by a handler that should stop the event reaching handlers further up.</summary>
+    public bool Used;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+/// <summary>Told when a press stops being a click (the pointer started dragging a scroll view).</summary>
+public interface IPointerCancelHandler { void OnPointerCancel(); }
+public interface IDragHandler { void OnBeginDrag(PointerEvent e); void OnDrag(PointerEvent e, Vector2 delta); void OnEndDrag(PointerEvent e); }
+public interface IScrollHandler { void OnScroll(float delta); }
+/// <summary>A widget that takes typed text while it has the focus.</summary>
+public interface ITextReceiver { void OnText(char c); void OnKey(Key key); void OnFocusLost(); }
+
+/// <summary>
+/// Input as the host reports it: pointer presses, moves and releases in canvas units, keys, typed text and
+/// the mouse wheel. Events queue up and are delivered to the active scene at the start of a frame.
+/// </summary>
+public sealed class Input
+{
+    enum Kind { Down, Move, Up, Wheel, KeyDown, KeyUp, Text }
+    readonly record struct Event(Kind Kind, Vector2 Position, float Value, Key Key, char Char);
+
+    readonly List<Event> _queue = new();
+    readonly List<Event> _delivering = new();
+    readonly HashSet<Key> _held = new();
+    readonly PointerEvent _pointer = new();
+    bool _pressed, _dragging;
+    Node? _pressNode;
+    IDragHandler? _drag;
+    Vector2 _last;
+    /// <summary>Canvas distance a press may travel before it becomes a drag.</summary>
+    public float DragThreshold = 18f;
+
+    public ITextReceiver? Focus { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool IsPointerDown => _pressed;
+
+    public void PointerDown(Vector2 p) { _queue.Add(new Event(Kind.Down, p, 0, Key.None, '\0')); Changes.Mark(); }
+    public void PointerMove(Vector2 p) { _queue.Add(new Event(Kind.Move, p, 0, Key.None, '\0')); }
+    public void PointerUp(Vector2 p) { _queue.Add(new Event(Kind.Up, p, 0, Key.None, '\0')); Changes.Mark(); }
+    public void Wheel(Vector2 p, float delta) { _queue.Add(new Event(Kind.Wheel, p, delta, Key.None, '\0')); Changes.Mark(); }
+    public void KeyDown(Key k) { _queue.Add(new Event(Kind.KeyDown, default, 0, k, '\0')); Changes.Mark(); }
+    public void KeyUp(Key k) { _queue.Add(new Event(Kind.KeyUp, default, 0, k, '\0')); Changes.Mark(); }
+    public void Text(char c) { _queue.Add(new Event(Kind.Text, default, 0, Key.None, c)); Changes.Mark(); }
+
+    public bool IsKeyHeld(Key k) => _held.Contains(k);
+
+    public void SetFocus(ITextReceiver? receiver)
+    {
+        if (Focus == receiver) return;
+        var old = Focus;
+        Focus = receiver;
+        old?.OnFocusLost();
+    }
+
+    internal void Deliver(Scene scene)
+    {
+        if (_queue.Count == 0) return;
+        _delivering.AddRange(_queue);
+        _queue.Clear();
+        foreach (var e in _delivering)
+        {
+            switch (e.Kind)
+            {
+                case Kind.Down: Down(scene, e.Position); break;
+                case Kind.Move: Move(e.Position); break;
+                case Kind.Up: Up(scene, e.Position); break;
+                case Kind.Wheel: scene.HitTest(e.Position)?.Node.GetComponentInParent<IScrollHandler>()?.OnScroll(e.Value); break;
+                case Kind.KeyDown: _held.Add(e.Key); Focus?.OnKey(e.Key); break;
+                case Kind.KeyUp: _held.Remove(e.Key); break;
+                case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;
+            }
+        }
+        _delivering.Clear();
+    }
+
+    void Down(Scene scene, Vector2 p)
+    {
+        PointerPosition = p;
+        _pressed = true;
+        _dragging = false;
+        _last = p;
+        var hit = scene.HitTest(p);
+        _pointer.Position = p; _pointer.PressPosition = p; _pointer.PressTarget = hit; _pointer.Used = false;
+        _pressNode = hit?.Node;
+        _drag = _pressNode?.GetComponentInParent<IDragHandler>();
+        if (Focus != null && (_pressNode == null || _pressNode.GetComponentInParent<ITextReceiver>() != Focus)) SetFocus(null);
+        for (var n = _pressNode; n != null && !_pointer.Used; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is IPointerDownHandler h && c.IsLive) { h.OnPointerDown(_pointer); }
+    }
+
+    void Move(Vector2 p)
+    {
+        PointerPosition = p;
+        if (!_pressed) return;
+        var delta = p - _last;
+        _last = p;
+        _pointer.Position = p;
+        if (_drag == null) return;
+        if (!_dragging && Vector2.Distance(p, _pointer.PressPosition) > DragThreshold)
+        {
+            _dragging = true;
+            for (var n = _pressNode; n != null; n = n.Parent)
+                foreach (var c in n.Components) if (c is IPointerCancelHandler h) h.OnPointerCancel();
+            _drag.OnBeginDrag(_pointer);
+            delta = p - _pointer.PressPosition;
+        }
+        if (_dragging) { _drag.OnDrag(_pointer, delta); Changes.Mark(); }
+    }
+
+    void Up(Scene scene, Vector2 p)
+    {
+        PointerPosition = p;
+        if (!_pressed) return;
+        _pressed = false;
+        _pointer.Position = p;
+        _pointer.Used = false;
+        var pressNode = _pressNode;
+        _pressNode = null;
+        if (_dragging) { _dragging = false; _drag?.OnEndDrag(_pointer); _drag = null; return; }
+        _drag = null;
+        if (pressNode == null) return;
+        for (var n = pressNode; n != null; n = n.Parent)
+            foreach (var c in n.Components) if (c is IPointerUpHandler h && c.IsLive) h.OnPointerUp(_pointer);
+        // A click is a release over the object that took the press.
+        var release = scene.HitTest(p)?.Node;
+        IPointerClickHandler? clicked = null;
+        Component? clickComp = null;
+        for (var n = pressNode; n != null && clicked == null; n = n.Parent)
+            foreach (var c in n.Components) if (c is IPointerClickHandler h && c.IsLive) { clicked = h; clickComp = c; break; }
+        if (clicked != null && release != null && (release == clickComp!.Node || clickComp.Node.IsAncestorOf(release)))
+            clicked.OnPointerClick(_pointer);
+    }
+}

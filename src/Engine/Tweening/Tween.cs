@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace PantryPile.Engine;
+
+/// <summary>
+/// An animation of one value over a duration. Bound to a target (a node, or a component's node): it is dropped
+/// without completing when the target is destroyed, and <see cref="Tweens.Kill"/> stops every tween on a target.
+/// </summary>
+public abstract class Tween
+{
+    public readonly object Target;
+    public readonly float Duration;
+    public Ease Ease = Easing.Default;
+    public float Delay;
+    /// <summary>Runs on game time (slowed by the time scale) instead of real time.</summary>
+    public bool UseGameTime;
+    Action? _onComplete;
+    Action? _onUpdate;
+    float _elapsed;
+    bool _begun;
+    public bool IsDone { get; internal set; }
+    public bool IsKilled { get; internal set; }
+
+    protected Tween(object target, float duration) { Target = target; Duration = Math.Max(0f, duration); }
+
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetDelay(float seconds) { Delay = seconds; return this; }
+    public Tween SetGameTime(bool value = true) { UseGameTime = value; return this; }
+    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    public Tween OnUpdate(Action action) { _onUpdate += action; return this; }
+
+    internal Node? TargetNode => Target switch { Node n => n, Component c => c.Node, _ => null };
+
+    internal bool TargetGone
+    {
+        get
+        {
+            var n = TargetNode;
+            if (n != null) return n.IsDestroyed || n.IsDestroying;
+            return Target is Component { IsDestroyed: true };
+        }
+    }
+
+    /// <summary>Advances; returns true when finished this step (the completion then runs).</summary>
+    internal bool Advance(float dt)
+    {
+        if (Delay > 0f)
+        {
+            Delay -= dt;
+            if (Delay > 0f) return false;
+            dt = -Delay;
+            Delay = 0f;
+        }
+        if (!_begun) { _begun = true; Begin(); }
+        _elapsed += dt;
+        float t = Duration <= 0f ? 1f : Math.Min(1f, _elapsed / Duration);
+        Apply(Easing.Apply(Ease, t), t);
+        Changes.Mark();
+        _onUpdate?.Invoke();
+        return t >= 1f;
+    }
+
+    internal void Complete() => _onComplete?.Invoke();
+
+    /// <summary>Captures the start value (when the tween first runs, after its delay).</summary>
+    protected virtual void Begin() { }
+    /// <summary>Sets the value for eased progress <paramref name="e"/> (raw progress <paramref name="t"/>).</summary>
+    protected abstract void Apply(float e, float t);
+}
+
+public sealed class MoveTween : Tween
+{
+    readonly Node _node;
+    readonly Vector3 _to;
+    readonly bool _snap, _local;
+    Vector3 _from;
+    public MoveTween(Node node, Vector3 to, float duration, bool snap, bool local) : base(node, duration) { _node = node; _to = to; _snap = snap; _local = local; }
+    protected override void Begin() => _from = _local ? _node.LocalPosition : _node.WorldPosition;
+    protected override void Apply(float e, float t)
+    {
+        var p = Vector3.Lerp(_from, _to, e);
+        if (t >= 1f) p = _to;
+        if (_snap) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        if (_local) _node.LocalPosition = p; else _node.WorldPosition = p;
+    }
+}
+
+public sealed class RotateTween : Tween
+{
+    readonly Node _node;
+    readonly Vector3 _to;
+    Vector3 _from;
+    public RotateTween(Node node, Vector3 to, float duration) : base(node, duration) { _node = node; _to = to; }
+    protected override void Begin() => _from = _node.LocalRotation;
+    protected override void Apply(float e, float t) => _node.LocalRotation = t >= 1f ? _to : Vector3.Lerp(_from, _to, e);
+}
+
+public sealed class ScaleTween : Tween
+{
+    readonly Node _node;
+    readonly Vector3 _to;
+    Vector3 _from;
+    public ScaleTween(Node node, Vector3 to, float duration) : base(node, duration) { _node = node; _to = to; }
+    protected override void Begin() => _from = _node.LocalScale;
+    protected override void Apply(float e, float t) => _node.LocalScale = t >= 1f ? _to : Vector3.Lerp(_from, _to, e);
+}
+
+/// <summary>Shakes the scale around its start value with a decaying oscillation and returns to it.</summary>
+public sealed class PunchScaleTween : Tween
+{
+    readonly Node _node;
+    readonly Vector3 _punch;
+    readonly int _vibrato;
+    readonly float _elasticity;
+    Vector3 _from;
+    public PunchScaleTween(Node node, Vector3 punch, float duration, int vibrato, float elasticity) : base(node, duration)
+    { _node = node; _punch = punch; _vibrato = Math.Max(1, vibrato); _elasticity = Math.Clamp(elasticity, 0f, 1f); Ease = Ease.Linear; }
+    protected override void Begin() => _from = _node.LocalScale;
+    protected override void Apply(float e, float t)
+    {
+        if (t >= 1f) { _node.LocalScale = _from; return; }
+        // One full swing out, then smaller swings back and forth whose size the elasticity sets.
+        float wave = MathF.Sin(e * MathF.PI * _vibrato);
+        if (wave < 0) wave *= _elasticity;
+        _node.LocalScale = _from + _punch * (wave * (1f - e));
+    }
+}
+
+public sealed class AlphaTween : Tween
+{
+    readonly Node _node;
+    readonly float _to;
+    float _from;
+    public AlphaTween(Node node, float to, float duration) : base(node, duration) { _node = node; _to = to; }
+    protected override void Begin() => _from = _node.Alpha;
+    protected override void Apply(float e, float t) => _node.Alpha = t >= 1f ? _to : _from + (_to - _from) * e;
+}
+
+/// <summary>Fades an audio source's volume from its current value to a target in 0..1.</summary>
+public sealed class VolumeTween : Tween
+{
+    readonly AudioSource _source;
+    readonly float _to;
+    float _from;
+    public VolumeTween(AudioSource source, float to, float duration) : base(source, duration) { _source = source; _to = Math.Clamp(to, 0f, 1f); }
+    protected override void Begin() => _from = _source.Volume;
+    protected override void Apply(float e, float t) => _source.Volume = t >= 1f ? _to : _from + (_to - _from) * e;
+}
+
+/// <summary>A whole-number value from one number to another, reported every frame it changes and at the end.</summary>
+public sealed class IntTween : Tween
+{
+    readonly int _from, _to;
+    readonly Action<int> _set;
+    int _last = int.MinValue;
+    public IntTween(object target, int from, int to, float duration, Action<int> set) : base(target, duration) { _from = from; _to = to; _set = set; }
+    protected override void Apply(float e, float t)
+    {
+        int v = t >= 1f ? _to : (int)MathF.Round(_from + (_to - _from) * e);
+        if (v == _last) return;
+        _last = v;
+        _set(v);
+    }
+}
+
+/// <summary>A float driven by a setter; for anything without a tween of its own.</summary>
+public sealed class FloatTween : Tween
+{
+    readonly float _from, _to;
+    readonly Action<float> _set;
+    public FloatTween(object target, float from, float to, float duration, Action<float> set) : base(target, duration) { _from = from; _to = to; _set = set; }
+    protected override void Apply(float e, float t) => _set(t >= 1f ? _to : _from + (_to - _from) * e);
+}

@@ -1,0 +1,100 @@
+namespace PantryPile.Engine;
+
+public enum AnimProperty { PositionX, PositionY, Scale, ScaleX, ScaleY, RotationZ, RotationY, Alpha }
+
+/// <summary>Keyframes of one property of the animated node or of a descendant found by path.</summary>
+public sealed class AnimTrack
+{
+    public readonly string Path;
+    public readonly AnimProperty Property;
+    public readonly (float Time, float Value)[] Keys;
+    public Ease Ease = Ease.InOutSine;
+    public AnimTrack(string path, AnimProperty property, params (float Time, float Value)[] keys)
+    {
+        if (keys.Length == 0) throw new ArgumentException("A track needs keyframes.", nameof(keys));
+        Path = path; Property = property; Keys = keys;
+    }
+
+    public float Sample(float t)
+    {
+        var k = Keys;
+        if (t <= k[0].Time) return k[0].Value;
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (t <= k[i].Time)
+            {
+                float span = k[i].Time - k[i - 1].Time;
+                float u = span <= 0 ? 1f : (t - k[i - 1].Time) / span;
+                return k[i - 1].Value + (k[i].Value - k[i - 1].Value) * Easing.Apply(Ease, u);
+            }
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>A named animation state: tracks over a length, looping or not.</summary>
+public sealed class AnimClip
+{
+    public readonly string Name;
+    public readonly float Length;
+    public readonly bool Loop;
+    public readonly AnimTrack[] Tracks;
+    public AnimClip(string name, float length, bool loop, params AnimTrack[] tracks) { Name = name; Length = length; Loop = loop; Tracks = tracks; }
+}
+
+/// <summary>Plays named animation states on its node, on game time.</summary>
+public sealed class Animator : Component
+{
+    readonly Dictionary<string, AnimClip> _states = new();
+    AnimClip? _current;
+    float _time;
+    public string? CurrentState => _current?.Name;
+    public bool IsPlaying => _current != null && (_current.Loop || _time < _current.Length);
+    public float Speed = 1f;
+
+    public Animator Add(AnimClip clip) { _states[clip.Name] = clip; return this; }
+    public bool HasState(string name) => _states.ContainsKey(name);
+
+    /// <summary>Plays a state from its start; an unknown name stops the animation where it is.</summary>
+    public void Play(string state)
+    {
+        _current = _states.GetValueOrDefault(state);
+        _time = 0;
+        if (_current != null) Sample();
+    }
+
+    public void Stop() => _current = null;
+
+    protected internal override void Update()
+    {
+        if (_current == null) return;
+        if (!_current.Loop && _time >= _current.Length) return;
+        _time += Scene.Clock.DeltaTime * Speed;
+        if (_current.Loop && _current.Length > 0) _time %= _current.Length;
+        Sample();
+    }
+
+    void Sample()
+    {
+        var clip = _current!;
+        float t = Math.Min(_time, clip.Length);
+        foreach (var tr in clip.Tracks)
+        {
+            var n = tr.Path.Length == 0 ? Node : Node.Find(tr.Path);
+            if (n == null) continue;
+            float v = tr.Sample(t);
+            var p = n.LocalPosition; var s = n.LocalScale; var r = n.LocalRotation;
+            switch (tr.Property)
+            {
+                case AnimProperty.PositionX: n.LocalPosition = p with { X = v }; break;
+                case AnimProperty.PositionY: n.LocalPosition = p with { Y = v }; break;
+                case AnimProperty.Scale: n.LocalScale = new System.Numerics.Vector3(v, v, s.Z); break;
+                case AnimProperty.ScaleX: n.LocalScale = s with { X = v }; break;
+                case AnimProperty.ScaleY: n.LocalScale = s with { Y = v }; break;
+                case AnimProperty.RotationZ: n.LocalRotation = r with { Z = v }; break;
+                case AnimProperty.RotationY: n.LocalRotation = r with { Y = v }; break;
+                case AnimProperty.Alpha: n.Alpha = v; break;
+            }
+        }
+    }
+}

@@ -1,0 +1,46 @@
+namespace PantryPile.Engine;
+
+/// <summary>Something drawn in the node's rectangle: an image or a text. It can be a target of pointer hits.</summary>
+public abstract class Graphic : Component
+{
+    Color _color = Color.White;
+    Color _stateTint = Color.White;
+    public bool RaycastTarget = true;
+
+    public Color Color { get => _color; set { if (_color != value) { _color = value; Changes.Mark(); } } }
+
+    /// <summary>A tint a control sets on its graphic for its own state (disabled, pressed).</summary>
+    public Color StateTint { get => _stateTint; set { if (_stateTint != value) { _stateTint = value; Changes.Mark(); } } }
+
+    protected override void OnEnable() => Changes.Mark();
+    protected override void OnDisable() => Changes.Mark();
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>A picture drawn in the node's rectangle, with a tint, a material and a fill amount.</summary>
+public sealed class Image : Graphic
+{
+    Picture? _picture;
+    Material? _material;
+    float _fill = 1f;
+    public FillMethod Fill = FillMethod.None;
+    /// <summary>For a horizontal fill, whether it grows from the right; for a vertical one, from the top.</summary>
+    public bool FillFromEnd;
+    /// <summary>Draws a picture with slice borders as a nine-slice (corners kept, edges and middle stretched).</summary>
+    public bool Sliced = true;
+    /// <summary>Scale of the slice borders relative to the picture's pixels (pictures drawn at 2× use 0.5).</summary>
+    public float SliceScale = 1f;
+    /// <summary>Fits the picture inside the rectangle keeping its proportions.</summary>
+    public bool PreserveAspect;
+
+    public Picture? Picture { get => _picture; set { if (_picture != value) { _picture = value; Changes.Mark(); } } }
+
+    /// <summary>The image's material; the caller decides whether it is shared or a copy.</summary>
+    public Material? Material { get => _material; set { if (_material != value) { _material = value; Changes.Mark(); } } }
+
+    /// <summary>The shown part of the picture, 0..1, along <see cref="Fill"/>.</summary>
+    public float FillAmount { get => _fill; set { value = Math.Clamp(value, 0f, 1f); if (_fill != value) { _fill = value; Changes.Mark(); } } }
+
+    public bool IsDimmed => _material != null && _material.Name == Material.Dim && _material.GetInt("_On") == 1;
+}

@@ -1,0 +1,87 @@
+namespace PantryPile.Engine;
+
+/// <summary>
+/// A one-line text field. A click gives it the focus; typed characters are appended up to
+/// <see cref="CharacterLimit"/>; Backspace deletes; Enter, Escape or a press elsewhere ends the edit.
+/// The shown label has rich text off, so whatever the player types is shown as typed.
+/// </summary>
+public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
+{
+    string _text = "";
+    public int CharacterLimit = 16;
+    /// <summary>The label that shows the text; its rich text is switched off.</summary>
+    public Text? Label;
+    /// <summary>Shown while the text is empty.</summary>
+    public Text? Placeholder;
+    public event Action<string>? ValueChanged;
+    public event Action<string>? EndEdit;
+    public bool IsFocused { get; private set; }
+    float _blink;
+
+    public string Value
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (_text == value) return;
+            _text = value;
+            Refresh();
+            ValueChanged?.Invoke(_text);
+        }
+    }
+
+    protected override void OnCreate() { if (Label != null) Label.RichText = false; Refresh(); }
+
+    void Refresh()
+    {
+        if (Label != null) { Label.RichText = false; Label.Content = IsFocused && _blink < 0.5f ? _text + "|" : _text; }
+        Placeholder?.Node.SetActive(_text.Length == 0 && !IsFocused);
+        Changes.Mark();
+    }
+
+    public void OnPointerClick(PointerEvent e) => Focus();
+
+    public void Focus()
+    {
+        if (!IsLive) return;
+        IsFocused = true;
+        _blink = 0;
+        Scene.Input.SetFocus(this);
+        Refresh();
+    }
+
+    public void OnText(char c)
+    {
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
+        Value = _text + c;
+    }
+
+    public void OnKey(Key key)
+    {
+        if (key == Key.Backspace && _text.Length > 0) Value = _text[..^1];
+        else if (key is Key.Enter or Key.Escape) Scene.Input.SetFocus(null);
+    }
+
+    public void OnFocusLost()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        Refresh();
+        EndEdit?.Invoke(_text);
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsFocused) return;
+        bool before = _blink < 0.5f;
+        _blink = (_blink + Scene.Clock.UnscaledDeltaTime) % 1f;
+        if (before != _blink < 0.5f) Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsFocused && Node.Scene != null) Node.Scene.Input.SetFocus(null);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>The current scene and its runtime, for the game's static routes.</summary>
+public static class World
+{
+    public static Scene scene => Scene.Current ?? throw new InvalidOperationException("No scene is running.");
+    public static Runtime runtime => scene.Runtime;
+}
+
+/// <summary>Popups by name.</summary>
+public static class Popups
+{
+    /// <summary>Creates the popup (inactive), lets <paramref name="setup"/> configure it, then shows it. Null when there is no such popup.</summary>
+    public static Node? show(string name, Action<Node>? setup = null) => World.scene.Popups.Show(name, setup);
+
+    /// <summary>Creates the popup and hands its component of type T to <paramref name="setup"/> before it shows.</summary>
+    public static T? show<T>(string name, Action<T>? setup = null) where T : class
+    {
+        T? component = null;
+        World.scene.Popups.Show(name, root =>
+        {
+            component = root.GetComponentInChildren<T>(includeInactive: true);
+            if (component != null) setup?.Invoke(component);
+        });
+        return component;
+    }
+
+    /// <summary>The popup that holds <paramref name="component"/> hides itself.</summary>
+    public static void hide(Component component)
+    {
+        var root = component.Node;
+        while (root.Parent != null && !root.Parent.Name.StartsWith("Popup:")) root = root.Parent;
+        World.scene.Popups.Hide(root);
+    }
+}
+
+/// <summary>UI-flow signals.</summary>
+public static class Signals
+{
+    public static void send(string category, string name, string message = "") => World.scene.Flow.Send(category, name, message);
+}
+
+/// <summary>Delayed calls on real time (never cancelled).</summary>
+public static class Later
+{
+    public static void call(float seconds, Action action) => World.scene.Timers.Delay(seconds, action);
+}
+
+/// <summary>The tweening routes the game uses.</summary>
+public static class Motion
+{
+    public static Tween move(Node node, Vector3 worldTarget, float duration, bool snap = false) => World.scene.Tweens.Move(node, worldTarget, duration, snap);
+    public static Tween moveLocal(Node node, Vector3 localTarget, float duration) => World.scene.Tweens.MoveLocal(node, localTarget, duration);
+    public static Tween rotate(Node node, Vector3 euler, float duration) => World.scene.Tweens.RotateLocal(node, euler, duration);
+    public static Tween punchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => World.scene.Tweens.PunchScale(node, punch, duration, vibrato, elasticity);
+    public static Tween scale(Node node, Vector3 scale, float duration) => World.scene.Tweens.Scale(node, scale, duration);
+    public static Tween fade(Node node, float alpha, float duration) => World.scene.Tweens.Fade(node, alpha, duration);
+    public static Tween volume(AudioSource source, float volume, float duration) => World.scene.Tweens.Volume(source, volume, duration);
+    public static Tween count(object target, int from, int to, float duration, Action<int> onUpdate) => World.scene.Tweens.Int(target, from, to, duration, onUpdate);
+    /// <summary>Stops every tween on the target without running completions.</summary>
+    public static void kill(object target) => World.scene.Tweens.Kill(target);
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>The game's palette: warm cream, wood and soft accents.</summary>
+public static class Palette
+{
+    public static readonly Color Cream = Color.Hex("#FFF6E5");
+    public static readonly Color Wood = Color.Hex("#A8693A");
+    public static readonly Color WoodDark = Color.Hex("#6E3F1E");
+    public static readonly Color Ink = Color.Hex("#5A3418");
+    public static readonly Color InkSoft = Color.Hex("#8A5A36");
+    public static readonly Color Lime = Color.Hex("#BEFF00");
+    public static readonly Color Gold = Color.Hex("#FFC83A");
+    public static readonly Color White = Color.White;
+    public static readonly Color OutlineDark = new(70, 35, 10, 200);
+}
+
+/// <summary>
+/// Small builders for scene data: nodes with a picture, a label, a button. Everything is placed in canvas
+/// units relative to the parent's position; nodes pivot on their centre unless told otherwise.
+/// </summary>
+public static class Kit
+{
+    static Resources Res => World.runtime.Resources;
+
+    public static Picture? Pic(string path) => Res.Load<Picture>(path);
+    public static AudioClip? Clip(string path) => Res.Load<AudioClip>(path);
+
+    public static Node Node(string name, Node? parent, float x, float y, float w = 0, float h = 0)
+    {
+        var n = new Node(name) { LocalPosition = new Vector3(x, y, 0), Size = new Vector2(w, h) };
+        parent?.AddChild(n);
+        return n;
+    }
+
+    /// <summary>A node showing a picture (by content path) in a w × h rectangle.</summary>
+    public static Image Image(string name, Node? parent, string? picture, float x, float y, float w, float h, Color? tint = null, bool raycast = false)
+    {
+        var n = Node(name, parent, x, y, w, h);
+        var img = n.AddComponent(new Image { Picture = picture == null ? null : Pic(picture), Color = tint ?? Color.White });
+        img.RaycastTarget = raycast;
+        img.SliceScale = 1f;
+        return img;
+    }
+
+    /// <summary>An icon keeping its proportions.</summary>
+    public static Image Icon(string name, Node? parent, string icon, float x, float y, float size)
+    {
+        var img = Image(name, parent, "icons/" + icon, x, y, size, size);
+        img.PreserveAspect = true;
+        return img;
+    }
+
+    /// <summary>A flat tinted rectangle.</summary>
+    public static Image Rect(string name, Node? parent, float x, float y, float w, float h, Color color, bool raycast = false) =>
+        Image(name, parent, "ui/white", x, y, w, h, color, raycast);
+
+    public static Text Label(string name, Node? parent, string content, float x, float y, float w, float h, float size = 48, Color? color = null,
+        TextAlign align = TextAlign.Center, bool outline = false, bool rich = true)
+    {
+        var n = Node(name, parent, x, y, w, h);
+        var t = n.AddComponent(new Text { Content = content, FontSize = size, Color = color ?? Palette.Ink, Align = align, RichText = rich });
+        if (outline) { t.Outline = 3f; t.OutlineColor = Palette.OutlineDark; t.Shadow = true; }
+        return t;
+    }
+
+    /// <summary>A button on a picture (a "ui/button_*" base), optionally with a label and an icon.</summary>
+    public static Button Button(string name, Node? parent, string picture, float x, float y, float w, float h, string? label = null,
+        Action? onClick = null, string? icon = null, float fontSize = 52)
+    {
+        var img = Image(name, parent, picture, x, y, w, h, raycast: true);
+        var b = img.Node.AddComponent(new Button { TargetGraphic = img });
+        if (icon != null) Icon("Icon", img.Node, icon, label == null ? 0 : -w / 2 + h * 0.55f, -4, h * 0.62f);
+        if (label != null)
+            Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize, Color.White, outline: true);
+        if (onClick != null) b.OnClick(onClick);
+        return b;
+    }
+
+    /// <summary>A popup body: a cream panel with a coloured header and a title, centred on the canvas.</summary>
+    public static Node Panel(string name, float w, float h, string? title, float y = 960)
+    {
+        var root = Node(name, null, 540, y, w, h);
+        Image("Body", root, "ui/panel", 0, 0, w, h);
+        if (title != null)
+        {
+            var head = Image("Header", root, "ui/panel_header", 0, -h / 2 + 20, w * 0.82f, 150);
+            Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, 68, Color.White, outline: true);
+        }
+        return root;
+    }
+
+    /// <summary>The round close button at a panel's top-right corner.</summary>
+    public static Button CloseButton(Node panel, Action onClick)
+    {
+        var b = Button("Close", panel, "ui/button_round", panel.Width / 2 - 50, -panel.Height / 2 + 40, 120, 120, onClick: onClick);
+        Icon("Icon", b.Node, "close", 0, -4, 64);
+        return b;
+    }
+
+    /// <summary>A small red counter badge with a number, for booster buttons.</summary>
+    public static Text Badge(string name, Node parent, float x, float y)
+    {
+        var bg = Image(name, parent, "ui/badge", x, y, 72, 72);
+        return Label("Count", bg.Node, "0", 0, -2, 72, 72, 40, Color.White, outline: true);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Testing;
+
+/// <summary>
+/// Runs scenes headlessly: in-memory preferences, an audio device that keeps time, a log kept in memory, and a
+/// fixed frame step. Presses go through the real hit test, so whatever covers an object takes the press, as it
+/// would for a player.
+/// </summary>
+public sealed class Harness
+{
+    public const float FrameStep = 1f / 60f;
+    public readonly Runtime Runtime;
+    public readonly MemoryPreferenceStore Prefs;
+    public readonly HeadlessAudioDevice Audio = new();
+    public readonly List<string> LogLines = new();
+
+    public Harness(Resources? resources = null, MemoryPreferenceStore? prefs = null, int? seed = 1234)
+    {
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Runtime = new Runtime(resources ?? new Resources(null), Prefs, Audio, new Log(toStandardOutput: false), RuntimePlatform.Linux);
+        Runtime.Log.Line += LogLines.Add;
+        if (seed != null) Runtime.Random = new Random(seed.Value);
+    }
+
+    /// <summary>A harness over the game's real content folder.</summary>
+    public static Resources ContentResources() =>
+        new(Resources.FindContentRoot(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("No content folder above the test's base directory."));
+
+    public Scene Scene => Runtime.ActiveScene ?? throw new InvalidOperationException("No scene loaded.");
+
+    /// <summary>Makes and activates an empty scene that <paramref name="build"/> fills.</summary>
+    public Scene NewScene(Action<Scene>? build = null, string name = "Test")
+    {
+        Runtime.RegisterScene(name, s => build?.Invoke(s));
+        return Runtime.LoadScene(name);
+    }
+
+    /// <summary>Steps <paramref name="count"/> frames of the fixed step.</summary>
+    public void Frame(int count = 1)
+    {
+        for (int i = 0; i < count; i++) Runtime.Step(FrameStep);
+    }
+
+    /// <summary>Steps frames of the fixed step until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        double end = Runtime.Clock.RealTime + seconds - 1e-6;
+        while (Runtime.Clock.RealTime < end) Runtime.Step(Math.Min(FrameStep, (float)(end - Runtime.Clock.RealTime) + 1e-6f));
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="timeout"/> seconds.</summary>
+    public void Until(Func<bool> condition, float timeout = 10f, string? what = null)
+    {
+        double end = Runtime.Clock.RealTime + timeout;
+        while (!condition())
+        {
+            if (Runtime.Clock.RealTime > end) throw new TimeoutException($"Not reached within {timeout} s: {what ?? "condition"}");
+            Frame();
+        }
+    }
+
+    public Node Find(string path) => Scene.Find(path) ?? throw new ArgumentException($"No object at \"{path}\".");
+
+    /// <summary>The canvas point at the centre of a node's rectangle.</summary>
+    public static Vector2 CentreOf(Node n)
+    {
+        var (x, y, w, h) = n.LocalRect;
+        return Vector2.Transform(new Vector2(x + w / 2, y + h / 2), n.WorldMatrix);
+    }
+
+    /// <summary>Pointer down on the centre of <paramref name="n"/>, delivered in the next frame.</summary>
+    public void PointerDown(Node n) { Runtime.Input.PointerDown(CentreOf(n)); Frame(); }
+    public void PointerUp(Node n) { Runtime.Input.PointerUp(CentreOf(n)); Frame(); }
+    public void PointerDown(Vector2 p) { Runtime.Input.PointerDown(p); Frame(); }
+    public void PointerUp(Vector2 p) { Runtime.Input.PointerUp(p); Frame(); }
+
+    /// <summary>A press and a release on the centre of <paramref name="n"/> (a tap), each in its own frame.</summary>
+    public void Tap(Node n) { var p = CentreOf(n); PointerDown(p); PointerUp(p); }
+    public void Tap(string path) => Tap(Find(path));
+
+    /// <summary>Types text into the focused field, one frame for all characters.</summary>
+    public void Type(string text) { foreach (var c in text) Runtime.Input.Text(c); Frame(); }
+    public void Key(Key key) { Runtime.Input.KeyDown(key); Frame(); Runtime.Input.KeyUp(key); Frame(); }
+    public void HoldKey(Key key) { Runtime.Input.KeyDown(key); Frame(); }
+    public void ReleaseKey(Key key) { Runtime.Input.KeyUp(key); Frame(); }
+}
