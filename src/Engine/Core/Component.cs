@@ -81,6 +81,15 @@ public abstract class Component
         Start();
     }
 
+    /// <summary>Destroys this component alone, at once; its node and the node's other components stay.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        DestroyComponent();
+        Node?.RemoveComponent(this);
+        Changes.Mark();
+    }
+
     internal void DestroyComponent()
     {
         if (IsDestroyed) return;

@@ -228,6 +228,8 @@ public sealed class Node
         return component;
     }
 
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;

@@ -17,6 +17,9 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     public event Action<string>? EndEdit;
     public bool IsFocused { get; private set; }
     float _blink;
+    // The first half of a character outside the basic plane, waiting for its second half: both are kept
+    // or neither, so the text never holds half a character (which would not survive being saved).
+    char _pendingHigh;
 
     public string Value
     {
@@ -24,7 +27,12 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
         set
         {
             value ??= "";
-            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (CharacterLimit > 0 && value.Length > CharacterLimit)
+            {
+                int cut = CharacterLimit;
+                if (char.IsHighSurrogate(value[cut - 1]) && char.IsLowSurrogate(value[cut])) cut--;
+                value = value[..cut];
+            }
             if (_text == value) return;
             _text = value;
             Refresh();
@@ -54,13 +62,23 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
 
     public void OnText(char c)
     {
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        Value = _text + c;
+        if (char.IsHighSurrogate(c)) { _pendingHigh = c; return; }
+        string add;
+        if (char.IsLowSurrogate(c))
+        {
+            if (_pendingHigh == '\0') return;
+            add = new string([_pendingHigh, c]);
+        }
+        else add = c.ToString();
+        _pendingHigh = '\0';
+        if (CharacterLimit > 0 && _text.Length + add.Length > CharacterLimit) return;
+        Value = _text + add;
     }
 
     public void OnKey(Key key)
     {
-        if (key == Key.Backspace && _text.Length > 0) Value = _text[..^1];
+        if (key == Key.Backspace && _text.Length > 0)
+            Value = _text[..^(_text.Length > 1 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1)];
         else if (key is Key.Enter or Key.Escape) Scene.Input.SetFocus(null);
     }
 

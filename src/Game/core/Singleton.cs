@@ -30,7 +30,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         var registry = Scene.Registry;
         if (registry.TryGetValue(typeof(T), out var other) && other is Component { IsDestroyed: false } live && live != this)
         {
-            Node.DestroyImmediate();
+            // Only this component goes: its node may carry other managers.
+            Destroy();
             throw new InvalidOperationException(DuplicateMessage);
         }
         registry[typeof(T)] = this;

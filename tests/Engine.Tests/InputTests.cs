@@ -1,0 +1,236 @@
+namespace PantryPile.Engine.Tests;
+
+public class InputTests
+{
+    readonly Harness _h = new();
+    readonly List<string> _clicks = new();
+    Node _canvas = null!;
+
+    public InputTests() => _h.NewScene(s => _canvas = Build.Canvas(s));
+
+    static readonly Vector2 Centre = new(540, 960);
+
+    [Theory]
+    [InlineData("none", "Over", "Over")]
+    [InlineData("image-no-raycast", "Over", "Over")]
+    [InlineData("text", "Over", "Over")]
+    [InlineData("image", null, "Cover")]
+    [InlineData("disabled-image", "Over", "Over")]
+    [InlineData("inactive-image", "Over", "Over")]
+    public void PressGoesToTheTopmostRaycastTarget(string cover, string? clicked, string hit)
+    {
+        Build.Button("Under", _canvas, 540, 960, 300, 120, _clicks);
+        Build.Button("Over", _canvas, 540, 960, 300, 120, _clicks);
+        var top = Build.Rect("Cover", _canvas, 540, 960, 1080, 1920);
+        switch (cover)
+        {
+            case "image-no-raycast": top.AddComponent(new Image { RaycastTarget = false }); break;
+            case "text": top.AddComponent(new Text { Content = "Tap to play" }); break;
+            case "image": top.AddComponent<Image>(); break;
+            case "disabled-image": top.AddComponent<Image>().Enabled = false; break;
+            case "inactive-image": top.AddComponent<Image>(); top.SetActive(false); break;
+        }
+
+        _h.Tap(_h.Find("Canvas/Under"));
+
+        Assert.Equal(clicked == null ? [] : [clicked], _clicks);
+        Assert.Equal(hit, _h.Scene.HitTest(Centre)?.Node.Name);
+    }
+
+    [Fact]
+    public void LaterRootsAreAboveEarlierOnes()
+    {
+        Build.Button("Board", _canvas, 540, 960, 300, 120, _clicks);
+        var overlay = _h.Scene.Add(new Node("Overlays") { Size = Scene.CanvasSize, Pivot = Vector2.Zero });
+        overlay.AddComponent<Image>();
+        _h.Tap("Canvas/Board");
+        overlay.SetActive(false);
+        _h.Tap("Canvas/Board");
+        Assert.Equal(["Board"], _clicks);
+    }
+
+    [Theory]
+    [InlineData(540, 960, "A")]    // released where it was pressed
+    [InlineData(560, 990, "A")]    // moved but still over it
+    [InlineData(540, 1300, null)]  // released over nothing
+    [InlineData(900, 960, null)]   // released over another button
+    public void ClickNeedsTheReleaseOverThePressedButton(float upX, float upY, string? expected)
+    {
+        Build.Button("A", _canvas, 540, 960, 300, 120, _clicks);
+        Build.Button("B", _canvas, 900, 960, 200, 120, _clicks);
+
+        _h.PointerDown(Centre);
+        _h.Runtime.Input.PointerMove(new Vector2(upX, upY));
+        _h.PointerUp(new Vector2(upX, upY));
+
+        Assert.Equal(expected == null ? [] : [expected], _clicks);
+    }
+
+    [Fact]
+    public void ReleaseOverAButtonThatWasNotPressedDoesNotClickIt()
+    {
+        Build.Button("A", _canvas, 540, 960, 300, 120, _clicks);
+        _h.PointerDown(new Vector2(100, 100));
+        _h.PointerUp(Centre);
+        Assert.Empty(_clicks);
+    }
+
+    [Fact]
+    public void NonInteractableButtonDoesNotClick()
+    {
+        var b = Build.Button("A", _canvas, 540, 960, 300, 120, _clicks);
+        b.Interactable = false;
+        _h.Tap("Canvas/A");
+        b.Press();
+        Assert.Empty(_clicks);
+        Assert.NotEqual(Color.White, b.TargetGraphic!.StateTint);
+
+        b.Interactable = true;
+        _h.Tap("Canvas/A");
+        Assert.Equal(["A"], _clicks);
+        Assert.Equal(Color.White, b.TargetGraphic.StateTint);
+    }
+
+    [Fact]
+    public void PressedButtonShrinksAndComesBack()
+    {
+        var b = Build.Button("A", _canvas, 540, 960, 300, 120, _clicks);
+        b.Node.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        _h.PointerDown(Centre);
+        Assert.True(b.Node.LocalScale.X < 1.5f);
+        _h.PointerUp(new Vector2(10, 10));
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), b.Node.LocalScale);
+    }
+
+    [Fact]
+    public void ScrollViewClipsHitsOutsideItsViewport()
+    {
+        Build.Button("Behind", _canvas, 540, 900, 300, 100, _clicks);
+        var viewport = Build.Rect("List", _canvas, 540, 500, 400, 400);   // 300..700 down the canvas
+        var view = viewport.AddComponent<ScrollView>();
+        var content = Build.Rect("Content", viewport, 0, 0, 400, 1200);
+        content.Pivot = new Vector2(0.5f, 0f);
+        view.Content = content;
+        Build.Button("Inside", content, 0, 100, 300, 100, _clicks);
+        Build.Button("Outside", content, 0, 600, 300, 100, _clicks);
+        _h.Frame();
+
+        Assert.Equal(new Vector3(540, 400, 0), _h.Find("Canvas/List/Content/Inside").WorldPosition);
+        _h.Tap("Canvas/List/Content/Inside");
+        _h.Tap("Canvas/List/Content/Outside");   // lies over Behind, but clipped away
+
+        Assert.Equal(["Inside", "Behind"], _clicks);
+    }
+
+    [Fact]
+    public void DraggingAScrollViewScrollsItInsteadOfClicking()
+    {
+        var viewport = Build.Rect("List", _canvas, 540, 500, 400, 400);
+        var view = viewport.AddComponent<ScrollView>();
+        var content = Build.Rect("Content", viewport, 0, 0, 400, 1200);
+        content.Pivot = new Vector2(0.5f, 0f);
+        view.Content = content;
+        var button = Build.Button("Inside", content, 0, 100, 300, 100, _clicks);
+        _h.Frame();
+        Assert.Equal(1f, view.NormalizedPosition);
+
+        _h.PointerDown(new Vector2(540, 400));
+        for (int y = 390; y >= 300; y -= 10) { _h.Runtime.Input.PointerMove(new Vector2(540, y)); _h.Frame(); }
+        Assert.Equal(1f, button.Node.LocalScale.X);   // the press was let go when the drag began
+        _h.PointerUp(new Vector2(540, 300));
+
+        Assert.Empty(_clicks);
+        Assert.InRange(view.NormalizedPosition, 0f, 0.9f);
+        _h.Advance(2f);
+        Assert.InRange(view.NormalizedPosition, 0f, 1f);
+
+        view.NormalizedPosition = 0f;   // the bottom of the content meets the bottom of the viewport
+        _h.Frame();
+        Assert.Equal(700f, content.WorldPosition.Y + content.Height, 1e-3f);
+    }
+
+    [Fact]
+    public void KeyHeldQuery()
+    {
+        _h.HoldKey(Key.W);
+        Assert.True(_h.Runtime.Input.IsKeyHeld(Key.W));
+        Assert.False(_h.Runtime.Input.IsKeyHeld(Key.S));
+        _h.HoldKey(Key.S);
+        _h.ReleaseKey(Key.W);
+        Assert.False(_h.Runtime.Input.IsKeyHeld(Key.W));
+        Assert.True(_h.Runtime.Input.IsKeyHeld(Key.S));
+    }
+
+    TextInput NameField(int limit, List<string> ended)
+    {
+        var field = Build.Rect("Name", _canvas, 540, 600, 600, 100);
+        field.AddComponent<Image>();
+        var label = Build.Rect("Label", field, 0, 0, 580, 90).AddComponent(new Text());
+        var placeholder = Build.Rect("Placeholder", field, 0, 0, 580, 90).AddComponent(new Text { Content = "Your name" });
+        var input = field.AddComponent(new TextInput { CharacterLimit = limit, Label = label, Placeholder = placeholder });
+        input.EndEdit += ended.Add;
+        _h.Frame();
+        return input;
+    }
+
+    [Fact]
+    public void TextInputTakesTypingUpToItsLimitAndEndsOnEnter()
+    {
+        var ended = new List<string>();
+        var input = NameField(6, ended);
+        _h.Type("ignored");
+        Assert.Equal("", input.Value);
+        Assert.True(input.Placeholder!.Node.ActiveSelf);
+
+        _h.Tap("Canvas/Name");
+        Assert.True(input.IsFocused);
+        Assert.False(input.Placeholder.Node.ActiveSelf);
+        _h.Type("Alexandra");
+        Assert.Equal("Alexan", input.Value);
+        _h.Key(Key.Backspace);
+        _h.Key(Key.Backspace);
+        _h.Type("\tia\n");
+        Assert.Equal("Alexia", input.Value);
+        _h.Key(Key.Enter);
+
+        Assert.False(input.IsFocused);
+        Assert.Equal(["Alexia"], ended);
+        Assert.Equal("Alexia", input.Label!.Content);
+        _h.Type("zz");
+        Assert.Equal("Alexia", input.Value);
+    }
+
+    [Fact]
+    public void TextInputEndsOnAPressElsewhereAndShowsMarkupAsTyped()
+    {
+        var ended = new List<string>();
+        var input = NameField(20, ended);
+        _h.Tap("Canvas/Name");
+        _h.Type("<color=#FF0000>Bo");
+        _h.Tap(new Node("nowhere") { LocalPosition = new(100, 1800, 0) });
+
+        Assert.Equal(["<color=#FF0000>Bo"], ended);
+        Assert.False(input.Label!.RichText);
+        Assert.Equal("<color=#FF0000>Bo", input.Label.PlainText);
+        Assert.Single(input.Label.Runs);
+    }
+
+    [Fact]
+    public void TextInputNeverSplitsACharacterMadeOfTwoHalves()
+    {
+        var ended = new List<string>();
+        var input = NameField(4, ended);
+        _h.Tap("Canvas/Name");
+        _h.Type("ab😀c");    // the face takes two places: it fits, "c" does not
+        Assert.Equal("ab😀", input.Value);
+        _h.Key(Key.Backspace);
+        Assert.Equal("ab", input.Value);
+
+        _h.Type("c😀");      // only one place left: the face does not fit at all
+        Assert.Equal("abc", input.Value);
+        Assert.False(char.IsSurrogate(input.Value[^1]));
+
+        input.Value = "xyz😀";  // a value set from code is cut on a whole character too
+        Assert.Equal("xyz", input.Value);
+    }
+}
