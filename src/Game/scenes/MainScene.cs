@@ -17,20 +17,28 @@ public static class MainScene
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);
+        Services.Build(managers);
+        AdsScene.BuildManager(managers);
 
         // --- screens --------------------------------------------------------------------
         var screens = Kit.Node("Screens", canvas, 0, 0, 1080, 1920);
         screens.Pivot = Vector2.Zero;
+        LevelScreen.Build(screens, managers);
+        LevelHud.Build(screens.Find(LevelScreen.Name)!, managers);
+        Flow.Build(scene, screens);
 
         // --- popups ---------------------------------------------------------------------
         var popupLayer = Kit.Node("Popups", canvas, 0, 0, 1080, 1920);
         popupLayer.Pivot = Vector2.Zero;
         scene.Popups.Layer = popupLayer;
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
+        ResultPopups.Register(scene);
 
         // --- overlays above everything: curtain, wait overlay -------------------------------
         var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
         overlays.Pivot = Vector2.Zero;
+        Curtain.Build(overlays);
+        AdsScene.BuildOverlay(overlays);
 
         _ = managers; _ = screens; _ = overlays;
         scene.Add(canvas);
@@ -46,5 +54,7 @@ public static class GameSetup
     public static void Register(Runtime runtime)
     {
         runtime.RegisterScene(MainScene.Name, MainScene.Build);
+        runtime.SetService(runtime.GetService<PantryPile.Platform.IAdsService>() ?? new PantryPile.Platform.DesktopAds(runtime, Environment.GetEnvironmentVariable("PANTRY_ADS")));
+        LevelTemplates.Register(runtime);
     }
 }

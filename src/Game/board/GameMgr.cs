@@ -1,0 +1,128 @@
+using PantryPile.Engine;
+using PantryPile.Levels;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// The board: loads a level's layout into the level container, dims the tiles that others cover, and pays
+/// and reports a win. Holding W wins the level on the board at once.
+/// </summary>
+public class GameMgr : Singleton<GameMgr>
+{
+    /// <summary>Number of the level on the board, counted from 1.</summary>
+    public int curentLevel = 1;
+    /// <summary>Parent of the level layout; it holds the layout and nothing else.</summary>
+    public Node? levelContainer;
+    /// <summary>The background picture behind the board.</summary>
+    public Image? bgImage;
+    /// <summary>Copied onto every tile picture at load; "_On" 1 draws dimmed, 0 normally.</summary>
+    public Material? grayScale;
+    public AudioClip? soundWin;
+
+    // Buffers of the cover pass, grown to the largest pile seen and reused.
+    readonly List<Item> _tiles = new(256);
+    Box[] _boxes = new Box[256];
+    bool[] _free = new bool[256];
+
+    /// <summary>Places level <paramref name="level"/> on the board with an empty, re-armed tray.</summary>
+    public void load(int level)
+    {
+        var tray = TrayMgr.instance;
+        tray.clean();
+        tray.init();
+        curentLevel = level;
+        var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
+        // The container holds the layout alone. Every child still there goes, not only child 0: a second load
+        // in the same frame would otherwise keep the layout the first one placed, since destroys wait for the
+        // end of the frame.
+        for (int i = 0; i < container.ChildCount; i++) container.GetChild(i).Destroy();
+        var layout = World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        tray.boardItem = layout?.Instantiate(container);
+        Later.call(0.2f, () =>
+        {
+            initItem();
+            sortItem();
+        });
+    }
+
+    public void loadNext() => load(curentLevel + 1);
+
+    /// <summary>The same level again, from a fresh layout.</summary>
+    public void retry() => load(curentLevel);
+
+    /// <summary>Every tile picture gets its own copy of the dimming material.</summary>
+    void initItem()
+    {
+        if (levelContainer == null || grayScale == null) return;
+        _tiles.Clear();
+        levelContainer.CollectComponents(_tiles);
+        foreach (var tile in _tiles) tile.setMaterial(grayScale);
+        _tiles.Clear();
+    }
+
+    /// <summary>
+    /// The cover pass: every tile under the level container is free unless a tile above it overlaps it. A tile
+    /// the tray has taken is no longer under the container and takes no part.
+    /// </summary>
+    public void sortItem()
+    {
+        if (levelContainer == null) return;
+        _tiles.Clear();
+        levelContainer.CollectComponents(_tiles);
+        // A layout replaced this frame is still a child until the frame ends; its tiles are gone already.
+        int n = 0;
+        for (int i = 0; i < _tiles.Count; i++)
+            if (!_tiles[i].Node.IsDestroying) _tiles[n++] = _tiles[i];
+        _tiles.RemoveRange(n, _tiles.Count - n);
+        if (_boxes.Length < n)
+        {
+            _boxes = new Box[Math.Max(n, _boxes.Length * 2)];
+            _free = new bool[_boxes.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var node = _tiles[i].Node;
+            var p = node.LocalPosition;
+            // The local position is the box's corner whatever the pivot; every tile of a level shares one pivot,
+            // so the boxes overlap exactly as the drawn tiles do.
+            _boxes[i] = new Box(p.X, p.Y, node.Width, node.Height);
+        }
+        Cover.Compute(_boxes.AsSpan(0, n), _free.AsSpan(0, n));
+        for (int i = 0; i < n; i++) _tiles[i].active = _free[i];
+        _tiles.Clear();
+    }
+
+    /// <summary>Pays the win, then shows the result or, on the first win of every fifth level, the bonus offer.</summary>
+    public void win()
+    {
+        var profile = Profile.instance;
+        profile.coin += MainGame.instance.star * 5 + 10;
+        MainGame.instance.updateScoreUI();
+        Later.call(0.5f, () =>
+        {
+            soundWin?.PlaySfx();
+            // The level's record is read before this win is recorded: -1 means unlocked and never won.
+            if (profile.getUnlockStar(curentLevel - 1) == -1 && curentLevel % 5 == 0)
+                Vfx.instance.close(() => Popups.show("MinigameStart"));
+            else
+                Popups.show("Retry");
+            profile.winLevel(curentLevel - 1, MainGame.instance.star);
+        });
+    }
+
+    protected override void Update()
+    {
+        if (levelContainer == null || !Scene.Input.IsKeyHeld(Key.W)) return;
+        // The layout is destroyed at once below and is gone from the next frame, so holding the key wins once
+        // per layout. A layout already on its way out does not count.
+        Node? layout = null;
+        for (int i = 0; i < levelContainer.ChildCount; i++)
+        {
+            var child = levelContainer.GetChild(i);
+            if (!child.IsDestroying) { layout = child; break; }
+        }
+        if (layout == null) return;
+        win();
+        layout.Destroy();
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// The tray under the board. Picked tiles fly into it and stand directly after the tiles of their kind; three
+/// of a kind clear when the third lands. After every landing the tray decides between a win (board and tray
+/// empty) and a loss (full, nothing cleared). The booster operations work on the tray and the board too.
+/// </summary>
+public class TrayMgr : Singleton<TrayMgr>
+{
+    public Button? btnShuffle;
+    public Button? btnRemove;
+    /// <summary>Hidden once the extra slot is taken.</summary>
+    public Button? btnAddSlot;
+    public Button? btnUndo;
+    /// <summary>Parent of every tray tile, landed or flying in; its child count is the tray's fill.</summary>
+    public Node? itemContainer;
+    /// <summary>Slot k is the world position of child k; the eighth child is the extra slot.</summary>
+    public Node? itemPos;
+    /// <summary>Children 0, 1, 2: where remove-three lays tiles back on the board.</summary>
+    public Node? removePos;
+    public AudioClip? sfxCLick;
+    public AudioClip? sfxClear;
+    /// <summary>Root of the layout on the board.</summary>
+    public Node? boardItem;
+    /// <summary>Tray tiles in slot order, flying ones included.</summary>
+    List<Item> items = new();
+    /// <summary>The same tiles in pick order: the undo history.</summary>
+    List<Item> rawItems = new();
+    /// <summary>Usable slots: 7, or 8 with the extra slot. Read by the game-over hint.</summary>
+    internal int traySize = 7;
+    /// <summary>Uses of each counted booster the level still grants on top of the saved counts, by <see cref="Skills"/>.</summary>
+    public int[] skillValues = new int[3];
+
+    const float FlightTime = 0.3f;
+    const float ShiftTime = 0.2f;
+
+    readonly List<Item> _same = new(8);
+    readonly List<Vector3> _places = new(256);
+
+    // ---- level -----------------------------------------------------------------------
+
+    /// <summary>Destroys every tray tile and every tile of the board, and forgets them.</summary>
+    public void clean()
+    {
+        if (itemContainer != null) destroyAllChild(itemContainer);
+        if (boardItem != null) destroyAllChild(boardItem);
+        items.Clear();
+        rawItems.Clear();
+    }
+
+    /// <summary>Re-arms the tray for a level: seven slots, one use of each counted booster, every booster button live.</summary>
+    public void init()
+    {
+        skillValues = new int[] { 1, 1, 1 };
+        resetSlot();
+        if (btnRemove != null) btnRemove.Interactable = true;
+        if (btnShuffle != null) btnShuffle.Interactable = true;
+        if (btnAddSlot != null) btnAddSlot.Interactable = true;
+        if (btnUndo != null) btnUndo.Interactable = true;
+    }
+
+    /// <summary>Destroys every direct child of <paramref name="parent"/> at the end of the frame.</summary>
+    public static void destroyAllChild(Node parent)
+    {
+        var children = parent.Children.ToArray();
+        foreach (var child in children) child.Destroy();
+    }
+
+    // ---- picking -----------------------------------------------------------------------
+
+    /// <summary>The slot where a tile of <paramref name="item"/>'s kind goes: directly after its kind's group, else at the end.</summary>
+    public int getItemIndex(Item item)
+    {
+        int i = 0;
+        while (i < items.Count && items[i].type != item.type) i++;
+        while (i < items.Count && items[i].type == item.type) i++;
+        return i;
+    }
+
+    /// <summary>Takes a free tile from the board into the tray; refused without a word when the tray is full.</summary>
+    public void add(Item item)
+    {
+        // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
+        if (container.ChildCount >= traySize) return;
+        var target = insertAndGetPos(item);
+        moveTo(item, target, container, () => onMoveComplete(item));
+        // The tile has left the board already, so what it covered is free at once.
+        GameMgr.instance.sortItem();
+        sfxCLick?.PlaySfx();
+    }
+
+    Vector3 insertAndGetPos(Item item)
+    {
+        int index = getItemIndex(item);
+        for (int k = index; k < items.Count; k++)
+            Motion.move(items[k].Node, slot(k + 1), ShiftTime, snap: true);
+        items.Insert(index, item);
+        rawItems.Add(item);
+        item.isSelected = true;
+        return slot(index);
+    }
+
+    /// <summary>Re-parents the tile (it becomes the last child) and flies it to <paramref name="target"/>.</summary>
+    void moveTo(Item item, Vector3 target, Node parent, Action? onComplete)
+    {
+        // A tile already on its way somewhere (flying into the tray, shuffling) takes the new course only: its
+        // earlier flight would otherwise pull it back and run a landing for a tile that has left the tray.
+        Motion.kill(item.Node);
+        item.Node.SetParent(parent, keepWorldPosition: true);
+        var flight = Motion.move(item.Node, target, FlightTime, snap: true);
+        if (onComplete != null) flight.OnComplete(onComplete);
+    }
+
+    /// <summary>A picked tile reached its slot: clear a three, re-place the tray, then win or loss.</summary>
+    void onMoveComplete(Item item)
+    {
+        _same.Clear();
+        foreach (var t in items) if (t.type == item.type) _same.Add(t);
+        bool cleared = false;
+        if (_same.Count >= 3)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var t = _same[i];
+                items.Remove(t);
+                rawItems.Remove(t);
+                t.destroy();
+            }
+            sfxClear?.PlaySfx();
+            Profile.instance.triggerVibrate();
+            cleared = true;
+        }
+        _same.Clear();
+        sorting();
+        if (checkWin()) GameMgr.instance.win();
+        else if (!cleared && container.ChildCount >= traySize) gameover();
+    }
+
+    /// <summary>Every tray tile flies to its slot.</summary>
+    void sorting()
+    {
+        for (int k = 0; k < items.Count; k++)
+            Motion.move(items[k].Node, slot(k), ShiftTime, snap: true);
+    }
+
+    /// <summary>The board and the tray are both empty.</summary>
+    bool checkWin() =>
+        // A layout that is gone (the W shortcut took it, a load replaced it) has been settled already.
+        items.Count == 0 && boardItem != null && !boardItem.IsDestroying && boardItem.ChildCount == 0;
+
+    /// <summary>The tray is full: the game-over hint follows half a second later.</summary>
+    void gameover() => Later.call(0.5f, () => Tutorial.instance.gameover());
+
+    // ---- boosters --------------------------------------------------------------------
+
+    /// <summary>The most recently picked tile still in the tray flies back to where it first lay, on top of the pile.</summary>
+    public void undo()
+    {
+        if (rawItems.Count == 0 || !boardAlive) return;
+        var tile = rawItems[^1];
+        tile.isSelected = false;
+        tile.active = true;
+        items.Remove(tile);
+        rawItems.RemoveAt(rawItems.Count - 1);
+        // The other tray tiles keep their places; they close up at the next landing.
+        moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
+        pay(Skills.retry, btnUndo);
+    }
+
+    /// <summary>The board tiles trade places by a random permutation of the places they occupy.</summary>
+    public void remix()
+    {
+        if (boardAlive)
+        {
+            var board = boardItem!;
+            _places.Clear();
+            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).WorldPosition);
+            var random = World.runtime.Random;
+            for (int i = 0; i < board.ChildCount; i++)
+            {
+                int r = random.Next(_places.Count);
+                Motion.move(board.GetChild(i), _places[r], ShiftTime, snap: true);
+                _places.RemoveAt(r);
+            }
+            _places.Clear();
+        }
+        Later.call(0.25f, () => GameMgr.instance.sortItem());
+        pay(Skills.shuffle, btnShuffle);
+    }
+
+    /// <summary>Up to three tiles from the right-hand end of the tray go back onto the board at the remove markers.</summary>
+    public void remove3Card()
+    {
+        if (boardAlive && removePos != null)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                if (items.Count == 0) break;
+                var tile = items[^1];
+                items.RemoveAt(items.Count - 1);
+                rawItems.Remove(tile);
+                tile.isSelected = false;
+                moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
+            }
+        }
+        Later.call(0.35f, () =>
+        {
+            GameMgr.instance.sortItem();
+            sorting();
+        });
+        pay(Skills.remove, btnRemove);
+    }
+
+    /// <summary>Opens the eighth slot; the extra-slot button goes away for the rest of the level.</summary>
+    public void addSlot()
+    {
+        traySize = Math.Min(traySize + 1, 8);
+        btnAddSlot?.Node.SetActive(false);
+    }
+
+    /// <summary>Back to seven slots, with the extra-slot button shown.</summary>
+    public void resetSlot()
+    {
+        traySize = 7;
+        btnAddSlot?.Node.SetActive(true);
+    }
+
+    /// <summary>True while the extra slot can still be opened.</summary>
+    public bool isHasExtraSlot() => traySize < 8;
+
+    /// <summary>
+    /// Takes one use of booster <paramref name="skill"/>: a saved use while there is one, otherwise the level's
+    /// allowance. The button stays live only while the allowance lasts.
+    /// </summary>
+    void pay(Skills skill, Button? button)
+    {
+        int k = (int)skill;
+        var profile = Profile.instance;
+        if (profile.getSkillValue(skill) <= 0) skillValues[k]--;
+        else profile.addSkillValue(skill, -1);
+        if (button != null) button.Interactable = skillValues[k] > 0;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------
+
+    Node container => itemContainer ?? throw new InvalidOperationException("TrayMgr has no item container.");
+
+    Vector3 slot(int k) =>
+        (itemPos ?? throw new InvalidOperationException("TrayMgr has no slot markers.")).GetChild(k).WorldPosition;
+
+    /// <summary>A layout is on the board (a booster fired after the W shortcut or a failed load finds none).</summary>
+    bool boardAlive => boardItem != null && !boardItem.IsDestroying;
+}

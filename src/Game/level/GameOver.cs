@@ -1,0 +1,22 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>The popup after a lost level: start the level over, or leave it.</summary>
+public sealed class GameOver : Component
+{
+    /// <summary>The level starts over from a fresh layout with an empty seven-slot tray and a new allowance.</summary>
+    public void tryAgain()
+    {
+        GameMgr.instance.load(GameMgr.instance.curentLevel);
+        close();
+    }
+
+    public void noThanks()
+    {
+        close();
+        MainGame.instance.quit();
+    }
+
+    public void close() => Popups.hide(this);
+}

@@ -1,0 +1,23 @@
+using System.Globalization;
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>The counter on one booster button: the uses left of its booster, saved and granted by the level.</summary>
+public sealed class ItemSkill : Component
+{
+    /// <summary>Shows the number of uses left.</summary>
+    public Text? valueText;
+    /// <summary>The ad marker on the button.</summary>
+    public Node? adsIcon;
+    /// <summary>The booster this counter counts.</summary>
+    public Skills skill;
+
+    /// <summary>Rewrites the counter: saved count plus the level's allowance. The ad marker stays hidden.</summary>
+    public void updateUI()
+    {
+        int n = Profile.instance.getSkillValue(skill) + TrayMgr.instance.skillValues[(int)skill];
+        if (valueText != null) valueText.Content = n.ToString(CultureInfo.InvariantCulture);
+        adsIcon?.SetActive(false);
+    }
+}

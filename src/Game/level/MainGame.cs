@@ -1,0 +1,103 @@
+using System.Globalization;
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// The level screen's controller: starts a level's run, holds its score and stars, opens the booster and
+/// settings popups, and leads out of the level to the next one or home, each behind the curtain.
+/// </summary>
+public sealed class MainGame : Singleton<MainGame>
+{
+    /// <summary>Seconds the curtain stays shut over a new level before it opens.</summary>
+    public const float NextLevelReveal = 2f;
+
+    /// <summary>The number on the level screen: the score after <see cref="init"/>, the bean balance after a win.</summary>
+    public Text? scoreText;
+    /// <summary>Music of the level screen.</summary>
+    public AudioClip? bgMusic;
+    /// <summary>The booster counters of the level screen.</summary>
+    public ItemSkill[] skills = [];
+    /// <summary>Score of the level in play; 0 at <see cref="init"/>.</summary>
+    public int score;
+    /// <summary>Stars earned by the level in play, 1 to 3; 3 at <see cref="init"/>.</summary>
+    public int star = 3;
+
+    /// <summary>Starts a level's run: the tray re-armed, the music, full stars, a zero score and fresh counters.</summary>
+    public void init()
+    {
+        TrayMgr.instance.init();
+        bgMusic?.PlayMusic(true, 1f);
+        score = 0;
+        star = 3;
+        addScore(0);
+        foreach (var skill in skills) skill.updateUI();
+    }
+
+    /// <summary>The level screen closes: its music fades out.</summary>
+    public void hide() => bgMusic?.StopMusic();
+
+    /// <summary>Leaves the level for the home screen, behind the curtain.</summary>
+    public void quit() => Vfx.instance.close(() => Signals.send("MainGame", "Home"));
+
+    /// <summary>
+    /// Goes on to the level after the one on the board. The curtain closes; behind it the run is re-armed and
+    /// the next layout placed, and the curtain opens again a little later, once the new board has settled.
+    /// </summary>
+    public void nextLevel()
+    {
+        Vfx.instance.close(() =>
+        {
+            init();
+            GameMgr.instance.load(GameMgr.instance.curentLevel + 1);
+            Signals.send("MainMenu", "Play");
+            Later.call(NextLevelReveal, () => Vfx.instance.open());
+        });
+    }
+
+    public void addScore(int value)
+    {
+        score += value;
+        if (scoreText != null) scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The score text shows the player's bean balance.</summary>
+    public void updateScoreUI()
+    {
+        if (scoreText != null) scoreText.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The score of the level when won now, which is also the beans it pays.</summary>
+    public int getScore() => star * 5 + 10;
+
+    /// <summary>Takes one star away; the stars never fall below one.</summary>
+    public void removeStart() => star = Math.Max(star - 1, 1);
+
+    /// <summary>Refreshes every booster counter.</summary>
+    public void updateKill()
+    {
+        foreach (var skill in skills) skill.updateUI();
+    }
+
+    public void onSettingClick()
+    {
+        AudioManager.instance.onClick();
+        Popups.show("Setting");
+    }
+
+    public void addSLot() => booster("AddSlot");
+
+    public void removeCard() => booster("RemoveCard");
+
+    public void shuffle() => booster("Shuffle");
+
+    public void undo() => booster("Return");
+
+    /// <summary>A booster button: the click, the booster's offer, and the game-over hint out of the way.</summary>
+    void booster(string popup)
+    {
+        AudioManager.instance.onClick();
+        Popups.show(popup);
+        Tutorial.instance.hideGameover();
+    }
+}

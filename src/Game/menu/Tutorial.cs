@@ -1,0 +1,49 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// The overlay on the level screen. It walks a new player through the guiding steps one at a time, the
+/// position kept in the profile so that a passed step never shows again; and it shows the game-over hint
+/// whenever the tray fills up, before the game-over popup.
+/// </summary>
+public class Tutorial : Singleton<Tutorial>
+{
+    public const string HintName = "gameover";
+
+    /// <summary>The guiding steps in the order they are shown; each a direct child of this object.</summary>
+    public Node[] steps = [];
+    /// <summary>The add-slot button inside the game-over hint.</summary>
+    public Node? btnAddSlot;
+
+    protected override void OnEnable() => showCurrent();
+
+    /// <summary>Hides every step and the hint, then shows the step the profile is at, if any is left.</summary>
+    void showCurrent()
+    {
+        if (!Profile.exists) return;
+        foreach (var child in Node.Children) child.SetActive(false);
+        int step = Profile.instance.tutorialStep;
+        // A step index outside the list (all passed, or a damaged save) shows nothing.
+        if ((uint)step < (uint)steps.Length) steps[step].SetActive(true);
+    }
+
+    /// <summary>Passes the current step and shows the next one.</summary>
+    public void onNext()
+    {
+        Profile.instance.tutorialStep += 1;
+        showCurrent();
+    }
+
+    /// <summary>Shows the game-over hint, offering the extra slot only while it has not been taken.</summary>
+    public void gameover()
+    {
+        btnAddSlot?.SetActive(TrayMgr.instance.traySize < 8);
+        Node.Find(HintName)?.SetActive(true);
+    }
+
+    public void hideGameover() => Node.Find(HintName)?.SetActive(false);
+
+    /// <summary>The hint's close: on to the game-over popup.</summary>
+    public void onHintClose() => Popups.show("GameOver");
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// The two-panel curtain behind which screens change. <see cref="close"/> draws the panels together with a
+/// sound; the moment they meet the curtain starts to open again and the caller's action runs, so whatever the
+/// action changes is revealed by the opening. The panels' positions in the scene are the closed positions.
+/// </summary>
+public sealed class Vfx : Singleton<Vfx>
+{
+    /// <summary>How far each panel slides out from its closed position, enough to leave the canvas.</summary>
+    public const float Travel = 1500f;
+    public const float OpenDuration = 5f;
+    public const float CloseDuration = 1f;
+
+    public Node left = null!;
+    public Node right = null!;
+    /// <summary>The sound of the curtain closing.</summary>
+    public AudioClip? sound;
+    /// <summary>The closed world positions: element 0 the left panel's, element 1 the right panel's.</summary>
+    public Vector3[] savePos = new Vector3[2];
+
+    bool recorded;
+
+    protected override void Start() => record();
+
+    /// <summary>Takes the panels' scene positions as the closed positions, once; a call before the first frame takes them then.</summary>
+    void record()
+    {
+        if (recorded) return;
+        recorded = true;
+        savePos[0] = left.WorldPosition;
+        savePos[1] = right.WorldPosition;
+    }
+
+    /// <summary>Shows both panels and slides them apart over 5 s, hiding each when it is off the screen. Takes over from any move in progress.</summary>
+    public void open()
+    {
+        record();
+        slideOut(left, savePos[0] + new Vector3(-Travel, 0, 0));
+        slideOut(right, savePos[1] + new Vector3(Travel, 0, 0));
+    }
+
+    void slideOut(Node panel, Vector3 target)
+    {
+        Scene.Tweens.Kill(panel);
+        panel.SetActive(true);
+        Scene.Tweens.Move(panel, target, OpenDuration).OnComplete(() =>
+        {
+            // A close started during this opening is still drawing the panel in; hiding it now would uncover the
+            // screen for the rest of that close.
+            if (!Scene.Tweens.IsTweening(panel)) panel.SetActive(false);
+        });
+    }
+
+    /// <summary>
+    /// Plays the closing sound and draws the panels together over 1 s. When the right panel arrives the curtain
+    /// starts to open and then <paramref name="callback"/> runs, in that frame, while both panels still cover the screen.
+    /// </summary>
+    public void close(Action? callback)
+    {
+        record();
+        sound.PlaySfx();
+        left.SetActive(true);
+        Scene.Tweens.Move(left, savePos[0], CloseDuration);
+        right.SetActive(true);
+        Scene.Tweens.Move(right, savePos[1], CloseDuration).OnComplete(() =>
+        {
+            open();
+            callback?.Invoke();
+        });
+    }
+}

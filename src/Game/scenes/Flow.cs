@@ -1,0 +1,86 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>
+/// Marks a child of "Screens" as a screen and binds its showing and hiding to its controller. The first
+/// showing runs when the component starts, so a screen that is visible when the scene comes up opens only
+/// after the managers have started (the profile has loaded by then).
+/// </summary>
+public sealed class ScreenHooks : Component
+{
+    public Action? opened;
+    public Action? closed;
+
+    protected override void Start() => opened?.Invoke();
+
+    protected override void OnEnable()
+    {
+        if (HasStarted) opened?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        // The scene ending takes every screen down; that is no screen change.
+        if (!Node.IsDestroying) closed?.Invoke();
+    }
+}
+
+/// <summary>
+/// The UI flow of "Main": which screen the flow signals show, and what runs as a screen opens and closes.
+/// One screen shows at a time; switching hides the others first, so the screen left behind stops its music
+/// before the new one starts its own.
+/// </summary>
+public static class Flow
+{
+    public const string LevelScreenName = "LevelScreen";
+    /// <summary>The name the home screen goes by under "Screens".</summary>
+    public const string HomeScreenName = "HomeScreen";
+
+    public static void Build(Scene scene, Node screens)
+    {
+        var log = scene.Runtime.Log;
+        scene.Popups.Missing += name => log.Info($"Popup \"{name}\" is not available.");
+
+        var level = screens.Find(LevelScreenName) ?? throw new InvalidOperationException("The level screen must be built before the flow.");
+        var home = screens.Find(HomeScreenName) is { } h && h.GetComponent<ScreenHooks>() != null ? h : null;
+        AddScreen(level, () => MainGame.instance.init(), () => MainGame.instance.hide());
+
+        // One screen shows at a time: the home screen first when the game has one, else the level screen.
+        if (home != null) Show(home);
+
+        // From the home screen the level is already on the board; showing the level screen starts the run.
+        // From the next-level step the level screen is already showing and the run was started there.
+        scene.Flow.On("MainMenu", "Play", _ => Show(level));
+        scene.Flow.On("MainGame", "Home", _ =>
+        {
+            if (home != null) Show(home);
+            else playNextOpenLevel();
+        });
+    }
+
+    /// <summary>Makes <paramref name="node"/> a screen whose opening and closing run the given actions.</summary>
+    public static ScreenHooks AddScreen(Node node, Action? opened, Action? closed) =>
+        node.AddComponent(new ScreenHooks { opened = opened, closed = closed });
+
+    /// <summary>Shows one screen and hides every other screen beside it.</summary>
+    public static void Show(Node screen)
+    {
+        var parent = screen.Parent;
+        if (parent != null)
+            foreach (var other in parent.Children)
+                if (other != screen && other.GetComponent<ScreenHooks>() != null) other.SetActive(false);
+        screen.SetActive(true);
+    }
+
+    /// <summary>
+    /// The way home while the game has no home screen: the level screen stays and takes the player to the
+    /// level after the last one won (the first level on a fresh profile), as if opened anew.
+    /// </summary>
+    static void playNextOpenLevel()
+    {
+        int next = Math.Max(1, Profile.instance.currentLevel);
+        GameMgr.instance.load(next);
+        MainGame.instance.init();
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using PantryPile.Engine;
+using PantryPile.Levels;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>
+/// The level layouts "levels/N": level N's file when the game ships one, otherwise the level the generator
+/// makes from N. The layout's root holds the tiles and nothing else, in stacking order (later above).
+/// </summary>
+public static class LevelTemplates
+{
+    public const string Prefix = "levels/";
+
+    /// <summary>Size of a tile's face picture relative to the tile's width.</summary>
+    const float FaceShare = 0.78f;
+    /// <summary>Share of the tile's height taken by the darker bottom edge of its backing.</summary>
+    const float EdgeShare = 0.11f;
+
+    public static void Register(Runtime runtime) =>
+        runtime.Resources.AddProvider<Template>(Prefix, path => Provide(runtime, path));
+
+    /// <summary>The level a resource path names, or null for a path that names no level ("levels/0", "levels/07").</summary>
+    public static int? LevelNumber(string path)
+    {
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var digits = path.AsSpan(Prefix.Length);
+        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return null;
+        // One spelling per level, so that the cache never holds two copies of a layout.
+        if (!digits.SequenceEqual(n.ToString(CultureInfo.InvariantCulture))) return null;
+        return n;
+    }
+
+    static Template? Provide(Runtime runtime, string path)
+    {
+        if (LevelNumber(path) is not int n) return null;
+        var level = Read(runtime, n);
+        return new Template(Prefix + n.ToString(CultureInfo.InvariantCulture), () => Build(runtime.Resources, level));
+    }
+
+    /// <summary>
+    /// Level n's data. A shipped file that cannot be used is reported on the log with the loader's message and
+    /// the level is generated instead, which is how the shipped files were made: the player still gets a
+    /// sound level, and the test over every shipped file catches the broken one.
+    /// </summary>
+    public static LevelData Read(Runtime runtime, int n)
+    {
+        try
+        {
+            return LevelLibrary.Get(n, number => ReadFile(runtime.Resources, number));
+        }
+        catch (LevelFormatException e)
+        {
+            runtime.Log.Info(e.Message);
+            return LevelLibrary.Generate(n);
+        }
+    }
+
+    static byte[]? ReadFile(Resources resources, int n)
+    {
+        var file = resources.ContentFile(Prefix + n.ToString(CultureInfo.InvariantCulture), ".json");
+        if (file == null) return null;
+        // Refuse an oversized file before reading it whole.
+        if (new FileInfo(file).Length > LevelFile.MaxFileBytes)
+            throw new LevelFormatException(LevelLibrary.FileName(n), $"is larger than {LevelFile.MaxFileBytes} bytes");
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>
+    /// The layout of <paramref name="level"/>: a root the size of the board area with one node per tile. Every
+    /// tile pivots on its top-left corner, so its local position and size are exactly its drawn rectangle and
+    /// its cover box.
+    /// </summary>
+    public static Node Build(Resources resources, LevelData level)
+    {
+        var root = new Node("Level") { Size = new Vector2(BoardArea.Width, BoardArea.Height), Pivot = Vector2.Zero };
+        var back = resources.Load<Picture>("ui/tile_back");
+        for (int i = 0; i < level.Tiles.Count; i++)
+        {
+            var t = level.Tiles[i];
+            var tile = new Node(TileName(i), root)
+            {
+                LocalPosition = new Vector3(t.X, t.Y, 0),
+                Size = new Vector2(t.Width, t.Height),
+                Pivot = Vector2.Zero,
+            };
+
+            var bg = new Node("bg", tile) { Size = new Vector2(t.Width, t.Height), Pivot = Vector2.Zero };
+            // The backing takes the presses for the whole tile; the face lies on it without a hit area.
+            bg.AddComponent(new Image { Picture = back, RaycastTarget = true });
+
+            float face = Math.Min(t.Width, t.Height * (1 - EdgeShare)) * FaceShare;
+            var image = new Node("image", tile)
+            {
+                LocalPosition = new Vector3(t.Width / 2, t.Height * (1 - EdgeShare) / 2, 0),
+                Size = new Vector2(face, face),
+            };
+            image.AddComponent(new Image
+            {
+                Picture = resources.Load<Picture>("tiles/" + Kinds.NameOf(t.Kind).ToLowerInvariant()),
+                PreserveAspect = true,
+                RaycastTarget = false,
+            });
+
+            tile.AddComponent(new Item { type = (ItemType)t.Kind, bg = bg, image = image });
+        }
+        return root;
+    }
+
+    /// <summary>The name of the tile at stacking index <paramref name="index"/> in its layout.</summary>
+    public static string TileName(int index) => "Tile" + index.ToString(CultureInfo.InvariantCulture);
+}

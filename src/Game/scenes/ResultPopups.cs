@@ -1,0 +1,72 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>The popups that end a level: "Retry" after a win and "GameOver" after a loss.</summary>
+public static class ResultPopups
+{
+    public static void Register(Scene scene)
+    {
+        scene.Popups.Register("Retry", new Template("Retry", BuildRetry));
+        scene.Popups.Register("GameOver", new Template("GameOver", BuildGameOver));
+    }
+
+    /// <summary>
+    /// The result popup: a header with the level number, three stars in an arc (the unlit ones show as grey
+    /// stars behind them), the score on a dark pill so the lime number reads on the cream panel, and the
+    /// home, retry and next buttons.
+    /// </summary>
+    public static Node BuildRetry()
+    {
+        var root = Kit.Panel("Retry", 880, 1040, "Level", y: 930);
+        var retry = root.AddComponent(new Retry());
+        retry.levelText = root.Find("Header/Title")!.GetComponent<Text>();
+
+        Kit.Label("Cheer", root, "Well done!", 0, -330, 760, 90, 64, Palette.InkSoft);
+
+        // The unlit row sits behind the lit row; only the lit row is the popup's `stars`, so its child k is star k.
+        var slots = Kit.Node("StarSlots", root, 0, -150);
+        var stars = Kit.Node("Stars", root, 0, -150);
+        retry.stars = stars;
+        for (int k = 0; k < 3; k++)
+        {
+            float x = (k - 1) * 235f, y = k == 1 ? -30f : 20f, size = k == 1 ? 250f : 205f, tilt = (k - 1) * 14f;
+            var slot = Kit.Icon("Slot" + k, slots, "star_off", x, y, size);
+            slot.Color = new Color(225, 205, 180);
+            slot.Node.LocalRotation = new Vector3(0, 0, tilt);
+            var lit = Kit.Icon("Star" + k, stars, "star_on", x, y, size);
+            lit.Node.LocalRotation = new Vector3(0, 0, tilt);
+        }
+
+        var pill = Kit.Image("ScorePill", root, "ui/pill", 0, 70, 660, 130);
+        Kit.Icon("Beans", pill.Node, "beans", -250, 0, 100);
+        retry.scoreText = Kit.Label("Score", pill.Node, string.Format(Retry.ScoreFormat, 0), 45, -4, 520, 120, 62, Color.White, outline: true);
+
+        var home = Kit.Button("Home", root, "ui/button_round", -300, 320, 160, 172, onClick: retry.quit);
+        Kit.Icon("Icon", home.Node, "home", 0, -6, 100);
+        var again = Kit.Button("Again", root, "ui/button_round", -110, 320, 160, 172, onClick: retry.retry);
+        Kit.Icon("Icon", again.Node, "undo", 0, -6, 92);
+        Kit.Button("Next", root, "ui/button_green", 190, 320, 360, 172, "Next", retry.Next, "play", 64);
+        return root;
+    }
+
+    /// <summary>The game-over popup: a title, a friendly line, and the choice between trying again and leaving.</summary>
+    public static Node BuildGameOver()
+    {
+        var root = Kit.Panel("GameOver", 860, 880, "Tray full!", y: 940);
+        var gameOver = root.AddComponent(new GameOver());
+
+        var tray = Kit.Node("Tray", root, 0, -170);
+        for (int k = 0; k < 5; k++)
+        {
+            var slot = Kit.Image("Slot" + k, tray, "ui/slot", (k - 2) * 118f, 0, 108, 120);
+            slot.PreserveAspect = true;
+        }
+        Kit.Label("Line", root, "No room left for another tile.\nShall we try this level again?", 0, 10, 740, 180, 50, Palette.Ink);
+
+        Kit.Button("TryAgain", root, "ui/button_green", 0, 200, 560, 150, "Try again", gameOver.tryAgain, "play", 60);
+        Kit.Button("NoThanks", root, "ui/button_grey", 0, 350, 400, 110, "No thanks", gameOver.noThanks, fontSize: 46);
+        return root;
+    }
+}

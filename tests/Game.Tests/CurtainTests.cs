@@ -1,0 +1,181 @@
+using System.Numerics;
+using PantryPile.Engine;
+using PantryPile.Game;
+using PantryPile.Testing;
+
+namespace PantryPile.Game.Tests;
+
+public class CurtainTests
+{
+    static readonly Vector3 LeftClosed = new(270, 960, 0), RightClosed = new(810, 960, 0);
+    static readonly Vector3 LeftOpen = LeftClosed - new Vector3(1500, 0, 0), RightOpen = RightClosed + new Vector3(1500, 0, 0);
+
+    static Vfx Curtain => Vfx.instance;
+
+    static void AssertAt(Vector3 expected, Node panel, float tolerance = 0.5f)
+    {
+        Assert.InRange(panel.WorldPosition.X, expected.X - tolerance, expected.X + tolerance);
+        Assert.Equal(expected.Y, panel.WorldPosition.Y, 0.01f);
+    }
+
+    static void AssertHiddenOffScreen(Vfx v)
+    {
+        Assert.False(v.left.ActiveSelf);
+        Assert.False(v.right.ActiveSelf);
+        AssertAt(LeftOpen, v.left);
+        AssertAt(RightOpen, v.right);
+    }
+
+    [Fact]
+    public void The_game_comes_up_behind_the_closed_curtain_above_screens_and_popups()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+
+        Assert.True(v.left.ActiveInHierarchy && v.right.ActiveInHierarchy);
+        Assert.Equal(new[] { LeftClosed, RightClosed }, v.savePos);
+        AssertAt(LeftClosed, v.left);
+        AssertAt(RightClosed, v.right);
+        Assert.Equal(new Vector2(540, 1920), v.left.Size);
+        Assert.Equal(new Vector2(540, 1920), v.right.Size);
+
+        var canvas = h.Find("Canvas");
+        var overlays = h.Find("Canvas/Overlays");
+        Assert.True(overlays.SiblingIndex > h.Find("Canvas/Screens").SiblingIndex);
+        Assert.True(overlays.SiblingIndex > h.Find("Canvas/Popups").SiblingIndex);
+        Assert.True(overlays.IsAncestorOf(v.left) && overlays.IsAncestorOf(v.right));
+        Assert.Same(canvas, overlays.Parent);
+    }
+
+    [Fact]
+    public void Opening_slides_the_panels_out_over_five_seconds_and_hides_them()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+
+        v.open();
+        h.Advance(2.5f);
+        AssertAt(LeftClosed - new Vector3(1500 * 0.75f, 0, 0), v.left, 2f);   // out-quad: three quarters at half time
+        AssertAt(RightClosed + new Vector3(1500 * 0.75f, 0, 0), v.right, 2f);
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+
+        h.Advance(2.5f);
+        AssertHiddenOffScreen(v);
+    }
+
+    [Fact]
+    public void Closing_plays_its_sound_and_on_arrival_starts_the_opening_then_runs_the_callback_behind_it()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+        var whoosh = new AudioClip("sounds/curtain", 0.8f);
+        v.sound = whoosh;
+        v.open();
+        h.Advance(5f);
+
+        var seen = new List<string>();
+        double closedAt = 0;
+        v.close(() =>
+        {
+            closedAt = h.Runtime.Clock.RealTime;
+            seen.Add("callback");
+            Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+            AssertAt(LeftClosed, v.left, 0.01f);
+            AssertAt(RightClosed, v.right, 0.01f);
+            // The opening has already been started when the callback runs.
+            Assert.True(h.Scene.Tweens.IsTweening(v.left));
+            Assert.True(h.Scene.Tweens.IsTweening(v.right));
+        });
+        double calledAt = h.Runtime.Clock.RealTime;
+
+        Assert.Equal(whoosh, h.Audio.Started.Last().Clip);
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+        h.Advance(0.98f);
+        Assert.Empty(seen);
+
+        h.Advance(0.05f);
+        Assert.Equal(new[] { "callback" }, seen);
+        Assert.Equal(1.0, closedAt - calledAt, 0.02);
+
+        h.Frame();                                            // the opening moves the panels from the next frame on
+        Assert.True(v.left.WorldPosition.X < LeftClosed.X);
+        Assert.True(v.right.WorldPosition.X > RightClosed.X);
+        h.Advance(5f);
+        AssertHiddenOffScreen(v);
+        Assert.Single(seen);
+    }
+
+    [Fact]
+    public void Closing_without_a_callback_still_reopens()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+
+        v.close(null);
+        h.Advance(1.05f);
+        Assert.True(h.Scene.Tweens.IsTweening(v.left));
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+        h.Advance(5f);
+
+        AssertHiddenOffScreen(v);
+    }
+
+    [Fact]
+    public void Opening_an_open_curtain_shows_the_panels_off_screen_and_hides_them_again_five_seconds_later()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+        v.open();
+        h.Advance(5f);
+
+        v.open();
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+        h.Advance(4.9f);
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+        AssertAt(LeftOpen, v.left);
+        AssertAt(RightOpen, v.right);
+
+        h.Advance(0.1f);
+        AssertHiddenOffScreen(v);
+    }
+
+    [Fact]
+    public void A_second_opening_takes_over_from_where_the_panels_are_without_the_first_one_hiding_them()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+        v.open();
+        h.Advance(1f);
+        float leftX = v.left.WorldPosition.X;
+
+        v.open();
+        h.Frame();
+        Assert.InRange(v.left.WorldPosition.X, LeftOpen.X, leftX);   // moving on from where it was, not jumping back
+
+        h.Advance(4.5f);                                     // past the end of the first opening
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+
+        h.Advance(0.5f);
+        AssertHiddenOffScreen(v);
+    }
+
+    [Fact]
+    public void A_close_started_as_an_opening_ends_keeps_the_panels_shown_until_they_meet()
+    {
+        var h = GameHarness.StartMain();
+        var v = Curtain;
+        v.open();
+        h.Advance(4.5f);
+
+        bool ran = false;
+        v.close(() => ran = true);
+        h.Advance(0.6f);                                     // the first opening has ended meanwhile
+
+        Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
+        Assert.False(ran);
+        h.Advance(0.45f);
+        Assert.True(ran);
+        h.Advance(5f);
+        AssertHiddenOffScreen(v);
+    }
+}

@@ -1,0 +1,180 @@
+using PantryPile.Engine;
+using PantryPile.Testing;
+using static PantryPile.Game.Tests.Board;
+
+namespace PantryPile.Game.Tests;
+
+public class LevelScreenTests
+{
+    static string Shown(Harness h, string path) => h.Find(Screen + "/" + path).Require<Text>().Content;
+
+    static AudioSource? LevelMusic() =>
+        AudioManager.instance.audioSourceMusics.FirstOrDefault(s => s.Clip?.Name == "music/level");
+
+    [Fact]
+    public void The_level_screen_opens_on_a_fresh_run_with_its_music_level_number_score_and_counters()
+    {
+        var h = Start(Run.Saved("[3,3,-1]", coin: 60, skills: "[2,0,5]"));
+        var main = MainGame.instance;
+
+        Assert.Equal(3, GameMgr.instance.curentLevel);
+        Assert.Equal((0, 3), (main.score, main.star));
+        Assert.Equal("0", main.scoreText!.Content);
+        Assert.Equal("Level 3", Shown(h, "TopBar/LevelPill/Level"));
+        Assert.Same(main.scoreText, h.Find(Screen + "/TopBar/ScorePill/Score").Require<Text>());
+
+        // Uses left: the saved count plus the level's one.
+        Assert.Equal(["Shuffle", "Undo", "Remove"], main.skills.Select(s => s.Node.Parent!.Name));
+        Assert.Equal([Skills.shuffle, Skills.retry, Skills.remove], main.skills.Select(s => s.skill));
+        Assert.Equal(["3", "1", "6"], main.skills.Select(s => s.valueText!.Content));
+        Assert.All(main.skills, s => Assert.False(s.adsIcon!.ActiveSelf));
+
+        Assert.Contains(h.Audio.Started, s => s.Clip.Name == "music/level" && s.Loop);
+        Assert.True(LevelMusic()!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_counters_follow_the_saved_counts_when_refreshed()
+    {
+        var h = Start();
+        Profile.instance.addSkillValue(Skills.remove, 2);
+        TrayMgr.instance.skillValues[(int)Skills.shuffle] = 0;
+        Assert.Equal("1", Shown(h, "Boosters/Remove/Badge/Count"));
+
+        MainGame.instance.updateKill();
+
+        Assert.Equal("3", Shown(h, "Boosters/Remove/Badge/Count"));
+        Assert.Equal("0", Shown(h, "Boosters/Shuffle/Badge/Count"));
+        Assert.Equal("1", Shown(h, "Boosters/Undo/Badge/Count"));
+    }
+
+    [Fact]
+    public void The_score_counts_up_from_zero_and_the_stars_never_fall_below_one()
+    {
+        Start();
+        var main = MainGame.instance;
+        main.addScore(4);
+        main.addScore(0);
+        main.addScore(11);
+        Assert.Equal("15", main.scoreText!.Content);
+
+        var stars = new List<int>();
+        for (int i = 0; i < 4; i++) { main.removeStart(); stars.Add(main.star); }
+        Assert.Equal([2, 1, 1, 1], stars);
+
+        main.init();
+        Assert.Equal((0, 3), (main.score, main.star));
+        Assert.Equal("0", main.scoreText.Content);
+    }
+
+    [Theory]
+    [InlineData("Undo", "Return")]
+    [InlineData("Shuffle", "Shuffle")]
+    [InlineData("Remove", "RemoveCard")]
+    [InlineData("AddSlot", "AddSlot")]
+    public void A_booster_button_clicks_opens_its_offer_and_puts_the_game_over_hint_away(string button, string popup)
+    {
+        var h = Start();
+        Load(h, Row(A, B, C));
+        Tutorial.instance.gameover();
+        int clicks = Run.Clicks(h);
+
+        h.Tap(Screen + "/Boosters/" + button);
+
+        // While the offer is not part of the game, asking for it says so once and changes nothing.
+        Assert.Equal(clicks + 1, Run.Clicks(h));
+        Assert.Equal([$"Popup \"{popup}\" is not available."], h.LogLines.Where(l => l.StartsWith("Popup")));
+        Assert.False(IsHintShown(h));
+        Assert.Equal([1, 1, 1], TrayMgr.instance.skillValues);
+        Assert.True(TrayMgr.instance.isHasExtraSlot());
+        Assert.Equal(3, TrayMgr.instance.boardItem!.ChildCount);
+        Assert.Empty(h.Scene.Popups.Open);
+
+        Run.StandIn(h, popup);
+        h.Tap(Screen + "/Boosters/" + button);
+        Assert.NotNull(Run.Popup(h, popup));
+    }
+
+    [Fact]
+    public void The_settings_button_clicks_and_asks_for_the_settings_popup()
+    {
+        var h = Start();
+        int clicks = Run.Clicks(h);
+
+        h.Tap(Screen + "/TopBar/Settings");
+        Assert.Equal(clicks + 1, Run.Clicks(h));
+        Assert.Contains("Popup \"Setting\" is not available.", h.LogLines);
+
+        Run.StandIn(h, "Setting");
+        h.Tap(Screen + "/TopBar/Settings");
+        Assert.NotNull(Run.Popup(h, "Setting"));
+    }
+
+    [Fact]
+    public void The_open_popup_takes_the_presses_meant_for_the_screen_below()
+    {
+        var h = Start();
+        Run.StandIn(h, "Setting");
+        h.Tap(Screen + "/TopBar/Settings");
+        h.Advance(0.3f);
+        int clicks = Run.Clicks(h);
+
+        h.Tap(Screen + "/Boosters/Shuffle");
+        Assert.Equal(clicks, Run.Clicks(h));
+        Assert.DoesNotContain("Popup \"Shuffle\" is not available.", h.LogLines);
+    }
+
+    [Fact]
+    public void The_level_number_follows_every_load()
+    {
+        var h = Start();
+        Load(h, 12, Row(A, A, A));
+        Assert.Equal("Level 12", Shown(h, "TopBar/LevelPill/Level"));
+        GameMgr.instance.load(2);
+        h.Frame();
+        Assert.Equal("Level 2", Shown(h, "TopBar/LevelPill/Level"));
+    }
+
+    [Fact]
+    public void Closing_the_level_screen_stops_its_music_and_the_play_signal_opens_it_on_a_fresh_run()
+    {
+        var h = Start();
+        var screen = h.Find(Screen);
+        var main = MainGame.instance;
+
+        // Another screen takes over: the level's music fades out and goes.
+        screen.SetActive(false);
+        h.Advance(1.1f);
+        Assert.Null(LevelMusic());
+
+        main.removeStart();
+        main.addScore(9);
+        h.Scene.Flow.Send("MainMenu", "Play");
+        Assert.True(screen.ActiveInHierarchy);
+        Assert.Equal((0, 3), (main.score, main.star));
+        Assert.True(LevelMusic()!.IsPlaying);
+
+        // Already showing: the signal leaves the run alone.
+        main.removeStart();
+        h.Scene.Flow.Send("MainMenu", "Play");
+        Assert.Equal(2, main.star);
+    }
+
+    [Fact]
+    public void The_way_home_comes_back_to_the_level_after_the_last_one_won()
+    {
+        var h = Start(Run.Saved("[3,2,-1]"));
+        Load(h, 1, Row(A, B, C));
+        Pick(h, 0);
+        MainGame.instance.removeStart();
+
+        MainGame.instance.quit();
+        Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the home signal");
+
+        Assert.Equal(3, GameMgr.instance.curentLevel);
+        Assert.Equal(3, MainGame.instance.star);
+        h.Frame();
+        Assert.Equal(0, ItemContainer(h).ChildCount);
+        Assert.Equal("Level 3", Shown(h, "TopBar/LevelPill/Level"));
+    }
+}

@@ -1,0 +1,305 @@
+using System.Text.Json;
+using PantryPile.Engine;
+using PantryPile.Game;
+using PantryPile.Platform;
+using PantryPile.Testing;
+
+namespace PantryPile.Game.Tests;
+
+public class ProfileTests
+{
+    const string Fresh =
+        "{\"name\":\"Player\",\"coin\":0,\"tutorial\":0,\"levels\":[],\"treasure\":[],\"skills\":[0,0,0],\"bgId\":1,\"version\":5," +
+        "\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}";
+
+    static string Stored(Harness h) => h.Prefs.Values[Profile.PrefsKey];
+
+    static int[] StoredInts(Harness h, string member)
+    {
+        using var doc = JsonDocument.Parse(Stored(h));
+        return doc.RootElement.GetProperty(member).EnumerateArray().Select(e => e.GetInt32()).ToArray();
+    }
+
+    static MemoryPreferenceStore PrefsWith(string text)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.Values[Profile.PrefsKey] = text;
+        return prefs;
+    }
+
+    [Fact]
+    public void First_start_writes_the_fresh_document()
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+
+        Assert.Equal(Fresh, Stored(h));
+        Assert.Equal(1, h.Prefs.Writes);
+        Assert.Equal(0, p.currentLevel);
+        Assert.True(p.isLevelUnlock(0));
+        Assert.False(p.isLevelUnlock(1));
+        Assert.Equal(0, p.getUnlockStar(0));
+        Assert.Equal("Player", p.username);
+        Assert.True(p.sound && p.music && p.vibrate);
+        Assert.True(p.isBgUnlocked(1));
+        Assert.False(p.isBgUnlocked(2));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":4,\"coin\":900}")]                 // an older version is not migrated
+    [InlineData("{\"coin\":900,\"levels\":[3,-1]}")]              // no version reads as version 0
+    [InlineData("{\"version\":\"5\",\"coin\":900}")]              // version as text
+    [InlineData("{\"version\":5.5,\"coin\":900}")]
+    [InlineData("not a profile")]
+    [InlineData("{\"version\":5,\"coin\":900")]                   // cut short
+    [InlineData("[5,900]")]
+    [InlineData("null")]
+    [InlineData("{\"version\":5,\"coin\":\"900\"}")]              // wrong member types
+    [InlineData("{\"version\":5,\"coin\":900,\"setting\":{\"sound\":1}}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"levels\":{\"0\":3}}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"coin\":99999999999}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"levels\":null}")]  // members that would break the accessors
+    [InlineData("{\"version\":5,\"coin\":900,\"name\":null}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"shop\":{\"backgrounds\":null}}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2]}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2,3,4]}")]
+    public void An_unusable_stored_document_is_replaced_by_the_fresh_one_at_once(string stored)
+    {
+        var h = GameHarness.StartMain(PrefsWith(stored));
+
+        Assert.Equal(Fresh, Stored(h));
+        Assert.Equal(1, h.Prefs.Writes);
+        Assert.Equal(0, Profile.instance.coin);
+        Assert.Equal(0, Profile.instance.currentLevel);
+    }
+
+    [Fact]
+    public void A_version_5_document_is_kept_as_stored_missing_members_default_and_unknown_ones_are_ignored()
+    {
+        var prefs = PrefsWith("{\"extra\":[1,2],\"version\":5,\"coin\":900,\"levels\":[3,2,-1],\"Coin\":7," +
+                              "\"setting\":{\"music\":false},\"shop\":{\"backgrounds\":[1,4,4]}}");
+        var h = GameHarness.StartMain(prefs);
+        var p = Profile.instance;
+
+        Assert.Equal(0, h.Prefs.Writes);
+        Assert.Equal(900, p.coin);
+        Assert.Equal(3, p.currentLevel);
+        Assert.Equal(2, p.getUnlockStar(1));
+        Assert.False(p.music);
+        Assert.True(p.sound);
+        Assert.True(p.isBgUnlocked(4));
+        Assert.Equal("Player", p.username);
+        Assert.Equal(1, p.bgId);
+        Assert.Equal(0, p.getSkillValue(Skills.remove));
+    }
+
+    [Fact]
+    public void Progress_survives_a_restart()
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+        p.username = "Zoë \"Z\" <3>";
+        p.coin = 320;
+        p.winLevel(0, 2);
+        p.openTreasure(10);
+        p.addSkillValue(Skills.shuffle, 2);
+        p.unlockBg(3, 150);
+        p.vibrate = false;
+        var saved = Stored(h);
+
+        var again = GameHarness.StartMain(h.Prefs);
+        var q = Profile.instance;
+
+        Assert.Equal(saved, Stored(again));
+        Assert.Equal("Zoë \"Z\" <3>", q.username);
+        Assert.Equal(170, q.coin);
+        Assert.Equal(2, q.getUnlockStar(0));
+        Assert.True(q.isTreasureUnlock(10));
+        Assert.Equal(2, q.getSkillValue(Skills.shuffle));
+        Assert.True(q.isBgUnlocked(3));
+        Assert.False(q.vibrate);
+    }
+
+    [Theory]
+    [InlineData("coin", "\"coin\":42")]
+    [InlineData("bgId", "\"bgId\":3")]
+    [InlineData("skinBonus", "\"skinBonus\":2")]
+    [InlineData("tutorialStep", "\"tutorial\":4")]
+    [InlineData("username", "\"name\":\"Ann\"")]
+    [InlineData("sound", "\"sound\":false")]
+    [InlineData("music", "\"music\":false")]
+    [InlineData("vibrate", "\"vibrate\":false")]
+    public void Every_setter_saves_before_it_returns(string property, string expected)
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+        int writes = h.Prefs.Writes;
+
+        switch (property)
+        {
+            case "coin": p.coin = 42; break;
+            case "bgId": p.bgId = 3; break;
+            case "skinBonus": p.skinBonus = 2; break;
+            case "tutorialStep": p.tutorialStep = 4; break;
+            case "username": p.username = "Ann"; break;
+            case "sound": p.sound = false; break;
+            case "music": p.music = false; break;
+            case "vibrate": p.vibrate = false; break;
+        }
+
+        Assert.Equal(writes + 1, h.Prefs.Writes);
+        Assert.Contains(expected, Stored(h));
+    }
+
+    [Fact]
+    public void Winning_levels_records_best_stars_and_unlocks_the_next_level()
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+
+        p.winLevel(0, 3);
+        Assert.Equal(new[] { 3, -1 }, StoredInts(h, "levels"));
+        Assert.Equal(2, p.currentLevel);
+        Assert.True(p.isLevelUnlock(1));
+        Assert.Equal(-1, p.getUnlockStar(1));
+        Assert.False(p.isLevelUnlock(2));
+
+        p.winLevel(0, 2);                       // a worse replay keeps the best
+        Assert.Equal(new[] { 3, -1 }, StoredInts(h, "levels"));
+
+        p.winLevel(1, 1);                       // the last unlocked level opens the next
+        Assert.Equal(new[] { 3, 1, -1 }, StoredInts(h, "levels"));
+
+        p.winLevel(1, 3);                       // a better replay raises the entry only
+        Assert.Equal(new[] { 3, 3, -1 }, StoredInts(h, "levels"));
+
+        int writes = h.Prefs.Writes;
+        p.winLevel(5, 3);                       // a level with no entry is ignored and nothing is written
+        Assert.Equal(writes, h.Prefs.Writes);
+        Assert.Equal(new[] { 3, 3, -1 }, StoredInts(h, "levels"));
+        Assert.Equal(0, p.getUnlockStar(5));
+    }
+
+    [Fact]
+    public void Booster_counts_never_go_below_zero()
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+
+        p.addSkillValue(Skills.retry, -1);
+        Assert.Equal(0, p.getSkillValue(Skills.retry));
+
+        p.addSkillValue(Skills.remove, 7);
+        p.addSkillValue(Skills.remove, 1);
+        Assert.Equal(8, p.getSkillValue(Skills.remove));
+        Assert.Equal(new[] { 0, 0, 8 }, StoredInts(h, "skills"));
+
+        p.addSkillValue(Skills.remove, -20);
+        Assert.Equal(0, p.getSkillValue(Skills.remove));
+
+        p.addSkillValue(Skills.shuffle, int.MaxValue);
+        p.addSkillValue(Skills.shuffle, 1);     // saturates rather than wrapping round to a negative count
+        Assert.Equal(int.MaxValue, p.getSkillValue(Skills.shuffle));
+    }
+
+    [Theory]
+    [InlineData(150, true, 0)]
+    [InlineData(149, false, 149)]
+    [InlineData(400, true, 250)]
+    public void Buying_a_background_needs_a_balance_of_at_least_the_price(int coins, bool bought, int left)
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+        p.coin = coins;
+        int writes = h.Prefs.Writes;
+
+        p.unlockBg(4, 150);
+
+        Assert.Equal(bought, p.isBgUnlocked(4));
+        Assert.Equal(left, p.coin);
+        Assert.Equal(bought ? writes + 1 : writes, h.Prefs.Writes);
+        Assert.Equal(bought ? new[] { 1, 4 } : new[] { 1 }, StoredInts(h, "shop", "backgrounds"));
+    }
+
+    static int[] StoredInts(Harness h, string outer, string member)
+    {
+        using var doc = JsonDocument.Parse(Stored(h));
+        return doc.RootElement.GetProperty(outer).GetProperty(member).EnumerateArray().Select(e => e.GetInt32()).ToArray();
+    }
+
+    [Fact]
+    public void An_owned_background_is_not_bought_again()
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+        p.coin = 500;
+        int writes = h.Prefs.Writes;
+
+        p.unlockBg(1, 150);
+
+        Assert.Equal(500, p.coin);
+        Assert.Equal(writes, h.Prefs.Writes);
+    }
+
+    [Fact]
+    public void A_chest_is_recorded_once()
+    {
+        var h = GameHarness.StartMain();
+        var p = Profile.instance;
+        Assert.False(p.isTreasureUnlock(10));
+
+        p.openTreasure(10);
+        int writes = h.Prefs.Writes;
+        p.openTreasure(10);
+
+        Assert.True(p.isTreasureUnlock(10));
+        Assert.Equal(writes, h.Prefs.Writes);
+        Assert.Equal(new[] { 10 }, StoredInts(h, "treasure"));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_vibration_is_requested_only_with_vibration_on(bool on, int requests)
+    {
+        var motor = new RecordingVibration();
+        GameHarness.StartMain(services: r => r.SetService<IVibration>(motor));
+        Profile.instance.vibrate = on;
+
+        Profile.instance.triggerVibrate();
+
+        Assert.Equal(requests, motor.Requests);
+    }
+
+    [Fact]
+    public void Without_a_vibration_service_a_request_does_nothing()
+    {
+        GameHarness.StartMain();
+        Profile.instance.triggerVibrate();
+        Assert.True(Profile.instance.vibrate);
+    }
+
+    sealed class EarlyReader : Component
+    {
+        public int Coins = -1;
+        protected override void Start() => Coins = Profile.instance.coin;
+    }
+
+    [Fact]
+    public void A_component_starting_before_the_profile_reads_the_saved_state()
+    {
+        var h = new Harness(prefs: PrefsWith("{\"version\":5,\"coin\":77}"));
+        EarlyReader reader = null!;
+        h.NewScene(s =>
+        {
+            var root = new Node("Root");
+            reader = new Node("Reader", root).AddComponent(new EarlyReader());
+            new Node("Profile", root).AddComponent<Profile>();
+            s.Add(root);
+        });
+        h.Frame();
+
+        Assert.Equal(77, reader.Coins);
+        Assert.Equal(0, h.Prefs.Writes);
+    }
+}

@@ -1,0 +1,207 @@
+using PantryPile.Testing;
+using static PantryPile.Game.Tests.Board;
+
+namespace PantryPile.Game.Tests;
+
+public class TrayTests
+{
+    static void AssertInSlots(Harness h, params int[] tilesBySlot)
+    {
+        Assert.Equal(tilesBySlot, TrayOrder(h));
+        for (int k = 0; k < tilesBySlot.Length; k++)
+            Assert.Equal(Slot(h, k).WorldPosition, Tile(h, tilesBySlot[k]).WorldPosition);
+    }
+
+    [Fact]
+    public void A_new_kind_goes_to_the_right_end_and_a_present_kind_directly_after_its_group()
+    {
+        var h = Start();
+        Load(h, Row(A, B, C, A, B));
+
+        PickAndLand(h, 0, 1, 2);
+        AssertInSlots(h, 0, 1, 2);
+
+        // The second apple goes between the first apple and the banana; banana and cherry shift right.
+        Pick(h, 3);
+        h.Advance(0.1f);
+        var bananaHalfway = Tile(h, 1).WorldPosition.X;
+        Assert.InRange(bananaHalfway, Slot(h, 1).WorldPosition.X + 1, Slot(h, 2).WorldPosition.X - 1);
+        h.Advance(0.12f);
+        Assert.Equal(Slot(h, 2).WorldPosition, Tile(h, 1).WorldPosition);
+        Assert.Equal(Slot(h, 3).WorldPosition, Tile(h, 2).WorldPosition);
+        h.Advance(0.1f);
+        AssertInSlots(h, 0, 3, 1, 2);
+
+        PickAndLand(h, 4);
+        AssertInSlots(h, 0, 3, 1, 4, 2);
+    }
+
+    [Fact]
+    public void Three_alike_clear_when_the_third_lands_not_when_it_is_picked()
+    {
+        var vibration = new RecordingVibration();
+        var h = Start(vibration: vibration);
+        Load(h, Row(A, B, A, A));
+        PickAndLand(h, 0, 1, 2);
+
+        Pick(h, 3);
+        Assert.Equal(4, ItemContainer(h).ChildCount);
+        Assert.Equal(0, vibration.Requests);
+        h.Advance(Flight);
+        Assert.Equal([1], TrayOrder(h));
+        Assert.Equal(1, vibration.Requests);
+        // The tray closes up after the clear.
+        h.Advance(0.25f);
+        AssertInSlots(h, 1);
+    }
+
+    [Fact]
+    public void A_fourth_tile_picked_while_the_third_flies_stays_when_the_first_three_clear()
+    {
+        var h = Start();
+        Load(h, Row(A, A, A, A, B));
+        PickAndLand(h, 0, 1);
+        Pick(h, 2);
+        Pick(h, 3);
+        h.Advance(Flight);
+        // The survivor landed where it was sent and then closes up to the first slot.
+        h.Advance(0.25f);
+        AssertInSlots(h, 3);
+        PickAndLand(h, 4);
+        AssertInSlots(h, 3, 4);
+    }
+
+    [Fact]
+    public void A_full_tray_refuses_a_pick_until_the_extra_slot_opens()
+    {
+        var h = Start();
+        Load(h, Row(A, B, C, D, E, F, G, H, A, B));
+        PickAndLand(h, 0, 1, 2, 3, 4, 5);
+        // The seventh still flying fills the tray already.
+        Pick(h, 6);
+        Pick(h, 7);
+        Assert.False(ItemOf(h, 7).isSelected);
+        Assert.Equal(7, ItemContainer(h).ChildCount);
+        Assert.Same(TrayMgr.instance.boardItem, Tile(h, 7).Parent);
+
+        TrayMgr.instance.addSlot();
+        PickAndLand(h, 7);
+        h.Advance(0.25f);
+        AssertInSlots(h, 0, 1, 2, 3, 4, 5, 6, 7);
+        Pick(h, 8);
+        Assert.False(ItemOf(h, 8).isSelected);
+    }
+
+    [Fact]
+    public void A_landing_that_clears_nothing_into_a_full_tray_starts_the_loss_half_a_second_later()
+    {
+        var h = Start();
+        Load(h, Row(A, B, C, D, E, F, G, H));
+        PickAndLand(h, 0, 1, 2, 3, 4, 5);
+        Pick(h, 6);
+        h.Advance(Flight);
+
+        h.Advance(0.45f);
+        Assert.False(IsHintShown(h));
+        h.Advance(0.1f);
+        Assert.True(IsHintShown(h));
+        // The tray stays as it is; nothing was cleared.
+        Assert.Equal(7, ItemContainer(h).ChildCount);
+    }
+
+    [Fact]
+    public void The_loss_starts_even_while_a_tile_that_completes_a_three_still_flies_and_that_tile_still_clears()
+    {
+        var h = Start();
+        Load(h, Row(A, A, B, C, D, E, A));
+        PickAndLand(h, 0, 1, 2, 3, 4);
+        Pick(h, 5);
+        Pick(h, 6);
+        // The corn lands first into a full tray and clears nothing; the apple lands two frames later and clears.
+        h.Advance(Flight);
+        Assert.Equal([2, 3, 4, 5], TrayOrder(h));
+        h.Advance(0.5f);
+        Assert.True(IsHintShown(h));
+        Assert.Equal(4, ItemContainer(h).ChildCount);
+    }
+
+    [Fact]
+    public void A_landing_that_clears_a_three_never_starts_the_loss_even_with_a_full_container()
+    {
+        var h = Start();
+        Load(h, Row(B, C, D, E, A, A, A, F));
+        PickAndLand(h, 0, 1, 2, 3, 4, 5);
+        Pick(h, 6);
+        h.Advance(Flight);
+        h.Advance(1f);
+        Assert.False(IsHintShown(h));
+        Assert.Equal([0, 1, 2, 3], TrayOrder(h));
+    }
+
+    [Fact]
+    public void No_win_is_declared_while_a_tile_still_flies_and_the_last_landing_declares_it()
+    {
+        var h = Start();
+        Load(h, Row(A, A, A, B, B, B));
+        int coins = Profile.instance.coin;
+        PickAndLand(h, 0, 1, 3, 4);
+        Pick(h, 2);
+        h.Frame(3);
+        Pick(h, 5);
+        // The third apple lands and clears with the board empty, but the third banana still flies.
+        h.Advance(Flight - 4 * Harness.FrameStep);
+        Assert.Equal([3, 4, 5], TrayOrder(h));
+        Assert.Equal(coins, Profile.instance.coin);
+
+        h.Advance(0.1f);
+        Assert.Equal(coins + 25, Profile.instance.coin);
+        Assert.Equal(0, ItemContainer(h).ChildCount);
+    }
+
+    [Fact]
+    public void An_empty_board_with_fewer_than_three_of_every_kind_is_neither_a_win_nor_a_loss()
+    {
+        var h = Start();
+        Load(h, Row(A, A, B));
+        int coins = Profile.instance.coin;
+        PickAndLand(h, 0, 1, 2);
+        h.Advance(1f);
+        Assert.Equal(coins, Profile.instance.coin);
+        Assert.False(IsHintShown(h));
+        Assert.Equal(3, ItemContainer(h).ChildCount);
+    }
+
+    [Fact]
+    public void A_load_empties_the_tray_and_re_arms_it()
+    {
+        var h = Start();
+        Load(h, Row(A, B, C));
+        PickAndLand(h, 0, 1);
+        var tray = TrayMgr.instance;
+        tray.addSlot();
+        tray.skillValues[0] = 0;
+        tray.btnShuffle!.Interactable = false;
+
+        Load(h, Row(A, B, C));
+        Assert.Equal(0, ItemContainer(h).ChildCount);
+        Assert.Equal([1, 1, 1], tray.skillValues);
+        Assert.True(tray.isHasExtraSlot());
+        Assert.True(tray.btnAddSlot!.Node.ActiveSelf);
+        Assert.All(new[] { tray.btnShuffle, tray.btnRemove!, tray.btnUndo!, tray.btnAddSlot }, b => Assert.True(b.Interactable));
+        // Undo has nothing to take back on the fresh board.
+        tray.undo();
+        Assert.Equal([1, 1, 1], tray.skillValues);
+    }
+
+    [Fact]
+    public void DestroyAllChild_removes_every_direct_child_at_the_end_of_the_frame()
+    {
+        var h = Start();
+        var board = Load(h, Row(A, B, C));
+        TrayMgr.destroyAllChild(board);
+        Assert.Equal(3, board.ChildCount);
+        h.Frame();
+        Assert.Equal(0, board.ChildCount);
+        Assert.False(board.IsDestroyed);
+    }
+}

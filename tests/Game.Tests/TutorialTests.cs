@@ -1,0 +1,151 @@
+using PantryPile.Engine;
+using PantryPile.Game.Scenes;
+using PantryPile.Testing;
+using static PantryPile.Game.Tests.Board;
+
+namespace PantryPile.Game.Tests;
+
+public class TutorialTests
+{
+    const string Root = Screen + "/Tutorial";
+
+    static int[] Shown(Harness h) =>
+        Tutorial.instance.steps.Select((s, i) => (s, i)).Where(p => p.s.ActiveInHierarchy).Select(p => p.i).ToArray();
+
+    static void Next(Harness h) => h.Tap(Tutorial.instance.steps[Shown(h).Single()].Find("Card/Next")!);
+
+    [Fact]
+    public void The_steps_show_one_at_a_time_by_the_saved_step_and_stay_passed_after_a_restart()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = GameHarness.StartMain(prefs);
+        int count = Tutorial.instance.steps.Length;
+        Assert.InRange(count, 3, 5);
+        Assert.Equal([0], Shown(h));
+        Assert.False(IsHintShown(h));
+
+        Next(h);
+        Assert.Equal(1, Profile.instance.tutorialStep);
+        Assert.Contains("\"tutorial\":1", prefs.GetString("Profile"));
+        Assert.Equal([1], Shown(h));
+
+        // A restart after passing the first step opens on the second.
+        var again = GameHarness.StartMain(prefs);
+        Assert.Equal([1], Shown(again));
+        for (int i = 1; i < count; i++) Next(again);
+        Assert.Equal(count, Profile.instance.tutorialStep);
+        Assert.Empty(Shown(again));
+
+        // Passed for good: neither a later showing of the level screen nor a restart brings a step back.
+        var screen = again.Find(Screen);
+        screen.SetActive(false);
+        again.Frame();
+        screen.SetActive(true);
+        again.Frame();
+        Assert.Empty(Shown(again));
+        var third = GameHarness.StartMain(prefs);
+        Assert.Empty(Shown(third));
+    }
+
+    [Fact]
+    public void A_guiding_step_holds_the_board_until_it_is_dismissed()
+    {
+        var h = GameHarness.StartMain();
+        Load(h, Row(A, B, C));
+        Pick(h, 0);
+        Assert.False(ItemOf(h, 0).isSelected);
+
+        PassTutorial(h);
+        Pick(h, 0);
+        Assert.True(ItemOf(h, 0).isSelected);
+    }
+
+    [Fact]
+    public void Every_step_points_its_hand_at_what_it_explains_and_has_a_button()
+    {
+        var h = GameHarness.StartMain();
+        var steps = Tutorial.instance.steps;
+        Assert.Equal(TutorialScene.Steps.Length, steps.Length);
+        for (int i = 0; i < steps.Length; i++)
+        {
+            Assert.Same(h.Find(Root), steps[i].Parent);
+            var hand = steps[i].Find("Hand")!.Require<Image>();
+            Assert.Equal("icons/hand", hand.Picture!.Name);
+            var label = steps[i].Find("Card/Next/Label")!.Require<Text>();
+            Assert.Equal(i == steps.Length - 1 ? "Got it" : "Next", label.Content);
+        }
+        // The first step shows the board, the second and third the tray, the last the booster buttons.
+        var board = h.Find(Screen + "/Board");
+        Assert.InRange(TutorialScene.Steps[0].Target.Y, board.WorldPosition.Y, board.WorldPosition.Y + board.Height);
+        Assert.InRange(TutorialScene.Steps[2].Target.X, Slot(h, 6).WorldPosition.X, Slot(h, 6).WorldPosition.X + 120);
+        Assert.InRange(TutorialScene.Steps[3].Target.Y, Slot(h, 0).WorldPosition.Y + 134, h.Find(Screen + "/Boosters/Shuffle").WorldPosition.Y);
+    }
+
+    /// <summary>Fills the seven slots with seven kinds and lets the loss come.</summary>
+    static void FillTray(Harness h)
+    {
+        Load(h, Row(A, B, C, D, E, F, G));
+        PickAndLand(h, 0, 1, 2, 3, 4, 5, 6);
+        h.Advance(0.55f);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_hint_offers_the_extra_slot_only_while_it_is_not_taken(bool extraSlotTaken, bool offered)
+    {
+        var h = Start();
+        if (extraSlotTaken)
+        {
+            Load(h, Row(A, B, C, D, E, F, G, H));
+            TrayMgr.instance.addSlot();
+            PickAndLand(h, 0, 1, 2, 3, 4, 5, 6, 7);
+            h.Advance(0.55f);
+        }
+        else FillTray(h);
+
+        Assert.True(IsHintShown(h));
+        Assert.Equal(offered, Tutorial.instance.btnAddSlot!.ActiveInHierarchy);
+        Assert.Empty(Shown(h));
+    }
+
+    [Fact]
+    public void The_hints_extra_slot_button_is_the_booster_buttons_offer()
+    {
+        var h = Start();
+        FillTray(h);
+        int clicks = 0;
+        TrayMgr.instance.btnAddSlot!.OnClick(() => clicks++);
+        h.Tap(Tutorial.instance.btnAddSlot!);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Choosing_a_booster_hides_the_hint_and_a_new_showing_of_the_screen_hides_it_too()
+    {
+        var h = Start();
+        FillTray(h);
+        h.Tap(Screen + "/Boosters/Shuffle");
+        Assert.False(IsHintShown(h));
+
+        Tutorial.instance.gameover();
+        Assert.True(IsHintShown(h));
+        var tutorial = h.Find(Root);
+        tutorial.SetActive(false);
+        tutorial.SetActive(true);
+        Assert.False(IsHintShown(h));
+    }
+
+    [Fact]
+    public void Closing_the_hint_shows_the_game_over_popup_and_takes_the_hint_away()
+    {
+        var h = Start();
+        FillTray(h);
+        if (!h.Scene.Popups.Has("GameOver"))
+            h.Scene.Popups.Register("GameOver", new Template("GameOver", () => new Node("GameOver")));
+
+        h.Tap(Root + "/" + Tutorial.HintName + "/Card/Close");
+        Assert.True(h.Scene.Popups.IsOpen("GameOver"));
+        Assert.False(IsHintShown(h));
+    }
+}
