@@ -1,0 +1,299 @@
+namespace PantryPile.Levels;
+
+public enum SolveOutcome
+{
+    /// <summary>A winning pick order was found.</summary>
+    Won,
+
+    /// <summary>The whole search space was exhausted: no pick order wins.</summary>
+    Unwinnable,
+
+    /// <summary>The node budget ran out before the search could decide.</summary>
+    GaveUp,
+}
+
+public sealed record SolveResult(SolveOutcome Outcome, int[]? Order, long Nodes);
+
+/// <summary>
+/// Decides whether a level can be won without boosters, and replays pick orders under the tray
+/// rules.
+/// </summary>
+/// <remarks>
+/// The tray rules: a tile may be picked only while it is free and the tray holds fewer than
+/// <c>traySize</c> tiles. The picked tile joins its kind's group; three of a kind clear when the
+/// third lands. A landing that clears nothing and leaves the tray full loses; the level is won
+/// when board and tray are both empty. Picks land one after the other, so the tray never holds
+/// more than three of a kind and its content is fixed by the set of tiles picked: for each kind,
+/// the number picked modulo three. That makes the set of tiles still on the board the whole
+/// search state.
+/// </remarks>
+public static class Solver
+{
+    public const int DefaultTraySize = 7;
+    public const long DefaultNodeBudget = 2_000_000;
+
+    public static int[]? Solve(LevelData level, int traySize = DefaultTraySize, long nodeBudget = DefaultNodeBudget) =>
+        Search(level, traySize, nodeBudget).Order;
+
+    public static SolveResult Search(LevelData level, int traySize = DefaultTraySize, long nodeBudget = DefaultNodeBudget)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(nodeBudget);
+
+        var search = new DepthFirst(new Pile(level), traySize, nodeBudget);
+        var result = search.Run();
+        if (result.Order is { } order && !Verify(level, order, traySize))
+            throw new InvalidOperationException("The solver produced an order that does not win.");
+        return result;
+    }
+
+    /// <summary>
+    /// Replays <paramref name="order"/> (tile indices) and tells whether it wins: every pick is of
+    /// a free tile into a tray with room, no landing loses, and board and tray end empty. Freedom is
+    /// decided by <see cref="Cover"/> over the tiles still on the board, exactly as the board does.
+    /// </summary>
+    public static bool Verify(LevelData level, int[] order, int traySize = DefaultTraySize)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(order);
+        ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
+
+        int n = level.Tiles.Count;
+        if (order.Length != n)
+            return false;
+
+        var picked = new bool[n];
+        var boxes = new Box[n];
+        var index = new int[n];
+        var free = new bool[n];
+        Span<int> inTray = stackalloc int[Kinds.Count];
+        int trayTotal = 0;
+
+        foreach (int tile in order)
+        {
+            if ((uint)tile >= (uint)n || picked[tile] || trayTotal >= traySize)
+                return false;
+
+            int m = 0, position = -1;
+            for (int i = 0; i < n; i++)
+            {
+                if (picked[i])
+                    continue;
+                if (i == tile)
+                    position = m;
+                boxes[m] = level.Tiles[i].Box;
+                index[m++] = i;
+            }
+            Cover.Compute(boxes.AsSpan(0, m), free);
+            if (!free[position])
+                return false;
+
+            picked[tile] = true;
+            int kind = level.Tiles[tile].Kind;
+            if ((uint)kind >= Kinds.Count)
+                return false;
+            trayTotal++;
+            if (++inTray[kind] == 3)
+            {
+                inTray[kind] = 0;
+                trayTotal -= 3;
+            }
+            else if (trayTotal >= traySize)
+            {
+                return false;
+            }
+        }
+        return trayTotal == 0;
+    }
+
+    /// <summary>
+    /// Depth-first search over board states with a memo of states known to lose. Moves are tried
+    /// best first: completing a three, then pairing with a third in sight, then opening a kind
+    /// that has three free, and so on, each tie broken by how many tiles the pick uncovers.
+    /// </summary>
+    private sealed class DepthFirst
+    {
+        private readonly Pile _pile;
+        private readonly int _traySize;
+        private readonly long _budget;
+        private readonly int[] _inTray = new int[Kinds.Count];
+        private int _trayTotal;
+
+        private readonly ulong[] _keyLow, _keyHigh;
+        private ulong _low, _high;
+        private readonly HashSet<(ulong, ulong)> _dead = [];
+
+        private readonly int[] _order;
+        private readonly int[][] _moves;
+        private readonly int[][] _scores;
+        private readonly int[] _free;
+        private readonly int[] _freeOfKind = new int[Kinds.Count];
+        private readonly bool[] _leafSeen = new bool[Kinds.Count];
+
+        private long _nodes;
+        private bool _gaveUp;
+
+        public DepthFirst(Pile pile, int traySize, long budget)
+        {
+            _pile = pile;
+            _traySize = traySize;
+            _budget = budget;
+            int n = pile.Count;
+            _order = new int[n];
+            _moves = new int[n][];
+            _scores = new int[n][];
+            _free = new int[n];
+            _keyLow = new ulong[n];
+            _keyHigh = new ulong[n];
+            var rng = new Rng(Rng.Seed(n, traySize));
+            for (int i = 0; i < n; i++)
+            {
+                _keyLow[i] = rng.NextULong();
+                _keyHigh[i] = rng.NextULong();
+            }
+        }
+
+        public SolveResult Run()
+        {
+            Span<int> total = stackalloc int[Kinds.Count];
+            foreach (int kind in _pile.Kinds)
+                total[kind]++;
+            foreach (int count in total)
+            {
+                if (count % 3 != 0)
+                    return new SolveResult(SolveOutcome.Unwinnable, null, 0);
+            }
+
+            if (Dfs(0))
+                return new SolveResult(SolveOutcome.Won, (int[])_order.Clone(), _nodes);
+            return new SolveResult(_gaveUp ? SolveOutcome.GaveUp : SolveOutcome.Unwinnable, null, _nodes);
+        }
+
+        private bool Dfs(int depth)
+        {
+            if (_pile.Remaining == 0)
+                return _trayTotal == 0;
+            if (_dead.Contains((_low, _high)))
+                return false;
+            if (++_nodes > _budget)
+            {
+                _gaveUp = true;
+                return false;
+            }
+
+            int count = GenerateMoves(depth);
+            int[] moves = _moves[depth];
+            for (int k = 0; k < count; k++)
+            {
+                int tile = moves[k];
+                int kind = _pile.Kinds[tile];
+                bool cleared = Pick(tile, kind);
+                _order[depth] = tile;
+                if (Dfs(depth + 1))
+                    return true;
+                Unpick(tile, kind, cleared);
+                if (_gaveUp)
+                    return false;
+            }
+
+            _dead.Add((_low, _high));
+            return false;
+        }
+
+        private bool Pick(int tile, int kind)
+        {
+            _pile.Remove(tile);
+            _low ^= _keyLow[tile];
+            _high ^= _keyHigh[tile];
+            _trayTotal++;
+            if (++_inTray[kind] == 3)
+            {
+                _inTray[kind] = 0;
+                _trayTotal -= 3;
+                return true;
+            }
+            return false;
+        }
+
+        private void Unpick(int tile, int kind, bool cleared)
+        {
+            if (cleared)
+            {
+                _inTray[kind] = 3;
+                _trayTotal += 3;
+            }
+            _inTray[kind]--;
+            _trayTotal--;
+            _low ^= _keyLow[tile];
+            _high ^= _keyHigh[tile];
+            _pile.Restore(tile);
+        }
+
+        private int GenerateMoves(int depth)
+        {
+            int freeCount = _pile.CollectFree(_free);
+            int[] moves = _moves[depth] ??= new int[_pile.Count];
+            int[] scores = _scores[depth] ??= new int[_pile.Count];
+
+            Array.Clear(_freeOfKind);
+            for (int k = 0; k < freeCount; k++)
+                _freeOfKind[_pile.Kinds[_free[k]]]++;
+            Array.Clear(_leafSeen);
+
+            int count = 0;
+            for (int k = 0; k < freeCount; k++)
+            {
+                int tile = _free[k];
+                int kind = _pile.Kinds[tile];
+                int held = _inTray[kind];
+                // A pick that neither clears nor leaves room loses at once.
+                if (held < 2 && _trayTotal + 1 >= _traySize)
+                    continue;
+
+                int uncovers = 0;
+                bool leaf = true;
+                if (_pile.DistinctBoxes)
+                {
+                    foreach (int below in _pile.Below(tile))
+                    {
+                        if (!_pile.OnBoard(below))
+                            continue;
+                        leaf = false;
+                        if (_pile.Covers(below) == 1)
+                            uncovers++;
+                    }
+                    // Free tiles of one kind that lie on nothing are interchangeable: taking
+                    // either changes nothing else on the board, so only the first is tried.
+                    if (leaf)
+                    {
+                        if (_leafSeen[kind])
+                            continue;
+                        _leafSeen[kind] = true;
+                    }
+                }
+
+                int sight = _freeOfKind[kind];
+                int score = held switch
+                {
+                    2 => 6000,
+                    1 => sight >= 2 ? 5000 : 2000,
+                    _ => sight >= 3 ? 4000 : sight == 2 ? 3000 : 1000,
+                };
+                score += uncovers * 10;
+
+                // Insertion keeps the short move list sorted best first.
+                int at = count++;
+                while (at > 0 && scores[at - 1] < score)
+                {
+                    moves[at] = moves[at - 1];
+                    scores[at] = scores[at - 1];
+                    at--;
+                }
+                moves[at] = tile;
+                scores[at] = score;
+            }
+            return count;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using PantryPile.LevelTool;
+
+return Commands.Run(args);
