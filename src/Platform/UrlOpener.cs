@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PantryPile.Engine;
 
 namespace PantryPile.Platform;
 
@@ -21,22 +22,15 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public const int MaxLength = 2048;
 
     readonly Func<ProcessStartInfo, bool> _start;
-    readonly OSPlatform _os;
-
-    /// <summary>The platforms whose opener programs are known.</summary>
-    public enum OSPlatform { Linux, Windows, MacOS }
+    readonly RuntimePlatform _os;
 
     /// <param name="start">Starts a prepared process and tells whether it started; the default starts it for real.</param>
     /// <param name="os">The platform whose opener is used; by default the running one.</param>
-    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null, OSPlatform? os = null)
+    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null, RuntimePlatform? os = null)
     {
         _start = start ?? StartProcess;
-        _os = os ?? Current();
+        _os = os ?? Runtime.DetectPlatform();
     }
-
-    public static OSPlatform Current() =>
-        OperatingSystem.IsWindows() ? OSPlatform.Windows :
-        OperatingSystem.IsMacOS() ? OSPlatform.MacOS : OSPlatform.Linux;
 
     public bool Open(string url)
     {
@@ -65,25 +59,30 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return uri.AbsoluteUri;
     }
 
-    /// <summary>How the address would be opened on <paramref name="os"/>, or null when it is refused.</summary>
-    public static ProcessStartInfo? StartInfoFor(string? url, OSPlatform os)
+    /// <summary>
+    /// How the address would be opened on <paramref name="os"/>, or null when it is refused or the platform has
+    /// no desktop opener (phones open pages through their own services).
+    /// </summary>
+    public static ProcessStartInfo? StartInfoFor(string? url, RuntimePlatform os)
     {
         var address = Validate(url);
         if (address == null) return null;
         var info = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
         switch (os)
         {
-            case OSPlatform.Windows:
-                // The URL handler of the system opens the default browser without a command interpreter.
+            case RuntimePlatform.Windows:
+                // The system's URL handler opens the default browser without a command interpreter.
                 info.FileName = "rundll32.exe";
                 info.ArgumentList.Add("url.dll,FileProtocolHandler");
                 break;
-            case OSPlatform.MacOS:
+            case RuntimePlatform.MacOS:
                 info.FileName = "open";
                 break;
-            default:
+            case RuntimePlatform.Linux:
                 info.FileName = "xdg-open";
                 break;
+            default:
+                return null;
         }
         info.ArgumentList.Add(address);
         return info;

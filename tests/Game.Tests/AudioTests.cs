@@ -17,10 +17,21 @@ public class AudioTests
     static bool Sounding(Harness h, AudioClip clip) => h.Audio.Voices.Any(v => v.Clip == clip && v.IsPlaying);
     static AudioSource SourceOf(AudioClip clip) => Audio.audioSourceMusics.Single(s => s.Clip == clip);
 
+    /// <summary>Main with the level screen's own track retired, so each test starts from silence.</summary>
+    static Harness StartQuiet()
+    {
+        var h = GameHarness.StartMain();
+        Audio.StopMusic();
+        h.Advance(1.1f);
+        Assert.Empty(Audio.audioSourceMusics);
+        h.Audio.Started.Clear();
+        return h;
+    }
+
     [Fact]
     public void The_manager_object_carries_the_effects_source_and_the_listener()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         var node = h.Find("Canvas/Managers/AudioManager");
 
         Assert.Same(node.GetComponent<AudioSource>(), Audio.audioSourceSfx);
@@ -36,7 +47,7 @@ public class AudioTests
     [InlineData(3f, true, 1f)]
     public void A_track_fades_in_over_two_seconds_slow_at_first(float volume, bool loop, float target)
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
 
         _home.PlayMusic(loop, volume);
         var source = SourceOf(_home);
@@ -56,7 +67,7 @@ public class AudioTests
     [Fact]
     public void A_new_track_cross_fades_and_the_old_source_is_thrown_away()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         _home.PlayMusic(true, 1f);
         h.Advance(2f);
         var old = SourceOf(_home);
@@ -80,7 +91,7 @@ public class AudioTests
     [Fact]
     public void Playing_the_track_already_playing_changes_nothing_about_it_but_still_retires_the_others()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         _home.PlayMusic(true, 1f);
         h.Advance(0.5f);
         var silent = Audio.GetAudioSource(_level);             // a track made but never started
@@ -99,7 +110,7 @@ public class AudioTests
     [Fact]
     public void A_track_that_is_fading_out_is_not_brought_back()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         _home.PlayMusic(true, 1f);
         h.Advance(2f);
         _home.StopMusic();
@@ -116,7 +127,7 @@ public class AudioTests
     [Fact]
     public void Stopping_all_music_twice_retires_each_source_once()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         _home.PlayMusic(true, 1f);
         h.Advance(2f);
         var source = SourceOf(_home);
@@ -136,7 +147,7 @@ public class AudioTests
     [Fact]
     public void Stopping_all_music_with_no_tracks_does_nothing()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         int tweens = h.Scene.Tweens.Count;
 
         Audio.StopMusic();
@@ -149,7 +160,7 @@ public class AudioTests
     [Fact]
     public void Stopping_a_track_that_has_no_source_makes_a_silent_one_and_retires_it()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
 
         _level.StopMusic();
         var source = SourceOf(_level);
@@ -163,7 +174,7 @@ public class AudioTests
     [Fact]
     public void Two_effects_in_one_frame_both_sound_and_the_last_pitch_stays()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
 
         _pick.PlaySfx();
         _clear.PlaySfx();
@@ -178,7 +189,7 @@ public class AudioTests
     [Fact]
     public void Effect_pitch_varies_within_five_percent()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         for (int i = 0; i < 200; i++) _pick.PlaySfx();
 
         var pitches = h.Audio.Started.Select(s => s.Pitch).ToArray();
@@ -189,7 +200,7 @@ public class AudioTests
     [Fact]
     public void Stopping_effects_with_any_clip_silences_every_effect_including_the_click()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         var click = new AudioClip("sounds/click", 0.3f);
         Audio.soundClick = click;
 
@@ -206,7 +217,7 @@ public class AudioTests
     [Fact]
     public void The_switches_fade_music_to_full_level_or_silence_and_effects_likewise()
     {
-        var h = GameHarness.StartMain();
+        var h = StartQuiet();
         _home.PlayMusic(true, 0.5f);
         h.Advance(2f);
         var source = SourceOf(_home);
@@ -233,7 +244,7 @@ public class AudioTests
     [Fact]
     public void After_a_restart_with_music_and_sound_off_the_game_stays_silent_until_switched_on()
     {
-        var first = GameHarness.StartMain();
+        var first = StartQuiet();
         Profile.instance.music = false;
         Profile.instance.sound = false;
 

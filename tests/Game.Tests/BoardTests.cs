@@ -125,6 +125,20 @@ public class BoardTests
         }
     }
 
+    [Fact]
+    public void The_window_around_the_canvas_follows_the_background_picture()
+    {
+        var h = Board.Start();
+        var bg = GameMgr.instance.bgImage!;
+        Assert.Equal("backgrounds/1", bg.Picture!.Name);
+        Assert.Equal(new Vector2(1080, 1920), bg.Node.Size);
+        Assert.Same(bg.Picture, h.Scene.WindowBackground);
+
+        bg.Picture = h.Runtime.Resources.Load<Picture>("backgrounds/3");
+        h.Frame();
+        Assert.Same(bg.Picture, h.Scene.WindowBackground);
+    }
+
     [Theory]
     [InlineData("levels/1", 1)]
     [InlineData("levels/250", 250)]

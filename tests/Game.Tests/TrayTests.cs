@@ -5,6 +5,8 @@ namespace PantryPile.Game.Tests;
 
 public class TrayTests
 {
+    static int Played(Harness h, string clip) => h.Audio.Started.Count(s => s.Clip.Name == clip);
+
     static void AssertInSlots(Harness h, params int[] tilesBySlot)
     {
         Assert.Equal(tilesBySlot, TrayOrder(h));
@@ -46,9 +48,12 @@ public class TrayTests
 
         Pick(h, 3);
         Assert.Equal(4, ItemContainer(h).ChildCount);
+        Assert.Equal(4, Played(h, "sounds/pick"));
+        Assert.Equal(0, Played(h, "sounds/clear"));
         Assert.Equal(0, vibration.Requests);
         h.Advance(Flight);
         Assert.Equal([1], TrayOrder(h));
+        Assert.Equal(1, Played(h, "sounds/clear"));
         Assert.Equal(1, vibration.Requests);
         // The tray closes up after the clear.
         h.Advance(0.25f);
@@ -81,6 +86,7 @@ public class TrayTests
         Pick(h, 6);
         Pick(h, 7);
         Assert.False(ItemOf(h, 7).isSelected);
+        Assert.Equal(7, Played(h, "sounds/pick"));
         Assert.Equal(7, ItemContainer(h).ChildCount);
         Assert.Same(TrayMgr.instance.boardItem, Tile(h, 7).Parent);
 

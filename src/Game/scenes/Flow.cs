@@ -55,7 +55,7 @@ public static class Flow
         scene.Flow.On("MainGame", "Home", _ =>
         {
             if (home != null) Show(home);
-            else playNextOpenLevel();
+            else PlayNextOpenLevel();
         });
     }
 
@@ -77,7 +77,7 @@ public static class Flow
     /// The way home while the game has no home screen: the level screen stays and takes the player to the
     /// level after the last one won (the first level on a fresh profile), as if opened anew.
     /// </summary>
-    static void playNextOpenLevel()
+    static void PlayNextOpenLevel()
     {
         int next = Math.Max(1, Profile.instance.currentLevel);
         GameMgr.instance.load(next);

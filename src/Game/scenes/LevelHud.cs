@@ -21,14 +21,14 @@ public static class LevelHud
         Kit.Image("Bar", topBar, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
 
         // Level number on the left.
-        var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", 205, RowY, 330, 112);
-        var levelText = Kit.Label("Level", levelPill.Node, "Level 1", 0, -3, 300, 100, 56, Color.White, outline: true);
+        var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", 190, RowY, 300, 112);
+        var levelText = Kit.Label("Level", levelPill.Node, "Level 1", 0, -3, 280, 100, 56, Color.White, outline: true);
         levelPill.Node.AddComponent(new LevelNumber { text = levelText });
 
-        // Score and beans in the middle; the beans sit half outside the pill's left end.
-        var scorePill = Kit.Image("ScorePill", topBar, "ui/pill", 595, RowY, 330, 112);
-        Kit.Icon("Beans", scorePill.Node, "beans", -150, -2, 118);
-        var scoreText = Kit.Label("Score", scorePill.Node, "0", 30, -3, 240, 100, 60, Color.White, outline: true);
+        // Score and beans in the middle; the beans sit on the pill's left end.
+        var scorePill = Kit.Image("ScorePill", topBar, "ui/pill", 620, RowY, 300, 112);
+        Kit.Icon("Beans", scorePill.Node, "beans", -135, -2, 112);
+        var scoreText = Kit.Label("Score", scorePill.Node, "0", 30, -3, 220, 100, 60, Color.White, outline: true);
 
         MainGame? main = null;
         var settings = Kit.Button("Settings", topBar, "ui/button_round", 975, RowY - 4, 132, 142, onClick: () => main!.onSettingClick());

@@ -77,7 +77,7 @@ public static class LevelScreen
         var itemContainer = Kit.Node("ItemContainer", screen, 0, 0);
         itemContainer.Pivot = Vector2.Zero;
 
-        // Booster buttons, each with its counter.
+        // Booster buttons, each with a counter badge; the level screen's controller wires their clicks and counters.
         var boosters = Kit.Node("Boosters", screen, 0, 0);
         boosters.Pivot = Vector2.Zero;
         var btnUndo = Booster(boosters, "Undo", "undo", "Undo", 0);
@@ -90,7 +90,7 @@ public static class LevelScreen
         topBar.Pivot = Vector2.Zero;
 
         // --- managers ---------------------------------------------------------------------
-        var gameMgr = Kit.Node("GameMgr", managers, 0, 0).AddComponent(new GameMgr
+        Kit.Node("GameMgr", managers, 0, 0).AddComponent(new GameMgr
         {
             levelContainer = board,
             bgImage = bg,
@@ -109,19 +109,11 @@ public static class LevelScreen
             sfxCLick = Kit.Clip("sounds/pick"),
             sfxClear = Kit.Clip("sounds/clear"),
         });
-        _ = gameMgr;
-
-        // Until the level screen's controller takes the booster buttons over, they run the boosters directly.
-        var counters = CountersOf(boosters);
-        btnUndo.OnClick(() => UseBooster(() => TrayMgr.instance.undo(), counters));
-        btnShuffle.OnClick(() => UseBooster(() => TrayMgr.instance.remix(), counters));
-        btnRemove.OnClick(() => UseBooster(() => TrayMgr.instance.remove3Card(), counters));
-        btnAddSlot.OnClick(() => UseBooster(() => TrayMgr.instance.addSlot(), counters));
 
         // --- tutorial, over the whole screen ------------------------------------------------
         var tutorial = TutorialScene.Build(screen, trayMgr);
 
-        screen.AddComponent(new LevelScreenStart { tutorial = tutorial.Node, counters = counters });
+        screen.AddComponent(new LevelScreenStart { tutorial = tutorial.Node });
         return screen;
     }
 
@@ -141,34 +133,6 @@ public static class LevelScreen
         Kit.Label("Caption", b.Node, caption, 0, BoosterSize / 2 + 42, 240, 48, 34, Color.White, outline: true);
         return b;
     }
-
-    static void UseBooster(Action run, Text[] counters)
-    {
-        AudioManager.instance.onClick();
-        run();
-        Tutorial.instance.hideGameover();
-        ShowCounts(counters);
-    }
-
-    /// <summary>The counter texts of the counted boosters, by <see cref="Skills"/>.</summary>
-    static Text[] CountersOf(Node boosters) =>
-    [
-        boosters.Find("Shuffle/Badge/Count")!.Require<Text>(),
-        boosters.Find("Undo/Badge/Count")!.Require<Text>(),
-        boosters.Find("Remove/Badge/Count")!.Require<Text>(),
-    ];
-
-    /// <summary>Each counted booster's counter shows its uses left: the saved count and the level's allowance.</summary>
-    internal static void ShowCounts(Text[] counters)
-    {
-        var tray = TrayMgr.instance;
-        var profile = Profile.instance;
-        for (int k = 0; k < counters.Length; k++)
-        {
-            int left = profile.getSkillValue((Skills)k) + tray.skillValues[k];
-            counters[k].Content = left.ToString(CultureInfo.InvariantCulture);
-        }
-    }
 }
 
 /// <summary>
@@ -179,14 +143,12 @@ public static class LevelScreen
 public sealed class LevelScreenStart : Component
 {
     public Node? tutorial;
-    public Text[] counters = [];
 
     protected override void Update()
     {
         Enabled = false;
         if (TrayMgr.instance.boardItem == null)
             GameMgr.instance.load(Math.Max(1, Profile.instance.currentLevel));
-        LevelScreen.ShowCounts(counters);
         tutorial?.SetActive(true);
     }
 }

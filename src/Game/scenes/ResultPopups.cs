@@ -41,7 +41,7 @@ public static class ResultPopups
 
         var pill = Kit.Image("ScorePill", root, "ui/pill", 0, 70, 660, 130);
         Kit.Icon("Beans", pill.Node, "beans", -250, 0, 100);
-        retry.scoreText = Kit.Label("Score", pill.Node, string.Format(Retry.ScoreFormat, 0), 45, -4, 520, 120, 62, Color.White, outline: true);
+        retry.scoreText = Kit.Label("Score", pill.Node, string.Format(System.Globalization.CultureInfo.InvariantCulture, Retry.ScoreFormat, 0), 45, -4, 520, 120, 62, Color.White, outline: true);
 
         var home = Kit.Button("Home", root, "ui/button_round", -300, 320, 160, 172, onClick: retry.quit);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 100);
@@ -54,19 +54,23 @@ public static class ResultPopups
     /// <summary>The game-over popup: a title, a friendly line, and the choice between trying again and leaving.</summary>
     public static Node BuildGameOver()
     {
-        var root = Kit.Panel("GameOver", 860, 880, "Tray full!", y: 940);
+        var root = Kit.Panel("GameOver", 860, 900, "Oh no!", y: 940);
         var gameOver = root.AddComponent(new GameOver());
 
-        var tray = Kit.Node("Tray", root, 0, -170);
-        for (int k = 0; k < 5; k++)
+        // A tray packed with seven different tiles: what the player just ran into.
+        var tray = Kit.Image("Tray", root, "ui/tray_bar", 0, -175, 760, 150);
+        tray.SliceScale = 0.5f;
+        string[] kinds = ["apple", "fish", "corn", "grape", "milk", "egg", "lettuce"];
+        for (int k = 0; k < kinds.Length; k++)
         {
-            var slot = Kit.Image("Slot" + k, tray, "ui/slot", (k - 2) * 118f, 0, 108, 120);
-            slot.PreserveAspect = true;
+            var tile = Kit.Image("Tile" + k, tray.Node, "ui/tile_back", (k - 3) * 100f, -4, 92, 103);
+            Kit.Image("Face", tile.Node, "tiles/" + kinds[k], 0, -6, 66, 66).PreserveAspect = true;
         }
-        Kit.Label("Line", root, "No room left for another tile.\nShall we try this level again?", 0, 10, 740, 180, 50, Palette.Ink);
+        var line = Kit.Label("Line", root, "The tray is full, with no three alike.\nShall we try this level again?", 0, 20, 780, 180, 46, Palette.Ink);
+        line.WordWrap = true;
 
-        Kit.Button("TryAgain", root, "ui/button_green", 0, 200, 560, 150, "Try again", gameOver.tryAgain, "play", 60);
-        Kit.Button("NoThanks", root, "ui/button_grey", 0, 350, 400, 110, "No thanks", gameOver.noThanks, fontSize: 46);
+        Kit.Button("TryAgain", root, "ui/button_green", 0, 210, 560, 150, "Try again", gameOver.tryAgain, "undo", 60);
+        Kit.Button("NoThanks", root, "ui/button_grey", 0, 360, 400, 110, "No thanks", gameOver.noThanks, fontSize: 46);
         return root;
     }
 }

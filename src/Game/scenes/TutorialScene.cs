@@ -48,10 +48,10 @@ public static class TutorialScene
 
         var hint = Kit.Node(Tutorial.HintName, root, 0, 0, 1080, 1920);
         hint.Pivot = Vector2.Zero;
-        var card = Kit.Panel("Card", 860, 620, "Tray full!", y: 760);
+        var card = Kit.Panel("Card", 860, 620, "Need a hand?", y: 760);
         hint.AddChild(card);
         card.Find("Body")!.Require<Image>().RaycastTarget = true;
-        var text = Kit.Label("Text", card, "No three to clear. Use a booster below to make room, or take an extra slot.",
+        var text = Kit.Label("Text", card, "The tray is full and nothing clears. Use a booster below to make room, or take an extra slot.",
             0, -20, 740, 220, 44);
         text.WordWrap = true;
         // The extra slot offered here is the same as the booster button's, whoever handles that button.

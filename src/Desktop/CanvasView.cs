@@ -1,0 +1,45 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Desktop;
+
+/// <summary>
+/// Where the design canvas sits in the window: scaled uniformly to fit and centred, with bars on the sides
+/// (or top and bottom) that the window background fills.
+/// </summary>
+public readonly struct CanvasView
+{
+    public readonly int WindowWidth, WindowHeight;
+    /// <summary>Window pixels per canvas unit.</summary>
+    public readonly float Scale;
+    /// <summary>Window pixel of the canvas's top-left corner.</summary>
+    public readonly int OffsetX, OffsetY;
+
+    public CanvasView(int windowWidth, int windowHeight)
+    {
+        WindowWidth = Math.Max(1, windowWidth);
+        WindowHeight = Math.Max(1, windowHeight);
+        var canvas = Scene.CanvasSize;
+        Scale = MathF.Min(WindowWidth / canvas.X, WindowHeight / canvas.Y);
+        OffsetX = (int)MathF.Round((WindowWidth - canvas.X * Scale) / 2f);
+        OffsetY = (int)MathF.Round((WindowHeight - canvas.Y * Scale) / 2f);
+    }
+
+    /// <summary>Canvas units to window pixels.</summary>
+    public Matrix3x2 Matrix => new(Scale, 0, 0, Scale, OffsetX, OffsetY);
+
+    public Vector2 ToCanvas(float windowX, float windowY) => new((windowX - OffsetX) / Scale, (windowY - OffsetY) / Scale);
+
+    public Vector2 ToWindow(Vector2 canvas) => new(canvas.X * Scale + OffsetX, canvas.Y * Scale + OffsetY);
+
+    /// <summary>The canvas's rectangle in window pixels: x, y, width, height.</summary>
+    public (int X, int Y, int W, int H) CanvasRect
+    {
+        get
+        {
+            var canvas = Scene.CanvasSize;
+            int right = (int)MathF.Round(OffsetX + canvas.X * Scale), bottom = (int)MathF.Round(OffsetY + canvas.Y * Scale);
+            return (OffsetX, OffsetY, right - OffsetX, bottom - OffsetY);
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using Microsoft.Xna.Framework.Audio;
+using PantryPile.Engine;
+
+namespace PantryPile.Desktop;
+
+/// <summary>
+/// Plays clips through the framework's sound output. A clip's WAV file is decoded once and kept on the clip; each
+/// play is a sound instance of its own, so that any number of sources (two music tracks in a cross-fade) sound at
+/// once. Without a sound output the device plays silently and keeps time, so that a voice counts as playing
+/// for its clip's length as it would with sound.
+/// </summary>
+public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
+{
+    public const string SilentLine = "Audio: no output device, playing silently";
+
+    // Marks a clip whose file could not be decoded, so that it is tried (and reported) once.
+    static readonly object s_undecodable = new();
+
+    readonly Log _log;
+    readonly List<Voice> _voices = new();
+    readonly List<SoundEffect> _decoded = new();
+    readonly List<AudioClip> _clips = new();
+
+    /// <summary>True when there is no sound output and clips only keep time.</summary>
+    public bool IsSilent { get; private set; }
+
+    /// <param name="silent">Plays silently without trying the output (scripted captures and benchmarks).</param>
+    public MonoGameAudioDevice(Log log, bool silent = false)
+    {
+        _log = log;
+        IsSilent = silent;
+        if (!silent && !TryOpen())
+        {
+            IsSilent = true;
+            _log.Info(SilentLine);
+        }
+    }
+
+    static bool TryOpen()
+    {
+        try
+        {
+            SoundEffect.Initialize();
+            // Creating a buffer proves the output works: some machines open the library but have no device.
+            using var probe = new SoundEffect(new byte[4], 44100, AudioChannels.Mono);
+            return true;
+        }
+        catch (Exception)
+        {
+            // Any failure to open the output (no hardware, no library, no server) means silence, not a crash.
+            return false;
+        }
+    }
+
+    /// <summary>The pitch factor as the framework takes it: octaves up or down, between −1 and 1.</summary>
+    public static float ToOctaves(float pitch) => pitch <= 0f || !float.IsFinite(pitch) ? -1f : Math.Clamp(MathF.Log2(pitch), -1f, 1f);
+
+    public IVoice? Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        if (!IsSilent)
+        {
+            var effect = Decode(clip);
+            if (effect == null) return null;
+            try
+            {
+                var instance = effect.CreateInstance();
+                instance.IsLooped = loop;
+                instance.Volume = Math.Clamp(volume, 0f, 1f);
+                instance.Pitch = ToOctaves(pitch);
+                instance.Play();
+                var v = new Voice(instance, clip, loop);
+                _voices.Add(v);
+                return v;
+            }
+            catch (InstancePlayLimitException)
+            {
+                return null;
+            }
+        }
+        var silent = new Voice(null, clip, loop) { Pitch = pitch };
+        _voices.Add(silent);
+        return silent;
+    }
+
+    SoundEffect? Decode(AudioClip clip)
+    {
+        if (clip.HostData is SoundEffect ready && !ready.IsDisposed) return ready;
+        if (ReferenceEquals(clip.HostData, s_undecodable) || clip.FilePath == null) return null;
+        try
+        {
+            var effect = SoundEffect.FromFile(clip.FilePath);
+            clip.HostData = effect;
+            _decoded.Add(effect);
+            _clips.Add(clip);
+            return effect;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            clip.HostData = s_undecodable;
+            _clips.Add(clip);
+            _log.Info($"Audio: cannot decode {clip.Name} ({e.Message})");
+            return null;
+        }
+    }
+
+    public void Update(float realSeconds)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            v.Advance(realSeconds);
+            if (v.IsPlaying) continue;
+            v.Release();
+            _voices.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices) { v.Stop(); v.Release(); }
+        _voices.Clear();
+        foreach (var c in _clips) c.HostData = null;
+        _clips.Clear();
+        foreach (var e in _decoded) e.Dispose();
+        _decoded.Clear();
+    }
+
+    sealed class Voice : IVoice
+    {
+        SoundEffectInstance? _instance;
+        readonly AudioClip _clip;
+        readonly bool _loop;
+        bool _stopped;
+        double _position;
+        float _pitch = 1f;
+
+        public Voice(SoundEffectInstance? instance, AudioClip clip, bool loop) { _instance = instance; _clip = clip; _loop = loop; }
+
+        public float Volume { set { if (_instance is { IsDisposed: false } i) i.Volume = Math.Clamp(value, 0f, 1f); } }
+
+        public float Pitch
+        {
+            set
+            {
+                _pitch = value;
+                if (_instance is { IsDisposed: false } i) i.Pitch = ToOctaves(value);
+            }
+        }
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (_stopped) return false;
+                if (_instance != null) return !_instance.IsDisposed && _instance.State == SoundState.Playing;
+                return _loop || _position < _clip.Length;
+            }
+        }
+
+        public void Stop()
+        {
+            _stopped = true;
+            if (_instance is { IsDisposed: false } i) i.Stop();
+        }
+
+        internal void Advance(float seconds)
+        {
+            if (_instance == null && !_stopped) _position += seconds * Math.Max(_pitch, 0.01f);
+        }
+
+        internal void Release()
+        {
+            _instance?.Dispose();
+            _instance = null;
+            _stopped = true;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using PantryPile.Game.Scenes;
+
+namespace PantryPile.Desktop;
+
+public static class Program
+{
+    public static void Main()
+    {
+        var runtime = HostSetup.CreateRuntime();
+        GameSetup.Register(runtime);
+        runtime.LoadScene(GameSetup.FirstScene);
+        using var host = new DesktopHost(runtime);
+        host.Run();
+    }
+}

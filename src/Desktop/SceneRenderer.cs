@@ -1,0 +1,371 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using PantryPile.Engine;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace PantryPile.Desktop;
+
+/// <summary>
+/// Draws a scene: the window background covering the window, then the canvas's objects depth-first in child
+/// order (later siblings above earlier ones), each image and text with its object's world transform and the
+/// opacity multiplied down the tree. Scroll views clip what is drawn inside them. One sprite batch; a frame
+/// allocates nothing once every texture, font size and text layout it needs exists.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    readonly GraphicsDevice _device;
+    readonly SpriteBatch _batch;
+    readonly TextureCache _textures;
+    readonly FontCache _fonts;
+    readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+
+    Matrix3x2 _view;
+    Rectangle _clip;
+
+    // The crop of the image being drawn (its fill), in its local units.
+    float _cropLeft, _cropTop, _cropRight, _cropBottom;
+
+    /// <summary>Sprites (image pieces and text runs) drawn in the last frame.</summary>
+    public int LastSpriteCount { get; private set; }
+    int _sprites;
+
+    static readonly Vector2[] s_ring8 = Ring(8);
+    static readonly Vector2[] s_ring16 = Ring(16);
+
+    public SceneRenderer(GraphicsDevice device, TextureCache textures, FontCache fonts)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public TextureCache Textures => _textures;
+    public FontCache Fonts => _fonts;
+
+    public void Draw(Scene? scene, CanvasView view)
+    {
+        _sprites = 0;
+        _view = view.Matrix;
+        var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
+        _device.ScissorRectangle = full;
+        _device.Clear(scene == null ? XColor.Black : Opaque(scene.WindowColor));
+        if (scene == null) { LastSpriteCount = 0; return; }
+
+        _clip = full;
+        Begin();
+        if (scene.WindowBackground != null) DrawCover(scene.WindowBackground, view);
+
+        var (cx, cy, cw, ch) = view.CanvasRect;
+        SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawNode(roots[i], 1f);
+        _batch.End();
+        LastSpriteCount = _sprites;
+    }
+
+    void Begin()
+    {
+        _device.ScissorRectangle = _clip;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _rasterizer);
+    }
+
+    void SetClip(Rectangle clip)
+    {
+        if (clip == _clip) return;
+        _batch.End();
+        _clip = clip;
+        Begin();
+    }
+
+    // ---- the tree --------------------------------------------------------------------
+
+    void DrawNode(Node n, float parentAlpha)
+    {
+        if (!n.ActiveInHierarchy) return;
+        float alpha = parentAlpha * n.Alpha;
+        if (alpha <= 0f) return;
+
+        var comps = n.Components;
+        bool clips = false, draws = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsLive) continue;
+            if (c is ScrollView) clips = true;
+            else if (c is Graphic) draws = true;
+        }
+
+        var saved = _clip;
+        if (clips || draws)
+        {
+            var m = n.WorldMatrix * _view;
+            if (clips)
+            {
+                var clip = Rectangle.Intersect(_clip, Bounds(n, m));
+                if (clip.Width <= 0 || clip.Height <= 0) return;
+                SetClip(clip);
+            }
+            if (draws && Decompose(m, out float rotation, out float sx, out float sy))
+            {
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    var c = comps[i];
+                    if (!c.IsLive) continue;
+                    if (c is Image img) DrawImage(img, n, alpha, m, rotation, sx, sy);
+                    else if (c is Text txt) DrawText(txt, n, alpha, m, rotation, sx, sy);
+                }
+            }
+        }
+
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
+        if (clips) SetClip(saved);
+    }
+
+    /// <summary>
+    /// Splits a transform into a rotation and two scales (the y scale negative for a mirror image), which is what
+    /// a sprite can show. False when the transform squashes the object to nothing (a card seen edge-on).
+    /// </summary>
+    static bool Decompose(in Matrix3x2 m, out float rotation, out float sx, out float sy)
+    {
+        sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        if (sx < 1e-6f) { rotation = 0; sy = 0; return false; }
+        rotation = MathF.Atan2(m.M12, m.M11);
+        sy = (m.M11 * m.M22 - m.M12 * m.M21) / sx;
+        return MathF.Abs(sy) >= 1e-6f;
+    }
+
+    static Rectangle Bounds(Node n, in Matrix3x2 m)
+    {
+        var (x, y, w, h) = n.LocalRect;
+        var a = Vector2.Transform(new Vector2(x, y), m);
+        var b = Vector2.Transform(new Vector2(x + w, y), m);
+        var c = Vector2.Transform(new Vector2(x, y + h), m);
+        var d = Vector2.Transform(new Vector2(x + w, y + h), m);
+        int left = (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) + 0.5f);
+        int top = (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) + 0.5f);
+        int right = (int)MathF.Floor(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + 0.5f);
+        int bottom = (int)MathF.Floor(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + 0.5f);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    // ---- images ----------------------------------------------------------------------
+
+    void DrawImage(Image img, Node n, float alpha, in Matrix3x2 m, float rotation, float sx, float sy)
+    {
+        var (x, y, w, h) = n.LocalRect;
+        if (w <= 0 || h <= 0) return;
+        var color = Premultiplied(img.Color * img.StateTint, alpha);
+        if (color.A == 0) return;
+
+        bool dimmed = img.IsDimmed;
+        var picture = img.Picture;
+        Texture2D? texture = picture == null || picture.FilePath == null ? null : _textures.Get(picture, dimmed);
+        bool flat = texture == null;
+        if (flat)
+        {
+            // No picture: a flat rectangle in the image's colour. A picture whose file is unreadable draws nothing.
+            if (picture != null && picture.FilePath != null) return;
+            texture = dimmed ? _textures.WhiteDimmed : _textures.White;
+        }
+        int tw = texture!.Width, th = texture.Height;
+
+        if (img.PreserveAspect && !flat)
+        {
+            float fit = MathF.Min(w / tw, h / th);
+            float fw = tw * fit, fh = th * fit;
+            x += (w - fw) / 2f; y += (h - fh) / 2f; w = fw; h = fh;
+        }
+
+        _cropLeft = x; _cropTop = y; _cropRight = x + w; _cropBottom = y + h;
+        if (img.Fill != FillMethod.None)
+        {
+            float f = img.FillAmount;
+            if (f <= 0f) return;
+            if (img.Fill == FillMethod.Horizontal)
+            {
+                if (img.FillFromEnd) _cropLeft = x + w * (1f - f); else _cropRight = x + w * f;
+            }
+            else
+            {
+                // Vertical, and radial drawn as vertical: grows from the bottom, or from the top when from the end.
+                if (img.FillFromEnd) _cropBottom = y + h * f; else _cropTop = y + h * (1f - f);
+            }
+        }
+
+        var slice = flat || !img.Sliced || picture == null ? default : picture.Slice;
+        if (slice.IsEmpty)
+        {
+            Patch(texture, x, y, w, h, 0, 0, tw, th, color, m, rotation, sx, sy);
+            return;
+        }
+
+        // Nine-slice: corners keep their size, edges stretch one way, the middle both ways.
+        float px = picture!.PixelWidth > 0 ? tw / (float)picture.PixelWidth : 1f;
+        float py = picture.PixelHeight > 0 ? th / (float)picture.PixelHeight : 1f;
+        float sl = Math.Min(slice.Left * px, tw), sr = Math.Min(slice.Right * px, tw - sl);
+        float st = Math.Min(slice.Top * py, th), sb = Math.Min(slice.Bottom * py, th - st);
+        float scale = img.SliceScale;
+        float dl = MathF.Min(slice.Left * scale, w / 2f), dr = MathF.Min(slice.Right * scale, w / 2f);
+        float dt = MathF.Min(slice.Top * scale, h / 2f), db = MathF.Min(slice.Bottom * scale, h / 2f);
+
+        for (int row = 0; row < 3; row++)
+        {
+            float dy0 = row == 0 ? y : row == 1 ? y + dt : y + h - db;
+            float dy1 = row == 0 ? y + dt : row == 1 ? y + h - db : y + h;
+            float sy0 = row == 0 ? 0 : row == 1 ? st : th - sb;
+            float sy1 = row == 0 ? st : row == 1 ? th - sb : th;
+            for (int col = 0; col < 3; col++)
+            {
+                float dx0 = col == 0 ? x : col == 1 ? x + dl : x + w - dr;
+                float dx1 = col == 0 ? x + dl : col == 1 ? x + w - dr : x + w;
+                float sx0 = col == 0 ? 0 : col == 1 ? sl : tw - sr;
+                float sx1 = col == 0 ? sl : col == 1 ? tw - sr : tw;
+                // Stretched parts start one texel inside, so that filtering does not blend the borders into them.
+                float v0 = sy0, v1 = sy1;
+                if (col == 1 && sx1 - sx0 > 2) { sx0 += 1; sx1 -= 1; }
+                if (row == 1 && v1 - v0 > 2) { v0 += 1; v1 -= 1; }
+                Patch(texture, dx0, dy0, dx1 - dx0, dy1 - dy0, sx0, v0, sx1 - sx0, v1 - v0, color, m, rotation, sx, sy);
+            }
+        }
+    }
+
+    /// <summary>Draws a part of the texture into a local rectangle, cut to the current crop.</summary>
+    void Patch(Texture2D texture, float x, float y, float w, float h, float u, float v, float uw, float vh,
+        XColor color, in Matrix3x2 m, float rotation, float sx, float sy)
+    {
+        if (w <= 0 || h <= 0 || uw <= 0 || vh <= 0) return;
+        float x0 = MathF.Max(x, _cropLeft), x1 = MathF.Min(x + w, _cropRight);
+        float y0 = MathF.Max(y, _cropTop), y1 = MathF.Min(y + h, _cropBottom);
+        if (x1 <= x0 || y1 <= y0) return;
+        float u0 = u + (x0 - x) / w * uw, u1 = u + (x1 - x) / w * uw;
+        float v0 = v + (y0 - y) / h * vh, v1 = v + (y1 - y) / h * vh;
+        int iu0 = (int)MathF.Round(u0), iv0 = (int)MathF.Round(v0);
+        int iu1 = Math.Max(iu0 + 1, (int)MathF.Round(u1)), iv1 = Math.Max(iv0 + 1, (int)MathF.Round(v1));
+        var source = new Rectangle(iu0, iv0, iu1 - iu0, iv1 - iv0);
+        var p = Vector2.Transform(new Vector2(x0, y0), m);
+        var scale = new XVector2(sx * (x1 - x0) / source.Width, sy * (y1 - y0) / source.Height);
+        _batch.Draw(texture, new XVector2(p.X, p.Y), source, color, rotation, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        _sprites++;
+    }
+
+    /// <summary>The window background: the picture scaled to cover the whole window, centred, keeping its proportions.</summary>
+    void DrawCover(Picture picture, CanvasView view)
+    {
+        var texture = _textures.Get(picture, false);
+        if (texture == null) return;
+        float scale = MathF.Max(view.WindowWidth / (float)texture.Width, view.WindowHeight / (float)texture.Height);
+        float w = texture.Width * scale, h = texture.Height * scale;
+        var at = new XVector2((view.WindowWidth - w) / 2f, (view.WindowHeight - h) / 2f);
+        _batch.Draw(texture, at, null, XColor.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        _sprites++;
+    }
+
+    // ---- texts -----------------------------------------------------------------------
+
+    void DrawText(Text t, Node n, float alpha, in Matrix3x2 m, float rotation, float sx, float sy)
+    {
+        var runs = t.Runs;
+        if (runs.Length == 0 || !_fonts.HasFont || t.FontSize <= 0) return;
+        float pixels = t.FontSize * MathF.Abs(sy);
+        if (pixels < 1f) return;
+
+        var layout = Layout(t, runs);
+        var segments = layout.Segments;
+        if (segments.Count == 0) return;
+
+        var font = _fonts.ForPixels(t.Bold, pixels, out float fontPixels);
+        if (font == null) return;
+        float unitsPerPixel = t.FontSize / fontPixels;
+        var scale = new XVector2(sx * unitsPerPixel, sy * unitsPerPixel);
+        var (x, y, _, _) = n.LocalRect;
+
+        if (t.Shadow)
+        {
+            var shadow = Premultiplied(new Color(0, 0, 0, 90), alpha * t.Color.A / 255f);
+            float drop = MathF.Max(2f, t.FontSize * 0.06f);
+            DrawSegments(font, segments, runs, x + drop * 0.3f, y + drop, shadow, false, alpha, t, m, rotation, scale);
+        }
+        if (t.Outline > 0f)
+        {
+            var outline = Premultiplied(t.OutlineColor, alpha * t.Color.A / 255f);
+            var ring = t.Outline * MathF.Abs(sy) > 3f ? s_ring16 : s_ring8;
+            for (int i = 0; i < ring.Length; i++)
+                DrawSegments(font, segments, runs, x + ring[i].X * t.Outline, y + ring[i].Y * t.Outline, outline, false, alpha, t, m, rotation, scale);
+        }
+        DrawSegments(font, segments, runs, x, y, default, true, alpha, t, m, rotation, scale);
+    }
+
+    void DrawSegments(DynamicSpriteFont font, List<TextLayout.Segment> segments, TextRun[] runs, float x, float y, XColor fixedColor,
+        bool runColors, float alpha, Text t, in Matrix3x2 m, float rotation, XVector2 scale)
+    {
+        var tint = t.Color * t.StateTint;
+        for (int i = 0; i < segments.Count; i++)
+        {
+            var seg = segments[i];
+            XColor color = fixedColor;
+            if (runColors)
+            {
+                var runColor = runs[seg.Run].Color;
+                // A markup colour replaces the text's colour but keeps its opacity, so that fading the text fades every run.
+                var c = runColor is Color rc ? new Color(rc.R, rc.G, rc.B, (byte)(rc.A * t.Color.A / 255)) * t.StateTint : tint;
+                color = Premultiplied(c, alpha);
+                if (color.A == 0) continue;
+            }
+            var p = Vector2.Transform(new Vector2(x + seg.X, y + seg.Y), m);
+            if (rotation == 0f) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            font.DrawText(_batch, seg.Text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
+                TextStyle.None, FontSystemEffect.None, 0);
+            _sprites++;
+        }
+    }
+
+    TextLayout Layout(Text t, TextRun[] runs)
+    {
+        if (!_layouts.TryGetValue(t, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(t, layout);
+        }
+        if (!layout.IsFor(t, runs))
+        {
+            var measure = _fonts.Exact(t.Bold, t.FontSize);
+            if (measure != null) layout.Build(t, runs, measure);
+        }
+        return layout;
+    }
+
+    // ---- colours ---------------------------------------------------------------------
+
+    /// <summary>The colour with its opacity multiplied by <paramref name="alpha"/>, premultiplied as the batch blends.</summary>
+    static XColor Premultiplied(Color c, float alpha)
+    {
+        float a = c.A / 255f * Math.Clamp(alpha, 0f, 1f);
+        return new XColor((byte)(c.R * a + 0.5f), (byte)(c.G * a + 0.5f), (byte)(c.B * a + 0.5f), (byte)(255 * a + 0.5f));
+    }
+
+    static XColor Opaque(Color c) => new(c.R, c.G, c.B, (byte)255);
+
+    static Vector2[] Ring(int count)
+    {
+        var ring = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = MathF.PI * 2f * i / count;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _rasterizer.Dispose();
+    }
+}

@@ -1,0 +1,157 @@
+using System.Text;
+using FontStashSharp;
+using PantryPile.Engine;
+
+namespace PantryPile.Desktop;
+
+/// <summary>
+/// A text's runs broken into lines and placed in its rectangle, in canvas units relative to the rectangle's
+/// top-left corner. Made when the text, its size, its rectangle or its alignment changes, and reused by every
+/// frame in between.
+/// </summary>
+public sealed class TextLayout
+{
+    /// <summary>A piece of one run on one line.</summary>
+    public struct Segment
+    {
+        public string Text;
+        public float X, Y;
+        public int Run, Line;
+    }
+
+    public readonly List<Segment> Segments = new();
+    public int LineCount { get; private set; }
+    public float LineHeight { get; private set; }
+
+    // What the layout was made for.
+    TextRun[]? _runs;
+    float _fontSize, _width, _height, _lineSpacing;
+    TextAlign _align;
+    bool _wrap, _bold;
+
+    // Working state while building.
+    readonly StringBuilder _piece = new();
+    readonly StringBuilder _scratch = new();
+    SpriteFontBase _font = null!;
+    int _line, _pieceRun;
+    float _x, _pieceX;
+
+    public bool IsFor(Text t, TextRun[] runs) =>
+        ReferenceEquals(_runs, runs) && _fontSize == t.FontSize && _width == t.Node.Width && _height == t.Node.Height &&
+        _align == t.Align && _wrap == t.WordWrap && _bold == t.Bold && _lineSpacing == t.LineSpacing;
+
+    /// <summary>Lays the text out with <paramref name="font"/>, a font whose pixel size is the text's size in canvas units.</summary>
+    public void Build(Text t, TextRun[] runs, SpriteFontBase font)
+    {
+        _runs = runs; _fontSize = t.FontSize; _width = t.Node.Width; _height = t.Node.Height;
+        _align = t.Align; _wrap = t.WordWrap; _bold = t.Bold; _lineSpacing = t.LineSpacing;
+        _font = font;
+        Segments.Clear();
+        _piece.Clear();
+        _line = 0; _x = 0; _pieceX = 0; _pieceRun = -1;
+        float maxWidth = _wrap && _width > 0 ? _width : float.PositiveInfinity;
+
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var s = runs[r].Text;
+            int i = 0;
+            while (i < s.Length)
+            {
+                if (s[i] == '\n') { NewLine(); i++; continue; }
+                int wordEnd = i;
+                while (wordEnd < s.Length && s[wordEnd] != ' ' && s[wordEnd] != '\n') wordEnd++;
+                int spaceEnd = wordEnd;
+                while (spaceEnd < s.Length && s[spaceEnd] == ' ') spaceEnd++;
+
+                float wordWidth = Measure(s, i, wordEnd - i);
+                if (_x > 0 && _x + wordWidth > maxWidth) NewLine();
+                if (wordWidth > maxWidth)
+                {
+                    // A word longer than the line breaks between letters.
+                    int start = i;
+                    while (start < wordEnd)
+                    {
+                        int end = start + 1;
+                        while (end < wordEnd && _x + Measure(s, start, end + 1 - start) <= maxWidth) end++;
+                        Append(r, s, start, end - start);
+                        start = end;
+                        if (start < wordEnd) NewLine();
+                    }
+                    Append(r, s, wordEnd, spaceEnd - wordEnd);
+                }
+                else Append(r, s, i, spaceEnd - i);
+                i = spaceEnd;
+            }
+        }
+        Flush();
+        LineCount = _line + 1;
+        Place();
+    }
+
+    void Append(int run, string s, int start, int length)
+    {
+        if (length <= 0) return;
+        if (run != _pieceRun) { Flush(); _pieceRun = run; _pieceX = _x; }
+        _piece.Append(s, start, length);
+        _x = _pieceX + _font.MeasureString(_piece).X;
+    }
+
+    void Flush()
+    {
+        if (_piece.Length > 0)
+            Segments.Add(new Segment { Text = _piece.ToString(), X = _pieceX, Line = _line, Run = _pieceRun });
+        _piece.Clear();
+        _pieceRun = -1;
+        _pieceX = _x;
+    }
+
+    void NewLine()
+    {
+        Flush();
+        _line++;
+        _x = 0; _pieceX = 0;
+    }
+
+    float Measure(string s, int start, int length)
+    {
+        if (length <= 0) return 0;
+        _scratch.Clear();
+        _scratch.Append(s, start, length);
+        return _font.MeasureString(_scratch).X;
+    }
+
+    void Place()
+    {
+        LineHeight = _font.LineHeight * _lineSpacing;
+        float blockHeight = _font.LineHeight + (LineCount - 1) * LineHeight;
+        float top = _align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => 0,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => _height - blockHeight,
+            _ => (_height - blockHeight) / 2f,
+        };
+        int k = 0;
+        while (k < Segments.Count)
+        {
+            int line = Segments[k].Line, end = k;
+            while (end < Segments.Count && Segments[end].Line == line) end++;
+            // The line's width for alignment ends at its last letter, not at trailing spaces.
+            var last = Segments[end - 1];
+            var trimmed = last.Text.TrimEnd(' ');
+            float width = last.X + (trimmed.Length == 0 ? 0 : _font.MeasureString(trimmed).X);
+            float left = _align switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => _width - width,
+                _ => (_width - width) / 2f,
+            };
+            for (; k < end; k++)
+            {
+                var seg = Segments[k];
+                seg.X += left;
+                seg.Y = top + line * LineHeight;
+                Segments[k] = seg;
+            }
+        }
+    }
+}

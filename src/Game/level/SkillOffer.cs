@@ -1,0 +1,94 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// What every booster offer does: the ad offer, the refusal and the close. Every way out hides the popup
+/// first; a booster won by an ad runs only when the ad was shown, and the wait overlay covers the screen from the
+/// request until the ads component answers, so no second request can take the answer over.
+/// </summary>
+public abstract class SkillOffer : Component
+{
+    /// <summary>Seconds between the player's choice and the booster, so the popup is out of the way first.</summary>
+    public const float Delay = 1.0f;
+
+    /// <summary>Asks for an ad and grants the booster if it was shown; a failed ad changes nothing.</summary>
+    public void watchAds()
+    {
+        close();
+        PleaseWait.instance.show();
+        AdsMgr.instance.showInterstial(shown =>
+        {
+            PleaseWait.instance.hide();
+            if (shown) adWatched();
+        });
+    }
+
+    /// <summary>The refusal: the popup goes and nothing else happens.</summary>
+    public void noThanks() => close();
+
+    public void close() => OwnPopup.hide(this);
+
+    /// <summary>The ad was shown to the end (or skipped): the booster is the player's.</summary>
+    protected abstract void adWatched();
+}
+
+/// <summary>
+/// The offer of a counted booster: with a saved use it offers that, without one it offers an ad, so exactly
+/// one of the two buttons shows. Either way the booster runs one second later, charges its own use, and the
+/// counters are refreshed.
+/// </summary>
+public abstract class CountedSkillOffer : SkillOffer
+{
+    /// <summary>The button that spends a saved use.</summary>
+    public Node? btnUse;
+    /// <summary>The button that offers an ad.</summary>
+    public Node? btnAds;
+
+    /// <summary>The booster offered.</summary>
+    protected abstract Skills skill { get; }
+
+    /// <summary>The booster operation; it charges its one use itself.</summary>
+    protected abstract void run();
+
+    protected override void Start()
+    {
+        // Only the saved count decides: the level's allowance is what an ad pays for.
+        bool saved = Profile.instance.getSkillValue(skill) > 0;
+        btnAds?.SetActive(!saved);
+        btnUse?.SetActive(saved);
+    }
+
+    /// <summary>Spends a saved use: the popup goes, and the booster runs a second later.</summary>
+    public void onUseClick()
+    {
+        close();
+        later();
+    }
+
+    protected override void adWatched() => later();
+
+    /// <summary>The booster and the counters, after the pause, on real time; nothing cancels it.</summary>
+    void later() => Later.call(Delay, () =>
+    {
+        run();
+        MainGame.instance.updateKill();
+    });
+}
+
+/// <summary>The popup a component sits on, hiding itself.</summary>
+internal static class OwnPopup
+{
+    /// <summary>
+    /// Hides the shown popup that holds <paramref name="component"/>. A component on no popup, or on one that is
+    /// already hiding, has nothing to hide: a second press during the fade-out must not start another.
+    /// </summary>
+    public static void hide(Component component)
+    {
+        var root = component.Node;
+        while (root.Parent != null && !root.Parent.Name.StartsWith("Popup:", StringComparison.Ordinal)) root = root.Parent;
+        if (root.Parent == null || root.IsDestroying) return;
+        if (!World.scene.Popups.Open.Contains(root)) return;
+        Popups.hide(component);
+    }
+}

@@ -1,0 +1,35 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// A confirmation with a yes and a no. The caller creates the popup, hands it the two actions with
+/// <see cref="init"/> and shows it; either action may be empty. The popup hides before its action runs.
+/// </summary>
+public sealed class YesNo : Component
+{
+    public Action? onYes;
+    public Action? onNo;
+
+    /// <summary>Stores both actions, replacing earlier ones.</summary>
+    public void init(Action? onYes, Action? onNo)
+    {
+        this.onYes = onYes;
+        this.onNo = onNo;
+    }
+
+    public void onYesClick()
+    {
+        close();
+        onYes?.Invoke();
+    }
+
+    public void onNoClick()
+    {
+        close();
+        onNo?.Invoke();
+    }
+
+    /// <summary>Hides the popup without an answer: neither action runs.</summary>
+    public void close() => OwnPopup.hide(this);
+}

@@ -1,0 +1,73 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>
+/// The four booster offers: a cream panel with the booster's name, its icon large on a soft halo, a line saying
+/// what it does, and the offer: a green "Use" for a saved use, or an ad button ("Free") for the rest; a quiet
+/// "No thanks" and the close button say no.
+/// </summary>
+public static class BoosterPopups
+{
+    const float Width = 860;
+    const float Height = 1000;
+
+    /// <summary>A booster as its offer shows it.</summary>
+    readonly record struct Look(string Title, string Icon, string Line);
+
+    static readonly Look ShuffleLook = new("Shuffle", "shuffle", "Shuffle the tiles on the board");
+    static readonly Look ReturnLook = new("Undo", "undo", "Take back your last tile");
+    static readonly Look RemoveLook = new("Remove three", "remove", "Put three tray tiles back on the board");
+    static readonly Look AddSlotLook = new("Extra slot", "add_slot", "Add an eighth slot to the tray");
+
+    public static void Register(Scene scene)
+    {
+        scene.Popups.Register("Shuffle", new Template("Shuffle", () => BuildCounted("Shuffle", new Shuffle(), ShuffleLook)));
+        scene.Popups.Register("Return", new Template("Return", () => BuildCounted("Return", new Return(), ReturnLook)));
+        scene.Popups.Register("RemoveCard", new Template("RemoveCard", () => BuildCounted("RemoveCard", new RemoveCard(), RemoveLook)));
+        scene.Popups.Register("AddSlot", new Template("AddSlot", BuildAddSlot));
+    }
+
+    /// <summary>The offer of a counted booster: the use button and the ad button stand in one place; the popup shows one.</summary>
+    static Node BuildCounted(string name, CountedSkillOffer offer, Look look)
+    {
+        var root = Body(name, look);
+        root.AddComponent(offer);
+        offer.btnUse = Kit.Button("Use", root, "ui/button_green", 0, OfferY, 520, 170, "Use", offer.onUseClick, look.Icon, 64).Node;
+        offer.btnAds = AdButton(root, offer.watchAds).Node;
+        Refusal(root, offer);
+        return root;
+    }
+
+    /// <summary>The extra slot is had only for an ad.</summary>
+    static Node BuildAddSlot()
+    {
+        var root = Body("AddSlot", AddSlotLook);
+        var offer = root.AddComponent(new AddSlot());
+        AdButton(root, offer.watchAds);
+        Refusal(root, offer);
+        return root;
+    }
+
+    const float OfferY = 215;
+
+    static Node Body(string name, Look look)
+    {
+        var root = Kit.Panel(name, Width, Height, look.Title, y: 930);
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -195, 330, 330, new Color(255, 226, 170));
+        Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 250);
+        var line = Kit.Label("Line", root, look.Line, 0, 45, 720, 150, 54, Palette.Ink);
+        line.WordWrap = true;
+        return root;
+    }
+
+    /// <summary>The ad offer: the ad marker and "Free".</summary>
+    static Button AdButton(Node root, Action watchAds) =>
+        Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, 520, 170, "Free", watchAds, "ad", 64);
+
+    static void Refusal(Node root, SkillOffer offer)
+    {
+        Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, "No thanks", offer.noThanks, fontSize: 44);
+        Kit.CloseButton(root, offer.close);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>
+/// The settings popups of the home screen ("HomeSetting") and of a level ("Setting"), the profile and rename
+/// popups, the generic confirmation and the events announcement.
+/// </summary>
+public static class SettingsPopups
+{
+    /// <summary>The game's privacy policy page.</summary>
+    public const string PrivacyPolicyUrl = "https://pantrypile.example/privacy";
+
+    /// <summary>Longest player name the rename field takes.</summary>
+    public const int NameLimit = 16;
+
+    public static void Register(Scene scene)
+    {
+        scene.Popups.Register("Setting", new Template("Setting", () => BuildSetting("Setting", inLevel: true)));
+        scene.Popups.Register("HomeSetting", new Template("HomeSetting", () => BuildSetting("HomeSetting", inLevel: false)));
+        scene.Popups.Register("SettingProfile", new Template("SettingProfile", BuildSettingProfile));
+        scene.Popups.Register("NameInput", new Template("NameInput", BuildNameInput));
+        scene.Popups.Register("YesNo", new Template("YesNo", BuildYesNo));
+        scene.Popups.Register("EventComingSoon", new Template("EventComingSoon", BuildEventComingSoon));
+    }
+
+    // ---- settings ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Three switch rows (music, sound, vibration), then the profile and the privacy policy side by side, and
+    /// the way out: from a level back home, from the home screen out of the game.
+    /// </summary>
+    public static Node BuildSetting(string name, bool inLevel)
+    {
+        const float w = 860, h = 1060;
+        var root = Kit.Panel(name, w, h, "Settings", y: 940);
+        var setting = root.AddComponent(new Setting
+        {
+            disableSprite = Kit.Pic("ui/toggle_off"),
+            enbaleSprite = Kit.Pic("ui/toggle_on"),
+            privacyPolicyUrl = PrivacyPolicyUrl,
+        });
+        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", -325, setting.music);
+        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", -170, setting.sound);
+        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", -15, setting.vibrate);
+
+        Kit.Button("Profile", root, "ui/button_blue", -190, 150, 350, 140, "Profile", setting.profile, "profile", 46);
+        Kit.Button("Policy", root, "ui/button_blue", 190, 150, 350, 140, "Privacy", setting.policy, "policy", 46);
+        if (inLevel)
+            Kit.Button("Home", root, "ui/button_orange", 0, 315, 560, 150, "Home", setting.quitGame, "home", 56);
+        else
+            Kit.Button("Quit", root, "ui/button_red", 0, 315, 560, 150, "Quit game", setting.quit, "exit", 56);
+        Kit.CloseButton(root, setting.close);
+        return root;
+    }
+
+    /// <summary>A row on an inner panel: the icon, the name and, at the right, the switch, which is the button.</summary>
+    static Button SwitchRow(Node root, string name, string icon, string caption, float y, Action flip)
+    {
+        var row = Kit.Image(name, root, "ui/panel_inner", 0, y, 720, 140);
+        Kit.Icon("Icon", row.Node, icon, -290, -2, 96);
+        Kit.Label("Caption", row.Node, caption, -50, -4, 340, 100, 54, Palette.Ink, TextAlign.Left);
+        var image = Kit.Image("Switch", row.Node, "ui/toggle_on", 225, 0, 200, 100, raycast: true);
+        var button = image.Node.AddComponent(new Button { TargetGraphic = image });
+        button.OnClick(flip);
+        return button;
+    }
+
+    // ---- profile and name ------------------------------------------------------------------
+
+    /// <summary>The player's picture and name on a plate; the plate and "Rename" both lead to renaming.</summary>
+    public static Node BuildSettingProfile()
+    {
+        var root = Kit.Panel("SettingProfile", 820, 860, "Profile", y: 930);
+        var profile = root.AddComponent(new SettingProfile());
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -175, 270, 270, new Color(255, 226, 170));
+        Kit.Icon("Icon", halo.Node, "profile", 0, 0, 200);
+
+        var plate = Kit.Image("Name", root, "ui/input_field", 0, 40, 620, 124, raycast: true);
+        plate.Node.AddComponent(new Button { TargetGraphic = plate }).OnClick(profile.onProfileClick);
+        profile.usernameText = Kit.Label("Text", plate.Node, "", 0, -2, 560, 110, 58, Palette.Ink, rich: false);
+
+        Kit.Button("Rename", root, "ui/button_green", 0, 225, 460, 150, "Rename", profile.onProfileClick, "profile", 56);
+        Kit.CloseButton(root, profile.close);
+        return root;
+    }
+
+    /// <summary>The rename field, which has the keys as soon as the popup is up, and "Save".</summary>
+    public static Node BuildNameInput()
+    {
+        var root = Kit.Panel("NameInput", 820, 720, "Your name", y: 880);
+        var nameInput = root.AddComponent(new NameInput());
+
+        var field = Kit.Image("Field", root, "ui/input_field", 0, -95, 640, 130, raycast: true);
+        var label = Kit.Label("Text", field.Node, "", 0, -2, 580, 110, 58, Palette.Ink, rich: false);
+        var placeholder = Kit.Label("Placeholder", field.Node, "Type your name", 0, -2, 580, 110, 52, new Color(190, 160, 130), rich: false);
+        var input = field.Node.AddComponent(new TextInput { Label = label, Placeholder = placeholder, CharacterLimit = NameLimit });
+        input.ValueChanged += nameInput.onChange;
+        nameInput.inputField = input;
+
+        Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, 20, 640, 60, 38, Palette.InkSoft);
+        Kit.Button("Save", root, "ui/button_green", 0, 170, 440, 150, "Save", nameInput.onUpdate, "check", 56);
+        Kit.CloseButton(root, nameInput.close);
+        return root;
+    }
+
+    // ---- confirmation and announcement -----------------------------------------------------
+
+    /// <summary>"Are you sure?" with yes and no; a tap beside the panel closes it without an answer.</summary>
+    public static Node BuildYesNo()
+    {
+        var root = Kit.Panel("YesNo", 780, 560, "Are you sure?", y: 940);
+        var yesNo = root.AddComponent(new YesNo());
+        Outside(root, yesNo.close);
+        Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 90, 50, Palette.InkSoft);
+        Kit.Button("Yes", root, "ui/button_green", -165, 80, 300, 150, "Yes", yesNo.onYesClick, "check", 56);
+        Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, "No", yesNo.onNoClick, "close", 56);
+        Kit.CloseButton(root, yesNo.close);
+        return root;
+    }
+
+    /// <summary>The events announcement with its one way out.</summary>
+    public static Node BuildEventComingSoon()
+    {
+        var root = Kit.Panel("EventComingSoon", 820, 800, "Coming soon", y: 930);
+        var popup = root.AddComponent(new EventComingSoon());
+        Outside(root, popup.close);
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -140, 290, 290, new Color(255, 226, 170));
+        Kit.Icon("Icon", halo.Node, "trophy", 0, 0, 220);
+        var line = Kit.Label("Line", root, "New events are on their way.\nCheck back soon!", 0, 95, 700, 140, 50, Palette.Ink);
+        line.WordWrap = true;
+        Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, "OK", popup.close, fontSize: 60);
+        Kit.CloseButton(root, popup.close);
+        return root;
+    }
+
+    /// <summary>
+    /// An invisible press area over the whole canvas, under the panel, that runs <paramref name="onTap"/>; the
+    /// panel's body takes its own presses so that only a tap beside it counts.
+    /// </summary>
+    static void Outside(Node root, Action onTap)
+    {
+        var area = Kit.Rect("Outside", root, 540 - root.LocalPosition.X, 960 - root.LocalPosition.Y, Scene.CanvasSize.X, Scene.CanvasSize.Y,
+            new Color(0, 0, 0, 0), raycast: true);
+        area.Node.SetSiblingIndex(0);
+        area.Node.AddComponent(new Button { TargetGraphic = area, PressedScale = 1f }).OnClick(onTap);
+        root.Find("Body")!.Require<Image>().RaycastTarget = true;
+    }
+}
