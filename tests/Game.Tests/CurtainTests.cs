@@ -27,7 +27,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void The_game_comes_up_behind_the_closed_curtain_above_screens_and_popups()
+    public void The_game_comes_up_behind_the_closed_curtain_above_screens_and_popups_and_it_opens_on_the_level_screen()
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
@@ -45,6 +45,20 @@ public class CurtainTests
         Assert.True(overlays.SiblingIndex > h.Find("Canvas/Popups").SiblingIndex);
         Assert.True(overlays.IsAncestorOf(v.left) && overlays.IsAncestorOf(v.right));
         Assert.Same(canvas, overlays.Parent);
+
+        h.Advance(0.45f);
+        Assert.True(v.left.WorldPosition.X < LeftClosed.X);   // the level screen is being revealed
+        h.Advance(5f);
+        AssertHiddenOffScreen(v);
+    }
+
+    /// <summary>Main once its start-up opening has ended: the curtain is open and hidden.</summary>
+    static Harness StartOpen()
+    {
+        var h = GameHarness.StartMain();
+        h.Advance(5.5f);
+        AssertHiddenOffScreen(Curtain);
+        return h;
     }
 
     [Fact]
@@ -52,9 +66,10 @@ public class CurtainTests
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
+        AssertAt(LeftClosed, v.left);
 
-        v.open();
-        h.Advance(2.5f);
+        // The opening that reveals the level screen starts a moment after the scene comes up.
+        h.Advance(Scenes.Flow.StartCurtainDelay - 2 * Harness.FrameStep + 2.5f);
         AssertAt(LeftClosed - new Vector3(1500 * 0.75f, 0, 0), v.left, 2f);   // out-quad: three quarters at half time
         AssertAt(RightClosed + new Vector3(1500 * 0.75f, 0, 0), v.right, 2f);
         Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
@@ -66,12 +81,10 @@ public class CurtainTests
     [Fact]
     public void Closing_plays_its_sound_and_on_arrival_starts_the_opening_then_runs_the_callback_behind_it()
     {
-        var h = GameHarness.StartMain();
+        var h = StartOpen();
         var v = Curtain;
         var whoosh = new AudioClip("sounds/curtain", 0.8f);
         v.sound = whoosh;
-        v.open();
-        h.Advance(5f);
 
         var seen = new List<string>();
         double closedAt = 0;
@@ -108,7 +121,7 @@ public class CurtainTests
     [Fact]
     public void Closing_without_a_callback_still_reopens()
     {
-        var h = GameHarness.StartMain();
+        var h = StartOpen();
         var v = Curtain;
 
         v.close(null);
@@ -123,10 +136,8 @@ public class CurtainTests
     [Fact]
     public void Opening_an_open_curtain_shows_the_panels_off_screen_and_hides_them_again_five_seconds_later()
     {
-        var h = GameHarness.StartMain();
+        var h = StartOpen();
         var v = Curtain;
-        v.open();
-        h.Advance(5f);
 
         v.open();
         Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
@@ -144,8 +155,7 @@ public class CurtainTests
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
-        v.open();
-        h.Advance(1f);
+        h.Advance(Scenes.Flow.StartCurtainDelay + 1f);          // the start-up opening is one second along
         float leftX = v.left.WorldPosition.X;
 
         v.open();
@@ -164,8 +174,7 @@ public class CurtainTests
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
-        v.open();
-        h.Advance(4.5f);
+        h.Advance(Scenes.Flow.StartCurtainDelay + 4.5f);        // the start-up opening is near its end
 
         bool ran = false;
         v.close(() => ran = true);

@@ -81,32 +81,23 @@ public class LevelScreenTests
 
         h.Tap(Screen + "/Boosters/" + button);
 
-        // While the offer is not part of the game, asking for it says so once and changes nothing.
+        // The button only asks for its offer: nothing on the board or tray changes until the offer is taken.
         Assert.Equal(clicks + 1, Run.Clicks(h));
-        Assert.Equal([$"Popup \"{popup}\" is not available."], h.LogLines.Where(l => l.StartsWith("Popup")));
+        Assert.NotNull(Run.Popup(h, popup));
         Assert.False(IsHintShown(h));
         Assert.Equal([1, 1, 1], TrayMgr.instance.skillValues);
         Assert.True(TrayMgr.instance.isHasExtraSlot());
         Assert.Equal(3, TrayMgr.instance.boardItem!.ChildCount);
-        Assert.Empty(h.Scene.Popups.Open);
-
-        Run.StandIn(h, popup);
-        h.Tap(Screen + "/Boosters/" + button);
-        Assert.NotNull(Run.Popup(h, popup));
     }
 
     [Fact]
-    public void The_settings_button_clicks_and_asks_for_the_settings_popup()
+    public void The_settings_button_clicks_and_opens_the_settings_popup()
     {
         var h = Start();
         int clicks = Run.Clicks(h);
 
         h.Tap(Screen + "/TopBar/Settings");
         Assert.Equal(clicks + 1, Run.Clicks(h));
-        Assert.Contains("Popup \"Setting\" is not available.", h.LogLines);
-
-        Run.StandIn(h, "Setting");
-        h.Tap(Screen + "/TopBar/Settings");
         Assert.NotNull(Run.Popup(h, "Setting"));
     }
 

@@ -77,7 +77,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_full_tray_refuses_a_pick_until_the_extra_slot_opens()
+    public void A_full_tray_refuses_a_pick_until_the_extra_slot_opens_and_eight_is_the_most()
     {
         var h = Start();
         Load(h, Row(A, B, C, D, E, F, G, H, A, B));
@@ -90,10 +90,14 @@ public class TrayTests
         Assert.Equal(7, ItemContainer(h).ChildCount);
         Assert.Same(TrayMgr.instance.boardItem, Tile(h, 7).Parent);
 
+        // A second opening in the same level changes nothing: eight is the most.
+        TrayMgr.instance.addSlot();
         TrayMgr.instance.addSlot();
         PickAndLand(h, 7);
         h.Advance(0.25f);
         AssertInSlots(h, 0, 1, 2, 3, 4, 5, 6, 7);
+        // The loss hint is up by now; out of the way, so that the press reaches the tile.
+        Tutorial.instance.hideGameover();
         Pick(h, 8);
         Assert.False(ItemOf(h, 8).isSelected);
     }

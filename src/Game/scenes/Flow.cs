@@ -36,6 +36,8 @@ public static class Flow
     public const string LevelScreenName = "LevelScreen";
     /// <summary>The name the home screen goes by under "Screens".</summary>
     public const string HomeScreenName = "HomeScreen";
+    /// <summary>How long the closed curtain stands before the first screen is revealed.</summary>
+    public const float StartCurtainDelay = 0.4f;
 
     public static void Build(Scene scene, Node screens)
     {
@@ -47,7 +49,15 @@ public static class Flow
         AddScreen(level, () => MainGame.instance.init(), () => MainGame.instance.hide());
 
         // One screen shows at a time: the home screen first when the game has one, else the level screen.
+        // The home screen opens the curtain as it shows; without one, the level screen is revealed by an
+        // opening shortly after the scene comes up.
         if (home != null) Show(home);
+        else scene.Timers.Delay(StartCurtainDelay, () =>
+        {
+            // A close the player started meanwhile reopens the curtain itself; opening now would cut it short.
+            var curtain = Vfx.instance;
+            if (!scene.Tweens.IsTweening(curtain.left)) curtain.open();
+        });
 
         // From the home screen the level is already on the board; showing the level screen starts the run.
         // From the next-level step the level screen is already showing and the run was started there.

@@ -33,6 +33,8 @@ public static class MainScene
         scene.Popups.Layer = popupLayer;
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
         ResultPopups.Register(scene);
+        BoosterPopups.Register(scene);
+        SettingsPopups.Register(scene);
 
         // --- overlays above everything: curtain, wait overlay -------------------------------
         var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
@@ -56,5 +58,6 @@ public static class GameSetup
         runtime.RegisterScene(MainScene.Name, MainScene.Build);
         runtime.SetService(runtime.GetService<PantryPile.Platform.IAdsService>() ?? new PantryPile.Platform.DesktopAds(runtime, Environment.GetEnvironmentVariable("PANTRY_ADS")));
         LevelTemplates.Register(runtime);
+        runtime.SetService(runtime.GetService<PantryPile.Platform.IUrlOpener>() ?? new PantryPile.Platform.DesktopUrlOpener());
     }
 }

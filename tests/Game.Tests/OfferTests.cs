@@ -1,0 +1,296 @@
+using PantryPile.Engine;
+using PantryPile.Platform;
+using PantryPile.Testing;
+using static PantryPile.Game.Tests.Board;
+
+namespace PantryPile.Game.Tests;
+
+public class OfferTests
+{
+    /// <summary>A counted booster: its button on the level screen, its offer popup and what it counts.</summary>
+    public static TheoryData<string, string, Skills> Counted => new()
+    {
+        { "Shuffle", "Shuffle", Skills.shuffle },
+        { "Undo", "Return", Skills.retry },
+        { "Remove", "RemoveCard", Skills.remove },
+    };
+
+    /// <summary>"Main" with the tutorial passed, the given saved booster counts and an ads network the test answers.</summary>
+    static (Harness H, FakeAds Ads) Start(string skills = "[0,0,0]")
+    {
+        var ads = new FakeAds();
+        var h = GameHarness.StartMain(Run.Saved(skills: skills), r => r.SetService<IAdsService>(ads));
+        PassTutorial(h);
+        return (h, ads);
+    }
+
+    /// <summary>Presses a booster button and lets its offer scale in.</summary>
+    static Node Offer(Harness h, string button, string popup)
+    {
+        h.Tap(Screen + "/Boosters/" + button);
+        h.Advance(0.3f);
+        return Run.Shown(h, popup);
+    }
+
+    static string Counter(Harness h, string button) => h.Find(Screen + "/Boosters/" + button + "/Badge/Count").Require<Text>().Content;
+    static bool Interactable(Harness h, string button) => h.Find(Screen + "/Boosters/" + button).Require<Button>().Interactable;
+    static bool Waiting(Harness h) => h.Find("Canvas/Overlays/PleaseWait").ActiveSelf;
+    static int Saved(Skills skill) => Profile.instance.getSkillValue(skill);
+    static int Allowance(Skills skill) => TrayMgr.instance.skillValues[(int)skill];
+
+    /// <summary>The ads network loads the requested ad and reports it shown to the end.</summary>
+    static void WatchToTheEnd(FakeAds ads)
+    {
+        ads.Loaded();
+        ads.FinishShow(AdCompletion.COMPLETED);
+    }
+
+    [Theory]
+    [MemberData(nameof(Counted))]
+    public void Only_the_saved_count_decides_between_the_use_button_and_the_ad(string button, string popup, Skills skill)
+    {
+        var (h, _) = Start(skill switch { Skills.shuffle => "[3,0,0]", Skills.retry => "[0,3,0]", _ => "[0,0,3]" });
+        var withSaved = Offer(h, button, popup);
+        Assert.True(withSaved.Find("Use")!.ActiveSelf);
+        Assert.False(withSaved.Find("Ads")!.ActiveSelf);
+        withSaved.Require<CountedSkillOffer>().close();
+        h.Advance(0.3f);
+
+        // Nothing saved: the level's own use does not count, the offer is the ad.
+        Profile.instance.addSkillValue(skill, -3);
+        Assert.Equal(1, Allowance(skill));
+        var without = Offer(h, button, popup);
+        Assert.False(without.Find("Use")!.ActiveSelf);
+        Assert.True(without.Find("Ads")!.ActiveSelf);
+    }
+
+    [Theory]
+    [MemberData(nameof(Counted))]
+    public void A_saved_use_closes_the_offer_at_once_and_the_booster_runs_a_second_later(string button, string popup, Skills skill)
+    {
+        var (h, ads) = Start("[2,2,2]");
+        Load(h, Row(A, B, C, D, E, F));
+        PickAndLand(h, 0, 1, 2);
+        Assert.Equal("3", Counter(h, button));
+
+        Offer(h, button, popup);
+        h.Tap(Run.Shown(h, popup).Find("Use")!);
+        Assert.Null(Run.Popup(h, popup));
+
+        h.Advance(0.9f);
+        Assert.Equal((2, 1), (Saved(skill), Allowance(skill)));
+        Assert.Equal("3", Counter(h, button));
+
+        h.Advance(0.15f);
+        Assert.Equal((1, 1), (Saved(skill), Allowance(skill)));
+        Assert.Equal("2", Counter(h, button));
+        Assert.True(Interactable(h, button));
+        Assert.Empty(ads.Loads);
+        // The stored profile holds the spent use already.
+        Assert.Contains("\"skills\":[" + string.Join(",", Enumerable.Range(0, 3).Select(k => k == (int)skill ? 1 : 2)) + "]", h.Prefs.Values["Profile"]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Counted))]
+    public void An_ad_shown_grants_one_run_a_second_after_its_report_and_then_the_button_is_spent(string button, string popup, Skills skill)
+    {
+        var (h, ads) = Start();
+        Load(h, Row(A, B, C, D, E, F));
+        PickAndLand(h, 0, 1, 2);
+
+        Offer(h, button, popup);
+        h.Tap(Run.Shown(h, popup).Find("Ads")!);
+        Assert.Null(Run.Popup(h, popup));
+        Assert.True(Waiting(h));
+        Assert.Equal(["Load Interstitial_Android"], ads.Calls.Skip(1));
+
+        ads.Loaded();
+        h.Advance(2f);
+        Assert.True(Waiting(h));
+        Assert.Equal(1, Allowance(skill));
+
+        ads.FinishShow(AdCompletion.SKIPPED);
+        Assert.False(Waiting(h));
+        h.Advance(0.95f);
+        Assert.Equal(1, Allowance(skill));
+        Assert.Equal("1", Counter(h, button));
+
+        h.Advance(0.1f);
+        Assert.Equal((0, 0), (Saved(skill), Allowance(skill)));
+        Assert.Equal("0", Counter(h, button));
+        Assert.False(Interactable(h, button));
+    }
+
+    [Fact]
+    public void Each_booster_does_its_work_when_its_second_is_up()
+    {
+        var (h, ads) = Start("[1,1,0]");
+        var board = Load(h, Row(A, B, C, D, E, F, G, H));
+        PickAndLand(h, 7, 6, 5, 4);
+
+        // Undo: the last picked tile comes back.
+        Offer(h, "Undo", "Return");
+        h.Tap(Run.Shown(h, "Return").Find("Use")!);
+        h.Advance(0.95f);
+        Assert.Equal(4, ItemContainer(h).ChildCount);
+        h.Advance(0.5f);
+        Assert.Equal([7, 6, 5], TrayOrder(h));
+        Assert.Same(board, Tile(h, 4).Parent);
+
+        // Remove three: the right-hand end of the tray goes to the markers, for an ad.
+        Offer(h, "Remove", "RemoveCard");
+        h.Tap(Run.Shown(h, "RemoveCard").Find("Ads")!);
+        WatchToTheEnd(ads);
+        h.Advance(0.95f);
+        Assert.Equal(3, ItemContainer(h).ChildCount);
+        h.Advance(0.5f);
+        Assert.Equal(0, ItemContainer(h).ChildCount);
+        Assert.Equal(Marker(h, 0).WorldPosition, Tile(h, 5).WorldPosition);
+
+        // Shuffle: the board's tiles trade places.
+        var before = board.Children.Select(t => t.WorldPosition).ToArray();
+        Offer(h, "Shuffle", "Shuffle");
+        h.Tap(Run.Shown(h, "Shuffle").Find("Use")!);
+        h.Advance(0.95f);
+        Assert.Equal(before, board.Children.Select(t => t.WorldPosition));
+        h.Advance(0.5f);
+        Assert.NotEqual(before, board.Children.Select(t => t.WorldPosition));
+        Assert.Equal(before.OrderBy(p => p.X).ThenBy(p => p.Y), board.Children.Select(t => t.WorldPosition).OrderBy(p => p.X).ThenBy(p => p.Y));
+    }
+
+    [Theory]
+    [InlineData("Remove", "RemoveCard", Skills.remove, true)]
+    [InlineData("Remove", "RemoveCard", Skills.remove, false)]
+    [InlineData("Shuffle", "Shuffle", Skills.shuffle, true)]
+    [InlineData("Undo", "Return", Skills.retry, false)]
+    public void An_ad_that_fails_hides_the_overlay_and_changes_nothing(string button, string popup, Skills skill, bool failsToLoad)
+    {
+        var (h, ads) = Start();
+        var board = Load(h, Row(A, B, C, D, E));
+        PickAndLand(h, 0, 1);
+        var places = board.Children.Select(t => t.WorldPosition).ToArray();
+        string stored = h.Prefs.Values["Profile"];
+
+        Offer(h, button, popup);
+        h.Tap(Run.Shown(h, popup).Find("Ads")!);
+        if (failsToLoad) ads.FailLoad(AdLoadError.NO_FILL, "No ad to show");
+        else
+        {
+            ads.Loaded();
+            ads.FailShow(AdShowError.VIDEO_PLAYER_ERROR, "The player broke");
+        }
+        Assert.False(Waiting(h));
+        h.Advance(2f);
+
+        Assert.Equal(1, Allowance(skill));
+        Assert.Equal("1", Counter(h, button));
+        Assert.True(Interactable(h, button));
+        Assert.Equal(stored, h.Prefs.Values["Profile"]);
+        Assert.Equal(places, board.Children.Select(t => t.WorldPosition));
+        Assert.Equal([0, 1], TrayOrder(h));
+        Assert.Empty(h.Scene.Popups.Open);
+    }
+
+    [Fact]
+    public void One_saved_use_then_the_level_one_for_an_ad_then_the_button_is_dead()
+    {
+        var (h, ads) = Start("[0,0,1]");
+        Load(h, Row(A, B, C, D, E));
+        Assert.Equal("2", Counter(h, "Remove"));
+
+        Offer(h, "Remove", "RemoveCard");
+        h.Tap(Run.Shown(h, "RemoveCard").Find("Use")!);
+        h.Advance(1.05f);
+        Assert.Equal("1", Counter(h, "Remove"));
+        Assert.True(Interactable(h, "Remove"));
+
+        var second = Offer(h, "Remove", "RemoveCard");
+        Assert.False(second.Find("Use")!.ActiveSelf);
+        h.Tap(second.Find("Ads")!);
+        WatchToTheEnd(ads);
+        h.Advance(1.05f);
+        Assert.Equal("0", Counter(h, "Remove"));
+        Assert.False(Interactable(h, "Remove"));
+        // The other counters were refreshed too and are untouched.
+        Assert.Equal(("1", "1"), (Counter(h, "Shuffle"), Counter(h, "Undo")));
+
+        // A dead button opens nothing.
+        h.Tap(Screen + "/Boosters/Remove");
+        Assert.Null(Run.Popup(h, "RemoveCard"));
+    }
+
+    [Fact]
+    public void The_extra_slot_is_offered_for_an_ad_only_and_opens_the_moment_the_ad_is_shown()
+    {
+        var (h, ads) = Start("[5,5,5]");
+        var offer = Offer(h, "AddSlot", "AddSlot");
+        Assert.Null(offer.Find("Use"));
+        Assert.True(offer.Find("Ads")!.ActiveSelf);
+
+        h.Tap(offer.Find("Ads")!);
+        Assert.True(Waiting(h));
+        ads.Loaded();
+        Assert.Equal(7, Run.TraySize);
+        ads.FinishShow(AdCompletion.COMPLETED);
+
+        Assert.Equal(8, Run.TraySize);
+        Assert.False(h.Find(Screen + "/Boosters/AddSlot").ActiveSelf);
+        Assert.False(Waiting(h));
+        Assert.Equal([5, 5, 5], Enumerable.Range(0, 3).Select(k => Saved((Skills)k)));
+    }
+
+    [Fact]
+    public void The_extra_slot_stays_shut_when_the_ad_fails()
+    {
+        var (h, ads) = Start();
+        h.Tap(Offer(h, "AddSlot", "AddSlot").Find("Ads")!);
+        ads.FailLoad(AdLoadError.TIMEOUT, "Too slow");
+        h.Advance(1.5f);
+        Assert.Equal(7, Run.TraySize);
+        Assert.True(h.Find(Screen + "/Boosters/AddSlot").ActiveSelf);
+        Assert.False(Waiting(h));
+    }
+
+    [Theory]
+    [InlineData("Shuffle", "Shuffle", "NoThanks")]
+    [InlineData("Undo", "Return", "Close")]
+    [InlineData("Remove", "RemoveCard", "NoThanks")]
+    [InlineData("AddSlot", "AddSlot", "Close")]
+    [InlineData("AddSlot", "AddSlot", "NoThanks")]
+    public void Saying_no_only_closes_the_offer(string button, string popup, string refusal)
+    {
+        var (h, ads) = Start("[1,0,1]");
+        Load(h, Row(A, B, C, D));
+        PickAndLand(h, 0, 1);
+        string stored = h.Prefs.Values["Profile"];
+
+        h.Tap(Offer(h, button, popup).Find(refusal)!);
+        Assert.Null(Run.Popup(h, popup));
+        h.Advance(2f);
+
+        Assert.Empty(h.Scene.Popups.Open);
+        Assert.Equal([1, 1, 1], TrayMgr.instance.skillValues);
+        Assert.Equal(7, Run.TraySize);
+        Assert.Equal(stored, h.Prefs.Values["Profile"]);
+        Assert.Equal([0, 1], TrayOrder(h));
+        Assert.Empty(ads.Loads);
+        Assert.False(Waiting(h));
+    }
+
+    [Fact]
+    public void The_booster_still_runs_when_another_offer_is_open_by_then()
+    {
+        var (h, _) = Start("[0,1,1]");
+        Load(h, Row(A, B, C, D));
+        PickAndLand(h, 0, 1);
+
+        h.Tap(Offer(h, "Undo", "Return").Find("Use")!);
+        h.Advance(0.2f);
+        Offer(h, "Remove", "RemoveCard");
+        h.Advance(0.7f);
+
+        Assert.Equal([0], TrayOrder(h));
+        Assert.Equal(0, Saved(Skills.retry));
+        Assert.NotNull(Run.Popup(h, "RemoveCard"));
+    }
+}
