@@ -98,8 +98,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    protected override void Initialize() { Console.Error.WriteLine($"TRACE init-start {Environment.TickCount64 % 100000}"); base.Initialize(); Console.Error.WriteLine($"TRACE init-end {Environment.TickCount64 % 100000}"); } //TRACE
     protected override void LoadContent()
     {
+        Console.Error.WriteLine($"TRACE load {Environment.TickCount64 % 100000}"); //TRACE
         Textures = new TextureCache(GraphicsDevice, Runtime.Log);
         Fonts = new FontCache(Runtime.Resources.ContentRoot, Runtime.Log);
         Renderer = new SceneRenderer(GraphicsDevice, Textures, Fonts);

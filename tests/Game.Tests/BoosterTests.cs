@@ -228,6 +228,12 @@ public class BoosterTests
             seen.Add((Profile.instance.getSkillValue(skill), Tray.skillValues[(int)skill], button.Interactable));
         }
         Assert.Equal([(1, 1, true), (0, 1, true), (0, 0, false)], seen);
+
+        // A run granted after the button went dead (an ad watched while an earlier run was pending) is free.
+        use();
+        h.Advance(0.5f);
+        Assert.Equal(0, Tray.skillValues[(int)skill]);
+        Assert.False(button.Interactable);
         // The saved count is stored at once.
         Assert.Contains("\"skills\":[0,0,0]", h.Prefs.GetString("Profile"));
 

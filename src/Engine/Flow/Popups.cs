@@ -30,7 +30,7 @@ public sealed class PopupManager
     public Node? Create(string name)
     {
         if (!_templates.TryGetValue(name, out var template)) { Missing?.Invoke(name); return null; }
-        var holder = new Node("Popup:" + name) { Size = CanvasSize, Pivot = Vector2.Zero };
+        var holder = new Node(HolderPrefix + name) { Size = CanvasSize, Pivot = Vector2.Zero };
         holder.SetActive(false);
         var backdrop = new Node("Backdrop", holder) { Size = CanvasSize, Pivot = Vector2.Zero };
         var img = backdrop.AddComponent(new Image { Picture = BackdropPicture, Color = BackdropColor });
@@ -64,11 +64,24 @@ public sealed class PopupManager
         return p;
     }
 
-    /// <summary>The popup stops taking input at once, scales out and is destroyed.</summary>
+    const string HolderPrefix = "Popup:";
+
+    /// <summary>The root of the shown popup that holds <paramref name="node"/>, or null when it is on no popup.</summary>
+    public Node? RootOf(Node node)
+    {
+        for (var n = node; n.Parent != null; n = n.Parent)
+            if (n.Parent.Name.StartsWith(HolderPrefix, StringComparison.Ordinal)) return n;
+        return null;
+    }
+
+    /// <summary>
+    /// The popup stops taking input at once, scales out and is destroyed. Hiding a popup that is not shown, or
+    /// is already on its way out, does nothing.
+    /// </summary>
     public void Hide(Node popup)
     {
-        if (!Open.Remove(popup) && popup.IsDestroying) return;
-        var holder = popup.Parent != null && popup.Parent.Name.StartsWith("Popup:") ? popup.Parent : popup;
+        if (!Open.Remove(popup)) return;
+        var holder = popup.Parent != null && popup.Parent.Name.StartsWith(HolderPrefix, StringComparison.Ordinal) ? popup.Parent : popup;
         foreach (var g in holder.GetComponentsInChildren<Graphic>()) g.RaycastTarget = false;
         var backdrop = holder.Find("Backdrop");
         if (backdrop != null) _scene.Tweens.Fade(backdrop, 0f, 0.15f);
@@ -78,7 +91,7 @@ public sealed class PopupManager
 
     public bool IsOpen(string name)
     {
-        foreach (var p in Open) if (p.Parent?.Name == "Popup:" + name && !p.IsDestroying) return true;
+        foreach (var p in Open) if (p.Parent?.Name == HolderPrefix + name && !p.IsDestroying) return true;
         return false;
     }
 }

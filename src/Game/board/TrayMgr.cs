@@ -239,7 +239,9 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         int k = (int)skill;
         var profile = Profile.instance;
-        if (profile.getSkillValue(skill) <= 0) skillValues[k]--;
+        // A booster granted after its button went dead (a second ad watched while the first run was pending)
+        // is free: the allowance never falls below zero, so the counter never shows a negative number.
+        if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
         else profile.addSkillValue(skill, -1);
         if (button != null) button.Interactable = skillValues[k] > 0;
     }

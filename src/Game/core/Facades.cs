@@ -28,12 +28,15 @@ public static class Popups
         return component;
     }
 
-    /// <summary>The popup that holds <paramref name="component"/> hides itself.</summary>
+    /// <summary>
+    /// The shown popup that holds <paramref name="component"/> hides itself. A component on no popup, or on one
+    /// already hiding, has nothing to hide.
+    /// </summary>
     public static void hide(Component component)
     {
-        var root = component.Node;
-        while (root.Parent != null && !root.Parent.Name.StartsWith("Popup:")) root = root.Parent;
-        World.scene.Popups.Hide(root);
+        var popups = World.scene.Popups;
+        var root = popups.RootOf(component.Node);
+        if (root != null) popups.Hide(root);
     }
 }
 

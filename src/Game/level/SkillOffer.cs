@@ -27,7 +27,7 @@ public abstract class SkillOffer : Component
     /// <summary>The refusal: the popup goes and nothing else happens.</summary>
     public void noThanks() => close();
 
-    public void close() => OwnPopup.hide(this);
+    public void close() => Popups.hide(this);
 
     /// <summary>The ad was shown to the end (or skipped): the booster is the player's.</summary>
     protected abstract void adWatched();
@@ -74,21 +74,4 @@ public abstract class CountedSkillOffer : SkillOffer
         run();
         MainGame.instance.updateKill();
     });
-}
-
-/// <summary>The popup a component sits on, hiding itself.</summary>
-internal static class OwnPopup
-{
-    /// <summary>
-    /// Hides the shown popup that holds <paramref name="component"/>. A component on no popup, or on one that is
-    /// already hiding, has nothing to hide: a second press during the fade-out must not start another.
-    /// </summary>
-    public static void hide(Component component)
-    {
-        var root = component.Node;
-        while (root.Parent != null && !root.Parent.Name.StartsWith("Popup:", StringComparison.Ordinal)) root = root.Parent;
-        if (root.Parent == null || root.IsDestroying) return;
-        if (!World.scene.Popups.Open.Contains(root)) return;
-        Popups.hide(component);
-    }
 }

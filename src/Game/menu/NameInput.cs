@@ -33,5 +33,5 @@ public sealed class NameInput : Component
     public void init(Action _callback) => callback = _callback;
 
     /// <summary>Hides the popup; what was typed is dropped.</summary>
-    public void close() => OwnPopup.hide(this);
+    public void close() => Popups.hide(this);
 }

@@ -81,7 +81,7 @@ public sealed class Setting : Component
 
     public void quit() => World.runtime.Quit();
 
-    public void close() => OwnPopup.hide(this);
+    public void close() => Popups.hide(this);
 
     void show(Button? toggle, bool on)
     {

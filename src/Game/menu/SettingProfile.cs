@@ -25,5 +25,5 @@ public sealed class SettingProfile : Component
 
     public void quitGame() => World.runtime.Quit();
 
-    public void close() => OwnPopup.hide(this);
+    public void close() => Popups.hide(this);
 }

@@ -31,5 +31,5 @@ public sealed class YesNo : Component
     }
 
     /// <summary>Hides the popup without an answer: neither action runs.</summary>
-    public void close() => OwnPopup.hide(this);
+    public void close() => Popups.hide(this);
 }

@@ -49,14 +49,14 @@ public static class BoosterPopups
         return root;
     }
 
-    const float OfferY = 215;
+    const float OfferY = 220;
 
     static Node Body(string name, Look look)
     {
         var root = Kit.Panel(name, Width, Height, look.Title, y: 930);
-        var halo = Kit.Image("Halo", root, "ui/circle", 0, -195, 330, 330, new Color(255, 226, 170));
-        Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 250);
-        var line = Kit.Label("Line", root, look.Line, 0, 45, 720, 150, 54, Palette.Ink);
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -225, 310, 310, new Color(255, 226, 170));
+        Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 235);
+        var line = Kit.Label("Line", root, look.Line, 0, 20, 720, 140, 52, Palette.Ink);
         line.WordWrap = true;
         return root;
     }

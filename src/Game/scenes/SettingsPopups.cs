@@ -33,24 +33,23 @@ public static class SettingsPopups
     /// </summary>
     public static Node BuildSetting(string name, bool inLevel)
     {
-        const float w = 860, h = 1060;
-        var root = Kit.Panel(name, w, h, "Settings", y: 940);
+        var root = Kit.Panel(name, 860, 980, "Settings", y: 940);
         var setting = root.AddComponent(new Setting
         {
             disableSprite = Kit.Pic("ui/toggle_off"),
             enbaleSprite = Kit.Pic("ui/toggle_on"),
             privacyPolicyUrl = PrivacyPolicyUrl,
         });
-        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", -325, setting.music);
-        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", -170, setting.sound);
-        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", -15, setting.vibrate);
+        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", -310, setting.music);
+        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", -155, setting.sound);
+        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", 0, setting.vibrate);
 
-        Kit.Button("Profile", root, "ui/button_blue", -190, 150, 350, 140, "Profile", setting.profile, "profile", 46);
-        Kit.Button("Policy", root, "ui/button_blue", 190, 150, 350, 140, "Privacy", setting.policy, "policy", 46);
+        Kit.Button("Profile", root, "ui/button_blue", -190, 165, 350, 140, "Profile", setting.profile, "profile", 46);
+        Kit.Button("Policy", root, "ui/button_blue", 190, 165, 350, 140, "Privacy", setting.policy, "policy", 46);
         if (inLevel)
-            Kit.Button("Home", root, "ui/button_orange", 0, 315, 560, 150, "Home", setting.quitGame, "home", 56);
+            Kit.Button("Home", root, "ui/button_orange", 0, 325, 560, 150, "Home", setting.quitGame, "home", 56);
         else
-            Kit.Button("Quit", root, "ui/button_red", 0, 315, 560, 150, "Quit game", setting.quit, "exit", 56);
+            Kit.Button("Quit", root, "ui/button_red", 0, 325, 560, 150, "Quit game", setting.quit, "exit", 56);
         Kit.CloseButton(root, setting.close);
         return root;
     }
@@ -89,18 +88,18 @@ public static class SettingsPopups
     /// <summary>The rename field, which has the keys as soon as the popup is up, and "Save".</summary>
     public static Node BuildNameInput()
     {
-        var root = Kit.Panel("NameInput", 820, 720, "Your name", y: 880);
+        var root = Kit.Panel("NameInput", 820, 680, "Your name", y: 880);
         var nameInput = root.AddComponent(new NameInput());
 
-        var field = Kit.Image("Field", root, "ui/input_field", 0, -95, 640, 130, raycast: true);
+        var field = Kit.Image("Field", root, "ui/input_field", 0, -120, 640, 130, raycast: true);
         var label = Kit.Label("Text", field.Node, "", 0, -2, 580, 110, 58, Palette.Ink, rich: false);
         var placeholder = Kit.Label("Placeholder", field.Node, "Type your name", 0, -2, 580, 110, 52, new Color(190, 160, 130), rich: false);
         var input = field.Node.AddComponent(new TextInput { Label = label, Placeholder = placeholder, CharacterLimit = NameLimit });
         input.ValueChanged += nameInput.onChange;
         nameInput.inputField = input;
 
-        Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, 20, 640, 60, 38, Palette.InkSoft);
-        Kit.Button("Save", root, "ui/button_green", 0, 170, 440, 150, "Save", nameInput.onUpdate, "check", 56);
+        Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, -10, 640, 60, 38, Palette.InkSoft);
+        Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, "Save", nameInput.onUpdate, "check", 56);
         Kit.CloseButton(root, nameInput.close);
         return root;
     }
