@@ -64,6 +64,26 @@ public class OfferTests
         Assert.True(without.Find("Ads")!.ActiveSelf);
     }
 
+    [Fact]
+    public void Close_on_no_popup_or_twice_hides_nothing_more()
+    {
+        var (h, _) = Start();
+        // A popup component placed outside any popup has nothing to hide: the screen around it stays.
+        var stray = h.Find("Canvas/Screens").AddComponent(new RemoveCard());
+        stray.close();
+        h.Advance(0.3f);
+        Assert.True(h.Find("Canvas/Screens").ActiveInHierarchy);
+        Assert.False(h.Find("Canvas").IsDestroyed);
+
+        // A second close while the first is fading out starts no other hide.
+        var offer = Offer(h, "Remove", "RemoveCard").Require<CountedSkillOffer>();
+        offer.close();
+        offer.close();
+        h.Advance(0.3f);
+        Assert.True(offer.Node.IsDestroyed);
+        Assert.Empty(h.Scene.Popups.Open);
+    }
+
     [Theory]
     [MemberData(nameof(Counted))]
     public void A_saved_use_closes_the_offer_at_once_and_the_booster_runs_a_second_later(string button, string popup, Skills skill)
