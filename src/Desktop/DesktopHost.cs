@@ -37,6 +37,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public readonly HostOptions Options;
     public readonly InputMapper Input;
     readonly GraphicsDeviceManager _graphics;
+    readonly PictureDecoder _decoder = new();
 
     public SceneRenderer Renderer { get; private set; } = null!;
     public TextureCache Textures { get; private set; } = null!;
@@ -86,6 +87,16 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _mustDraw = true;
+        StartDecodingFirstPictures();
+    }
+
+    // The scene is loaded before the window opens: its pictures decode while the graphics device is made.
+    void StartDecodingFirstPictures()
+    {
+        if (Runtime.ActiveScene is not { } scene) return;
+        var pictures = new List<Picture>();
+        SceneRenderer.CollectMissingPictures(scene, pictures);
+        foreach (var p in pictures) _decoder.Start(p);
     }
 
     /// <summary>The canvas's place in the current back buffer.</summary>
@@ -98,11 +109,9 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    protected override void Initialize() { Console.Error.WriteLine($"TRACE init-start {Environment.TickCount64 % 100000}"); base.Initialize(); Console.Error.WriteLine($"TRACE init-end {Environment.TickCount64 % 100000}"); } //TRACE
     protected override void LoadContent()
     {
-        Console.Error.WriteLine($"TRACE load {Environment.TickCount64 % 100000}"); //TRACE
-        Textures = new TextureCache(GraphicsDevice, Runtime.Log);
+        Textures = new TextureCache(GraphicsDevice, Runtime.Log, _decoder);
         Fonts = new FontCache(Runtime.Resources.ContentRoot, Runtime.Log);
         Renderer = new SceneRenderer(GraphicsDevice, Textures, Fonts);
     }
@@ -132,6 +141,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         bool input = Input.Poll(View, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
+        (Runtime.GetService<PantryPile.Platform.IVibration>() as GamepadVibration)?.Update();
         FramesStepped++;
         if (Runtime.QuitRequested) Exit();
 

@@ -29,7 +29,7 @@ public static class HostSetup
     /// <summary>The desktop's device services.</summary>
     public static void InstallDeviceServices(Runtime runtime)
     {
-        // A desktop has no vibration motor.
-        runtime.SetService<IVibration>(new NullVibration());
+        // A desktop has no vibration motor of its own; a connected gamepad rumbles instead.
+        runtime.SetService<IVibration>(new GamepadVibration());
     }
 }

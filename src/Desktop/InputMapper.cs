@@ -29,6 +29,12 @@ public sealed class InputMapper
 
     public InputMapper(EngineInput input) { _input = input; }
 
+    /// <summary>The keys this mapper reports.</summary>
+    public static IEnumerable<Key> MappedKeys
+    {
+        get { foreach (var (key, _) in s_keys) yield return key; }
+    }
+
     /// <summary>A typed character from the window's text input; printable ones go to the focused field.</summary>
     public void OnTextInput(char c)
     {

@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
 
     Matrix3x2 _view;
     Rectangle _clip;
+    readonly List<Picture> _toLoad = new();
+    long _prefetchedStamp = -1;
 
     // The crop of the image being drawn (its fill), in its local units.
     float _cropLeft, _cropTop, _cropRight, _cropBottom;
@@ -57,6 +59,13 @@ public sealed class SceneRenderer : IDisposable
         _device.Clear(scene == null ? XColor.Black : Opaque(scene.WindowColor));
         if (scene == null) { LastSpriteCount = 0; return; }
 
+        long stamp = Changes.Stamp;
+        if (stamp != _prefetchedStamp)
+        {
+            _prefetchedStamp = stamp;
+            Prefetch(scene);
+        }
+
         _clip = full;
         Begin();
         if (scene.WindowBackground != null) DrawCover(scene.WindowBackground, view);
@@ -67,6 +76,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) DrawNode(roots[i], 1f);
         _batch.End();
         LastSpriteCount = _sprites;
+        _textures.ReleaseUploadGarbage();
     }
 
     void Begin()
@@ -84,6 +94,37 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // ---- the tree --------------------------------------------------------------------
+
+    /// <summary>Makes the textures that this frame needs and that do not exist yet, all at once.</summary>
+    void Prefetch(Scene scene)
+    {
+        _toLoad.Clear();
+        CollectMissingPictures(scene, _toLoad);
+        // A single one is made as it is drawn.
+        if (_toLoad.Count > 1) _textures.LoadMany(_toLoad);
+        _toLoad.Clear();
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the pictures the scene would draw now that have no texture yet.</summary>
+    public static void CollectMissingPictures(Scene scene, List<Picture> into)
+    {
+        if (scene.WindowBackground is { } background && TextureCache.NeedsLoading(background) && !into.Contains(background))
+            into.Add(background);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f, into);
+    }
+
+    static void CollectMissing(Node n, float parentAlpha, List<Picture> into)
+    {
+        if (!n.ActiveInHierarchy) return;
+        float alpha = parentAlpha * n.Alpha;
+        if (alpha <= 0f) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Image { IsLive: true, Picture: { } p } && TextureCache.NeedsLoading(p) && !into.Contains(p)) into.Add(p);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha, into);
+    }
 
     void DrawNode(Node n, float parentAlpha)
     {

@@ -29,10 +29,17 @@ public sealed class TextureCache : IDisposable
     /// <summary>The white pixel's dimmed look.</summary>
     public readonly Texture2D WhiteDimmed;
 
-    public TextureCache(GraphicsDevice device, Log log)
+    readonly PictureDecoder _decoder;
+    // Decoded pixels uploaded since the last collection; they are garbage on the large-object heap once uploaded.
+    long _uploadedBytes;
+    /// <summary>Uploads that leave this much garbage are followed by a collection (see <see cref="ReleaseUploadGarbage"/>).</summary>
+    const long CollectAfterBytes = 16L * 1024 * 1024;
+
+    public TextureCache(GraphicsDevice device, Log log, PictureDecoder? decoder = null)
     {
         _device = device;
         _log = log;
+        _decoder = decoder ?? new PictureDecoder();
         White = Solid(XColor.White);
         var grey = (byte)MathF.Round(255 * DimBrightness);
         WhiteDimmed = Solid(new XColor(grey, grey, grey, (byte)255));
@@ -46,16 +53,18 @@ public sealed class TextureCache : IDisposable
         return t;
     }
 
+    /// <summary>Whether the picture's texture still has to be made (it has a file and was not tried yet).</summary>
+    public static bool NeedsLoading(Picture picture) => picture.HostTexture == null && picture.FilePath != null;
+
     /// <summary>The picture's texture (or its dimmed look); null when the picture has no readable file.</summary>
     public Texture2D? Get(Picture picture, bool dimmed)
     {
         if (picture.HostTexture is not Texture2D texture)
         {
-            if (ReferenceEquals(picture.HostTexture, s_unreadable) || picture.FilePath == null) return null;
-            var loaded = Load(picture);
-            _pictures.Add(picture);
-            if (loaded == null) { picture.HostTexture = s_unreadable; return null; }
-            picture.HostTexture = texture = loaded;
+            if (!NeedsLoading(picture)) return null;
+            var loaded = Install(picture, _decoder.Take(picture));
+            if (loaded == null) return null;
+            texture = loaded;
         }
         if (!dimmed) return texture;
         if (picture.HostDimmedTexture is not Texture2D dim)
@@ -66,19 +75,33 @@ public sealed class TextureCache : IDisposable
         return dim;
     }
 
-    Texture2D? Load(Picture picture)
+    /// <summary>
+    /// Makes the textures of several pictures at once: their files are decoded in parallel, then uploaded here
+    /// (the graphics device takes uploads on its own thread only). A frame with several new large pictures
+    /// (backgrounds, curtains) waits for the slowest one instead of their sum.
+    /// </summary>
+    public void LoadMany(List<Picture> pictures)
     {
-        try
+        for (int i = 0; i < pictures.Count; i++) _decoder.Start(pictures[i]);
+        for (int i = 0; i < pictures.Count; i++)
+            if (NeedsLoading(pictures[i])) Install(pictures[i], _decoder.Take(pictures[i]));
+    }
+
+    Texture2D? Install(Picture picture, PictureDecoder.Decoded d)
+    {
+        _pictures.Add(picture);
+        if (d.Pixels == null || d.Width <= 0 || d.Height <= 0)
         {
-            var t = Texture2D.FromFile(_device, picture.FilePath!, DefaultColorProcessors.PremultiplyAlpha);
-            _made.Add(t);
-            return t;
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            _log.Info($"Picture {picture.Name}: cannot read {picture.FilePath} ({e.Message})");
+            _log.Info($"Picture {picture.Name}: cannot read {picture.FilePath} ({d.Error ?? "empty image"})");
+            picture.HostTexture = s_unreadable;
             return null;
         }
+        var t = new Texture2D(_device, d.Width, d.Height);
+        t.SetData(d.Pixels);
+        _uploadedBytes += d.Pixels.Length;
+        _made.Add(t);
+        picture.HostTexture = t;
+        return t;
     }
 
     Texture2D MakeDimmed(Texture2D source)
@@ -108,6 +131,19 @@ public sealed class TextureCache : IDisposable
 
     static byte Mix(byte channel, float lum) =>
         (byte)Math.Clamp(MathF.Round((channel * (1f - DimGrey) + lum * DimGrey) * DimBrightness), 0, 255);
+
+    /// <summary>
+    /// After large uploads (a scene's backgrounds and curtains), collects the decoded pixel buffers they leave
+    /// behind. A game that allocates almost nothing would otherwise keep them for a long time, tens of megabytes.
+    /// Runs between frames in which loading already took a while; a quiet frame never pays for it.
+    /// </summary>
+    public void ReleaseUploadGarbage()
+    {
+        if (_uploadedBytes < CollectAfterBytes) return;
+        _uploadedBytes = 0;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
 
     /// <summary>Frees every texture made and forgets them on their pictures, which a later device would remake.</summary>
     public void Dispose()

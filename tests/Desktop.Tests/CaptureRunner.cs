@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+using StbImageSharp;
+
+namespace PantryPile.Desktop.Tests;
+
+/// <summary>
+/// Runs the capture tool in a virtual X display (xvfb-run) and reads back the screenshot it writes. Each distinct
+/// shot is taken once per test run and shared by the tests that look at it.
+/// </summary>
+public static class CaptureRunner
+{
+    static readonly ConcurrentDictionary<string, Lazy<Shot>> s_shots = new();
+    static readonly object s_xvfbLock = new();
+
+    public static bool InCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    public static string CaptureDll =>
+        typeof(CaptureRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "CaptureDll").Value!;
+
+    /// <summary>A screenshot of <paramref name="scenario"/>; the same arguments give the same (shared) shot.</summary>
+    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false)
+    {
+        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}";
+        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio))).Value;
+    }
+
+    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio)
+    {
+        var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
+        var dll = Path.GetFullPath(CaptureDll);
+        if (!File.Exists(dll)) throw new FileNotFoundException("The capture tool was not built", dll);
+        // The latest shots stay beside the tests' build output, to look at when a test fails.
+        var dir = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, key + ".png");
+        File.Delete(file);
+
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "shot", scenario, "--frames", frames.ToString(),
+                                  "--out", file, "--size", $"{width}x{height}" })
+            psi.ArgumentList.Add(a);
+        if (audio)
+        {
+            psi.ArgumentList.Add("--audio");
+            // The sound library's own silent output keeps real time, so the whole audio path runs without a sound card
+            // (and without noise on a developer's speakers).
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+        }
+
+        string stdout, stderr;
+        int exit;
+        // xvfb-run -a picks a free display by looking for lock files, which races when two start at once.
+        lock (s_xvfbLock)
+        {
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start xvfb-run");
+            var err = p.StandardError.ReadToEndAsync();
+            stdout = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"capture {key} did not finish within 2 minutes");
+            }
+            stderr = err.Result;
+            exit = p.ExitCode;
+        }
+        if (exit != 0 || !File.Exists(file))
+            throw new InvalidOperationException($"capture {key} failed (exit code {exit}):\n{stdout}\n{stderr}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+        return new Shot(image.Width, image.Height, image.Data, stdout);
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A screenshot's RGB pixels and what the capture printed.</summary>
+public sealed class Shot(int width, int height, byte[] rgb, string output)
+{
+    public readonly int Width = width, Height = height;
+    public readonly string Output = output;
+
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        Assert.InRange(x, 0, Width - 1);
+        Assert.InRange(y, 0, Height - 1);
+        int i = (y * Width + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    /// <summary>The mean colour of the (2r+1)² pixels around (x, y).</summary>
+    public (int R, int G, int B) Mean(int x, int y, int r = 2)
+    {
+        int sr = 0, sg = 0, sb = 0, n = 0;
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                var (pr, pg, pb) = Pixel(x + dx, y + dy);
+                sr += pr; sg += pg; sb += pb; n++;
+            }
+        return (sr / n, sg / n, sb / n);
+    }
+
+    public int CountDistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < rgb.Length; i += 3) seen.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+        return seen.Count;
+    }
+}
+
+/// <summary>
+/// A test that needs a virtual X display. Skipped, with the reason, on a machine without xvfb-run unless the
+/// CI variable is set: in CI the test runs, and fails when it cannot.
+/// </summary>
+public sealed class ScreenshotFactAttribute : FactAttribute
+{
+    public ScreenshotFactAttribute()
+    {
+        if (CaptureRunner.XvfbRun == null && !CaptureRunner.InCi)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth, or run .ci/run); screenshots need a virtual X display";
+    }
+}

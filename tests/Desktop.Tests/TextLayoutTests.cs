@@ -1,0 +1,98 @@
+using System.Numerics;
+using FontStashSharp;
+using PantryPile.Engine;
+
+namespace PantryPile.Desktop.Tests;
+
+/// <summary>Line breaking and placement of texts, measured with the game's font (no window needed).</summary>
+public sealed class TextLayoutTests
+{
+    static readonly FontCache Fonts = new(HostSetup.FindContentRoot(), new Log(toStandardOutput: false));
+
+    static (TextLayout Layout, SpriteFontBase Font, Text Text) Lay(string content, float width, float height = 400, bool wrap = true,
+        TextAlign align = TextAlign.TopLeft, float size = 48)
+    {
+        var node = new Node("label") { Size = new Vector2(width, height) };
+        var text = node.AddComponent(new Text { Content = content, FontSize = size, WordWrap = wrap, Align = align });
+        var font = Fonts.Exact(text.Bold, size)!;
+        var layout = new TextLayout();
+        layout.Build(text, text.Runs, font);
+        return (layout, font, text);
+    }
+
+    static float End(TextLayout.Segment s, SpriteFontBase font) => s.X + font.MeasureString(s.Text.TrimEnd(' ')).X;
+
+    [Fact]
+    public void WrappedLinesStayWithinTheWidthAndKeepEveryWord()
+    {
+        const string words = "a pile of fruit and vegetables waits in the pantry for three alike";
+        var (layout, font, _) = Lay(words, 300);
+        Assert.True(layout.LineCount >= 3, $"{layout.LineCount} lines");
+        foreach (var s in layout.Segments) Assert.True(End(s, font) <= 300.5f, $"\"{s.Text}\" ends at {End(s, font)}");
+        Assert.Equal(words.Replace(" ", ""), string.Concat(layout.Segments.Select(s => s.Text)).Replace(" ", ""));
+        // Lines follow each other down the rectangle.
+        var ys = layout.Segments.Select(s => s.Y).Distinct().ToList();
+        Assert.Equal(layout.LineCount, ys.Count);
+        Assert.All(ys.Zip(ys.Skip(1)), p => Assert.Equal(layout.LineHeight, p.Second - p.First, 3));
+    }
+
+    [Fact]
+    public void AWordLongerThanTheLineBreaksBetweenLetters()
+    {
+        var (layout, font, _) = Lay("Supercalifragilistic", 150);
+        Assert.True(layout.LineCount > 1);
+        Assert.All(layout.Segments, s => Assert.True(End(s, font) <= 150.5f, $"\"{s.Text}\" is too wide"));
+        Assert.Equal("Supercalifragilistic", string.Concat(layout.Segments.Select(s => s.Text)));
+    }
+
+    [Fact]
+    public void ColouredRunsBecomeSegmentsSideBySide()
+    {
+        var (layout, _, text) = Lay("Level <color=#FFD000>12</color> done", 1000, wrap: false);
+        Assert.Equal(1, layout.LineCount);
+        Assert.Equal(["Level ", "12", " done"], layout.Segments.Select(s => s.Text));
+        Assert.Equal([0, 1, 2], layout.Segments.Select(s => s.Run));
+        Assert.Equal(Color.Hex("#FFD000"), text.Runs[layout.Segments[1].Run].Color);
+        Assert.True(layout.Segments[0].X < layout.Segments[1].X && layout.Segments[1].X < layout.Segments[2].X);
+    }
+
+    [Fact]
+    public void NewlinesBreakLinesEvenWithoutWrapping()
+    {
+        var (layout, _, _) = Lay("one\ntwo\n\nfour", 1000, wrap: false);
+        Assert.Equal(4, layout.LineCount);
+        Assert.Equal(["one", "two", "four"], layout.Segments.Select(s => s.Text));
+        Assert.Equal(3 * layout.LineHeight, layout.Segments[2].Y - layout.Segments[0].Y, 3);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.TopLeft, -1, -1)]
+    [InlineData(TextAlign.Top, 0, -1)]
+    [InlineData(TextAlign.TopRight, 1, -1)]
+    [InlineData(TextAlign.Left, -1, 0)]
+    [InlineData(TextAlign.Center, 0, 0)]
+    [InlineData(TextAlign.Right, 1, 0)]
+    [InlineData(TextAlign.BottomLeft, -1, 1)]
+    [InlineData(TextAlign.Bottom, 0, 1)]
+    [InlineData(TextAlign.BottomRight, 1, 1)]
+    public void AlignmentPlacesTheTextInItsRectangle(TextAlign align, int horizontal, int vertical)
+    {
+        const float w = 600, h = 300;
+        var (layout, font, _) = Lay("Play  ", w, h, wrap: false, align: align);
+        var s = Assert.Single(layout.Segments);
+        // Trailing spaces do not count toward the line's width.
+        float left = s.X, right = w - End(s, font), top = s.Y, bottom = h - (s.Y + font.LineHeight);
+        switch (horizontal)
+        {
+            case -1: Assert.Equal(0, left, 0.01); break;
+            case 0: Assert.Equal(left, right, 0.6); break;
+            default: Assert.Equal(0, right, 0.6); break;
+        }
+        switch (vertical)
+        {
+            case -1: Assert.Equal(0, top, 0.01); break;
+            case 0: Assert.Equal(top, bottom, 0.6); break;
+            default: Assert.Equal(0, bottom, 0.01); break;
+        }
+    }
+}

@@ -1,0 +1,339 @@
+using System.Diagnostics;
+using System.Globalization;
+using PantryPile.Desktop;
+using PantryPile.Engine;
+using StbImageWriteSharp;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace PantryPile.Capture;
+
+/// <summary>
+/// Runs scenarios in a real window: screenshots, frame benchmarks and start-up timing.
+/// </summary>
+public static class Program
+{
+    const string Usage = """
+        usage:
+          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio]
+              runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
+              --audio opens the sound output (silent otherwise)
+          bench <scenario> [--frames N] [--warmup N] [--size WxH]
+              per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
+          startup [scenario] [--runs N]
+              time from process start to the first drawn frame (default: game, 5 runs, median)
+          run <scenario> [--size WxH] [--stats]
+              opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
+              the frames stepped and drawn and whether the window idles
+          list
+              the scenarios
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+            var rest = args[1..];
+            return args[0] switch
+            {
+                "shot" => Shot(rest),
+                "bench" => Bench(rest),
+                "startup" => Startup(rest),
+                "first-frame" => FirstFrame(rest),
+                "run" => Run(rest),
+                "list" => List(),
+                _ => Fail($"unknown mode \"{args[0]}\""),
+            };
+        }
+        catch (UsageException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"capture: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return 1;
+        }
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine($"capture: {message}");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    sealed class UsageException(string message) : Exception(message);
+
+    // ---- modes -----------------------------------------------------------------------
+
+    static int List()
+    {
+        foreach (var name in Scenarios.Names) Console.WriteLine($"{name,-14} {Scenarios.Summary(name)}");
+        return 0;
+    }
+
+    static int Shot(string[] args)
+    {
+        var a = new Args(args);
+        var scenario = a.Scenario();
+        int frames = a.Int("--frames", 10);
+        var output = a.Text("--out") ?? throw new UsageException("shot needs --out FILE.png");
+        var (w, h) = a.Size();
+        bool audio = a.Flag("--audio");
+        a.EndOfOptions();
+
+        var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: !audio);
+        scenario.Setup(runtime);
+        var script = new Scenario.Runner(scenario, runtime);
+        int limit = frames + 60 * 60;
+        Exception? failure = null;
+        using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
+        host.BeforeStep += _ =>
+        {
+            try { script.Step(); }
+            catch (Exception e) { failure = e; host.Exit(); }
+        };
+        bool written = false;
+        host.Drawn += hst =>
+        {
+            if (written || failure != null) return;
+            if (hst.FramesStepped >= frames && script.Done)
+            {
+                WritePng(hst, output);
+                written = true;
+                Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight} -> {output}");
+                hst.Exit();
+            }
+            else if (hst.FramesStepped >= limit)
+            {
+                failure = new TimeoutException($"{scenario.Name}: the script did not end within {limit} frames (at \"{script.Current}\")");
+                hst.Exit();
+            }
+        };
+        host.Run();
+        if (failure != null) throw failure;
+        if (!written) { Console.Error.WriteLine("capture: the window closed before the shot was taken"); return 1; }
+        return 0;
+    }
+
+    static int Bench(string[] args)
+    {
+        var a = new Args(args);
+        var scenario = a.Scenario();
+        int frames = a.Int("--frames", 600);
+        int warmup = a.Int("--warmup", 120);
+        var (w, h) = a.Size();
+        a.EndOfOptions();
+
+        var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: true);
+        scenario.Setup(runtime);
+        var script = new Scenario.Runner(scenario, runtime);
+        var update = new long[frames];
+        var draw = new long[frames];
+        var bytes = new long[frames];
+        var drawBytes = new long[frames];
+        int sprites = 0, gcBefore = 0, measured = 0;
+        using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
+        host.BeforeStep += _ => script.Step();
+        host.Drawn += hst =>
+        {
+            long i = hst.FramesStepped - warmup - 1;
+            if (i == -1) gcBefore = GC.CollectionCount(0);
+            if (i < 0) return;
+            update[i] = hst.LastUpdateTicks;
+            draw[i] = hst.LastDrawTicks;
+            bytes[i] = hst.LastUpdateBytes + hst.LastDrawBytes;
+            drawBytes[i] = hst.LastDrawBytes;
+            sprites = hst.Renderer.LastSpriteCount;
+            measured = (int)i + 1;
+            if (measured == frames) hst.Exit();
+        };
+        host.Run();
+        if (measured < frames) { Console.Error.WriteLine("capture: the window closed before the benchmark ended"); return 1; }
+
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        long totalBytes = bytes.Sum();
+        Console.WriteLine($"bench: {scenario.Name}, {frames} frames after {warmup} warm-up, {w}x{h}, {sprites} sprites a frame");
+        Console.WriteLine($"update  median {Micros(Percentile(update, 0.5)),8:F0} us   p99 {Micros(Percentile(update, 0.99)),8:F0} us");
+        Console.WriteLine($"draw    median {Micros(Percentile(draw, 0.5)),8:F0} us   p99 {Micros(Percentile(draw, 0.99)),8:F0} us");
+        long drawTotal = drawBytes.Sum();
+        Console.WriteLine($"alloc   {totalBytes / (double)frames:F1} B/frame (max {bytes.Max()} B; update {totalBytes - drawTotal} B, " +
+                          $"draw {drawTotal} B in all; {gcs} gen-0 collections)");
+        return 0;
+    }
+
+    static int Run(string[] args)
+    {
+        var a = new Args(args);
+        var scenario = a.Scenario();
+        var (w, h) = a.Size();
+        bool stats = a.Flag("--stats");
+        a.EndOfOptions();
+        var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore());
+        scenario.Setup(runtime);
+        var script = new Scenario.Runner(scenario, runtime);
+        using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h });
+        host.BeforeStep += _ => script.Step();
+        if (stats)
+        {
+            long nextReport = 0, stepped = 0, drawn = 0;
+            host.BeforeStep += hst =>
+            {
+                long now = Environment.TickCount64;
+                if (now < nextReport) return;
+                if (nextReport != 0)
+                    Console.WriteLine($"stats: {hst.FramesStepped - stepped} frames stepped, {hst.FramesDrawn - drawn} drawn, " +
+                                      $"{(hst.IsIdle ? "idle" : "active")}, {runtime.ActiveScene?.Tweens.Count ?? 0} tweens");
+                nextReport = now + 1000; stepped = hst.FramesStepped; drawn = hst.FramesDrawn;
+            };
+        }
+        host.Run();
+        return 0;
+    }
+
+    /// <summary>Starts this program again N times in "first-frame" mode and times each start to its first drawn frame.</summary>
+    static int Startup(string[] args)
+    {
+        var a = new Args(args);
+        var name = a.Positional() ?? "game";
+        if (Scenarios.Make(name) == null) throw new UsageException($"no scenario \"{name}\"");
+        int runs = a.Int("--runs", 5);
+        a.EndOfOptions();
+
+        var self = Environment.ProcessPath ?? "dotnet";
+        var dll = typeof(Program).Assembly.Location;
+        bool viaHost = Path.GetFileNameWithoutExtension(self) == "dotnet";
+        var times = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (viaHost) psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add("first-frame");
+            psi.ArgumentList.Add(name);
+            var clock = Stopwatch.StartNew();
+            using var child = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the program again");
+            double ms = -1;
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+                if (line.StartsWith("first-frame", StringComparison.Ordinal)) { ms = clock.Elapsed.TotalMilliseconds; break; }
+            child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            if (ms < 0) { Console.Error.WriteLine($"capture: run {r + 1} drew no frame (exit code {child.ExitCode})"); return 1; }
+            times.Add(ms);
+            Console.WriteLine($"startup run {r + 1}: {ms:F0} ms");
+        }
+        times.Sort();
+        Console.WriteLine($"startup: {name}, median {times[times.Count / 2]:F0} ms of {runs} runs (process start to first drawn frame)");
+        return 0;
+    }
+
+    /// <summary>Opens the scenario as the game would and reports its first drawn frame, then quits.</summary>
+    static int FirstFrame(string[] args)
+    {
+        var a = new Args(args);
+        var scenario = a.Scenario();
+        a.EndOfOptions();
+        var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), new Log(TextWriter.Null, toStandardOutput: false));
+        scenario.Setup(runtime);
+        using var host = new DesktopHost(runtime);
+        host.Presented += hst =>
+        {
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"first-frame {since.TotalMilliseconds:F0}");
+            Console.Out.Flush();
+            hst.Exit();
+        };
+        host.Run();
+        return 0;
+    }
+
+    // ---- helpers ---------------------------------------------------------------------
+
+    /// <summary>Writes the frame in the back buffer as an opaque PNG.</summary>
+    static void WritePng(DesktopHost host, string file)
+    {
+        var view = host.View;
+        int w = view.WindowWidth, h = view.WindowHeight;
+        var pixels = new XColor[w * h];
+        host.GraphicsDevice.GetBackBufferData(pixels);
+        var data = new byte[w * h * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            data[i * 4] = pixels[i].R;
+            data[i * 4 + 1] = pixels[i].G;
+            data[i * 4 + 2] = pixels[i].B;
+            data[i * 4 + 3] = 255;
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var f = File.Create(file);
+        new ImageWriter().WritePng(data, w, h, ColorComponents.RedGreenBlueAlpha, f);
+    }
+
+    static double Micros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+
+    static long Percentile(long[] values, double p)
+    {
+        var sorted = (long[])values.Clone();
+        Array.Sort(sorted);
+        int i = Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
+
+    /// <summary>The command line after the mode: one positional name, then "--option value" pairs.</summary>
+    sealed class Args
+    {
+        readonly List<string> _rest;
+        public Args(string[] args) { _rest = args.ToList(); }
+
+        public string? Positional()
+        {
+            if (_rest.Count == 0 || _rest[0].StartsWith("--", StringComparison.Ordinal)) return null;
+            var v = _rest[0];
+            _rest.RemoveAt(0);
+            return v;
+        }
+
+        public Scenario Scenario()
+        {
+            var name = Positional() ?? throw new UsageException("name a scenario (see: list)");
+            return Scenarios.Make(name) ?? throw new UsageException($"no scenario \"{name}\"; known: {string.Join(", ", Scenarios.Names)}");
+        }
+
+        public string? Text(string option)
+        {
+            int i = _rest.IndexOf(option);
+            if (i < 0) return null;
+            if (i + 1 >= _rest.Count) throw new UsageException($"{option} needs a value");
+            var v = _rest[i + 1];
+            _rest.RemoveRange(i, 2);
+            return v;
+        }
+
+        public bool Flag(string option) => _rest.Remove(option);
+
+        public int Int(string option, int fallback)
+        {
+            var v = Text(option);
+            if (v == null) return fallback;
+            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new UsageException($"{option}: not a positive whole number: {v}");
+        }
+
+        public (int W, int H) Size()
+        {
+            var v = Text("--size");
+            if (v == null) return (540, 960);
+            var parts = v.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 && w <= 8192 && h <= 8192)
+                return (w, h);
+            throw new UsageException($"--size: expected WxH, e.g. 800x800, not {v}");
+        }
+
+        public void EndOfOptions()
+        {
+            if (_rest.Count > 0) throw new UsageException($"unexpected: {string.Join(' ', _rest)}");
+        }
+    }
+}

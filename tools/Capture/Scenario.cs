@@ -1,0 +1,118 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Capture;
+
+/// <summary>Where a script step is: the runtime, and how long the step has been running.</summary>
+public sealed class StepContext
+{
+    public required Runtime Runtime { get; init; }
+    /// <summary>Frames since the step began (0 in its first frame).</summary>
+    public int Frame { get; internal set; }
+    /// <summary>Real time since the step began.</summary>
+    public double Seconds { get; internal set; }
+    public Scene Scene => Runtime.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+}
+
+/// <summary>One step of a script: called once a frame, before the runtime steps, until it returns true.</summary>
+public delegate bool ScriptStep(StepContext context);
+
+/// <summary>
+/// A named thing to show in the window: what it loads, and a script of steps played one after another through
+/// the runtime (presses through the real input, waits, conditions). A shot is taken once the script has ended.
+/// </summary>
+public sealed class Scenario
+{
+    public readonly string Name;
+    public readonly string Summary;
+    readonly Action<Runtime> _setup;
+    readonly List<(string Label, ScriptStep Step)> _steps = new();
+
+    public Scenario(string name, string summary, Action<Runtime> setup)
+    {
+        Name = name;
+        Summary = summary;
+        _setup = setup;
+    }
+
+    public bool HasScript => _steps.Count > 0;
+
+    /// <summary>Registers and loads what the scenario shows.</summary>
+    public void Setup(Runtime runtime) => _setup(runtime);
+
+    public Scenario Then(string label, ScriptStep step)
+    {
+        _steps.Add((label, step));
+        return this;
+    }
+
+    /// <summary>Runs an action once.</summary>
+    public Scenario Do(string label, Action<Runtime> action) => Then(label, c => { action(c.Runtime); return true; });
+
+    public Scenario WaitFrames(int frames) => Then($"wait {frames} frames", c => c.Frame >= frames);
+
+    public Scenario Wait(float seconds) => Then($"wait {seconds} s", c => c.Seconds >= seconds);
+
+    /// <summary>Waits until <paramref name="condition"/> holds; the run fails after <paramref name="timeout"/> seconds.</summary>
+    public Scenario WaitUntil(string label, Func<Runtime, bool> condition, float timeout = 10f) =>
+        Then(label, c =>
+        {
+            if (condition(c.Runtime)) return true;
+            if (c.Seconds > timeout) throw new TimeoutException($"{Name}: \"{label}\" did not happen within {timeout} s");
+            return false;
+        });
+
+    /// <summary>
+    /// Presses and releases the pointer on the centre of the object at <paramref name="path"/> (a scene path such
+    /// as "Canvas/Screens/Home/Play"), through the real input and hit test as a player's click.
+    /// </summary>
+    public Scenario Tap(string path) =>
+        Then($"tap {path}", c =>
+        {
+            var node = c.Scene.Find(path) ?? throw new InvalidOperationException($"{Name}: no object at \"{path}\"");
+            var p = CentreOf(node);
+            if (c.Frame == 0) { c.Runtime.Input.PointerDown(p); return false; }
+            c.Runtime.Input.PointerUp(p);
+            return true;
+        });
+
+    /// <summary>The canvas point at the centre of a node's rectangle.</summary>
+    public static Vector2 CentreOf(Node n)
+    {
+        var (x, y, w, h) = n.LocalRect;
+        return Vector2.Transform(new Vector2(x + w / 2, y + h / 2), n.WorldMatrix);
+    }
+
+    /// <summary>Plays the script, one call a frame.</summary>
+    public sealed class Runner
+    {
+        readonly Scenario _scenario;
+        readonly StepContext _context;
+        int _index;
+        double _started;
+
+        public Runner(Scenario scenario, Runtime runtime)
+        {
+            _scenario = scenario;
+            _context = new StepContext { Runtime = runtime };
+        }
+
+        public bool Done => _index >= _scenario._steps.Count;
+        public string? Current => Done ? null : _scenario._steps[_index].Label;
+
+        /// <summary>Runs the current step for this frame; the next step begins in the following frame.</summary>
+        public void Step()
+        {
+            if (Done) return;
+            var clock = _context.Runtime.Clock;
+            if (_context.Frame == 0) _started = clock.RealTime;
+            _context.Seconds = clock.RealTime - _started;
+            if (_scenario._steps[_index].Step(_context))
+            {
+                _index++;
+                _context.Frame = 0;
+            }
+            else _context.Frame++;
+        }
+    }
+}
