@@ -18,8 +18,9 @@ public sealed class HostOptions
 
 /// <summary>
 /// The game's window: each frame maps the input, steps the runtime with the measured frame time and draws the
-/// active scene letterboxed in the window. A frame that changed nothing is not drawn (at least one a second
-/// still is), and after a second without changes, input or running tweens the window ticks 20 times a second
+/// active scene letterboxed in the window. A frame that changed nothing is not drawn (one every ten seconds
+/// still is, for a window uncovered on a desktop without a compositor), and after a second without changes,
+/// input or running tweens the window ticks 20 times a second
 /// instead of 60, so that a game waiting for the player costs next to nothing.
 /// <para>
 /// The host paces its frames itself: at the end of each frame it sleeps until the next one is due. (The
@@ -31,7 +32,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public static readonly TimeSpan ActiveFrame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
     public static readonly TimeSpan IdleFrame = TimeSpan.FromMilliseconds(50);
     const double IdleAfterSeconds = 1.0;
-    const double RedrawAtLeastSeconds = 1.0;
+    const double RedrawAtLeastSeconds = 10.0;
 
     public readonly Runtime Runtime;
     public readonly HostOptions Options;

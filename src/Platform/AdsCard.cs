@@ -45,11 +45,12 @@ public sealed class AdsCard : Component
         root.AddComponent(new Image { Picture = Pic("ui/white"), Color = new Color(34, 20, 10, 242), RaycastTarget = true });
         var card = new AdsCard { _finished = finished, _gone = gone };
 
-        var tag = AddImage("Tag", root, Pic("ui/pill"), 150, 100, 220, 76, Gold);
-        AddLabel("Label", tag.Node, testMode ? "Test ad" : "Ad", 0, -2, 200, 76, 40, Ink);
+        // The pill is a dark translucent plate: light lettering reads on it against the dark backdrop.
+        var tag = AddImage("Tag", root, Pic("ui/pill"), 150, 100, 220, 76, Color.White);
+        AddLabel("Label", tag.Node, testMode ? "Test ad" : "Ad", 0, -2, 200, 76, 40, Gold);
 
         var countdown = AddImage("Countdown", root, Pic("ui/pill"), 760, 100, 320, 84, Color.White);
-        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 300, 84, 44, Ink);
+        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 300, 84, 44, Color.White);
 
         var close = AddButton("Close", root, Pic("ui/button_round"), 990, 100, 116, 116, () => card.Report(AdCompletion.COMPLETED));
         var cross = Pic("icons/close");

@@ -19,7 +19,7 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));
         Scenarios.Add(() => Ready("level-100", "level 100, the largest shipped pile", 100));
-        Scenarios.Add(() => Picks(Ready("tray", "level 20 with four tiles picked into the tray", 20), 20, 4).Wait(0.6f));
+        Scenarios.Add(() => Fill(Ready("tray", "level 20 with five tiles of four kinds in the tray", 20), 5).Wait(0.6f));
         Scenarios.Add(() => Win(Ready("win", "level 1 won: the result popup", 1), 1));
         Scenarios.Add(() => Win(Ready("win-next", "level 1 won, then next: level 2 behind the curtain", 1), 1)
             .Tap("Canvas/Popups/Popup:Retry/Retry/Next").Wait(2.6f));
@@ -62,17 +62,25 @@ public static class GameScenarios
          .Wait(0.3f);
 
     /// <summary>Taps tile <paramref name="index"/> of the level on the board, as a player's click.</summary>
-    static Scenario Pick(Scenario s, int index) =>
-        s.Then($"pick tile {index}", c =>
+    static Scenario Pick(Scenario s, int index)
+    {
+        // The press lands in the frame after it is made; by the release the tile has left for the tray.
+        System.Numerics.Vector2 at = default;
+        return s.Then($"pick tile {index}", c =>
         {
-            var layout = GameMgr.instance.levelContainer!.GetChild(0);
-            var tile = layout.Find("Tile" + index.ToString(CultureInfo.InvariantCulture))
-                       ?? throw new InvalidOperationException($"tile {index} is not on the board");
-            var p = Scenario.CentreOf(tile);
-            if (c.Frame == 0) { c.Runtime.Input.PointerDown(p); return false; }
-            c.Runtime.Input.PointerUp(p);
+            if (c.Frame == 0)
+            {
+                var layout = GameMgr.instance.levelContainer!.GetChild(0);
+                var tile = layout.Find("Tile" + index.ToString(CultureInfo.InvariantCulture))
+                           ?? throw new InvalidOperationException($"tile {index} is not on the board");
+                at = Scenario.CentreOf(tile);
+                c.Runtime.Input.PointerDown(at);
+                return false;
+            }
+            c.Runtime.Input.PointerUp(at);
             return true;
         }).Wait(0.12f);
+    }
 
     /// <summary>Picks the first <paramref name="count"/> tiles of the level's winning order.</summary>
     static Scenario Picks(Scenario s, int level, int count)
@@ -90,11 +98,14 @@ public static class GameScenarios
     }
 
     /// <summary>Picks tiles that never make three until the tray is full; the hint follows.</summary>
-    static Scenario Lose(Scenario s) =>
-        s.Then("fill the tray with no three alike", c =>
+    static Scenario Lose(Scenario s) => Fill(s, 7).Wait(1.2f);
+
+    /// <summary>Picks free tiles that never make three until the tray holds <paramref name="count"/>.</summary>
+    static Scenario Fill(Scenario s, int count) =>
+        s.Then($"put {count} tiles in the tray with no three alike", c =>
         {
             var tray = TrayMgr.instance;
-            if (tray.itemContainer!.ChildCount >= 7) return true;
+            if (tray.itemContainer!.ChildCount >= count) return true;
             if (c.Frame % 24 != 0) return false;   // one pick at a time, each after the last has landed
             var inTray = tray.itemContainer.Children.Select(n => n.Require<Item>().type).ToList();
             var pick = tray.boardItem!.Children.Select(n => n.Require<Item>())
@@ -104,7 +115,7 @@ public static class GameScenarios
             c.Runtime.Input.PointerDown(p);
             c.Runtime.Input.PointerUp(p);
             return false;
-        }).Wait(1.2f);
+        });
 
     /// <summary>A runtime that only reads level files, for the winning orders the scripts follow.</summary>
     static Runtime Probe => s_probe ??= new Runtime(
