@@ -87,14 +87,7 @@ public static class LevelAnalysis
                 int count = pile.CollectFree(free);
                 int tile = free[rng.Next(count)];
                 pile.Remove(tile);
-                int kind = pile.Kinds[tile];
-                total++;
-                if (++inTray[kind] == 3)
-                {
-                    inTray[kind] = 0;
-                    total -= 3;
-                }
-                else if (total >= traySize)
+                if (!Land(pile.Kinds[tile], inTray, ref total, traySize))
                 {
                     lost = true;
                     break;
@@ -162,14 +155,7 @@ public static class LevelAnalysis
 
                 int tile = best[rng.Next(ties)];
                 pile.Remove(tile);
-                int picked = pile.Kinds[tile];
-                total++;
-                if (++inTray[picked] == 3)
-                {
-                    inTray[picked] = 0;
-                    total -= 3;
-                }
-                else if (total >= traySize)
+                if (!Land(pile.Kinds[tile], inTray, ref total, traySize))
                 {
                     lost = true;
                     break;
@@ -179,6 +165,22 @@ public static class LevelAnalysis
                 wins++;
         }
         return (double)wins / playouts;
+    }
+
+    /// <summary>
+    /// A picked tile of <paramref name="kind"/> lands in a tray holding <paramref name="total"/> tiles, counted
+    /// by kind in <paramref name="inTray"/>: three alike clear. False when it filled the tray without a three.
+    /// </summary>
+    static bool Land(int kind, Span<int> inTray, ref int total, int traySize)
+    {
+        total++;
+        if (++inTray[kind] == 3)
+        {
+            inTray[kind] = 0;
+            total -= 3;
+            return true;
+        }
+        return total < traySize;
     }
 
     /// <summary>
