@@ -240,6 +240,51 @@ public class OfferTests
     }
 
     [Fact]
+    public void Two_saved_uses_are_stored_one_by_one_and_leaving_the_level_keeps_none()
+    {
+        var (h, _) = Start("[2,0,0]");
+        Load(h, Row(A, B, C, D, E, F));
+        Assert.Equal("3", Counter(h, "Shuffle"));
+
+        foreach (var (shown, stored) in new[] { ("2", "[1,0,0]"), ("1", "[0,0,0]") })
+        {
+            h.Tap(Offer(h, "Shuffle", "Shuffle").Find("Use")!);
+            h.Advance(1.05f);
+            Assert.Equal(shown, Counter(h, "Shuffle"));
+            Assert.Contains("\"skills\":" + stored, h.Prefs.Values["Profile"]);
+        }
+        // The level's own use is left, so the button still works, but only for an ad now.
+        Assert.True(Interactable(h, "Shuffle"));
+        Assert.False(Offer(h, "Shuffle", "Shuffle").Find("Use")!.ActiveSelf);
+        Run.Shown(h, "Shuffle").Require<CountedSkillOffer>().close();
+
+        MainGame.instance.quit();
+        Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
+        Assert.Equal(0, Saved(Skills.shuffle));
+        Assert.Equal("1", Counter(h, "Shuffle"));
+        Assert.Contains("\"skills\":[0,0,0]", h.Prefs.Values["Profile"]);
+    }
+
+    [Fact]
+    public void The_second_before_a_booster_is_real_time_and_runs_with_the_game_clock_stopped()
+    {
+        var (h, ads) = Start("[0,1,0]");
+        Load(h, Row(A, B, C, D, E));
+        PickAndLand(h, 0, 1);
+        h.Runtime.Clock.TimeScale = 0;
+
+        h.Tap(Offer(h, "Undo", "Return").Find("Use")!);
+        h.Advance(1.05f);
+        Assert.Equal([0], TrayOrder(h));
+
+        h.Tap(Offer(h, "Remove", "RemoveCard").Find("Ads")!);
+        WatchToTheEnd(ads);
+        h.Advance(1.05f);
+        Assert.Equal(0, Allowance(Skills.remove));
+        Assert.Equal("0", Counter(h, "Remove"));
+    }
+
+    [Fact]
     public void The_extra_slot_is_offered_for_an_ad_only_and_opens_the_moment_the_ad_is_shown()
     {
         var (h, ads) = Start("[5,5,5]");

@@ -141,6 +141,16 @@ public class ResultTests
         Assert.Contains("\"levels\":[3,-1]", prefs.GetString("Profile"));
     }
 
+    [Fact]
+    public void The_half_second_before_the_result_is_real_time_and_passes_with_the_game_clock_stopped()
+    {
+        var h = Start(Run.Saved("[-1]"));
+        h.Runtime.Clock.TimeScale = 0;
+        Run.WinSmall(h, 1);
+        h.Advance(0.55f);
+        Assert.NotNull(Run.Popup(h, "Retry"));
+    }
+
     [Theory]
     [InlineData("[3,3,3,3,-1]", 5, true)]          // first win of level 5
     [InlineData("[3,3,3,3,3,3,3,3,3,-1]", 10, true)] // and of level 10

@@ -155,6 +155,17 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_half_second_before_the_profile_is_real_time_and_passes_with_the_game_clock_stopped()
+    {
+        var (h, _) = Start();
+        var settings = OpenSettings(h);
+        h.Runtime.Clock.TimeScale = 0;
+        h.Tap(settings.Find("Profile")!);
+        h.Advance(0.55f);
+        Assert.NotNull(Run.Popup(h, "SettingProfile"));
+    }
+
+    [Fact]
     public void Renaming_through_the_chain_saves_the_new_name_and_the_next_profile_shows_it()
     {
         var (h, _) = Start();
