@@ -250,6 +250,32 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_tile_brought_back_by_undo_lies_on_top_and_covers_a_tile_that_lay_above_it()
+    {
+        var h = Board.Start();
+        // The top tile's box equals the bottom one's, so it leaves the middle tile free although it overlaps it.
+        var board = Board.Load(h, Board.T(Board.A, 100, 0), Board.T(Board.B, 40, 0), Board.T(Board.C, 100, 0));
+        Assert.Equal([false, true, true], board.Children.Select(t => t.Require<Item>().active).ToArray());
+
+        // The press lands on the part of the middle tile that no other tile reaches.
+        var press = Board.Tile(h, 1).WorldPosition.AsVector2() + new Vector2(20, 20);
+        h.PointerDown(press);
+        h.PointerUp(press);
+        h.Advance(Board.Flight);
+        Assert.Equal([1], Board.TrayOrder(h));
+        Assert.True(Board.ItemOf(h, 2).active);
+
+        TrayMgr.instance.undo();
+        h.Advance(Board.Flight);
+        var returned = Board.Tile(h, 1);
+        Assert.Equal(board.ChildCount - 1, returned.SiblingIndex);
+        Assert.True(returned.Require<Item>().active);
+        Assert.False(Board.ItemOf(h, 2).active);
+        Assert.True(Board.IsDimmed(Board.Tile(h, 2)));
+        Assert.False(Board.ItemOf(h, 0).active);
+    }
+
+    [Fact]
     public void A_press_on_a_tray_tile_does_nothing()
     {
         var h = Board.Start();

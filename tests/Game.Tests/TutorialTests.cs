@@ -126,6 +126,7 @@ public class TutorialTests
         var h = Start();
         FillTray(h);
         h.Tap(Screen + "/Boosters/Shuffle");
+        Assert.True(h.Scene.Popups.IsOpen("Shuffle"));
         Assert.False(IsHintShown(h));
 
         Tutorial.instance.gameover();
