@@ -9,8 +9,13 @@ namespace PantryPile.Game.Tests;
 /// <summary>A reward that is granted the way every caller asks for an ad: cover the screen, ask, uncover, grant on yes.</summary>
 sealed class AdReward
 {
+    readonly Harness? _h;
     public readonly List<bool> Answers = new();
+    /// <summary>How many log lines had been written when each answer came.</summary>
+    public readonly List<int> LinesAtAnswer = new();
     public int Grants;
+
+    public AdReward(Harness? h = null) { _h = h; }
 
     public void Request()
     {
@@ -18,6 +23,7 @@ sealed class AdReward
         AdsMgr.instance.showInterstial(shown =>
         {
             Answers.Add(shown);
+            if (_h != null) LinesAtAnswer.Add(_h.LogLines.Count);
             PleaseWait.instance.hide();
             if (shown) Grants++;
         });
@@ -103,7 +109,7 @@ public class AdsTests
     {
         var (h, ads) = Start();
         ads.CompleteInit();
-        var reward = new AdReward();
+        var reward = new AdReward(h);
         int from = h.LogLines.Count;
 
         reward.Request();
@@ -122,6 +128,7 @@ public class AdsTests
         ads.FinishShow(completion, "reported_unit");
         Assert.Equal(["Loading Ad: Interstitial_Android", "Showing Ad: Interstitial_Android", "ShowComplete Ad: reported_unit"], LinesSince(h, from));
         Assert.Equal([true], reward.Answers);
+        Assert.Equal([h.LogLines.Count], reward.LinesAtAnswer);   // the report is logged before the caller hears
         Assert.Equal(1, reward.Grants);
         Assert.False(Overlay(h).ActiveSelf);
     }
@@ -135,7 +142,7 @@ public class AdsTests
     {
         var (h, ads) = Start();
         ads.CompleteInit();
-        var reward = new AdReward();
+        var reward = new AdReward(h);
         int from = h.LogLines.Count;
 
         reward.Request();
@@ -143,6 +150,7 @@ public class AdsTests
 
         Assert.Equal(["Loading Ad: Interstitial_Android", $"Error loading Ad Unit: reported_unit - {error} - nothing to show"], LinesSince(h, from));
         Assert.Equal([false], reward.Answers);
+        Assert.Equal([h.LogLines.Count], reward.LinesAtAnswer);
         Assert.Equal(0, reward.Grants);
         Assert.False(Overlay(h).ActiveSelf);
         Assert.DoesNotContain(ads.Calls, c => c.StartsWith("Show"));
@@ -154,7 +162,7 @@ public class AdsTests
     {
         var (h, ads) = Start();
         ads.CompleteInit();
-        var reward = new AdReward();
+        var reward = new AdReward(h);
         int from = h.LogLines.Count;
 
         reward.Request();
@@ -164,6 +172,7 @@ public class AdsTests
         Assert.Equal(["Loading Ad: Interstitial_Android", "Showing Ad: Interstitial_Android", $"Error showing Ad Unit reported_unit: {error} - player broke"],
             LinesSince(h, from));
         Assert.Equal([false], reward.Answers);
+        Assert.Equal([h.LogLines.Count], reward.LinesAtAnswer);
         Assert.Equal(0, reward.Grants);
         Assert.False(Overlay(h).ActiveSelf);
     }

@@ -61,6 +61,10 @@ public class ProfileTests
     [InlineData("{\"version\":5,\"coin\":900,\"levels\":null}")]  // members that would break the accessors
     [InlineData("{\"version\":5,\"coin\":900,\"name\":null}")]
     [InlineData("{\"version\":5,\"coin\":900,\"shop\":{\"backgrounds\":null}}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"shop\":null}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"setting\":null}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"treasure\":null}")]
+    [InlineData("{\"version\":5,\"coin\":900,\"skills\":null}")]
     [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2]}")]
     [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2,3,4]}")]
     public void An_unusable_stored_document_is_replaced_by_the_fresh_one_at_once(string stored)
