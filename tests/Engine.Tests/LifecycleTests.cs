@@ -63,6 +63,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void LiveSubtreeMovedUnderADetachedTreeStopsUntilThatTreeJoinsTheScene()
+    {
+        Node n = null!;
+        _h.NewScene(s => n = s.Add(new Node("N")));
+        var r = new Node("Child", n).AddComponent(new Recorder(_log, "R"));
+        _h.Frame();
+
+        var detached = new Node("Detached");
+        detached.AddChild(r.Node);
+        Assert.False(r.IsLive);
+        Assert.False(r.Node.ActiveInHierarchy);
+        _h.Frame();
+
+        _h.Scene.Add(detached);
+        Assert.True(r.IsLive);
+        _h.Frame();
+        Assert.Equal(["R.create", "R.enable", "R.start", "R.update@1", "R.disable", "R.enable", "R.update@3"], _log);
+        Assert.Throws<InvalidOperationException>(() => _h.Scene.Add(r.Node));   // a child cannot also be a root
+    }
+
+    [Fact]
     public void ComponentAddedToALiveNodeIsCreatedAtOnceAndStartsInTheNextFrame()
     {
         Node n = null!;

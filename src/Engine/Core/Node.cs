@@ -100,7 +100,8 @@ public sealed class Node
     internal void AttachTo(Scene? scene, bool parentActive)
     {
         SetSceneRecursive(scene);
-        if (scene != null) UpdateActiveInHierarchy(parentActive);
+        // Moved under a detached tree, a live subtree stops being live until that tree joins a scene.
+        UpdateActiveInHierarchy(scene != null && parentActive);
     }
 
     void SetSceneRecursive(Scene? scene)

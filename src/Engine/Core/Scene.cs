@@ -53,6 +53,7 @@ public sealed class Scene
     public Node Add(Node node)
     {
         if (node.Scene != null) throw new InvalidOperationException("Node already lives in a scene.");
+        if (node.Parent != null) throw new InvalidOperationException("Node has a parent; a root must stand alone.");
         AddRootRaw(node);
         node.AttachTo(this, true);
         Changes.Mark();
