@@ -71,6 +71,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Runtime = runtime;
         Options = options ?? new HostOptions();
         Input = new InputMapper(runtime.Input);
+        // The window library is up once the framework's game exists: watch its button events from now on.
+        SdlMouseButtons.Install();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Options.Width,

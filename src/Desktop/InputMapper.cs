@@ -74,14 +74,29 @@ public sealed class InputMapper
             _mouseX = m.X; _mouseY = m.Y;
             if (!touchQuiet) { _input.PointerMove(p); _queued = true; }
         }
-        bool down = m.LeftButton == ButtonState.Pressed;
-        if (down != _mouseDown)
+        if (SdlMouseButtons.Installed)
         {
-            _mouseDown = down;
-            if (!touchQuiet && (windowActive || !down))
+            // Every press and release, in order and where it happened, however short the click.
+            while (SdlMouseButtons.TryTake(out var change))
             {
-                if (down) _input.PointerDown(p); else _input.PointerUp(p);
+                _mouseDown = change.Down;
+                if (touchQuiet) continue;
+                var at = view.ToCanvas(change.X, change.Y);
+                if (change.Down) _input.PointerDown(at); else _input.PointerUp(at);
                 _queued = true;
+            }
+        }
+        else
+        {
+            bool down = m.LeftButton == ButtonState.Pressed;
+            if (down != _mouseDown)
+            {
+                _mouseDown = down;
+                if (!touchQuiet && (windowActive || !down))
+                {
+                    if (down) _input.PointerDown(p); else _input.PointerUp(p);
+                    _queued = true;
+                }
             }
         }
         if (m.ScrollWheelValue != _wheel)
