@@ -88,6 +88,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         // The host paces itself (see Pace); an unfocused window keeps its timers and music going at the same rate.
         InactiveSleepTime = TimeSpan.Zero;
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
+        // Keys arrive as the window reports them, repeats included: a quick tap between two frames still counts,
+        // and a held Backspace keeps deleting.
+        Window.KeyDown += (_, e) => Input.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _mustDraw = true;
         StartDecodingFirstPictures();

@@ -150,16 +150,44 @@ public sealed class InputMapper
         if (touches.Count > 0) _touchQuietUntil = now + (long)(TouchMouseQuiet * Stopwatch.Frequency);
     }
 
+    /// <summary>A key went down (or repeats while held), as the window reports it.</summary>
+    public void OnKeyDown(Keys xna)
+    {
+        int i = IndexOf(xna);
+        if (i < 0) return;
+        _keyDown[i] = true;
+        _input.KeyDown(s_keys[i].Key);
+        _queued = true;
+    }
+
+    /// <summary>A key came up, as the window reports it.</summary>
+    public void OnKeyUp(Keys xna)
+    {
+        int i = IndexOf(xna);
+        if (i < 0 || !_keyDown[i]) return;
+        _keyDown[i] = false;
+        _input.KeyUp(s_keys[i].Key);
+        _queued = true;
+    }
+
+    static int IndexOf(Keys xna)
+    {
+        for (int i = 0; i < s_keys.Length; i++) if (s_keys[i].Xna == xna) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Releases keys the window no longer holds: a key let go while another window had the focus sends no
+    /// release to this one.
+    /// </summary>
     void PollKeyboard()
     {
         var k = Keyboard.GetState();
         for (int i = 0; i < s_keys.Length; i++)
         {
-            bool down = k.IsKeyDown(s_keys[i].Xna);
-            if (down == _keyDown[i]) continue;
-            _keyDown[i] = down;
-            if (!_primed && down) continue;
-            if (down) _input.KeyDown(s_keys[i].Key); else _input.KeyUp(s_keys[i].Key);
+            if (!_keyDown[i] || k.IsKeyDown(s_keys[i].Xna)) continue;
+            _keyDown[i] = false;
+            _input.KeyUp(s_keys[i].Key);
             _queued = true;
         }
     }

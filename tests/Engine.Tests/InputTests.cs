@@ -169,6 +169,7 @@ public class InputTests
         var placeholder = Build.Rect("Placeholder", field, 0, 0, 580, 90).AddComponent(new Text { Content = "Your name" });
         var input = field.AddComponent(new TextInput { CharacterLimit = limit, Label = label, Placeholder = placeholder });
         input.EndEdit += ended.Add;
+        input.Submit += text => ended.Add("submit:" + text);
         _h.Frame();
         return input;
     }
@@ -194,7 +195,7 @@ public class InputTests
         _h.Key(Key.Enter);
 
         Assert.False(input.IsFocused);
-        Assert.Equal(["Alexia"], ended);
+        Assert.Equal(["submit:Alexia", "Alexia"], ended);   // Enter confirms, then the edit ends
         Assert.Equal("Alexia", input.Label!.Content);
         _h.Type("zz");
         Assert.Equal("Alexia", input.Value);

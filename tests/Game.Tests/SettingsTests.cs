@@ -224,6 +224,19 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Enter_in_the_name_field_saves_as_the_button_does()
+    {
+        var (h, _) = Start();
+        var nameInput = Show(h, "NameInput");
+        h.Type("ito");
+        h.Key(Key.Enter);
+
+        Assert.Null(Run.Popup(h, "NameInput"));
+        Assert.Equal("Playerito", Profile.instance.username);
+        Assert.Contains("\"name\":\"Playerito\"", h.Prefs.Values["Profile"]);
+    }
+
+    [Fact]
     public void Closing_the_name_popup_drops_what_was_typed()
     {
         var (h, _) = Start();

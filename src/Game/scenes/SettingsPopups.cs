@@ -100,6 +100,8 @@ public static class SettingsPopups
 
         Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, -10, 640, 60, 38, Palette.InkSoft);
         Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, "Save", nameInput.onUpdate, "check", 56);
+        // Enter in the field saves as the button does.
+        input.Submit += _ => nameInput.onUpdate();
         Kit.CloseButton(root, nameInput.close);
         return root;
     }
