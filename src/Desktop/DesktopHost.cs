@@ -39,6 +39,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public readonly InputMapper Input;
     readonly GraphicsDeviceManager _graphics;
     readonly PictureDecoder _decoder = new();
+    // The gamepad rumble, when the runtime vibrates through one: it is ended from the frame loop.
+    readonly GamepadVibration? _rumble;
 
     public SceneRenderer Renderer { get; private set; } = null!;
     public TextureCache Textures { get; private set; } = null!;
@@ -71,6 +73,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Runtime = runtime;
         Options = options ?? new HostOptions();
         Input = new InputMapper(runtime.Input);
+        _rumble = runtime.GetService<PantryPile.Platform.IVibration>() as GamepadVibration;
         // The window library is up once the framework's game exists: watch its button events from now on.
         SdlMouseButtons.Install();
         _graphics = new GraphicsDeviceManager(this)
@@ -148,7 +151,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         bool input = Input.Poll(View, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
-        (Runtime.GetService<PantryPile.Platform.IVibration>() as GamepadVibration)?.Update();
+        _rumble?.Update();
         FramesStepped++;
         if (Runtime.QuitRequested) Exit();
 
