@@ -15,7 +15,7 @@ namespace PantryPile.Levels;
 /// </remarks>
 public static class Cover
 {
-    [ThreadStatic] private static Scratch? t_scratch;
+    [ThreadStatic] static Scratch? t_scratch;
 
     /// <summary>
     /// Writes into <paramref name="free"/>[i] whether tile i is free. Quadratic in the number of
@@ -60,9 +60,9 @@ public static class Cover
         }
     }
 
-    private sealed class Scratch
+    sealed class Scratch
     {
-        private int[] _first = new int[64];
+        int[] _first = new int[64];
 
         public Dictionary<Box, int> FirstByBox { get; } = new();
 

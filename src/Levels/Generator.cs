@@ -7,10 +7,10 @@ namespace PantryPile.Levels;
 /// </summary>
 public static class Generator
 {
-    private const int Attempts = 200;
-    private const int Candidates = 6;
-    private const int CalibrationPlayouts = 200;
-    private const int OpeningTiles = 30;
+    const int Attempts = 200;
+    const int Candidates = 6;
+    const int CalibrationPlayouts = 200;
+    const int OpeningTiles = 30;
 
     public static LevelData Generate(int seed, Difficulty difficulty)
     {
@@ -41,7 +41,7 @@ public static class Generator
         return best ?? throw new InvalidOperationException($"No pile with {difficulty} could be laid out for seed {seed}.");
     }
 
-    private static LevelData? Build(int seed, Difficulty difficulty, int candidate)
+    static LevelData? Build(int seed, Difficulty difficulty, int candidate)
     {
         for (int attempt = candidate * Attempts; attempt < (candidate + 1) * Attempts; attempt++)
         {
@@ -71,7 +71,7 @@ public static class Generator
         return null;
     }
 
-    private static long KnobSeed(Difficulty d) =>
+    static long KnobSeed(Difficulty d) =>
         ((long)d.Tiles << 24) ^ ((long)d.Kinds << 16) ^ ((long)d.Layers << 8) ^ d.TrayPeak;
 
     /// <summary>
@@ -86,7 +86,7 @@ public static class Generator
     /// always kept back to complete the open groups, and every kind in play gets at least one
     /// three.
     /// </remarks>
-    private static (int[] Kinds, int[] Order) PlanKinds(Rng rng, Box[] boxes, Difficulty d)
+    static (int[] Kinds, int[] Order) PlanKinds(Rng rng, Box[] boxes, Difficulty d)
     {
         int n = boxes.Length;
         var blank = new LevelData();
@@ -165,7 +165,7 @@ public static class Generator
         return (kinds, order);
     }
 
-    private static int ChooseNewKind(Rng rng, int[] inPlay, int[] inTray, int[] threes, int threesLeft, int unusedKinds)
+    static int ChooseNewKind(Rng rng, int[] inPlay, int[] inTray, int[] threes, int threesLeft, int unusedKinds)
     {
         // When only as many threes are left as kinds still unused, each must go to one of them.
         bool mustBeUnused = unusedKinds > 0 && threesLeft <= unusedKinds;
@@ -196,7 +196,7 @@ public static class Generator
         throw new InvalidOperationException("No kind is free to open a three.");
     }
 
-    private static int ChooseHeld(Rng rng, int[] inPlay, int[] inTray, int held)
+    static int ChooseHeld(Rng rng, int[] inPlay, int[] inTray, int held)
     {
         int count = 0;
         foreach (int kind in inPlay)

@@ -8,7 +8,7 @@ public static class Kinds
 {
     public const int Count = 13;
 
-    private static readonly string[] s_names =
+    static readonly string[] s_names =
     [
         "Apple", "Banana", "Cheri", "Chilli", "Corn", "Egg", "Eggplant",
         "Fish", "Grape", "Lettuce", "Milk", "Orange", "Strawberry",

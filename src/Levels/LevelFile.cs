@@ -22,10 +22,10 @@ public static class LevelFile
 
     // Positions are accepted up to one area-size beyond each edge: a little slack for hand-made
     // layouts, while coordinates far away are refused as garbage.
-    private const float MinX = -BoardArea.Width, MaxX = 2 * BoardArea.Width;
-    private const float MinY = -BoardArea.Height, MaxY = 2 * BoardArea.Height;
+    const float MinX = -BoardArea.Width, MaxX = 2 * BoardArea.Width;
+    const float MinY = -BoardArea.Height, MaxY = 2 * BoardArea.Height;
 
-    private static readonly JsonDocumentOptions s_options = new()
+    static readonly JsonDocumentOptions s_options = new()
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
@@ -66,10 +66,10 @@ public static class LevelFile
             return Read(fileName, document.RootElement);
     }
 
-    private static LevelFormatException TooLarge(string fileName) =>
+    static LevelFormatException TooLarge(string fileName) =>
         new(fileName, $"is larger than {MaxFileBytes} bytes");
 
-    private static LevelData Read(string file, JsonElement root)
+    static LevelData Read(string file, JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw new LevelFormatException(file, "is not a JSON object");
@@ -115,7 +115,7 @@ public static class LevelFile
         return level;
     }
 
-    private static LevelTile ReadTile(string file, int index, JsonElement tile)
+    static LevelTile ReadTile(string file, int index, JsonElement tile)
     {
         if (tile.ValueKind != JsonValueKind.Object)
             throw new LevelFormatException(file, $"tile {index} is not an object");
@@ -183,7 +183,7 @@ public static class LevelFile
         return new LevelTile(kind, x, y, width, height);
     }
 
-    private static int[] ReadSolution(string file, JsonElement solution, int tileCount)
+    static int[] ReadSolution(string file, JsonElement solution, int tileCount)
     {
         if (solution.ValueKind != JsonValueKind.Array)
             throw new LevelFormatException(file, "field \"solution\" is not an array");
@@ -245,7 +245,7 @@ public static class LevelFile
         return text.ToString();
     }
 
-    private static string Format(float value)
+    static string Format(float value)
     {
         if (!float.IsFinite(value))
             throw new ArgumentException($"A level cannot hold the number {value}.", nameof(value));

@@ -7,7 +7,7 @@ namespace PantryPile.Levels;
 public static class LevelLibrary
 {
     // Past the shipped curve the knobs wander a little from level to level.
-    private static readonly double[] s_wander = [0, 0.04, -0.02, 0.06, -0.04, 0.02, -0.06];
+    static readonly double[] s_wander = [0, 0.04, -0.02, 0.06, -0.04, 0.02, -0.06];
 
     /// <summary>How many levels ship as files.</summary>
     public const int ShippedLevels = 100;

@@ -11,19 +11,19 @@ namespace PantryPile.Levels;
 /// remain (removing a tile can cover another again), so such piles fall back to running the full
 /// cover rule over the remaining tiles whenever freedom is asked for.
 /// </remarks>
-internal sealed class Pile
+sealed class Pile
 {
-    private readonly Box[] _boxes;
-    private readonly int[][] _below;
-    private readonly int[] _initialCovers;
-    private readonly int[] _covers;
-    private readonly bool[] _onBoard;
+    readonly Box[] _boxes;
+    readonly int[][] _below;
+    readonly int[] _initialCovers;
+    readonly int[] _covers;
+    readonly bool[] _onBoard;
 
     // Full-rule fallback for piles with equal boxes.
-    private readonly bool[] _free;
-    private readonly Box[] _remainingBoxes;
-    private readonly int[] _remainingIndex;
-    private bool _freeStale = true;
+    readonly bool[] _free;
+    readonly Box[] _remainingBoxes;
+    readonly int[] _remainingIndex;
+    bool _freeStale = true;
 
     public Pile(LevelData level)
     {
@@ -149,7 +149,7 @@ internal sealed class Pile
         _freeStale = true;
     }
 
-    private void RefreshFree()
+    void RefreshFree()
     {
         if (!_freeStale)
             return;

@@ -13,7 +13,7 @@ namespace PantryPile.Levels;
 /// and it keeps the boxes of two layers with the same parity apart, since equal boxes never
 /// cover each other. Every layer is a shape symmetric about the board's vertical centre line.
 /// </remarks>
-internal static class PileLayout
+static class PileLayout
 {
     public const int LastColumn = 14; // a tile's left edge stands on columns 0..14; mirror is 14 - c
     public const int LastRow = 13;
@@ -21,24 +21,24 @@ internal static class PileLayout
     public const int StepY = BoardArea.TileHeight / 2;
     public const int Lift = 8;
 
-    private const int MirrorSum = LastColumn;
-    private const int AxisColumn = MirrorSum / 2;
+    const int MirrorSum = LastColumn;
+    const int AxisColumn = MirrorSum / 2;
 
     public readonly record struct Cell(int Layer, int Column, int Row);
 
-    private enum Shape
+    enum Shape
     {
         Rectangle, Diamond, Ellipse, Cross, Ring, Pyramid, Vee, Heart, Hourglass, Bowtie, Saltire, Stripes, Checker,
     }
 
-    private static readonly (Shape Shape, double Weight)[] s_baseShapes =
+    static readonly (Shape Shape, double Weight)[] s_baseShapes =
     [
         (Shape.Rectangle, 3), (Shape.Diamond, 2), (Shape.Ellipse, 2), (Shape.Cross, 1.5), (Shape.Ring, 1.5),
         (Shape.Pyramid, 1.5), (Shape.Vee, 1), (Shape.Heart, 1.5), (Shape.Hourglass, 1), (Shape.Bowtie, 1),
         (Shape.Saltire, 1), (Shape.Stripes, 0.6), (Shape.Checker, 0.6),
     ];
 
-    private sealed class Layer(int columnParity, int rowParity)
+    sealed class Layer(int columnParity, int rowParity)
     {
         public int ColumnParity { get; } = columnParity;
         public int RowParity { get; } = rowParity;
@@ -115,7 +115,7 @@ internal static class PileLayout
         return cells.Count == d.Tiles ? cells : null;
     }
 
-    private static (double Left, double Right, double Top, double Bottom) Extent(Layer layer, int centreRow)
+    static (double Left, double Right, double Top, double Bottom) Extent(Layer layer, int centreRow)
     {
         double left = double.MaxValue, right = double.MinValue, top = double.MaxValue, bottom = double.MinValue;
         for (int r = 0; r <= LastRow; r++)
@@ -231,7 +231,7 @@ internal static class PileLayout
         return least;
     }
 
-    private static void AssignTargets(Rng rng, Difficulty d, int baseColumns, int baseRows, List<Layer> layers)
+    static void AssignTargets(Rng rng, Difficulty d, int baseColumns, int baseRows, List<Layer> layers)
     {
         // Layer sizes fall off geometrically upwards; flatter heaps where many tiles must fit.
         int columnParity = baseColumns;
@@ -283,7 +283,7 @@ internal static class PileLayout
         }
     }
 
-    private static bool FillShape(Rng rng, List<Layer> layers, int index, Shape shape, int centreRow)
+    static bool FillShape(Rng rng, List<Layer> layers, int index, Shape shape, int centreRow)
     {
         var layer = layers[index];
         var allowed = new List<(int C, int R, double X, double Y)>();
@@ -341,7 +341,7 @@ internal static class PileLayout
     }
 
     /// <summary>Adds or removes mirrored pairs and centre-line tiles until the pile has exactly <paramref name="tiles"/> tiles.</summary>
-    private static bool FixCount(Rng rng, List<Layer> layers, int tiles, int centreRow)
+    static bool FixCount(Rng rng, List<Layer> layers, int tiles, int centreRow)
     {
         for (int guard = 0; guard < 400; guard++)
         {
@@ -406,7 +406,7 @@ internal static class PileLayout
         return false;
     }
 
-    private static bool AnySingle(List<Layer> layers, bool adding)
+    static bool AnySingle(List<Layer> layers, bool adding)
     {
         for (int l = 0; l < layers.Count; l++)
         {
@@ -425,7 +425,7 @@ internal static class PileLayout
         return false;
     }
 
-    private static bool CanRemove(List<Layer> layers, int l, int c, int r)
+    static bool CanRemove(List<Layer> layers, int l, int c, int r)
     {
         if (l + 1 >= layers.Count)
             return true;
@@ -448,11 +448,11 @@ internal static class PileLayout
         return ok;
     }
 
-    private static bool Allowed(List<Layer> layers, int l, int c, int r) =>
+    static bool Allowed(List<Layer> layers, int l, int c, int r) =>
         layers[l].OnGrid(c, r) && (l == 0 || Support(layers[l - 1], c, r) >= 2);
 
     /// <summary>How many of the four half-by-half quarters of a tile at (c, r) rest on tiles of <paramref name="below"/>.</summary>
-    private static int Support(Layer below, int c, int r)
+    static int Support(Layer below, int c, int r)
     {
         int quarters = 0;
         for (int u = c; u <= c + 1; u++)
@@ -468,7 +468,7 @@ internal static class PileLayout
         return quarters;
     }
 
-    private static int Neighbours(Layer layer, int c, int r)
+    static int Neighbours(Layer layer, int c, int r)
     {
         int n = 0;
         if (layer.Holds(c - 2, r)) n++;
@@ -478,18 +478,18 @@ internal static class PileLayout
         return n;
     }
 
-    private static double Distance(int c, int r, int centreRow)
+    static double Distance(int c, int r, int centreRow)
     {
         double x = X(c), y = Y(r, centreRow);
         return Math.Sqrt(x * x + y * y);
     }
 
     // Shape coordinates in tile sizes from the pile's centre.
-    private static double X(int c) => (c - AxisColumn) / 2.0;
+    static double X(int c) => (c - AxisColumn) / 2.0;
 
-    private static double Y(int r, int centreRow) => (r + 1 - centreRow) / 2.0;
+    static double Y(int r, int centreRow) => (r + 1 - centreRow) / 2.0;
 
-    private static bool Inside(Shape shape, double x, double y, double a, double b)
+    static bool Inside(Shape shape, double x, double y, double a, double b)
     {
         const double e = 1e-9;
         double ax = Math.Abs(x), ay = Math.Abs(y);
@@ -513,11 +513,11 @@ internal static class PileLayout
             case Shape.Vee:
                 return box && ax <= (b <= 0 ? a : a * (b - y) / (2 * b)) + 0.5 + e;
             case Shape.Heart:
-            {
-                double hx = x / (ra * 0.85), hy = -y / (rb * 0.85) + 0.25;
-                double q = hx * hx + hy * hy - 1;
-                return q * q * q - hx * hx * hy * hy * hy <= e;
-            }
+                {
+                    double hx = x / (ra * 0.85), hy = -y / (rb * 0.85) + 0.25;
+                    double q = hx * hx + hy * hy - 1;
+                    return q * q * q - hx * hx * hy * hy * hy <= e;
+                }
             case Shape.Hourglass:
                 return box && ax <= (b <= 0 ? a : a * ay / b) + 0.5 + e;
             case Shape.Bowtie:
@@ -533,7 +533,7 @@ internal static class PileLayout
         }
     }
 
-    private static T Pick<T>(Rng rng, (T Item, double Weight)[] table)
+    static T Pick<T>(Rng rng, (T Item, double Weight)[] table)
     {
         double total = table.Sum(t => t.Weight);
         double roll = rng.NextDouble() * total;

@@ -5,9 +5,9 @@ namespace PantryPile.Levels;
 /// their number, so the sequence must never change with the runtime; System.Random gives no such
 /// promise.
 /// </summary>
-internal sealed class Rng
+sealed class Rng
 {
-    private ulong _s0, _s1, _s2, _s3;
+    ulong _s0, _s1, _s2, _s3;
 
     public Rng(ulong seed)
     {
@@ -40,7 +40,7 @@ internal sealed class Rng
         return SplitMix(ref x);
     }
 
-    private static ulong SplitMix(ref ulong x)
+    static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;

@@ -112,27 +112,27 @@ public static class Solver
     /// best first: completing a three, then pairing with a third in sight, then opening a kind
     /// that has three free, and so on, each tie broken by how many tiles the pick uncovers.
     /// </summary>
-    private sealed class DepthFirst
+    sealed class DepthFirst
     {
-        private readonly Pile _pile;
-        private readonly int _traySize;
-        private readonly long _budget;
-        private readonly int[] _inTray = new int[Kinds.Count];
-        private int _trayTotal;
+        readonly Pile _pile;
+        readonly int _traySize;
+        readonly long _budget;
+        readonly int[] _inTray = new int[Kinds.Count];
+        int _trayTotal;
 
-        private readonly ulong[] _keyLow, _keyHigh;
-        private ulong _low, _high;
-        private readonly HashSet<(ulong, ulong)> _dead = [];
+        readonly ulong[] _keyLow, _keyHigh;
+        ulong _low, _high;
+        readonly HashSet<(ulong, ulong)> _dead = [];
 
-        private readonly int[] _order;
-        private readonly int[][] _moves;
-        private readonly int[][] _scores;
-        private readonly int[] _free;
-        private readonly int[] _freeOfKind = new int[Kinds.Count];
-        private readonly bool[] _leafSeen = new bool[Kinds.Count];
+        readonly int[] _order;
+        readonly int[][] _moves;
+        readonly int[][] _scores;
+        readonly int[] _free;
+        readonly int[] _freeOfKind = new int[Kinds.Count];
+        readonly bool[] _leafSeen = new bool[Kinds.Count];
 
-        private long _nodes;
-        private bool _gaveUp;
+        long _nodes;
+        bool _gaveUp;
 
         public DepthFirst(Pile pile, int traySize, long budget)
         {
@@ -170,7 +170,7 @@ public static class Solver
             return new SolveResult(_gaveUp ? SolveOutcome.GaveUp : SolveOutcome.Unwinnable, null, _nodes);
         }
 
-        private bool Dfs(int depth)
+        bool Dfs(int depth)
         {
             if (_pile.Remaining == 0)
                 return _trayTotal == 0;
@@ -201,7 +201,7 @@ public static class Solver
             return false;
         }
 
-        private bool Pick(int tile, int kind)
+        bool Pick(int tile, int kind)
         {
             _pile.Remove(tile);
             _low ^= _keyLow[tile];
@@ -216,7 +216,7 @@ public static class Solver
             return false;
         }
 
-        private void Unpick(int tile, int kind, bool cleared)
+        void Unpick(int tile, int kind, bool cleared)
         {
             if (cleared)
             {
@@ -230,7 +230,7 @@ public static class Solver
             _pile.Restore(tile);
         }
 
-        private int GenerateMoves(int depth)
+        int GenerateMoves(int depth)
         {
             int freeCount = _pile.CollectFree(_free);
             int[] moves = _moves[depth] ??= new int[_pile.Count];

@@ -52,7 +52,7 @@ public class AdsTests
     [InlineData(RuntimePlatform.Windows, "0000000", "Interstitial_Android")]
     [InlineData(RuntimePlatform.Android, "0000000", "Interstitial_Android")]
     [InlineData(RuntimePlatform.IPhone, "0000001", "Interstitial_iOS")]
-    public void StartingMain_StartsTheServiceOnceInTestMode_WithThePlatformsIds(RuntimePlatform platform, string gameId, string adUnit)
+    public void StartingMainStartsTheServiceOnceInTestModeWithThePlatformsIds(RuntimePlatform platform, string gameId, string adUnit)
     {
         var (h, ads) = Start(platform);
         h.Frame(30);
@@ -72,14 +72,14 @@ public class AdsTests
     [InlineData(true, true)]
     [InlineData(false, false)]
     [InlineData(true, false)]
-    public void StartingMain_LeavesAStartedOrUnsupportedServiceAlone(bool initialised, bool supported)
+    public void StartingMainLeavesAStartedOrUnsupportedServiceAlone(bool initialised, bool supported)
     {
         var (_, ads) = Start(setup: a => { a.IsInitialized = initialised; a.IsSupported = supported; });
         Assert.Empty(ads.Calls);
     }
 
     [Fact]
-    public void ServiceStart_LogsItsOutcome()
+    public void ServiceStartLogsItsOutcome()
     {
         var (h, ads) = Start();
         int from = h.LogLines.Count;
@@ -92,7 +92,7 @@ public class AdsTests
     [InlineData(AdsInitError.INTERNAL_ERROR, "Corvane Ads Initialization Failed: INTERNAL_ERROR - no reason")]
     [InlineData(AdsInitError.INVALID_ARGUMENT, "Corvane Ads Initialization Failed: INVALID_ARGUMENT - no reason")]
     [InlineData(AdsInitError.AD_BLOCKER_DETECTED, "Corvane Ads Initialization Failed: AD_BLOCKER_DETECTED - no reason")]
-    public void ServiceStartFailure_IsOnlyLogged(AdsInitError error, string line)
+    public void ServiceStartFailureIsOnlyLogged(AdsInitError error, string line)
     {
         var (h, ads) = Start();
         int from = h.LogLines.Count;
@@ -105,7 +105,7 @@ public class AdsTests
     [InlineData(AdCompletion.COMPLETED)]
     [InlineData(AdCompletion.SKIPPED)]
     [InlineData(AdCompletion.UNKNOWN)]
-    public void AnAdThatFinishedShowing_GrantsWhateverItsCompletion(AdCompletion completion)
+    public void AnAdThatFinishedShowingGrantsWhateverItsCompletion(AdCompletion completion)
     {
         var (h, ads) = Start();
         ads.CompleteInit();
@@ -138,7 +138,7 @@ public class AdsTests
 
     [Theory]
     [MemberData(nameof(LoadErrors))]
-    public void AnAdThatFailedToLoad_HidesTheOverlayAndGrantsNothing(AdLoadError error)
+    public void AnAdThatFailedToLoadHidesTheOverlayAndGrantsNothing(AdLoadError error)
     {
         var (h, ads) = Start();
         ads.CompleteInit();
@@ -158,7 +158,7 @@ public class AdsTests
 
     [Theory]
     [MemberData(nameof(ShowErrors))]
-    public void AnAdThatFailedToShow_HidesTheOverlayAndGrantsNothing(AdShowError error)
+    public void AnAdThatFailedToShowHidesTheOverlayAndGrantsNothing(AdShowError error)
     {
         var (h, ads) = Start();
         ads.CompleteInit();
@@ -178,7 +178,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void ASecondRequest_TakesOverTheAnswerOfTheFirst()
+    public void ASecondRequestTakesOverTheAnswerOfTheFirst()
     {
         var (_, ads) = Start();
         ads.CompleteInit();
@@ -202,7 +202,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void RequestsGoToTheServiceUnchanged_BeforeAndAfterAFailedStart()
+    public void RequestsGoToTheServiceUnchangedBeforeAndAfterAFailedStart()
     {
         var (h, ads) = Start();
         var early = new AdReward();
@@ -226,7 +226,7 @@ public class AdsTests
     }
 
     [Fact]
-    public void PleaseWait_IsActiveAtLoad_HidesAtStart_AndBlocksPressesWhileShown()
+    public void PleaseWaitIsActiveAtLoadHidesAtStartAndBlocksPressesWhileShown()
     {
         var (h, _) = Start(frames: 0);
         var overlay = Overlay(h);
@@ -308,7 +308,7 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void Fill_StartsAndLoadsAfterShortDelays()
+    public void FillStartsAndLoadsAfterShortDelays()
     {
         var rig = new Rig(DesktopAdsMode.Fill);
         rig.Ads.Initialize("0000000", true, rig.Reports);
@@ -327,7 +327,7 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void Fill_TheCardCountsDown_OffersSkipThenClose_AndClosingCompletes()
+    public void FillTheCardCountsDownOffersSkipThenCloseAndClosingCompletes()
     {
         var rig = new Rig(DesktopAdsMode.Fill);
         rig.StartAndLoad();
@@ -371,7 +371,7 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void Fill_SkippingReportsSkipped_AndTheCardStaysAboveLaterRoots()
+    public void FillSkippingReportsSkippedAndTheCardStaysAboveLaterRoots()
     {
         var rig = new Rig(DesktopAdsMode.Fill);
         rig.StartAndLoad();
@@ -394,7 +394,7 @@ public class DesktopAdsTests
     [InlineData(DesktopAdsMode.ShowFail, new[] { "init complete", "loaded " + Unit, "show failed " + Unit + " VIDEO_PLAYER_ERROR" })]
     [InlineData(DesktopAdsMode.Skip, new[] { "init complete", "loaded " + Unit, "started " + Unit, "finished " + Unit + " SKIPPED" })]
     [InlineData(DesktopAdsMode.InitFail, new[] { "init failed INTERNAL_ERROR", "load failed " + Unit + " INITIALIZE_FAILED" })]
-    public void Modes_ReportTheirOutcome_WithoutACard(DesktopAdsMode mode, string[] expected)
+    public void ModesReportTheirOutcomeWithoutACard(DesktopAdsMode mode, string[] expected)
     {
         var rig = new Rig(mode);
         rig.StartAndLoad();
@@ -407,7 +407,7 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void AStartCutShortByASceneChange_EndsInTheNextScene()
+    public void AStartCutShortByASceneChangeEndsInTheNextScene()
     {
         var rig = new Rig(DesktopAdsMode.Fill);
         var old = new Reports();
@@ -460,7 +460,7 @@ public class DesktopAdsTests
     [InlineData("init-fail", DesktopAdsMode.InitFail)]
     [InlineData("skip", DesktopAdsMode.Skip)]
     [InlineData("nofill", null)]
-    public void TheSwitchWord_ChoosesTheMode_AndAnUnknownWordFillsWithAWarning(string? word, DesktopAdsMode? mode)
+    public void TheSwitchWordChoosesTheModeAndAnUnknownWordFillsWithAWarning(string? word, DesktopAdsMode? mode)
     {
         Assert.Equal(mode, DesktopAds.ParseMode(word));
         var h = new Harness();
@@ -469,7 +469,7 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void GameSetup_InstallsTheDesktopServiceOnlyWhenNoneIsSet()
+    public void GameSetupInstallsTheDesktopServiceOnlyWhenNoneIsSet()
     {
         var bare = new Harness();
         GameSetup.Register(bare.Runtime);
@@ -489,7 +489,7 @@ public class DesktopAdsTests
     [InlineData("no-fill", false, "Error loading Ad Unit: Interstitial_Android - NO_FILL - No ad is available right now.")]
     [InlineData("show-fail", false, "Error showing Ad Unit Interstitial_Android: VIDEO_PLAYER_ERROR - The ad could not be played (show-fail).")]
     [InlineData("init-fail", false, "Error loading Ad Unit: Interstitial_Android - INITIALIZE_FAILED - The ads service failed to start.")]
-    public void InMain_TheDesktopServiceAnswersTheReward(string mode, bool granted, string lastLine)
+    public void InMainTheDesktopServiceAnswersTheReward(string mode, bool granted, string lastLine)
     {
         var h = GameHarness.StartMain(services: r => r.SetService<IAdsService>(new DesktopAds(r, mode)));
         h.Advance(1f);

@@ -29,7 +29,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void The_manager_object_carries_the_effects_source_and_the_listener()
+    public void TheManagerObjectCarriesTheEffectsSourceAndTheListener()
     {
         var h = StartQuiet();
         var node = h.Find("Canvas/Managers/AudioManager");
@@ -45,7 +45,7 @@ public class AudioTests
     [InlineData(1f, true, 1f)]
     [InlineData(0.5f, false, 0.5f)]
     [InlineData(3f, true, 1f)]
-    public void A_track_fades_in_over_two_seconds_slow_at_first(float volume, bool loop, float target)
+    public void ATrackFadesInOverTwoSecondsSlowAtFirst(float volume, bool loop, float target)
     {
         var h = StartQuiet();
 
@@ -65,7 +65,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void A_new_track_cross_fades_and_the_old_source_is_thrown_away()
+    public void ANewTrackCrossFadesAndTheOldSourceIsThrownAway()
     {
         var h = StartQuiet();
         _home.PlayMusic(true, 1f);
@@ -89,7 +89,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Playing_the_track_already_playing_changes_nothing_about_it_but_still_retires_the_others()
+    public void PlayingTheTrackAlreadyPlayingChangesNothingAboutItButStillRetiresTheOthers()
     {
         var h = StartQuiet();
         _home.PlayMusic(true, 1f);
@@ -108,7 +108,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void A_track_that_is_fading_out_is_not_brought_back()
+    public void ATrackThatIsFadingOutIsNotBroughtBack()
     {
         var h = StartQuiet();
         _home.PlayMusic(true, 1f);
@@ -125,7 +125,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Stopping_all_music_twice_retires_each_source_once()
+    public void StoppingAllMusicTwiceRetiresEachSourceOnce()
     {
         var h = StartQuiet();
         _home.PlayMusic(true, 1f);
@@ -145,7 +145,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Stopping_all_music_with_no_tracks_does_nothing()
+    public void StoppingAllMusicWithNoTracksDoesNothing()
     {
         var h = StartQuiet();
         int tweens = h.Scene.Tweens.Count;
@@ -158,7 +158,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Stopping_a_track_that_has_no_source_makes_a_silent_one_and_retires_it()
+    public void StoppingATrackThatHasNoSourceMakesASilentOneAndRetiresIt()
     {
         var h = StartQuiet();
 
@@ -172,7 +172,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Two_effects_in_one_frame_both_sound_and_the_last_pitch_stays()
+    public void TwoEffectsInOneFrameBothSoundAndTheLastPitchStays()
     {
         var h = StartQuiet();
 
@@ -187,7 +187,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Effect_pitch_varies_within_five_percent()
+    public void EffectPitchVariesWithinFivePercent()
     {
         var h = StartQuiet();
         for (int i = 0; i < 200; i++) _pick.PlaySfx();
@@ -198,7 +198,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Stopping_effects_with_any_clip_silences_every_effect_including_the_click()
+    public void StoppingEffectsWithAnyClipSilencesEveryEffectIncludingTheClick()
     {
         var h = StartQuiet();
         var click = new AudioClip("sounds/click", 0.3f);
@@ -215,7 +215,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void The_switches_fade_music_to_full_level_or_silence_and_effects_likewise()
+    public void TheSwitchesFadeMusicToFullLevelOrSilenceAndEffectsLikewise()
     {
         var h = StartQuiet();
         _home.PlayMusic(true, 0.5f);
@@ -242,7 +242,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void After_a_restart_with_music_and_sound_off_the_game_stays_silent_until_switched_on()
+    public void AfterARestartWithMusicAndSoundOffTheGameStaysSilentUntilSwitchedOn()
     {
         var first = StartQuiet();
         Profile.instance.music = false;

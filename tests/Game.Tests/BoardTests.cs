@@ -98,7 +98,7 @@ static class Board
 public class BoardTests
 {
     [Fact]
-    public void A_level_layout_holds_only_its_tiles_dressed_with_back_and_face_on_a_corner_pivot()
+    public void ALevelLayoutHoldsOnlyItsTilesDressedWithBackAndFaceOnACornerPivot()
     {
         var h = Board.Start();
         var expected = LevelTemplates.Read(h.Runtime, 1);
@@ -126,7 +126,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void The_window_around_the_canvas_follows_the_background_picture()
+    public void TheWindowAroundTheCanvasFollowsTheBackgroundPicture()
     {
         var h = Board.Start();
         var bg = GameMgr.instance.bgImage!;
@@ -149,11 +149,11 @@ public class BoardTests
     [InlineData("levels/7.json", null)]
     [InlineData("levels/", null)]
     [InlineData("levels/99999999999", null)]
-    public void Only_a_level_path_in_plain_decimal_names_a_level(string path, int? level) =>
+    public void OnlyALevelPathInPlainDecimalNamesALevel(string path, int? level) =>
         Assert.Equal(level, LevelTemplates.LevelNumber(path));
 
     [Fact]
-    public void A_shipped_file_is_used_and_a_broken_one_is_reported_and_replaced_by_the_generated_level()
+    public void AShippedFileIsUsedAndABrokenOneIsReportedAndReplacedByTheGeneratedLevel()
     {
         var root = Directory.CreateTempSubdirectory("pantry-levels-");
         try
@@ -189,7 +189,7 @@ public class BoardTests
 
     [Theory]
     [MemberData(nameof(CoverCases))]
-    public void The_cover_pass_dims_exactly_the_tiles_a_later_tile_overlaps(string _, LevelTile[] tiles, bool[] free)
+    public void TheCoverPassDimsExactlyTheTilesALaterTileOverlaps(string _, LevelTile[] tiles, bool[] free)
     {
         var h = Board.Start();
         Board.Load(h, tiles);
@@ -203,7 +203,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Every_tile_is_free_for_the_first_fifth_of_a_second_and_each_picture_owns_its_material()
+    public void EveryTileIsFreeForTheFirstFifthOfASecondAndEachPictureOwnsItsMaterial()
     {
         var h = Board.Start();
         Board.Load(h, Board.TestLevel, [Board.T(Board.A, 0, 0), Board.T(Board.B, 60, 60)], settle: false);
@@ -219,7 +219,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_covered_tile_pressed_in_the_free_window_is_picked_but_one_pressed_after_is_ignored()
+    public void ACoveredTilePressedInTheFreeWindowIsPickedButOnePressedAfterIsIgnored()
     {
         var h = Board.Start();
         Board.Load(h, Board.TestLevel, [Board.T(Board.A, 0, 0), Board.T(Board.B, 60, 60)], settle: false);
@@ -234,7 +234,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_tile_under_several_becomes_free_only_when_the_last_leaves_and_at_once_while_it_flies()
+    public void ATileUnderSeveralBecomesFreeOnlyWhenTheLastLeavesAndAtOnceWhileItFlies()
     {
         var h = Board.Start();
         Board.Load(h, Board.T(Board.A, 100, 100), Board.T(Board.B, 40, 40), Board.T(Board.C, 160, 160));
@@ -250,7 +250,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_tile_brought_back_by_undo_lies_on_top_and_covers_a_tile_that_lay_above_it()
+    public void ATileBroughtBackByUndoLiesOnTopAndCoversATileThatLayAboveIt()
     {
         var h = Board.Start();
         // The top tile's box equals the bottom one's, so it leaves the middle tile free although it overlaps it.
@@ -276,7 +276,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_press_on_a_tray_tile_does_nothing()
+    public void APressOnATrayTileDoesNothing()
     {
         var h = Board.Start();
         Board.Load(h, Board.Row(Board.A, Board.B, Board.C));
@@ -290,7 +290,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Retry_replaces_the_layout_and_destroys_tiles_still_flying_to_the_tray()
+    public void RetryReplacesTheLayoutAndDestroysTilesStillFlyingToTheTray()
     {
         var vibration = new RecordingVibration();
         var h = Board.Start(vibration: vibration);
@@ -314,7 +314,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Two_loads_in_one_frame_leave_only_the_second_layout()
+    public void TwoLoadsInOneFrameLeaveOnlyTheSecondLayout()
     {
         var h = Board.Start();
         GameMgr.instance.load(2);
@@ -327,7 +327,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Holding_W_wins_once_per_layout_and_leaves_the_tray_alone()
+    public void HoldingWWinsOncePerLayoutAndLeavesTheTrayAlone()
     {
         var h = Board.Start();
         Board.Load(h, Board.Row(Board.A, Board.B, Board.C));
@@ -350,7 +350,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_win_records_the_level_and_the_first_win_of_a_fifth_level_goes_through_the_curtain()
+    public void AWinRecordsTheLevelAndTheFirstWinOfAFifthLevelGoesThroughTheCurtain()
     {
         var h = Board.Start();
         Board.Load(h, 1, Board.Row(Board.A, Board.A, Board.A));

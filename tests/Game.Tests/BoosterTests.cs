@@ -10,7 +10,7 @@ public class BoosterTests
     static TrayMgr Tray => TrayMgr.instance;
 
     [Fact]
-    public void Undo_after_a_clear_takes_the_newest_tile_still_in_the_tray_back_to_its_place_on_top()
+    public void UndoAfterAClearTakesTheNewestTileStillInTheTrayBackToItsPlaceOnTop()
     {
         var h = Start();
         var board = Load(h, Row(B, A, A, A, C));
@@ -30,7 +30,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Undo_of_a_middle_tile_leaves_a_gap_until_the_next_landing()
+    public void UndoOfAMiddleTileLeavesAGapUntilTheNextLanding()
     {
         var h = Start();
         Load(h, Row(A, B, A, C));
@@ -49,7 +49,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_tile_undone_while_still_flying_in_goes_back_without_landing_in_the_tray()
+    public void ATileUndoneWhileStillFlyingInGoesBackWithoutLandingInTheTray()
     {
         var h = Start();
         Load(h, Row(A, A, B, C, D, E, F, A));
@@ -69,7 +69,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_returned_tile_covers_again_once_its_flight_ends()
+    public void AReturnedTileCoversAgainOnceItsFlightEnds()
     {
         var h = Start();
         Load(h, T(A, 0, 0), T(B, 60, 60));
@@ -85,7 +85,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Shuffle_permutes_the_board_places_and_a_shuffled_tile_undone_flies_back_to_its_first_place()
+    public void ShufflePermutesTheBoardPlacesAndAShuffledTileUndoneFliesBackToItsFirstPlace()
     {
         var h = Start();
         var board = Load(h, Row(A, B, C, D, E, F, G, H, A, B, C, D));
@@ -107,7 +107,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Shuffle_decides_cover_anew_by_position_a_quarter_second_later()
+    public void ShuffleDecidesCoverAnewByPositionAQuarterSecondLater()
     {
         var h = Start();
         // Three places, two of which overlap: which tile is covered depends on who stands where.
@@ -137,7 +137,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Boosters_with_nothing_to_move_still_take_a_use()
+    public void BoostersWithNothingToMoveStillTakeAUse()
     {
         var h = Start();
         Load(h, Row(A, A, A));
@@ -160,7 +160,7 @@ public class BoosterTests
     [InlineData(2, new[] { 1, 0 })]
     [InlineData(3, new[] { 2, 1, 0 })]
     [InlineData(5, new[] { 4, 3, 2 })]
-    public void Remove_three_lays_the_right_hand_tiles_on_the_markers_right_most_first(int inTray, int[] expectedTiles)
+    public void RemoveThreeLaysTheRightHandTilesOnTheMarkersRightMostFirst(int inTray, int[] expectedTiles)
     {
         var h = Start();
         var board = Load(h, Row(A, B, C, D, E));
@@ -183,7 +183,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Remove_three_splits_a_pair_and_tiles_put_twice_on_one_marker_are_all_free()
+    public void RemoveThreeSplitsAPairAndTilesPutTwiceOnOneMarkerAreAllFree()
     {
         var h = Start();
         Profile.instance.addSkillValue(Skills.remove, 1);
@@ -211,7 +211,7 @@ public class BoosterTests
     [InlineData(Skills.shuffle)]
     [InlineData(Skills.retry)]
     [InlineData(Skills.remove)]
-    public void Saved_uses_go_first_then_the_level_allowance_and_then_the_button_is_dead(Skills skill)
+    public void SavedUsesGoFirstThenTheLevelAllowanceAndThenTheButtonIsDead(Skills skill)
     {
         var h = Start();
         Profile.instance.addSkillValue(skill, 2);
@@ -244,7 +244,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void The_extra_slot_opens_once_per_level_and_shows_as_a_full_slot_only_then()
+    public void TheExtraSlotOpensOncePerLevelAndShowsAsAFullSlotOnlyThen()
     {
         var h = Start();
         Load(h, Row(A, B, C));
@@ -267,7 +267,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void The_tray_slots_sit_side_by_side_with_the_eighth_apart_and_the_remove_markers_between_board_and_tray()
+    public void TheTraySlotsSitSideBySideWithTheEighthApartAndTheRemoveMarkersBetweenBoardAndTray()
     {
         var h = Start();
         var pitch = Slot(h, 1).WorldPosition.X - Slot(h, 0).WorldPosition.X;

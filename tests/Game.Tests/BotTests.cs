@@ -8,7 +8,7 @@ namespace PantryPile.Game.Tests;
 public class BotTests
 {
     [Fact]
-    public void The_first_ten_levels_are_won_by_pressing_their_tiles_in_the_winning_order()
+    public void TheFirstTenLevelsAreWonByPressingTheirTilesInTheWinningOrder()
     {
         var h = Start();
         for (int n = 1; n <= 10; n++)

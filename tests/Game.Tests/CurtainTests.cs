@@ -27,7 +27,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void The_game_comes_up_behind_the_closed_curtain_above_screens_and_popups_and_it_opens_on_the_level_screen()
+    public void TheGameComesUpBehindTheClosedCurtainAboveScreensAndPopupsAndItOpensOnTheLevelScreen()
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
@@ -62,7 +62,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void Opening_slides_the_panels_out_over_five_seconds_and_hides_them()
+    public void OpeningSlidesThePanelsOutOverFiveSecondsAndHidesThem()
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
@@ -79,7 +79,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void Closing_plays_its_sound_and_on_arrival_starts_the_opening_then_runs_the_callback_behind_it()
+    public void ClosingPlaysItsSoundAndOnArrivalStartsTheOpeningThenRunsTheCallbackBehindIt()
     {
         var h = StartOpen();
         var v = Curtain;
@@ -119,7 +119,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void Closing_without_a_callback_still_reopens()
+    public void ClosingWithoutACallbackStillReopens()
     {
         var h = StartOpen();
         var v = Curtain;
@@ -134,7 +134,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void Opening_an_open_curtain_shows_the_panels_off_screen_and_hides_them_again_five_seconds_later()
+    public void OpeningAnOpenCurtainShowsThePanelsOffScreenAndHidesThemAgainFiveSecondsLater()
     {
         var h = StartOpen();
         var v = Curtain;
@@ -151,7 +151,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void A_second_opening_takes_over_from_where_the_panels_are_without_the_first_one_hiding_them()
+    public void ASecondOpeningTakesOverFromWhereThePanelsAreWithoutTheFirstOneHidingThem()
     {
         var h = GameHarness.StartMain();
         var v = Curtain;
@@ -170,7 +170,7 @@ public class CurtainTests
     }
 
     [Fact]
-    public void A_close_started_as_an_opening_ends_keeps_the_panels_shown_until_they_meet()
+    public void ACloseStartedAsAnOpeningEndsKeepsThePanelsShownUntilTheyMeet()
     {
         var h = GameHarness.StartMain();
         var v = Curtain;

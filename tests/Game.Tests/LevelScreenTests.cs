@@ -12,7 +12,7 @@ public class LevelScreenTests
         AudioManager.instance.audioSourceMusics.FirstOrDefault(s => s.Clip?.Name == "music/level");
 
     [Fact]
-    public void The_level_screen_opens_on_a_fresh_run_with_its_music_level_number_score_and_counters()
+    public void TheLevelScreenOpensOnAFreshRunWithItsMusicLevelNumberScoreAndCounters()
     {
         var h = Start(Run.Saved("[3,3,-1]", coin: 60, skills: "[2,0,5]"));
         var main = MainGame.instance;
@@ -34,7 +34,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void The_counters_follow_the_saved_counts_when_refreshed()
+    public void TheCountersFollowTheSavedCountsWhenRefreshed()
     {
         var h = Start();
         Profile.instance.addSkillValue(Skills.remove, 2);
@@ -49,7 +49,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void The_score_counts_up_from_zero_and_the_stars_never_fall_below_one()
+    public void TheScoreCountsUpFromZeroAndTheStarsNeverFallBelowOne()
     {
         Start();
         var main = MainGame.instance;
@@ -72,7 +72,7 @@ public class LevelScreenTests
     [InlineData("Shuffle", "Shuffle")]
     [InlineData("Remove", "RemoveCard")]
     [InlineData("AddSlot", "AddSlot")]
-    public void A_booster_button_clicks_opens_its_offer_and_puts_the_game_over_hint_away(string button, string popup)
+    public void ABoosterButtonClicksOpensItsOfferAndPutsTheGameOverHintAway(string button, string popup)
     {
         var h = Start();
         Load(h, Row(A, B, C));
@@ -91,7 +91,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void The_settings_button_clicks_and_opens_the_settings_popup()
+    public void TheSettingsButtonClicksAndOpensTheSettingsPopup()
     {
         var h = Start();
         int clicks = Run.Clicks(h);
@@ -102,7 +102,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void The_open_popup_takes_the_presses_meant_for_the_screen_below()
+    public void TheOpenPopupTakesThePressesMeantForTheScreenBelow()
     {
         var h = Start();
         Run.StandIn(h, "Setting");
@@ -116,7 +116,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void The_level_number_follows_every_load()
+    public void TheLevelNumberFollowsEveryLoad()
     {
         var h = Start();
         Load(h, 12, Row(A, A, A));
@@ -127,7 +127,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void Closing_the_level_screen_stops_its_music_and_the_play_signal_opens_it_on_a_fresh_run()
+    public void ClosingTheLevelScreenStopsItsMusicAndThePlaySignalOpensItOnAFreshRun()
     {
         var h = Start();
         var screen = h.Find(Screen);
@@ -152,7 +152,7 @@ public class LevelScreenTests
     }
 
     [Fact]
-    public void The_way_home_comes_back_to_the_level_after_the_last_one_won()
+    public void TheWayHomeComesBackToTheLevelAfterTheLastOneWon()
     {
         var h = Start(Run.Saved("[3,2,-1]"));
         Load(h, 1, Row(A, B, C));

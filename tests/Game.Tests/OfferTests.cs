@@ -47,7 +47,7 @@ public class OfferTests
 
     [Theory]
     [MemberData(nameof(Counted))]
-    public void Only_the_saved_count_decides_between_the_use_button_and_the_ad(string button, string popup, Skills skill)
+    public void OnlyTheSavedCountDecidesBetweenTheUseButtonAndTheAd(string button, string popup, Skills skill)
     {
         var (h, _) = Start(skill switch { Skills.shuffle => "[3,0,0]", Skills.retry => "[0,3,0]", _ => "[0,0,3]" });
         var withSaved = Offer(h, button, popup);
@@ -65,7 +65,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void Close_on_no_popup_or_twice_hides_nothing_more()
+    public void CloseOnNoPopupOrTwiceHidesNothingMore()
     {
         var (h, _) = Start();
         // A popup component placed outside any popup has nothing to hide: the screen around it stays.
@@ -86,7 +86,7 @@ public class OfferTests
 
     [Theory]
     [MemberData(nameof(Counted))]
-    public void A_saved_use_closes_the_offer_at_once_and_the_booster_runs_a_second_later(string button, string popup, Skills skill)
+    public void ASavedUseClosesTheOfferAtOnceAndTheBoosterRunsASecondLater(string button, string popup, Skills skill)
     {
         var (h, ads) = Start("[2,2,2]");
         Load(h, Row(A, B, C, D, E, F));
@@ -112,7 +112,7 @@ public class OfferTests
 
     [Theory]
     [MemberData(nameof(Counted))]
-    public void An_ad_shown_grants_one_run_a_second_after_its_report_and_then_the_button_is_spent(string button, string popup, Skills skill)
+    public void AnAdShownGrantsOneRunASecondAfterItsReportAndThenTheButtonIsSpent(string button, string popup, Skills skill)
     {
         var (h, ads) = Start();
         Load(h, Row(A, B, C, D, E, F));
@@ -142,7 +142,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void Each_booster_does_its_work_when_its_second_is_up()
+    public void EachBoosterDoesItsWorkWhenItsSecondIsUp()
     {
         var (h, ads) = Start("[1,1,0]");
         var board = Load(h, Row(A, B, C, D, E, F, G, H));
@@ -183,7 +183,7 @@ public class OfferTests
     [InlineData("Remove", "RemoveCard", Skills.remove, false)]
     [InlineData("Shuffle", "Shuffle", Skills.shuffle, true)]
     [InlineData("Undo", "Return", Skills.retry, false)]
-    public void An_ad_that_fails_hides_the_overlay_and_changes_nothing(string button, string popup, Skills skill, bool failsToLoad)
+    public void AnAdThatFailsHidesTheOverlayAndChangesNothing(string button, string popup, Skills skill, bool failsToLoad)
     {
         var (h, ads) = Start();
         var board = Load(h, Row(A, B, C, D, E));
@@ -212,7 +212,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void One_saved_use_then_the_level_one_for_an_ad_then_the_button_is_dead()
+    public void OneSavedUseThenTheLevelOneForAnAdThenTheButtonIsDead()
     {
         var (h, ads) = Start("[0,0,1]");
         Load(h, Row(A, B, C, D, E));
@@ -240,7 +240,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void Two_saved_uses_are_stored_one_by_one_and_leaving_the_level_keeps_none()
+    public void TwoSavedUsesAreStoredOneByOneAndLeavingTheLevelKeepsNone()
     {
         var (h, _) = Start("[2,0,0]");
         Load(h, Row(A, B, C, D, E, F));
@@ -266,7 +266,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void The_second_before_a_booster_is_real_time_and_runs_with_the_game_clock_stopped()
+    public void TheSecondBeforeABoosterIsRealTimeAndRunsWithTheGameClockStopped()
     {
         var (h, ads) = Start("[0,1,0]");
         Load(h, Row(A, B, C, D, E));
@@ -285,7 +285,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void The_extra_slot_is_offered_for_an_ad_only_and_opens_the_moment_the_ad_is_shown()
+    public void TheExtraSlotIsOfferedForAnAdOnlyAndOpensTheMomentTheAdIsShown()
     {
         var (h, ads) = Start("[5,5,5]");
         var offer = Offer(h, "AddSlot", "AddSlot");
@@ -305,7 +305,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void The_extra_slot_stays_shut_when_the_ad_fails()
+    public void TheExtraSlotStaysShutWhenTheAdFails()
     {
         var (h, ads) = Start();
         h.Tap(Offer(h, "AddSlot", "AddSlot").Find("Ads")!);
@@ -322,7 +322,7 @@ public class OfferTests
     [InlineData("Remove", "RemoveCard", "NoThanks")]
     [InlineData("AddSlot", "AddSlot", "Close")]
     [InlineData("AddSlot", "AddSlot", "NoThanks")]
-    public void Saying_no_only_closes_the_offer(string button, string popup, string refusal)
+    public void SayingNoOnlyClosesTheOffer(string button, string popup, string refusal)
     {
         var (h, ads) = Start("[1,0,1]");
         Load(h, Row(A, B, C, D));
@@ -343,7 +343,7 @@ public class OfferTests
     }
 
     [Fact]
-    public void The_booster_still_runs_when_another_offer_is_open_by_then()
+    public void TheBoosterStillRunsWhenAnotherOfferIsOpenByThen()
     {
         var (h, _) = Start("[0,1,1]");
         Load(h, Row(A, B, C, D));

@@ -28,7 +28,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void First_start_writes_the_fresh_document()
+    public void FirstStartWritesTheFreshDocument()
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -67,7 +67,7 @@ public class ProfileTests
     [InlineData("{\"version\":5,\"coin\":900,\"skills\":null}")]
     [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2]}")]
     [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2,3,4]}")]
-    public void An_unusable_stored_document_is_replaced_by_the_fresh_one_at_once(string stored)
+    public void AnUnusableStoredDocumentIsReplacedByTheFreshOneAtOnce(string stored)
     {
         var h = GameHarness.StartMain(PrefsWith(stored));
 
@@ -78,7 +78,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void A_version_5_document_is_kept_as_stored_missing_members_default_and_unknown_ones_are_ignored()
+    public void AVersion5DocumentIsKeptAsStoredMissingMembersDefaultAndUnknownOnesAreIgnored()
     {
         var prefs = PrefsWith("{\"extra\":[1,2],\"version\":5,\"coin\":900,\"levels\":[3,2,-1],\"Coin\":7," +
                               "\"setting\":{\"music\":false},\"shop\":{\"backgrounds\":[1,4,4]}}");
@@ -98,7 +98,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void Progress_survives_a_restart()
+    public void ProgressSurvivesARestart()
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -133,7 +133,7 @@ public class ProfileTests
     [InlineData("sound", "\"sound\":false")]
     [InlineData("music", "\"music\":false")]
     [InlineData("vibrate", "\"vibrate\":false")]
-    public void Every_setter_saves_before_it_returns(string property, string expected)
+    public void EverySetterSavesBeforeItReturns(string property, string expected)
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -156,7 +156,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void Winning_levels_records_best_stars_and_unlocks_the_next_level()
+    public void WinningLevelsRecordsBestStarsAndUnlocksTheNextLevel()
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -185,7 +185,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void Booster_counts_never_go_below_zero()
+    public void BoosterCountsNeverGoBelowZero()
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -210,7 +210,7 @@ public class ProfileTests
     [InlineData(150, true, 0)]
     [InlineData(149, false, 149)]
     [InlineData(400, true, 250)]
-    public void Buying_a_background_needs_a_balance_of_at_least_the_price(int coins, bool bought, int left)
+    public void BuyingABackgroundNeedsABalanceOfAtLeastThePrice(int coins, bool bought, int left)
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -232,7 +232,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void An_owned_background_is_not_bought_again()
+    public void AnOwnedBackgroundIsNotBoughtAgain()
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -246,7 +246,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void A_chest_is_recorded_once()
+    public void AChestIsRecordedOnce()
     {
         var h = GameHarness.StartMain();
         var p = Profile.instance;
@@ -264,7 +264,7 @@ public class ProfileTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void A_vibration_is_requested_only_with_vibration_on(bool on, int requests)
+    public void AVibrationIsRequestedOnlyWithVibrationOn(bool on, int requests)
     {
         var motor = new RecordingVibration();
         GameHarness.StartMain(services: r => r.SetService<IVibration>(motor));
@@ -276,7 +276,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void Without_a_vibration_service_a_request_does_nothing()
+    public void WithoutAVibrationServiceARequestDoesNothing()
     {
         GameHarness.StartMain();
         Profile.instance.triggerVibrate();
@@ -290,7 +290,7 @@ public class ProfileTests
     }
 
     [Fact]
-    public void A_component_starting_before_the_profile_reads_the_saved_state()
+    public void AComponentStartingBeforeTheProfileReadsTheSavedState()
     {
         var h = new Harness(prefs: PrefsWith("{\"version\":5,\"coin\":77}"));
         EarlyReader reader = null!;

@@ -98,7 +98,7 @@ public class ResultTests
     [InlineData(1, 2, 20)]
     [InlineData(2, 1, 15)]
     [InlineData(4, 1, 15)]
-    public void A_win_pays_star_times_five_plus_ten_and_the_result_shows_that_score_and_those_stars(int lost, int stars, int paid)
+    public void AWinPaysStarTimesFivePlusTenAndTheResultShowsThatScoreAndThoseStars(int lost, int stars, int paid)
     {
         var h = Start(Run.Saved("[3,-1]", coin: 40));
         for (int i = 0; i < lost; i++) MainGame.instance.removeStart();
@@ -121,7 +121,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void The_beans_are_saved_at_the_win_and_the_result_follows_half_a_second_later_with_the_win_sound()
+    public void TheBeansAreSavedAtTheWinAndTheResultFollowsHalfASecondLaterWithTheWinSound()
     {
         var prefs = Run.Saved("[-1]", coin: 7);
         var h = Start(prefs);
@@ -142,7 +142,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void The_half_second_before_the_result_is_real_time_and_passes_with_the_game_clock_stopped()
+    public void TheHalfSecondBeforeTheResultIsRealTimeAndPassesWithTheGameClockStopped()
     {
         var h = Start(Run.Saved("[-1]"));
         h.Runtime.Clock.TimeScale = 0;
@@ -157,7 +157,7 @@ public class ResultTests
     [InlineData("[3,3,3,3,2,-1]", 5, false)]       // level 5 won before
     [InlineData("[3,-1]", 10, false)]              // a fifth level beyond the record reads 0, not -1
     [InlineData("[3,3,3,-1]", 4, false)]           // a first win of a level that is no multiple of 5
-    public void The_first_win_of_every_fifth_level_offers_the_bonus_game_behind_the_curtain(string levels, int level, bool offered)
+    public void TheFirstWinOfEveryFifthLevelOffersTheBonusGameBehindTheCurtain(string levels, int level, bool offered)
     {
         var h = Start(Run.Saved(levels));
         Run.StandIn(h, "MinigameStart");
@@ -182,7 +182,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void Without_the_bonus_offer_the_first_fifth_level_win_says_so_on_the_log_and_shows_nothing()
+    public void WithoutTheBonusOfferTheFirstFifthLevelWinSaysSoOnTheLogAndShowsNothing()
     {
         var h = Start(Run.Saved("[3,3,3,3,-1]"));
         Run.WinSmall(h, 5);
@@ -193,7 +193,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void Retry_plays_the_same_level_again_from_a_fresh_layout_and_keeps_the_run()
+    public void RetryPlaysTheSameLevelAgainFromAFreshLayoutAndKeepsTheRun()
     {
         var h = Start(Run.Saved("[3,3,-1]"));
         MainGame.instance.removeStart();
@@ -216,7 +216,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void Next_runs_the_next_level_behind_the_curtain_and_opens_it_two_seconds_later()
+    public void NextRunsTheNextLevelBehindTheCurtainAndOpensItTwoSecondsLater()
     {
         var h = Start(Run.Saved("[3,3,-1]"));
         MainGame.instance.removeStart();
@@ -247,7 +247,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void Home_leaves_only_once_the_curtain_has_shut_and_comes_back_to_the_next_open_level()
+    public void HomeLeavesOnlyOnceTheCurtainHasShutAndComesBackToTheNextOpenLevel()
     {
         var h = Start(Run.Saved("[3,3,3,-1]"));
         var popup = Run.WinToResult(h, 2);   // a replay; level 4 is the open one
@@ -263,7 +263,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void Try_again_after_a_loss_starts_the_level_over_with_seven_slots_even_after_the_extra_slot()
+    public void TryAgainAfterALossStartsTheLevelOverWithSevenSlotsEvenAfterTheExtraSlot()
     {
         var h = Start(Run.Saved("[3,3,3,-1]"));
         Load(h, 4, Row(A, B, C, D, E, F, G, H, A, B, C, D, E, F, G, H));
@@ -290,7 +290,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void No_thanks_after_a_loss_leaves_the_level_behind_the_curtain()
+    public void NoThanksAfterALossLeavesTheLevelBehindTheCurtain()
     {
         var h = Start(Run.Saved("[3,3,3,-1]"));
         Load(h, 2, Row(A, B, C, D, E, F, G, A, B, C, D, E, F, G));
@@ -308,7 +308,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void A_player_wins_the_first_five_levels_with_presses_only_and_then_loses_the_sixth()
+    public void APlayerWinsTheFirstFiveLevelsWithPressesOnlyAndThenLosesTheSixth()
     {
         var prefs = new MemoryPreferenceStore();
         var h = GameHarness.StartMain(prefs);

@@ -55,7 +55,7 @@ public class SettingsTests
     [Theory]
     [InlineData("Setting")]
     [InlineData("HomeSetting")]
-    public void Opening_the_settings_with_music_and_sound_off_fades_them_to_silence_over_a_second(string popup)
+    public void OpeningTheSettingsWithMusicAndSoundOffFadesThemToSilenceOverASecond(string popup)
     {
         var (h, _) = Start();
         h.Advance(2.5f);
@@ -84,7 +84,7 @@ public class SettingsTests
     [InlineData("Music")]
     [InlineData("Sound")]
     [InlineData("Vibration")]
-    public void A_switch_flips_its_setting_saves_it_and_shows_it(string row)
+    public void ASwitchFlipsItsSettingSavesItAndShowsIt(string row)
     {
         var (h, _) = Start();
         var settings = OpenSettings(h);
@@ -103,7 +103,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_music_switch_fades_the_music_out_and_back_in()
+    public void TheMusicSwitchFadesTheMusicOutAndBackIn()
     {
         var (h, _) = Start();
         h.Advance(2.5f);
@@ -120,7 +120,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Switching_vibration_on_asks_for_a_pulse_at_once_and_switching_it_off_asks_for_none()
+    public void SwitchingVibrationOnAsksForAPulseAtOnceAndSwitchingItOffAsksForNone()
     {
         var (h, d) = Start();
         var settings = OpenSettings(h);
@@ -134,7 +134,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_profile_follows_half_a_second_after_the_settings_go_and_shows_the_name_as_typed()
+    public void TheProfileFollowsHalfASecondAfterTheSettingsGoAndShowsTheNameAsTyped()
     {
         var (h, _) = Start();
         Profile.instance.username = "<color=#FF0000>Bo</color>";
@@ -155,7 +155,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_half_second_before_the_profile_is_real_time_and_passes_with_the_game_clock_stopped()
+    public void TheHalfSecondBeforeTheProfileIsRealTimeAndPassesWithTheGameClockStopped()
     {
         var (h, _) = Start();
         var settings = OpenSettings(h);
@@ -166,7 +166,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Renaming_through_the_chain_saves_the_new_name_and_the_next_profile_shows_it()
+    public void RenamingThroughTheChainSavesTheNewNameAndTheNextProfileShowsIt()
     {
         var (h, _) = Start();
         var profile = Show(h, "SettingProfile");
@@ -192,7 +192,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_name_field_takes_sixteen_characters_and_saving_stores_what_it_holds()
+    public void TheNameFieldTakesSixteenCharactersAndSavingStoresWhatItHolds()
     {
         var (h, _) = Start();
         var nameInput = Show(h, "NameInput");
@@ -207,7 +207,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Saving_an_unchanged_name_still_writes_the_profile_and_an_empty_one_is_kept_empty()
+    public void SavingAnUnchangedNameStillWritesTheProfileAndAnEmptyOneIsKeptEmpty()
     {
         var (h, _) = Start();
         var nameInput = Show(h, "NameInput");
@@ -224,7 +224,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Enter_in_the_name_field_saves_as_the_button_does()
+    public void EnterInTheNameFieldSavesAsTheButtonDoes()
     {
         var (h, _) = Start();
         var nameInput = Show(h, "NameInput");
@@ -237,7 +237,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Closing_the_name_popup_drops_what_was_typed()
+    public void ClosingTheNamePopupDropsWhatWasTyped()
     {
         var (h, _) = Start();
         var nameInput = Show(h, "NameInput");
@@ -255,7 +255,7 @@ public class SettingsTests
     [InlineData("No", "no")]
     [InlineData("Close", "")]
     [InlineData("Outside", "")]
-    public void The_confirmation_hides_and_then_runs_only_the_chosen_action(string press, string expected)
+    public void TheConfirmationHidesAndThenRunsOnlyTheChosenAction(string press, string expected)
     {
         var (h, _) = Start();
         var ran = new List<string>();
@@ -275,7 +275,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void A_tap_on_the_confirmation_panel_itself_answers_nothing()
+    public void ATapOnTheConfirmationPanelItselfAnswersNothing()
     {
         var (h, _) = Start();
         var ran = 0;
@@ -287,7 +287,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void A_confirmation_without_actions_only_hides_and_init_replaces_earlier_actions()
+    public void AConfirmationWithoutActionsOnlyHidesAndInitReplacesEarlierActions()
     {
         var (h, _) = Start();
         var ran = new List<string>();
@@ -304,7 +304,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Home_from_the_level_settings_leaves_through_the_curtain()
+    public void HomeFromTheLevelSettingsLeavesThroughTheCurtain()
     {
         var (h, _) = Start();
         var settings = OpenSettings(h);
@@ -319,7 +319,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_home_settings_quit_the_game_and_carry_no_way_out_of_a_level()
+    public void TheHomeSettingsQuitTheGameAndCarryNoWayOutOfALevel()
     {
         var (h, _) = Start();
         var settings = Show(h, "HomeSetting");
@@ -332,7 +332,7 @@ public class SettingsTests
     [Theory]
     [InlineData("Setting")]
     [InlineData("HomeSetting")]
-    public void The_privacy_button_opens_the_games_policy_page_in_the_browser(string popup)
+    public void ThePrivacyButtonOpensTheGamesPolicyPageInTheBrowser(string popup)
     {
         var (h, d) = Start();
         var settings = Show(h, popup);
@@ -343,7 +343,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_game_brings_its_own_browser_opener_unless_one_is_given()
+    public void TheGameBringsItsOwnBrowserOpenerUnlessOneIsGiven()
     {
         var own = GameHarness.StartMain(Run.Saved());
         Assert.IsType<DesktopUrlOpener>(own.Runtime.GetService<IUrlOpener>());
@@ -356,7 +356,7 @@ public class SettingsTests
     [InlineData("Ok")]
     [InlineData("Close")]
     [InlineData("Outside")]
-    public void The_events_announcement_closes(string press)
+    public void TheEventsAnnouncementCloses(string press)
     {
         var (h, _) = Start();
         var popup = Show(h, "EventComingSoon");

@@ -15,7 +15,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_new_kind_goes_to_the_right_end_and_a_present_kind_directly_after_its_group()
+    public void ANewKindGoesToTheRightEndAndAPresentKindDirectlyAfterItsGroup()
     {
         var h = Start();
         Load(h, Row(A, B, C, A, B));
@@ -39,7 +39,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void Three_alike_clear_when_the_third_lands_not_when_it_is_picked()
+    public void ThreeAlikeClearWhenTheThirdLandsNotWhenItIsPicked()
     {
         var vibration = new RecordingVibration();
         var h = Start(vibration: vibration);
@@ -61,7 +61,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_fourth_tile_picked_while_the_third_flies_stays_when_the_first_three_clear()
+    public void AFourthTilePickedWhileTheThirdFliesStaysWhenTheFirstThreeClear()
     {
         var h = Start();
         Load(h, Row(A, A, A, A, B));
@@ -77,7 +77,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_full_tray_refuses_a_pick_until_the_extra_slot_opens_and_eight_is_the_most()
+    public void AFullTrayRefusesAPickUntilTheExtraSlotOpensAndEightIsTheMost()
     {
         var h = Start();
         Load(h, Row(A, B, C, D, E, F, G, H, A, B));
@@ -103,7 +103,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_landing_that_clears_nothing_into_a_full_tray_starts_the_loss_half_a_second_later()
+    public void ALandingThatClearsNothingIntoAFullTrayStartsTheLossHalfASecondLater()
     {
         var h = Start();
         Load(h, Row(A, B, C, D, E, F, G, H));
@@ -120,7 +120,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void The_loss_starts_even_while_a_tile_that_completes_a_three_still_flies_and_that_tile_still_clears()
+    public void TheLossStartsEvenWhileATileThatCompletesAThreeStillFliesAndThatTileStillClears()
     {
         var h = Start();
         Load(h, Row(A, A, B, C, D, E, A));
@@ -136,7 +136,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_landing_that_clears_a_three_never_starts_the_loss_even_with_a_full_container()
+    public void ALandingThatClearsAThreeNeverStartsTheLossEvenWithAFullContainer()
     {
         var h = Start();
         Load(h, Row(B, C, D, E, A, A, A, F));
@@ -149,7 +149,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void No_win_is_declared_while_a_tile_still_flies_and_the_last_landing_declares_it()
+    public void NoWinIsDeclaredWhileATileStillFliesAndTheLastLandingDeclaresIt()
     {
         var h = Start();
         Load(h, Row(A, A, A, B, B, B));
@@ -169,7 +169,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void An_empty_board_with_fewer_than_three_of_every_kind_is_neither_a_win_nor_a_loss()
+    public void AnEmptyBoardWithFewerThanThreeOfEveryKindIsNeitherAWinNorALoss()
     {
         var h = Start();
         Load(h, Row(A, A, B));
@@ -182,7 +182,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void A_load_empties_the_tray_and_re_arms_it()
+    public void ALoadEmptiesTheTrayAndReArmsIt()
     {
         var h = Start();
         Load(h, Row(A, B, C));
@@ -204,7 +204,7 @@ public class TrayTests
     }
 
     [Fact]
-    public void DestroyAllChild_removes_every_direct_child_at_the_end_of_the_frame()
+    public void DestroyAllChildRemovesEveryDirectChildAtTheEndOfTheFrame()
     {
         var h = Start();
         var board = Load(h, Row(A, B, C));

@@ -15,7 +15,7 @@ public class TutorialTests
     static void Next(Harness h) => h.Tap(Tutorial.instance.steps[Shown(h).Single()].Find("Card/Next")!);
 
     [Fact]
-    public void The_steps_show_one_at_a_time_by_the_saved_step_and_stay_passed_after_a_restart()
+    public void TheStepsShowOneAtATimeByTheSavedStepAndStayPassedAfterARestart()
     {
         var prefs = new MemoryPreferenceStore();
         var h = GameHarness.StartMain(prefs);
@@ -48,7 +48,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void A_guiding_step_holds_the_board_until_it_is_dismissed()
+    public void AGuidingStepHoldsTheBoardUntilItIsDismissed()
     {
         var h = GameHarness.StartMain();
         Load(h, Row(A, B, C));
@@ -61,7 +61,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Every_step_points_its_hand_at_what_it_explains_and_has_a_button()
+    public void EveryStepPointsItsHandAtWhatItExplainsAndHasAButton()
     {
         var h = GameHarness.StartMain();
         var steps = Tutorial.instance.steps;
@@ -92,7 +92,7 @@ public class TutorialTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void The_hint_offers_the_extra_slot_only_while_it_is_not_taken(bool extraSlotTaken, bool offered)
+    public void TheHintOffersTheExtraSlotOnlyWhileItIsNotTaken(bool extraSlotTaken, bool offered)
     {
         var h = Start();
         if (extraSlotTaken)
@@ -110,7 +110,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_hints_extra_slot_button_is_the_booster_buttons_offer()
+    public void TheHintsExtraSlotButtonIsTheBoosterButtonsOffer()
     {
         var h = Start();
         FillTray(h);
@@ -121,7 +121,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Choosing_a_booster_hides_the_hint_and_a_new_showing_of_the_screen_hides_it_too()
+    public void ChoosingABoosterHidesTheHintAndANewShowingOfTheScreenHidesItToo()
     {
         var h = Start();
         FillTray(h);
@@ -138,7 +138,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Closing_the_hint_shows_the_game_over_popup_and_takes_the_hint_away()
+    public void ClosingTheHintShowsTheGameOverPopupAndTakesTheHintAway()
     {
         var h = Start();
         FillTray(h);

@@ -25,7 +25,7 @@ public class UrlOpenerTests
     [InlineData("https://")]
     [InlineData("http:///only/a/path")]
     [InlineData(null)]
-    public void Anything_but_an_absolute_web_address_is_refused_and_starts_nothing(string? url)
+    public void AnythingButAnAbsoluteWebAddressIsRefusedAndStartsNothing(string? url)
     {
         Assert.Null(DesktopUrlOpener.Validate(url));
         foreach (var os in new[] { RuntimePlatform.Linux, RuntimePlatform.Windows, RuntimePlatform.MacOS })
@@ -38,7 +38,7 @@ public class UrlOpenerTests
     }
 
     [Fact]
-    public void An_overlong_address_is_refused()
+    public void AnOverlongAddressIsRefused()
     {
         Assert.NotNull(DesktopUrlOpener.Validate("https://example.com/" + new string('a', 1000)));
         Assert.Null(DesktopUrlOpener.Validate("https://example.com/" + new string('a', DesktopUrlOpener.MaxLength)));
@@ -49,14 +49,14 @@ public class UrlOpenerTests
     [InlineData("HTTP://Example.COM/Path?q=1#top", "http://example.com/Path?q=1#top")]
     [InlineData("https://example.com/a page;rm -rf ~", "https://example.com/a%20page;rm%20-rf%20~")]
     [InlineData("https://example.com/$(reboot)`id`", "https://example.com/$(reboot)%60id%60")]
-    public void A_web_address_is_kept_in_its_normal_escaped_form(string url, string expected) =>
+    public void AWebAddressIsKeptInItsNormalEscapedForm(string url, string expected) =>
         Assert.Equal(expected, DesktopUrlOpener.Validate(url));
 
     [Theory]
     [InlineData(RuntimePlatform.Linux, "xdg-open", new string[0])]
     [InlineData(RuntimePlatform.MacOS, "open", new string[0])]
     [InlineData(RuntimePlatform.Windows, "rundll32.exe", new[] { "url.dll,FileProtocolHandler" })]
-    public void The_address_goes_to_the_system_opener_as_one_argument_without_a_shell(RuntimePlatform os, string program, string[] before)
+    public void TheAddressGoesToTheSystemOpenerAsOneArgumentWithoutAShell(RuntimePlatform os, string program, string[] before)
     {
         const string url = "https://example.com/a b?x=1&y=\"2\"";
         var started = new List<ProcessStartInfo>();
@@ -72,7 +72,7 @@ public class UrlOpenerTests
     }
 
     [Fact]
-    public void A_browser_that_does_not_start_is_reported_and_a_phone_has_no_desktop_opener()
+    public void ABrowserThatDoesNotStartIsReportedAndAPhoneHasNoDesktopOpener()
     {
         Assert.False(new DesktopUrlOpener(_ => false, RuntimePlatform.Linux).Open("https://example.com/"));
 

@@ -2,7 +2,7 @@ namespace PantryPile.Levels.Tests;
 
 public class CoverTests
 {
-    private static Box B(float x, float y, float w = 10, float h = 10) => new(x, y, w, h);
+    static Box B(float x, float y, float w = 10, float h = 10) => new(x, y, w, h);
 
     public static TheoryData<string, Box[], bool[]> Cases => new()
     {
@@ -29,7 +29,7 @@ public class CoverTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Cover_rule(string name, Box[] boxes, bool[] expected)
+    public void CoverRule(string name, Box[] boxes, bool[] expected)
     {
         var free = new bool[boxes.Length];
         Cover.Compute(boxes, free);
@@ -37,7 +37,7 @@ public class CoverTests
     }
 
     [Fact]
-    public void A_tile_under_several_is_free_only_once_the_last_has_gone()
+    public void ATileUnderSeveralIsFreeOnlyOnceTheLastHasGone()
     {
         Box under = B(0, 0, 20, 20);
         Box[] above = [B(-5, -5), B(15, -5), B(5, 15)];
@@ -51,7 +51,7 @@ public class CoverTests
     }
 
     [Fact]
-    public void Matches_the_rule_walked_literally_on_random_piles_with_repeated_boxes()
+    public void MatchesTheRuleWalkedLiterallyOnRandomPilesWithRepeatedBoxes()
     {
         var random = new Random(1234);
         for (int round = 0; round < 300; round++)
@@ -73,7 +73,7 @@ public class CoverTests
     }
 
     [Fact]
-    public void Ignores_extra_room_in_the_result_and_refuses_too_little()
+    public void IgnoresExtraRoomInTheResultAndRefusesTooLittle()
     {
         var free = new bool[4];
         free[3] = true;
@@ -83,7 +83,7 @@ public class CoverTests
     }
 
     [Fact]
-    public void Does_not_allocate_once_warmed_up()
+    public void DoesNotAllocateOnceWarmedUp()
     {
         var boxes = new Box[200];
         for (int i = 0; i < boxes.Length; i++)
@@ -100,7 +100,7 @@ public class CoverTests
     }
 
     /// <summary>The rule exactly as stated: a skip list, equality on all four numbers, strict overlap.</summary>
-    private static bool[] Literal(Box[] boxes)
+    static bool[] Literal(Box[] boxes)
     {
         var free = new bool[boxes.Length];
         var skip = new List<Box>();

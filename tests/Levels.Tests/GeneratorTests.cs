@@ -19,7 +19,7 @@ public class GeneratorTests
 
     [Theory]
     [MemberData(nameof(Knobs))]
-    public void Builds_sound_levels_that_meet_the_knobs_across_many_seeds(int tiles, int kinds, int layers, int peak)
+    public void BuildsSoundLevelsThatMeetTheKnobsAcrossManySeeds(int tiles, int kinds, int layers, int peak)
     {
         var difficulty = new Difficulty(tiles, kinds, layers, peak);
         for (int seed = 0; seed < 25; seed++)
@@ -39,7 +39,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void The_same_seed_and_knobs_give_the_same_level()
+    public void TheSameSeedAndKnobsGiveTheSameLevel()
     {
         var plain = new Difficulty(120, 9, 5, 4);
         var calibrated = plain with { WinTarget = 0.5 };
@@ -52,7 +52,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void The_random_sequence_is_the_published_one()
+    public void TheRandomSequenceIsThePublishedOne()
     {
         // Generated levels depend on nothing but this sequence and the layout rules, so it must
         // be exactly xoshiro256** seeded through SplitMix64, as published by their authors.
@@ -72,7 +72,7 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void A_win_target_picks_the_more_forgiving_or_the_harsher_layout()
+    public void AWinTargetPicksTheMoreForgivingOrTheHarsherLayout()
     {
         var knobs = new Difficulty(96, 8, 4, 4);
         double easy = 0, hard = 0;
@@ -101,12 +101,12 @@ public class GeneratorTests
 
     [Theory]
     [MemberData(nameof(BadKnobs))]
-    public void Refuses_knobs_that_cannot_make_a_level(Difficulty difficulty)
+    public void RefusesKnobsThatCannotMakeALevel(Difficulty difficulty)
     {
         Assert.Throws<ArgumentException>(() => Generator.Generate(1, difficulty));
     }
 
-    private static void AssertSymmetricAndCentred(LevelData level, string where)
+    static void AssertSymmetricAndCentred(LevelData level, string where)
     {
         var boxes = level.Boxes().ToHashSet();
         float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;

@@ -4,15 +4,15 @@ namespace PantryPile.Levels.Tests;
 
 public class LevelFileTests
 {
-    private const string File = "levels/12.json";
+    const string File = "levels/12.json";
 
-    private static string Tile(string body = "\"kind\":\"Apple\",\"x\":10,\"y\":20,\"width\":120,\"height\":134") => "{" + body + "}";
+    static string Tile(string body = "\"kind\":\"Apple\",\"x\":10,\"y\":20,\"width\":120,\"height\":134") => "{" + body + "}";
 
-    private static string Level(string tiles, string? solution = null) =>
+    static string Level(string tiles, string? solution = null) =>
         "{\"tiles\":[" + tiles + "]" + (solution is null ? "" : ",\"solution\":" + solution) + "}";
 
     [Fact]
-    public void Reads_tiles_in_order_and_the_solution()
+    public void ReadsTilesInOrderAndTheSolution()
     {
         string json = """
             {
@@ -33,7 +33,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void The_solution_is_optional_and_a_byte_order_mark_is_accepted()
+    public void TheSolutionIsOptionalAndAByteOrderMarkIsAccepted()
     {
         byte[] bytes = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Level(Tile()))];
         var level = LevelFile.Parse(File, bytes);
@@ -82,7 +82,7 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Refuses_a_faulty_file_naming_the_file_and_the_fault(string json, string fault)
+    public void RefusesAFaultyFileNamingTheFileAndTheFault(string json, string fault)
     {
         var error = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(File, json));
         Assert.Equal($"{File}: {fault}", error.Message);
@@ -91,7 +91,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Refuses_more_than_a_thousand_tiles()
+    public void RefusesMoreThanAThousandTiles()
     {
         string many = string.Join(",", Enumerable.Repeat(Tile(), LevelFile.MaxTiles + 1));
         var error = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(File, Level(many)));
@@ -102,7 +102,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Refuses_a_file_over_one_mebibyte_before_reading_it()
+    public void RefusesAFileOverOneMebibyteBeforeReadingIt()
     {
         // Valid JSON padded with spaces: only the size is wrong with it.
         string padded = Level(Tile()) + new string(' ', LevelFile.MaxFileBytes);
@@ -117,7 +117,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Write_then_parse_gives_the_same_level()
+    public void WriteThenParseGivesTheSameLevel()
     {
         var level = LevelLibrary.Generate(37);
         level.Tiles.Add(new LevelTile(2, 10.5f, 0.1f, 120.25f, 1e-3f));
@@ -132,7 +132,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Write_puts_one_tile_on_a_line_and_whole_numbers_without_a_fraction()
+    public void WritePutsOneTileOnALineAndWholeNumbersWithoutAFraction()
     {
         var level = new LevelData([new LevelTile(5, 60, 67, 120, 134), new LevelTile(1, 0.5f, 2, 120, 134)], [1, 0]);
         string expected = """

@@ -5,7 +5,7 @@ namespace PantryPile.Levels.Tests;
 public class LevelLibraryTests
 {
     [Fact]
-    public void Uses_the_shipped_file_when_there_is_one()
+    public void UsesTheShippedFileWhenThereIsOne()
     {
         var shipped = new LevelData([new LevelTile(3, 0, 0, 120, 134), new LevelTile(3, 120, 0, 120, 134), new LevelTile(3, 240, 0, 120, 134)], [0, 1, 2]);
         byte[] file = Encoding.UTF8.GetBytes(LevelFile.Write(shipped));
@@ -16,7 +16,7 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void Generates_a_proven_level_past_the_files_the_same_every_time()
+    public void GeneratesAProvenLevelPastTheFilesTheSameEveryTime()
     {
         var first = LevelLibrary.Get(150, _ => null);
         var second = LevelLibrary.Get(150, _ => null);
@@ -27,7 +27,7 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void A_broken_shipped_file_is_reported_with_its_name()
+    public void ABrokenShippedFileIsReportedWithItsName()
     {
         byte[] broken = Encoding.UTF8.GetBytes("{\"tiles\":[{\"kind\":\"Kiwi\",\"x\":0,\"y\":0,\"width\":120,\"height\":134}]}");
         var error = Assert.Throws<LevelFormatException>(() => LevelLibrary.Get(12, _ => broken));
@@ -35,14 +35,14 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void Refuses_level_numbers_below_one()
+    public void RefusesLevelNumbersBelowOne()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.Get(0, _ => null));
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelLibrary.ForLevel(-3));
     }
 
     [Fact]
-    public void The_curve_opens_gently_ends_hard_and_has_breathers()
+    public void TheCurveOpensGentlyEndsHardAndHasBreathers()
     {
         var first = LevelLibrary.ForLevel(1);
         Assert.True(first.Tiles <= 12 && first.Kinds <= 3 && first.Layers <= 2, $"level 1 is {first}");
@@ -75,7 +75,7 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void Difficulty_rises_from_the_first_levels_to_the_last()
+    public void DifficultyRisesFromTheFirstLevelsToTheLast()
     {
         double Share(int n) => LevelAnalysis.GreedyWinShare(LevelLibrary.Generate(n), 300, (ulong)n);
         double early = Enumerable.Range(1, 5).Average(Share);

@@ -3,13 +3,13 @@ namespace PantryPile.Levels.Tests;
 /// <summary>Proves every level file that ships with the game.</summary>
 public class ShippedLevelsTests
 {
-    private static readonly string LevelsFolder = FindLevelsFolder();
+    static readonly string LevelsFolder = FindLevelsFolder();
 
     public static TheoryData<int> Numbers => new(Enumerable.Range(1, LevelLibrary.ShippedLevels));
 
     [Theory]
     [MemberData(nameof(Numbers))]
-    public void Shipped_level_is_sound_and_winnable(int n)
+    public void ShippedLevelIsSoundAndWinnable(int n)
     {
         string path = Path.Combine(LevelsFolder, $"{n}.json");
         Assert.True(File.Exists(path), $"{path} is missing");
@@ -25,7 +25,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void The_folder_holds_exactly_the_shipped_levels()
+    public void TheFolderHoldsExactlyTheShippedLevels()
     {
         var names = Directory.GetFiles(LevelsFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         var expected = Enumerable.Range(1, LevelLibrary.ShippedLevels).Select(n => $"{n}.json").Order(StringComparer.Ordinal).ToArray();
@@ -33,7 +33,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void The_shipped_curve_opens_gently_and_ends_with_every_kind()
+    public void TheShippedCurveOpensGentlyAndEndsWithEveryKind()
     {
         LevelData Load(int n) => LevelFile.Parse(LevelLibrary.FileName(n), File.ReadAllBytes(Path.Combine(LevelsFolder, $"{n}.json")));
 
@@ -51,7 +51,7 @@ public class ShippedLevelsTests
         }
     }
 
-    private static string FindLevelsFolder()
+    static string FindLevelsFolder()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {

@@ -2,13 +2,13 @@ namespace PantryPile.Levels.Tests;
 
 public class SolverTests
 {
-    private const int A = 0, B = 1, C = 2, D = 3, E = 4, F = 5, G = 6;
+    const int A = 0, B = 1, C = 2, D = 3, E = 4, F = 5, G = 6;
 
     /// <summary>
     /// A single column in which every tile covers the one below it, so the only legal order is
     /// from the top down. <paramref name="topDown"/> lists the kinds in that picking order.
     /// </summary>
-    private static (LevelData Level, int[] Order) Column(params int[] topDown)
+    static (LevelData Level, int[] Order) Column(params int[] topDown)
     {
         int n = topDown.Length;
         var level = new LevelData();
@@ -18,7 +18,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void Three_side_by_side_win_in_any_order()
+    public void ThreeSideBySideWinInAnyOrder()
     {
         var level = new LevelData([new LevelTile(A, 0, 0, 120, 134), new LevelTile(A, 120, 0, 120, 134), new LevelTile(A, 240, 0, 120, 134)]);
         Assert.True(Solver.Verify(level, [2, 0, 1]));
@@ -29,7 +29,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void Verify_refuses_covered_tiles_repeats_and_short_or_foreign_orders()
+    public void VerifyRefusesCoveredTilesRepeatsAndShortOrForeignOrders()
     {
         var (level, order) = Column(A, A, A);
         Assert.True(Solver.Verify(level, order));
@@ -41,7 +41,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void A_landing_that_leaves_the_tray_full_loses()
+    public void ALandingThatLeavesTheTrayFullLoses()
     {
         // Seven different kinds reach the tray before any three can form.
         var (level, order) = Column(A, B, C, D, E, F, G, A, A, B, B, C, C, D, D, E, E, F, F, G, G);
@@ -51,7 +51,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void A_landing_that_completes_three_in_a_full_tray_does_not_lose()
+    public void ALandingThatCompletesThreeInAFullTrayDoesNotLose()
     {
         // After A A B C D E the tray holds six; the seventh pick fills it and clears three A.
         var (level, order) = Column(A, A, B, C, D, E, A, B, B, C, C, D, D, E, E);
@@ -60,7 +60,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void Three_clear_and_a_fourth_of_the_kind_stays_in_the_tray()
+    public void ThreeClearAndAFourthOfTheKindStaysInTheTray()
     {
         // The fourth A stays after the first three clear, so six more kinds fill the tray.
         var (stays, stayOrder) = Column(A, A, A, A, B, C, D, E, F, G, A, A, B, B, C, C, D, D, E, E, F, F, G, G);
@@ -79,7 +79,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void A_kind_not_in_threes_cannot_be_won()
+    public void AKindNotInThreesCannotBeWon()
     {
         var level = new LevelData([new LevelTile(A, 0, 0, 120, 134), new LevelTile(A, 120, 0, 120, 134), new LevelTile(B, 240, 0, 120, 134)]);
         var result = Solver.Search(level);
@@ -88,7 +88,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void Finds_the_order_that_wins_where_pairing_the_open_tiles_first_loses()
+    public void FindsTheOrderThatWinsWherePairingTheOpenTilesFirstLoses()
     {
         // Two columns, picked from the top down. Both tops are B; pairing them at once leaves
         // no room in a four-slot tray for the three C that lie under the right-hand B.
@@ -111,7 +111,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void Gives_up_when_the_budget_runs_out()
+    public void GivesUpWhenTheBudgetRunsOut()
     {
         var (level, _) = Column(A, B, C, D, E, F, G, A, A, B, B, C, C, D, D, E, E, F, F, G, G);
         var result = Solver.Search(level, nodeBudget: 3);
@@ -120,7 +120,7 @@ public class SolverTests
     }
 
     [Fact]
-    public void Agrees_with_exhaustive_search_on_small_random_piles()
+    public void AgreesWithExhaustiveSearchOnSmallRandomPiles()
     {
         var random = new Random(77);
         int won = 0, lost = 0;
@@ -165,7 +165,7 @@ public class SolverTests
     [InlineData(60)]
     [InlineData(100)]
     [InlineData(137)]
-    public void Solves_library_levels(int n)
+    public void SolvesLibraryLevels(int n)
     {
         var level = LevelLibrary.Generate(n);
         level.Solution = null;
@@ -175,7 +175,7 @@ public class SolverTests
     }
 
     /// <summary>Tries every legal order, checking each step by replaying the prefix from scratch.</summary>
-    private static bool Exhaustive(LevelData level, int traySize, List<int> prefix, out int[]? order)
+    static bool Exhaustive(LevelData level, int traySize, List<int> prefix, out int[]? order)
     {
         order = null;
         int n = level.Tiles.Count;
@@ -197,7 +197,7 @@ public class SolverTests
         return false;
     }
 
-    private static bool PrefixSurvives(LevelData level, List<int> prefix, int traySize)
+    static bool PrefixSurvives(LevelData level, List<int> prefix, int traySize)
     {
         var picked = new HashSet<int>();
         var inTray = new int[Kinds.Count];

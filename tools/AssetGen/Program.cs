@@ -77,7 +77,7 @@ public static class Program
     }
 
     /// <summary>The checkout's content folder: the nearest ancestor of the working folder or of this program that has one.</summary>
-    private static string? FindContentRoot()
+    static string? FindContentRoot()
     {
         foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

@@ -80,8 +80,11 @@ public static class RenderTestScene
             var label = new Node("Label", canvas) { LocalPosition = new Vector3(540, 960, 0), Size = new Vector2(1000, 150) };
             label.AddComponent(new Text
             {
-                Content = "Pantry <color=#FFD000>Pile</color>", FontSize = 110, Color = Color.White,
-                Outline = 4, OutlineColor = new Color(0, 0, 0, 200),
+                Content = "Pantry <color=#FFD000>Pile</color>",
+                FontSize = 110,
+                Color = Color.White,
+                Outline = 4,
+                OutlineColor = new Color(0, 0, 0, 200),
             });
 
             Rect(canvas, "Plain", twoTone, 270, 1170, 300, 120, Color.White);

@@ -7,9 +7,9 @@ using PantryPile.Levels;
 namespace PantryPile.LevelTool;
 
 /// <summary>The level tool's commands: validate, solve, generate, stats and preview.</summary>
-internal static class Commands
+static class Commands
 {
-    private const string Usage = """
+    const string Usage = """
         usage: LevelTool <command> [options]
           validate [dir]                             parse and prove every level file
           solve N [--budget NODES] [dir]             search level N for a winning order
@@ -47,13 +47,13 @@ internal static class Commands
         }
     }
 
-    private static int Fail(string message)
+    static int Fail(string message)
     {
         Console.Error.WriteLine(message);
         return 2;
     }
 
-    private static int Validate(Options options)
+    static int Validate(Options options)
     {
         string dir = options.Directory(positionalIndex: 0);
         var clock = Stopwatch.StartNew();
@@ -126,7 +126,7 @@ internal static class Commands
         return failureCount == 0 && files.Length > 0 ? 0 : 1;
     }
 
-    private static int Solve(Options options)
+    static int Solve(Options options)
     {
         int n = options.LevelNumber(0);
         long budget = options.Long("--budget", Solver.DefaultNodeBudget);
@@ -155,7 +155,7 @@ internal static class Commands
         }
     }
 
-    private static int GenerateFiles(Options options)
+    static int GenerateFiles(Options options)
     {
         int from = options.Int("--from", 1);
         int to = options.Int("--to", LevelLibrary.ShippedLevels);
@@ -181,7 +181,7 @@ internal static class Commands
         return 0;
     }
 
-    private static int Stats(Options options)
+    static int Stats(Options options)
     {
         string dir = options.Directory(positionalIndex: 0);
         int from = options.Int("--from", 1);
@@ -211,7 +211,7 @@ internal static class Commands
         return 0;
     }
 
-    private static int Preview(Options options)
+    static int Preview(Options options)
     {
         int n = options.LevelNumber(0);
         string? output = options.Positional(1) is { } p && p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? p : null;
@@ -231,7 +231,7 @@ internal static class Commands
     }
 
     /// <summary>Level n from its file in <paramref name="dir"/>, or generated when there is none.</summary>
-    private static LevelData Load(string dir, int n, out string source)
+    static LevelData Load(string dir, int n, out string source)
     {
         string path = Path.Combine(dir, $"{n}.json");
         source = File.Exists(path) ? Display(dir, path) : "generated";
@@ -242,26 +242,26 @@ internal static class Commands
         });
     }
 
-    private static int LastLevelIn(string dir) =>
+    static int LastLevelIn(string dir) =>
         Directory.Exists(dir)
             ? Directory.GetFiles(dir, "*.json").Select(LevelNumberOrMax).Where(x => x != int.MaxValue).DefaultIfEmpty(0).Max()
             : 0;
 
-    private static int LevelNumberOrMax(string path) =>
+    static int LevelNumberOrMax(string path) =>
         int.TryParse(Path.GetFileNameWithoutExtension(path), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
             ? n
             : int.MaxValue;
 
-    private static string Display(string dir, string path) => $"{Path.GetFileName(Path.TrimEndingDirectorySeparator(dir))}/{Path.GetFileName(path)}";
+    static string Display(string dir, string path) => $"{Path.GetFileName(Path.TrimEndingDirectorySeparator(dir))}/{Path.GetFileName(path)}";
 }
 
-internal sealed class UsageException(string message) : Exception(message);
+sealed class UsageException(string message) : Exception(message);
 
 /// <summary>Positional arguments and "--name value" options.</summary>
-internal sealed class Options
+sealed class Options
 {
-    private readonly List<string> _positional = [];
-    private readonly Dictionary<string, string> _named = [];
+    readonly List<string> _positional = [];
+    readonly Dictionary<string, string> _named = [];
 
     public Options(string[] args)
     {

@@ -6,9 +6,9 @@ using PantryPile.Levels;
 namespace PantryPile.LevelTool;
 
 /// <summary>Quick looks at a level: a text sketch for the terminal, or a small PNG picture.</summary>
-internal static class Drawing
+static class Drawing
 {
-    private const int CharWidth = 20, CharHeight = 45;
+    const int CharWidth = 20, CharHeight = 45;
 
     /// <summary>
     /// Draws each tile as a framed box holding its kind's first letters, later tiles over earlier
@@ -57,7 +57,7 @@ internal static class Drawing
         return text.ToString();
     }
 
-    private static readonly uint[] s_kindColours =
+    static readonly uint[] s_kindColours =
     [
         0xE53935, 0xFDD835, 0xC2185B, 0xD84315, 0xFFB300, 0xF5F5F5, 0x7B1FA2,
         0x1E88E5, 0x8E24AA, 0x7CB342, 0xB3E5FC, 0xFB8C00, 0xE91E63,
@@ -111,7 +111,7 @@ internal static class Drawing
         return EncodePng(pixels, width, height);
     }
 
-    private static bool InsideRounded(int x, int y, int w, int h, int r)
+    static bool InsideRounded(int x, int y, int w, int h, int r)
     {
         int cx = x < r ? r : x >= w - r ? w - r - 1 : x;
         int cy = y < r ? r : y >= h - r ? h - r - 1 : y;
@@ -119,7 +119,7 @@ internal static class Drawing
         return dx * dx + dy * dy <= r * r;
     }
 
-    private static uint Darken(uint c)
+    static uint Darken(uint c)
     {
         uint r = (c >> 16) & 0xFF, g = (c >> 8) & 0xFF, b = c & 0xFF;
         uint grey = (r * 3 + g * 6 + b) / 10;
@@ -129,7 +129,7 @@ internal static class Drawing
         return (r << 16) | (g << 8) | b;
     }
 
-    private static byte[] EncodePng(uint[] pixels, int width, int height)
+    static byte[] EncodePng(uint[] pixels, int width, int height)
     {
         var raw = new byte[height * (1 + width * 3)];
         int at = 0;
@@ -166,7 +166,7 @@ internal static class Drawing
         return png.ToArray();
     }
 
-    private static void WriteChunk(Stream png, string type, byte[] data)
+    static void WriteChunk(Stream png, string type, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
@@ -180,9 +180,9 @@ internal static class Drawing
         png.Write(word);
     }
 
-    private static readonly uint[] s_crcTable = BuildCrcTable();
+    static readonly uint[] s_crcTable = BuildCrcTable();
 
-    private static uint[] BuildCrcTable()
+    static uint[] BuildCrcTable()
     {
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
@@ -195,7 +195,7 @@ internal static class Drawing
         return table;
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> data, uint crc)
+    static uint Crc32(ReadOnlySpan<byte> data, uint crc)
     {
         foreach (byte b in data)
             crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);

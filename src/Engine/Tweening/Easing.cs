@@ -38,13 +38,13 @@ public static class Easing
             case Ease.OutElastic:
                 return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case Ease.OutBounce:
-            {
-                const float n1 = 7.5625f, d1 = 2.75f;
-                if (t < 1f / d1) return n1 * t * t;
-                if (t < 2f / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
-                if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
-                t -= 2.625f / d1; return n1 * t * t + 0.984375f;
-            }
+                {
+                    const float n1 = 7.5625f, d1 = 2.75f;
+                    if (t < 1f / d1) return n1 * t * t;
+                    if (t < 2f / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+                    if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+                    t -= 2.625f / d1; return n1 * t * t + 0.984375f;
+                }
             default: return t;
         }
     }

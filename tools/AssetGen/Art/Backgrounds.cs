@@ -32,7 +32,7 @@ public static class Backgrounds
         }
     }
 
-    private static float CentreCalm(float x, float y)
+    static float CentreCalm(float x, float y)
     {
         // 1 in the board's area (upper-middle of the screen), falling to 0 at the edges.
         float dx = (x - Width * 0.5f) / (Width * 0.55f);
@@ -40,7 +40,7 @@ public static class Backgrounds
         return 1f - Ease.Smooth(0.55f, 1.15f, MathF.Sqrt(dx * dx + dy * dy));
     }
 
-    private static void Vignette(Canvas c, Rgba tone, float strength)
+    static void Vignette(Canvas c, Rgba tone, float strength)
     {
         Mask m = Mask.From(Width, Height, (x, y) =>
         {
@@ -52,7 +52,7 @@ public static class Backgrounds
         c.Multiply(m, tone, strength);
     }
 
-    private static Canvas WoodTable()
+    static Canvas WoodTable()
     {
         var c = new Canvas(Width, Height);
         var n = new Noise(101);
@@ -87,7 +87,7 @@ public static class Backgrounds
         return c;
     }
 
-    private static Canvas MintGingham()
+    static Canvas MintGingham()
     {
         var c = new Canvas(Width, Height);
         const float period = 120f, band = 60f;
@@ -108,13 +108,13 @@ public static class Backgrounds
         return c;
     }
 
-    private static float Band(float v, float period, float width)
+    static float Band(float v, float period, float width)
     {
         float local = v - MathF.Floor(v / period) * period;
         return Ease.Smooth(0f, 1.5f, local) * Ease.Smooth(width + 1.5f, width, local);
     }
 
-    private static Canvas PeachDots()
+    static Canvas PeachDots()
     {
         var c = new Canvas(Width, Height);
         const float spacing = 120f, radius = 22f;
@@ -140,7 +140,7 @@ public static class Backgrounds
         return c;
     }
 
-    private static Canvas SkyClouds()
+    static Canvas SkyClouds()
     {
         var c = new Canvas(Width, Height);
         c.FillAll((x, y) => Rgba.Gradient(y / Height, Rgba.Hex("#6cc4f5"), Rgba.Hex("#9fd9fa"), Rgba.Hex("#cdeefe"), Rgba.Hex("#e9f8ff")));
@@ -164,7 +164,7 @@ public static class Backgrounds
         return c;
     }
 
-    private static Sdf Cloud(float cx, float cy, float s, Random rnd)
+    static Sdf Cloud(float cx, float cy, float s, Random rnd)
     {
         // A flat-bottomed cluster of puffs.
         Sdf shape = Shapes.RoundRect(cx - 150 * s, cy - 10 * s, cx + 150 * s, cy + 60 * s, 35 * s);
@@ -181,7 +181,7 @@ public static class Backgrounds
         return shape.Intersect(floor);
     }
 
-    private static Canvas LavenderStripes()
+    static Canvas LavenderStripes()
     {
         var c = new Canvas(Width, Height);
         var n = new Noise(505);
@@ -206,7 +206,7 @@ public static class Backgrounds
         return c;
     }
 
-    private static Canvas GoldenBonus()
+    static Canvas GoldenBonus()
     {
         var c = new Canvas(Width, Height);
         const float ox = Width * 0.5f, oy = Height * 0.44f;
@@ -254,14 +254,14 @@ public static class Backgrounds
     }
 
     /// <summary>A four-pointed twinkle with a soft glow.</summary>
-    private static void Sparkle(Canvas c, float x, float y, float size, float opacity)
+    static void Sparkle(Canvas c, float x, float y, float size, float opacity)
     {
         c.Fill(c.Shape(Shapes.Circle(x, y, size * 0.9f)).Blur(size * 0.5f), Rgba.White, 0.45f * opacity);
         Sdf star = Shapes.Star(x, y, size, size * 0.22f, 4, size * 0.05f);
         c.Fill(c.Shape(star), Rgba.Hex("#fffdf2"), opacity);
     }
 
-    private static Canvas SunsetHills()
+    static Canvas SunsetHills()
     {
         var c = new Canvas(Width, Height);
         var n = new Noise(707);
@@ -319,7 +319,7 @@ public static class Backgrounds
         return c;
     }
 
-    private static Canvas TealNight()
+    static Canvas TealNight()
     {
         var c = new Canvas(Width, Height);
         c.FillAll((x, y) =>
@@ -372,7 +372,7 @@ public static class Backgrounds
     }
 
     /// <summary>A broad, soft lift of light over the board's area.</summary>
-    private static void LightPool(Canvas c, Rgba light, float strength)
+    static void LightPool(Canvas c, Rgba light, float strength)
     {
         c.Fill(Mask.From(Width, Height, (x, y) => CentreCalm(x, y)), light, strength);
     }

@@ -41,14 +41,14 @@ public static class Controls
         Gloss(c, band.Intersect(face.Grow(-r * 0.1f)), cy - r * 0.86f, cy);
     }
 
-    private static void PaintFace(Canvas c, Mask face, float top, float height, ButtonPalette p)
+    static void PaintFace(Canvas c, Mask face, float top, float height, ButtonPalette p)
     {
         c.Fill(face, (_, y) => Rgba.Gradient((y - top) / height, p.Top, Rgba.Lerp(p.Top, p.Bottom, 0.55f), p.Bottom));
         c.Fill(face.InnerShadow(0, -5, 4f), p.Lip.Shade(0.9f), 0.45f);
         c.Fill(face.InnerShadow(0, 3, 1.2f), Rgba.White, 0.55f);
     }
 
-    private static void Gloss(Canvas c, Sdf band, float top, float bottom)
+    static void Gloss(Canvas c, Sdf band, float top, float bottom)
     {
         c.Fill(c.Shape(band, 1.5f), (_, y) => Rgba.White.WithAlpha(Ease.Lerp(0.5f, 0.06f, (y - top) / (bottom - top))));
     }

@@ -6,7 +6,7 @@ namespace PantryPile.AssetGen.Art;
 /// <summary>Where generated pictures go, and the nine-slice borders gathered while they are made.</summary>
 public sealed class Output(string contentRoot)
 {
-    private readonly SortedDictionary<string, int[]> _slices = new(StringComparer.Ordinal);
+    readonly SortedDictionary<string, int[]> _slices = new(StringComparer.Ordinal);
 
     public string ContentRoot { get; } = contentRoot;
 

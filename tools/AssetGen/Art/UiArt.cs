@@ -27,14 +27,14 @@ public static class UiArt
     /// The tile body at twice its 120x134 size: a cream face over a tan bottom edge 10 units deep.
     /// The face is exactly the upper 120x124 part, where the emoji goes.
     /// </summary>
-    private static void TileBack(Output o)
+    static void TileBack(Output o)
     {
         var c = new Canvas(240, 268);
         DrawTileLike(c, 36f, 20f, Rgba.Hex("#fffefb"), Rgba.Hex("#f6eddc"), Rgba.Hex("#dcc19a"), Rgba.Hex("#b8966a"));
         o.Save(c, "ui/tile_back");
     }
 
-    private static void DrawTileLike(Canvas c, float radius, float edge, Rgba faceTop, Rgba faceBottom, Rgba edgeTop, Rgba edgeBottom)
+    static void DrawTileLike(Canvas c, float radius, float edge, Rgba faceTop, Rgba faceBottom, Rgba edgeTop, Rgba edgeBottom)
     {
         float w = c.Width, h = c.Height;
         Sdf whole = Shapes.RoundRect(1f, 1f, w - 1f, h - 1f, radius);
@@ -54,7 +54,7 @@ public static class UiArt
         c.Fill(c.Shape(whole.Grow(-1f).Outline(2f)), Rgba.Hex("#7d5d38"), 0.35f);
     }
 
-    private static void Panels(Output o)
+    static void Panels(Output o)
     {
         // Popup body: tan rim around a cream face, soft shadow baked in. The shadow margin
         // (20 left/right, 14 top, 30 bottom) lies inside the picture and so inside the borders.
@@ -96,7 +96,7 @@ public static class UiArt
         }
     }
 
-    private static void Buttons(Output o)
+    static void Buttons(Output o)
     {
         (string Name, ButtonPalette P)[] rects =
         [
@@ -124,7 +124,7 @@ public static class UiArt
     }
 
     /// <summary>The level screen's top strip: wood with a lip and a shadow, flat top edge, rounded lower corners.</summary>
-    private static void TopBar(Output o)
+    static void TopBar(Output o)
     {
         var c = new Canvas(200, 176);
         var n = new Noise(11);
@@ -142,7 +142,7 @@ public static class UiArt
         o.SaveSliced(c, "topbar", 50, 20, 50, 80);
     }
 
-    private static void Pill(Output o)
+    static void Pill(Output o)
     {
         var c = new Canvas(120, 64);
         Sdf body = Shapes.RoundRect(2, 2, 118, 62, 30);
@@ -159,7 +159,7 @@ public static class UiArt
     /// natural height (190) the groove is 146 tall from y = 11, and 15 in from each side, so eight
     /// 124x138 slot markers at a 128 step fit in a bar stretched to 1060 wide.
     /// </summary>
-    private static void TrayBar(Output o)
+    static void TrayBar(Output o)
     {
         var c = new Canvas(240, 190);
         var n = new Noise(23);
@@ -185,7 +185,7 @@ public static class UiArt
         o.SaveSliced(c, "tray_bar", 48, 40, 48, 56);
     }
 
-    private static void Slots(Output o)
+    static void Slots(Output o)
     {
         foreach (bool extra in new[] { false, true })
         {
@@ -225,7 +225,7 @@ public static class UiArt
     /// inner edge and a fringe at the foot. The right panel is the mirror of the left, so the
     /// two meet in a symmetric gold seam.
     /// </summary>
-    private static void Curtains(Output o)
+    static void Curtains(Output o)
     {
         const int w = 540, h = 1920;
         var c = new Canvas(w, h);
@@ -311,14 +311,14 @@ public static class UiArt
     }
 
     /// <summary>Polished gold across a round cord: <paramref name="across"/> runs -1..1 from one side to the other.</summary>
-    private static Rgba Metal(float across)
+    static Rgba Metal(float across)
     {
         float t = Math.Clamp((across + 1f) * 0.5f, 0f, 1f);
         return Rgba.Gradient(t, Rgba.Hex("#8a5a12"), Rgba.Hex("#e0a93a"), Rgba.Hex("#fff0a6"), Rgba.Hex("#f2c24e"), Rgba.Hex("#b27a1e"), Rgba.Hex("#6e4410"));
     }
 
     /// <summary>Twisted gold rope: a metal cord whose strands wind along <paramref name="along"/>.</summary>
-    private static Rgba Rope(float across, float along)
+    static Rgba Rope(float across, float along)
     {
         float twist = along * 0.35f + across * 2.2f;
         float f = twist - MathF.Floor(twist);
@@ -326,7 +326,7 @@ public static class UiArt
         return Metal(across * 0.9f + (f - 0.5f) * 0.5f).Shade(0.62f + 0.38f * groove);
     }
 
-    private static void Progress(Output o)
+    static void Progress(Output o)
     {
         {
             var c = new Canvas(100, 48);
@@ -351,7 +351,7 @@ public static class UiArt
         }
     }
 
-    private static void Badges(Output o)
+    static void Badges(Output o)
     {
         foreach (var (name, p) in new[] { ("badge", ButtonPalette.Red), ("badge_ad", ButtonPalette.Purple) })
         {
@@ -369,7 +369,7 @@ public static class UiArt
         }
     }
 
-    private static void Toggles(Output o)
+    static void Toggles(Output o)
     {
         foreach (bool on in new[] { true, false })
         {
@@ -392,7 +392,7 @@ public static class UiArt
         }
     }
 
-    private static void InputField(Output o)
+    static void InputField(Output o)
     {
         var c = new Canvas(96, 88);
         Sdf body = Shapes.RoundRect(3, 3, 93, 85, 22);
@@ -403,7 +403,7 @@ public static class UiArt
         o.SaveSliced(c, "input_field", 30, 30, 30, 30);
     }
 
-    private static void Utility(Output o)
+    static void Utility(Output o)
     {
         var white = new Canvas(4, 4);
         white.Fill(white.Full(), Rgba.White);
@@ -419,7 +419,7 @@ public static class UiArt
     }
 
     /// <summary>Memory cards at twice their 180x220 size: a patterned back and a plain front.</summary>
-    private static void Cards(Output o)
+    static void Cards(Output o)
     {
         const int w = 360, h = 440;
         var front = new Canvas(w, h);

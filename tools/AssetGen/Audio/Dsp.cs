@@ -3,7 +3,7 @@ namespace PantryPile.AssetGen.Audio;
 /// <summary>A seeded noise source, so every build renders the same sound.</summary>
 public sealed class Rng(uint seed)
 {
-    private uint _state = seed == 0 ? 0x9E3779B9u : seed;
+    uint _state = seed == 0 ? 0x9E3779B9u : seed;
 
     /// <summary>Uniform in -1..1.</summary>
     public float Next()
@@ -18,8 +18,8 @@ public sealed class Rng(uint seed)
 /// <summary>A second-order filter (the well-known audio-cookbook forms).</summary>
 public struct Biquad
 {
-    private float _b0, _b1, _b2, _a1, _a2;
-    private float _x1, _x2, _y1, _y2;
+    float _b0, _b1, _b2, _a1, _a2;
+    float _x1, _x2, _y1, _y2;
 
     public static Biquad LowPass(float sampleRate, float cutoff, float q = 0.707f) => Make(sampleRate, cutoff, q, 0);
 
@@ -27,7 +27,7 @@ public struct Biquad
 
     public static Biquad BandPass(float sampleRate, float centre, float q = 1f) => Make(sampleRate, centre, q, 2);
 
-    private static Biquad Make(float sampleRate, float f, float q, int kind)
+    static Biquad Make(float sampleRate, float f, float q, int kind)
     {
         f = Math.Clamp(f, 10f, sampleRate * 0.45f);
         float w = 2f * MathF.PI * f / sampleRate;
@@ -49,8 +49,11 @@ public struct Biquad
         float a0 = 1f + alpha;
         return new Biquad
         {
-            _b0 = b0 / a0, _b1 = b1 / a0, _b2 = b2 / a0,
-            _a1 = -2f * cos / a0, _a2 = (1f - alpha) / a0,
+            _b0 = b0 / a0,
+            _b1 = b1 / a0,
+            _b2 = b2 / a0,
+            _a1 = -2f * cos / a0,
+            _a2 = (1f - alpha) / a0,
         };
     }
 
@@ -104,7 +107,7 @@ public static class Env
 /// <summary>Pitch helpers.</summary>
 public static class Pitch
 {
-    private static readonly Dictionary<char, int> Steps = new() { ['C'] = 0, ['D'] = 2, ['E'] = 4, ['F'] = 5, ['G'] = 7, ['A'] = 9, ['B'] = 11 };
+    static readonly Dictionary<char, int> Steps = new() { ['C'] = 0, ['D'] = 2, ['E'] = 4, ['F'] = 5, ['G'] = 7, ['A'] = 9, ['B'] = 11 };
 
     public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 

@@ -6,8 +6,8 @@ namespace PantryPile.AssetGen.Audio;
 /// </summary>
 public sealed class Reverb
 {
-    private readonly Comb[] _combs;
-    private readonly AllPass[] _allPasses;
+    readonly Comb[] _combs;
+    readonly AllPass[] _allPasses;
 
     public Reverb(int sampleRate, float roomSize = 0.8f, float damping = 0.35f)
     {
@@ -35,11 +35,11 @@ public sealed class Reverb
         return sum;
     }
 
-    private sealed class Comb(int length, float feedback, float damping)
+    sealed class Comb(int length, float feedback, float damping)
     {
-        private readonly float[] _buffer = new float[length];
-        private int _index;
-        private float _store;
+        readonly float[] _buffer = new float[length];
+        int _index;
+        float _store;
 
         public float Process(float x)
         {
@@ -51,10 +51,10 @@ public sealed class Reverb
         }
     }
 
-    private sealed class AllPass(int length)
+    sealed class AllPass(int length)
     {
-        private readonly float[] _buffer = new float[length];
-        private int _index;
+        readonly float[] _buffer = new float[length];
+        int _index;
 
         public float Process(float x)
         {
@@ -70,9 +70,9 @@ public sealed class Reverb
 /// <summary>A feedback echo with a darkening loop.</summary>
 public sealed class Echo(int delaySamples, float feedback, float sampleRate)
 {
-    private readonly float[] _buffer = new float[Math.Max(1, delaySamples)];
-    private Biquad _tone = Biquad.LowPass(sampleRate, 2800f);
-    private int _index;
+    readonly float[] _buffer = new float[Math.Max(1, delaySamples)];
+    Biquad _tone = Biquad.LowPass(sampleRate, 2800f);
+    int _index;
 
     public float Process(float x)
     {
@@ -113,9 +113,9 @@ public static class Circular
 /// <summary>A one-pole high-pass at about 15 Hz: removes offset without touching the bass.</summary>
 public sealed class DcBlocker(int sampleRate)
 {
-    private readonly float _r = 1f - 2f * MathF.PI * 15f / sampleRate;
-    private float _x1;
-    private float _y1;
+    readonly float _r = 1f - 2f * MathF.PI * 15f / sampleRate;
+    float _x1;
+    float _y1;
 
     public float Process(float x)
     {

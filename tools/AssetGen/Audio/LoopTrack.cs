@@ -9,10 +9,10 @@ namespace PantryPile.AssetGen.Audio;
 /// </summary>
 public sealed class LoopTrack
 {
-    private readonly float[] _dry;
-    private readonly float[] _reverbSend;
-    private readonly float[] _echoSend;
-    private readonly Rng _humanise = new(2024u);
+    readonly float[] _dry;
+    readonly float[] _reverbSend;
+    readonly float[] _echoSend;
+    readonly Rng _humanise = new(2024u);
 
     public LoopTrack(int sampleRate, float bpm, int bars, int beatsPerBar = 4)
     {

@@ -6,7 +6,7 @@ public static class Songs
     public const int SampleRate = 32000;
 
     // Music sits below the effects so clicks and chimes stay on top of it.
-    private const float PeakDb = -4f;
+    const float PeakDb = -4f;
 
     public static void Build(string contentRoot)
     {
@@ -15,19 +15,19 @@ public static class Songs
         Save(contentRoot, "bonus", Bonus());
     }
 
-    private static void Save(string root, string name, float[] samples)
+    static void Save(string root, string name, float[] samples)
     {
         Wav.Write(Path.Combine(root, "music", name + ".wav"), samples, SampleRate);
         Console.WriteLine($"music/{name}.wav {samples.Length / (float)SampleRate:0.00}s");
     }
 
-    private static int[] Chord(string notes) => notes.Split(' ').Select(Pitch.Midi).ToArray();
+    static int[] Chord(string notes) => notes.Split(' ').Select(Pitch.Midi).ToArray();
 
     /// <summary>
     /// Home: an easy-going electric-piano groove in F major with a flute tune, round bass,
     /// brushed shaker and rim clicks, lightly swung. Sixteen bars at 96 beats a minute.
     /// </summary>
-    private static float[] Home()
+    static float[] Home()
     {
         var t = new LoopTrack(SampleRate, 96f, 16) { Swing = 0.06f };
         (string Chord, string Bass)[] bars =
@@ -110,7 +110,7 @@ public static class Songs
     /// Level: a light marimba ostinato in C major with pizzicato bass, ticks and a quiet
     /// glockenspiel line that stays out of the way. Sixteen bars at 108 beats a minute.
     /// </summary>
-    private static float[] Level()
+    static float[] Level()
     {
         var t = new LoopTrack(SampleRate, 108f, 16) { Swing = 0.03f, EchoBeats = 0.75f, EchoFeedback = 0.28f };
         (string Chord, string Bass)[] bars =
@@ -176,7 +176,7 @@ public static class Songs
     /// Bonus: a bright, driving D-major track at 140 beats a minute: four-on-the-floor kick,
     /// claps, hats, octave bass, off-beat stabs and a square-wave hook. Sixteen bars.
     /// </summary>
-    private static float[] Bonus()
+    static float[] Bonus()
     {
         var t = new LoopTrack(SampleRate, 140f, 16) { EchoBeats = 0.75f, EchoFeedback = 0.25f, ReverbLevel = 0.8f };
         (string Chord, string Bass)[] bars =
@@ -245,7 +245,7 @@ public static class Songs
     }
 
     /// <summary>How many tokens of a melody fill its first <paramref name="bars"/> bars of 4/4.</summary>
-    private static int CountTokensForBars(string line, int bars)
+    static int CountTokensForBars(string line, int bars)
     {
         float beats = 0f;
         int count = 0;
@@ -263,7 +263,7 @@ public static class Songs
         return count;
     }
 
-    private static string Transpose(string line, int semitones)
+    static string Transpose(string line, int semitones)
     {
         string[] names = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
         return string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(token =>

@@ -7,8 +7,8 @@ namespace PantryPile.AssetGen.Audio;
 public static class SoundEffects
 {
     public const int SampleRate = 44100;
-    private const float Tau = MathF.PI * 2f;
-    private const float PeakDb = -3f;
+    const float Tau = MathF.PI * 2f;
+    const float PeakDb = -3f;
 
     public static void Build(string contentRoot)
     {
@@ -32,9 +32,9 @@ public static class SoundEffects
         }
     }
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+    static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 
-    private static void Mix(float[] into, float[] sound, float atSeconds, float gain)
+    static void Mix(float[] into, float[] sound, float atSeconds, float gain)
     {
         int start = (int)(atSeconds * SampleRate);
         for (int i = 0; i < sound.Length && start + i < into.Length; i++)
@@ -44,7 +44,7 @@ public static class SoundEffects
     }
 
     /// <summary>Soft UI tick: a quick downward pop with a tiny click on top.</summary>
-    private static float[] Click()
+    static float[] Click()
     {
         var o = Buffer(0.07f);
         var rng = new Rng(3u);
@@ -64,7 +64,7 @@ public static class SoundEffects
     }
 
     /// <summary>A light wooden "tok" with a small upward chirp, for picking a tile.</summary>
-    private static float[] Pick()
+    static float[] Pick()
     {
         var o = Buffer(0.14f);
         float phase = 0f;
@@ -85,7 +85,7 @@ public static class SoundEffects
     }
 
     /// <summary>Three rising bell chimes and a shimmer of tiny high pings: a match of three cleared.</summary>
-    private static float[] Clear()
+    static float[] Clear()
     {
         var o = Buffer(1.0f);
         string[] notes = ["C6", "E6", "G6"];
@@ -108,7 +108,7 @@ public static class SoundEffects
     }
 
     /// <summary>A short cheerful fanfare: a brass arpeggio up to a held major chord with sparkles.</summary>
-    private static float[] Win()
+    static float[] Win()
     {
         var o = Buffer(1.55f);
         string[] arpeggio = ["C5", "E5", "G5"];
@@ -137,7 +137,7 @@ public static class SoundEffects
     }
 
     /// <summary>A gentle, sighing "aww": a voiced tone through vowel formants that sags down a fourth.</summary>
-    private static float[] Lose()
+    static float[] Lose()
     {
         var o = Buffer(1.25f);
         Syllable(o, 0f, 0.28f, Pitch.Hz(Pitch.Midi("G4")), Pitch.Hz(Pitch.Midi("G4")) * 0.985f, 0.8f);
@@ -145,7 +145,7 @@ public static class SoundEffects
         return o;
     }
 
-    private static void Syllable(float[] o, float at, float length, float fromHz, float toHz, float level)
+    static void Syllable(float[] o, float at, float length, float fromHz, float toHz, float level)
     {
         int start = (int)(at * SampleRate);
         int n = (int)(length * SampleRate);
@@ -174,7 +174,7 @@ public static class SoundEffects
     }
 
     /// <summary>Card flip: a quick band-passed swish that rises in pitch, and a soft tap as it lands.</summary>
-    private static float[] Flip()
+    static float[] Flip()
     {
         var o = Buffer(0.2f);
         var rng = new Rng(11u);
@@ -199,7 +199,7 @@ public static class SoundEffects
     }
 
     /// <summary>A soft whoosh of heavy cloth sliding, swelling towards the meeting of the panels.</summary>
-    private static float[] Curtain()
+    static float[] Curtain()
     {
         var o = Buffer(0.85f);
         var rng = new Rng(21u);
@@ -238,7 +238,7 @@ public static class SoundEffects
     }
 
     /// <summary>Beans paid: the classic two-step bright blip.</summary>
-    private static float[] Coin()
+    static float[] Coin()
     {
         var o = Buffer(0.32f);
         float phase = 0f;
@@ -262,7 +262,7 @@ public static class SoundEffects
     }
 
     /// <summary>A star appears: a bubbly pop rising into a bright ding with a sparkle.</summary>
-    private static float[] Star()
+    static float[] Star()
     {
         var o = Buffer(0.6f);
         float phase = 0f;
@@ -281,10 +281,10 @@ public static class SoundEffects
         return FadeTail(o, 0.2f);
     }
 
-    private static float Ease(float t, float start, float length) => Math.Clamp((t - start) / length, 0f, 1f);
+    static float Ease(float t, float start, float length) => Math.Clamp((t - start) / length, 0f, 1f);
 
     /// <summary>Fades the last <paramref name="seconds"/> out smoothly.</summary>
-    private static float[] FadeTail(float[] o, float seconds)
+    static float[] FadeTail(float[] o, float seconds)
     {
         int n = Math.Min(o.Length, (int)(seconds * SampleRate));
         for (int i = 0; i < n; i++)
@@ -300,7 +300,7 @@ public static class SoundEffects
     /// Drops any near-silent lead-in and tail, fades 1 ms in and 10 ms out against clicks,
     /// and normalises the peak.
     /// </summary>
-    private static float[] Finish(float[] o)
+    static float[] Finish(float[] o)
     {
         if (o.Any(v => !float.IsFinite(v)))
         {
@@ -337,7 +337,7 @@ public static class SoundEffects
         return r;
     }
 
-    private static float MaxAbs(float[] o)
+    static float MaxAbs(float[] o)
     {
         float m = 0f;
         foreach (float v in o)

@@ -6,7 +6,7 @@ public delegate float[] Voice(int sampleRate, float freq, float held, float velo
 /// <summary>The synthesiser's instruments: additive and FM voices with envelopes, plucked strings and drums.</summary>
 public static class Voices
 {
-    private const float Tau = MathF.PI * 2f;
+    const float Tau = MathF.PI * 2f;
 
     /// <summary>Electric piano: a soft FM tone whose brightness fades as it rings, with a small bell-like tine at the strike.</summary>
     public static float[] EPiano(int sr, float f, float held, float vel)
@@ -81,7 +81,7 @@ public static class Voices
     /// <summary>A short, muted pluck for pizzicato figures.</summary>
     public static float[] Pizz(int sr, float f, float held, float vel) => PluckCore(sr, f, MathF.Min(held, 0.25f), vel, 0.985f, 0.22f, 29u);
 
-    private static float[] PluckCore(int sr, float f, float held, float vel, float decay, float brightness, uint seed)
+    static float[] PluckCore(int sr, float f, float held, float vel, float decay, float brightness, uint seed)
     {
         float len = held + 0.5f;
         int n = (int)(len * sr);
@@ -394,8 +394,8 @@ public static class Voices
         return o;
     }
 
-    private static float Ease(float t, float delay, float rise) => Math.Clamp((t - delay) / rise, 0f, 1f);
+    static float Ease(float t, float delay, float rise) => Math.Clamp((t - delay) / rise, 0f, 1f);
 
     /// <summary>A short fade at the very end of a rendered note so nothing is cut off with a click.</summary>
-    private static float Fade(float t, float len) => Math.Clamp((len - t) / 0.01f, 0f, 1f);
+    static float Fade(float t, float len) => Math.Clamp((len - t) / 0.01f, 0f, 1f);
 }

@@ -8,7 +8,7 @@ public sealed class Canvas
 {
     // 4x4 Bayer matrix, centred on zero: breaks 8-bit banding in wide gradients while staying
     // regular enough for deflate to compress well.
-    private static readonly float[] Bayer =
+    static readonly float[] Bayer =
     [
         0f, 8f, 2f, 10f,
         12f, 4f, 14f, 6f,
@@ -218,9 +218,9 @@ public sealed class Canvas
         Png.Write(path, Width, Height, bytes, alpha: !opaque);
     }
 
-    private static byte ToByte(float v, float dither) => (byte)Math.Clamp((int)MathF.Floor(v * 255f + 0.5f + dither), 0, 255);
+    static byte ToByte(float v, float dither) => (byte)Math.Clamp((int)MathF.Floor(v * 255f + 0.5f + dither), 0, 255);
 
-    private void Over(int o, float r, float g, float b, float a)
+    void Over(int o, float r, float g, float b, float a)
     {
         float k = 1f - a;
         Data[o] = r * a + Data[o] * k;
@@ -229,7 +229,7 @@ public sealed class Canvas
         Data[o + 3] = a + Data[o + 3] * k;
     }
 
-    private void Check(int w, int h)
+    void Check(int w, int h)
     {
         if (w != Width || h != Height)
         {

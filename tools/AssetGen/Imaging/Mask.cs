@@ -82,7 +82,7 @@ public sealed class Mask
 
     public Mask Union(Mask other) => Combine(other, (a, b) => a + b - a * b);
 
-    private Mask Combine(Mask other, Func<float, float, float> f)
+    Mask Combine(Mask other, Func<float, float, float> f)
     {
         if (other.Width != Width || other.Height != Height)
         {
@@ -142,7 +142,7 @@ public sealed class Mask
         return r;
     }
 
-    private static int[] BoxSizes(float sigma, int n)
+    static int[] BoxSizes(float sigma, int n)
     {
         // Box widths whose repeated application has the variance of the requested gaussian.
         double ideal = Math.Sqrt(12 * sigma * sigma / n + 1);
@@ -164,7 +164,7 @@ public sealed class Mask
         return sizes;
     }
 
-    private void BoxHorizontal(float[] src, float[] dst, int r, float outside)
+    void BoxHorizontal(float[] src, float[] dst, int r, float outside)
     {
         int w = Width;
         float inv = 1f / (2 * r + 1);
@@ -187,7 +187,7 @@ public sealed class Mask
         });
     }
 
-    private void BoxVertical(float[] src, float[] dst, int r, float outside)
+    void BoxVertical(float[] src, float[] dst, int r, float outside)
     {
         int w = Width;
         int h = Height;

@@ -3,7 +3,7 @@ namespace PantryPile.AssetGen.Imaging;
 /// <summary>Deterministic value noise: the same seed gives the same picture on every machine.</summary>
 public sealed class Noise(int seed)
 {
-    private readonly uint _seed = (uint)seed * 0x9E3779B9u + 0x7F4A7C15u;
+    readonly uint _seed = (uint)seed * 0x9E3779B9u + 0x7F4A7C15u;
 
     /// <summary>A hash of integer coordinates to 0..1.</summary>
     public float Hash(int x, int y)

@@ -9,7 +9,7 @@ namespace PantryPile.AssetGen.Imaging;
 /// </summary>
 public static class Png
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
+    static readonly uint[] CrcTable = BuildCrcTable();
 
     public static void Write(string path, int width, int height, byte[] pixels, bool alpha)
     {
@@ -36,7 +36,7 @@ public static class Png
         File.Move(path + ".tmp", path, overwrite: true);
     }
 
-    private static byte[] Filter(int width, int height, byte[] pixels, int bpp)
+    static byte[] Filter(int width, int height, byte[] pixels, int bpp)
     {
         int stride = width * bpp;
         var output = new byte[(stride + 1) * height];
@@ -84,7 +84,7 @@ public static class Png
         return output;
     }
 
-    private static int Paeth(int a, int b, int c)
+    static int Paeth(int a, int b, int c)
     {
         int p = a + b - c;
         int pa = Math.Abs(p - a);
@@ -93,7 +93,7 @@ public static class Png
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static byte[] Compress(byte[] data)
+    static byte[] Compress(byte[] data)
     {
         using var ms = new MemoryStream();
         using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
@@ -104,7 +104,7 @@ public static class Png
         return ms.ToArray();
     }
 
-    private static void WriteChunk(Stream s, string type, byte[] data)
+    static void WriteChunk(Stream s, string type, byte[] data)
     {
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
@@ -118,7 +118,7 @@ public static class Png
         s.Write(crcBytes);
     }
 
-    private static uint Crc(uint crc, byte[] data)
+    static uint Crc(uint crc, byte[] data)
     {
         foreach (byte b in data)
         {
@@ -128,7 +128,7 @@ public static class Png
         return crc;
     }
 
-    private static uint[] BuildCrcTable()
+    static uint[] BuildCrcTable()
     {
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
