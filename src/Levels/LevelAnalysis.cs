@@ -43,18 +43,12 @@ public static class LevelAnalysis
     {
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(order);
-        Span<int> inTray = stackalloc int[Kinds.Count];
-        int total = 0, peak = 0;
+        var tray = new TrayTally(int.MaxValue);
+        int peak = 0;
         foreach (int tile in order)
         {
-            int kind = level.Tiles[tile].Kind;
-            total++;
-            if (++inTray[kind] == 3)
-            {
-                inTray[kind] = 0;
-                total -= 3;
-            }
-            peak = Math.Max(peak, total);
+            tray.Land(level.Tiles[tile].Kind);
+            peak = Math.Max(peak, tray.Total);
         }
         return peak;
     }
@@ -73,27 +67,26 @@ public static class LevelAnalysis
         var pile = new Pile(level);
         var rng = new Rng(seed);
         var free = new int[pile.Count];
-        Span<int> inTray = stackalloc int[Kinds.Count];
+        var tray = new TrayTally(traySize);
         int wins = 0;
 
         for (int p = 0; p < playouts; p++)
         {
             pile.Reset();
-            inTray.Clear();
-            int total = 0;
+            tray.Clear();
             bool lost = false;
             while (pile.Remaining > 0)
             {
                 int count = pile.CollectFree(free);
                 int tile = free[rng.Next(count)];
                 pile.Remove(tile);
-                if (!Land(pile.Kinds[tile], inTray, ref total, traySize))
+                if (tray.Land(pile.Kinds[tile]) == Landing.Full)
                 {
                     lost = true;
                     break;
                 }
             }
-            if (!lost && total == 0)
+            if (!lost && tray.IsEmpty)
                 wins++;
         }
         return (double)wins / playouts;
@@ -116,15 +109,14 @@ public static class LevelAnalysis
         var rng = new Rng(seed);
         var free = new int[pile.Count];
         var best = new int[pile.Count];
-        Span<int> inTray = stackalloc int[Kinds.Count];
+        var tray = new TrayTally(traySize);
         Span<int> freeOfKind = stackalloc int[Kinds.Count];
         int wins = 0;
 
         for (int p = 0; p < playouts; p++)
         {
             pile.Reset();
-            inTray.Clear();
-            int total = 0;
+            tray.Clear();
             bool lost = false;
             while (pile.Remaining > 0)
             {
@@ -137,7 +129,7 @@ public static class LevelAnalysis
                 for (int k = 0; k < count; k++)
                 {
                     int kind = pile.Kinds[free[k]];
-                    int held = inTray[kind], sight = freeOfKind[kind];
+                    int held = tray.Held(kind), sight = freeOfKind[kind];
                     int rank = held == 2 ? 6
                         : held == 1 && sight >= 2 ? 5
                         : held == 0 && sight >= 3 ? 4
@@ -155,32 +147,16 @@ public static class LevelAnalysis
 
                 int tile = best[rng.Next(ties)];
                 pile.Remove(tile);
-                if (!Land(pile.Kinds[tile], inTray, ref total, traySize))
+                if (tray.Land(pile.Kinds[tile]) == Landing.Full)
                 {
                     lost = true;
                     break;
                 }
             }
-            if (!lost && total == 0)
+            if (!lost && tray.IsEmpty)
                 wins++;
         }
         return (double)wins / playouts;
-    }
-
-    /// <summary>
-    /// A picked tile of <paramref name="kind"/> lands in a tray holding <paramref name="total"/> tiles, counted
-    /// by kind in <paramref name="inTray"/>: three alike clear. False when it filled the tray without a three.
-    /// </summary>
-    static bool Land(int kind, Span<int> inTray, ref int total, int traySize)
-    {
-        total++;
-        if (++inTray[kind] == 3)
-        {
-            inTray[kind] = 0;
-            total -= 3;
-            return true;
-        }
-        return total < traySize;
     }
 
     /// <summary>

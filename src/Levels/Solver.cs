@@ -67,12 +67,11 @@ public static class Solver
         var boxes = new Box[n];
         var index = new int[n];
         var free = new bool[n];
-        Span<int> inTray = stackalloc int[Kinds.Count];
-        int trayTotal = 0;
+        var tray = new TrayTally(traySize);
 
         foreach (int tile in order)
         {
-            if ((uint)tile >= (uint)n || picked[tile] || trayTotal >= traySize)
+            if ((uint)tile >= (uint)n || picked[tile] || !tray.HasRoom)
                 return false;
 
             int m = 0, position = -1;
@@ -93,18 +92,10 @@ public static class Solver
             int kind = level.Tiles[tile].Kind;
             if ((uint)kind >= Kinds.Count)
                 return false;
-            trayTotal++;
-            if (++inTray[kind] == 3)
-            {
-                inTray[kind] = 0;
-                trayTotal -= 3;
-            }
-            else if (trayTotal >= traySize)
-            {
+            if (tray.Land(kind) == Landing.Full)
                 return false;
-            }
         }
-        return trayTotal == 0;
+        return tray.IsEmpty;
     }
 
     /// <summary>
@@ -115,10 +106,8 @@ public static class Solver
     sealed class DepthFirst
     {
         readonly Pile _pile;
-        readonly int _traySize;
+        readonly TrayTally _tray;
         readonly long _budget;
-        readonly int[] _inTray = new int[Kinds.Count];
-        int _trayTotal;
 
         readonly ulong[] _keyLow, _keyHigh;
         ulong _low, _high;
@@ -137,7 +126,7 @@ public static class Solver
         public DepthFirst(Pile pile, int traySize, long budget)
         {
             _pile = pile;
-            _traySize = traySize;
+            _tray = new TrayTally(traySize);
             _budget = budget;
             int n = pile.Count;
             _order = new int[n];
@@ -173,7 +162,7 @@ public static class Solver
         bool Dfs(int depth)
         {
             if (_pile.Remaining == 0)
-                return _trayTotal == 0;
+                return _tray.IsEmpty;
             if (_dead.Contains((_low, _high)))
                 return false;
             if (++_nodes > _budget)
@@ -188,11 +177,11 @@ public static class Solver
             {
                 int tile = moves[k];
                 int kind = _pile.Kinds[tile];
-                bool cleared = Pick(tile, kind);
+                var landing = Pick(tile, kind);
                 _order[depth] = tile;
                 if (Dfs(depth + 1))
                     return true;
-                Unpick(tile, kind, cleared);
+                Unpick(tile, kind, landing);
                 if (_gaveUp)
                     return false;
             }
@@ -201,30 +190,18 @@ public static class Solver
             return false;
         }
 
-        bool Pick(int tile, int kind)
+        // Moves that lose at once are never generated, so a pick's landing is a clear or leaves room.
+        Landing Pick(int tile, int kind)
         {
             _pile.Remove(tile);
             _low ^= _keyLow[tile];
             _high ^= _keyHigh[tile];
-            _trayTotal++;
-            if (++_inTray[kind] == 3)
-            {
-                _inTray[kind] = 0;
-                _trayTotal -= 3;
-                return true;
-            }
-            return false;
+            return _tray.Land(kind);
         }
 
-        void Unpick(int tile, int kind, bool cleared)
+        void Unpick(int tile, int kind, Landing landing)
         {
-            if (cleared)
-            {
-                _inTray[kind] = 3;
-                _trayTotal += 3;
-            }
-            _inTray[kind]--;
-            _trayTotal--;
+            _tray.Unland(kind, landing);
             _low ^= _keyLow[tile];
             _high ^= _keyHigh[tile];
             _pile.Restore(tile);
@@ -246,9 +223,8 @@ public static class Solver
             {
                 int tile = _free[k];
                 int kind = _pile.Kinds[tile];
-                int held = _inTray[kind];
-                // A pick that neither clears nor leaves room loses at once.
-                if (held < 2 && _trayTotal + 1 >= _traySize)
+                int held = _tray.Held(kind);
+                if (_tray.LosesAtOnce(kind))
                     continue;
 
                 int uncovers = 0;

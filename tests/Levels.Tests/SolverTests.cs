@@ -200,27 +200,17 @@ public class SolverTests
     static bool PrefixSurvives(LevelData level, List<int> prefix, int traySize)
     {
         var picked = new HashSet<int>();
-        var inTray = new int[Kinds.Count];
-        int total = 0;
+        var tray = new TrayTally(traySize);
         foreach (int tile in prefix)
         {
             var remaining = Enumerable.Range(0, level.Tiles.Count).Where(i => !picked.Contains(i)).ToArray();
             var free = new bool[remaining.Length];
             Cover.Compute(remaining.Select(i => level.Tiles[i].Box).ToArray(), free);
-            if (!free[Array.IndexOf(remaining, tile)] || total >= traySize)
+            if (!free[Array.IndexOf(remaining, tile)] || !tray.HasRoom)
                 return false;
             picked.Add(tile);
-            int kind = level.Tiles[tile].Kind;
-            total++;
-            if (++inTray[kind] == 3)
-            {
-                inTray[kind] = 0;
-                total -= 3;
-            }
-            else if (total >= traySize)
-            {
+            if (tray.Land(level.Tiles[tile].Kind) == Landing.Full)
                 return false;
-            }
         }
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PantryPile.Engine;
+using PantryPile.Levels;
 
 namespace PantryPile.Game;
 
@@ -119,10 +120,11 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         _same.Clear();
         foreach (var t in items) if (t.type == item.type) _same.Add(t);
-        bool cleared = false;
-        if (_same.Count >= 3)
+        // Tiles still flying in count towards both the kind and the fill.
+        var landing = TrayRule.Land(_same.Count, container.ChildCount, traySize);
+        if (landing == Landing.Cleared)
         {
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < TrayRule.Match; i++)
             {
                 var t = _same[i];
                 items.Remove(t);
@@ -131,12 +133,11 @@ public class TrayMgr : Singleton<TrayMgr>
             }
             sfxClear?.PlaySfx();
             Profile.instance.triggerVibrate();
-            cleared = true;
         }
         _same.Clear();
         sorting();
         if (checkWin()) GameMgr.instance.win();
-        else if (!cleared && container.ChildCount >= traySize) gameover();
+        else if (landing == Landing.Full) gameover();
     }
 
     /// <summary>Every tray tile flies to its slot.</summary>
