@@ -88,7 +88,7 @@ public static class Kit
         var b = img.Node.AddComponent(new Button { TargetGraphic = img });
         if (icon != null) Icon("Icon", img.Node, icon, label == null ? 0 : -w / 2 + h * 0.55f, -4, h * 0.62f);
         if (label != null)
-            Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize, Color.White, outline: true);
+            Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize: fontSize, color: Color.White, outline: true);
         if (onClick != null) b.OnClick(onClick);
         return b;
     }
@@ -104,7 +104,7 @@ public static class Kit
         if (title != null)
         {
             var head = Image("Header", root, "ui/panel_header", 0, -h / 2 + 20, w * 0.82f, 150);
-            Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, 68, Color.White, outline: true);
+            Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, fontSize: 68, color: Color.White, outline: true);
         }
         return root;
     }

@@ -64,6 +64,7 @@ public static class LevelScreen
     const float BoosterLeftX = 165;
     const float BoosterPitch = 250;
     // The counter badge overlaps the button's top-right rim; the caption stands under the button.
+    const float BadgeSize = 72;
     static readonly Vector2 BadgeOffset = new(BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
     const float CaptionY = BoosterSize / 2 + 42;
 
@@ -177,8 +178,6 @@ public static class LevelScreen
         }
         return new BoosterParts(button, badge);
     }
-
-    const float BadgeSize = 72;
 
     /// <summary>The ad marker's picture on a badge.</summary>
     static void AdIcon(Node badge) => Kit.Icon("Icon", badge, "ad", 0, -2, BadgeSize * 0.62f);
