@@ -24,7 +24,7 @@ public static class TutorialScene
     /// <summary>Where the fingertip lies in the hand picture, from its centre, in its units (pointing up).</summary>
     public static readonly Vector2 Fingertip = new Vector2(-0.05f, -0.46f) * HandSize;
 
-    /// <summary>Over the upper tiles of a pile, where every layout has free tiles, and clear of the first card.</summary>
+    /// <summary>Over the upper part of the pile, clear of the first step's card below it.</summary>
     static readonly Spot UpperBoard = new(new(0.5f, 0), new(0, 425));
     /// <summary>Just inside the top edge, in the middle: the hand points down onto the tray and the buttons.</summary>
     static readonly Spot TopEdge = new(new(0.5f, 0), new(0, 6));
