@@ -76,19 +76,29 @@ public class InputTests
     }
 
     [Fact]
-    public void NonInteractableButtonDoesNotClick()
+    public void NonInteractableButtonRefusesTheClickAndSaysSo()
     {
         var b = Build.Button("A", _canvas, 540, 960, 300, 120, _clicks);
+        b.OnRefused(() => _clicks.Add("refused"));
         b.Interactable = false;
         _h.Tap("Canvas/A");
         b.Press();
-        Assert.Empty(_clicks);
+        // A press that slides off the button is no click, refused or not.
+        _h.PointerDown(Centre);
+        _h.PointerUp(new Vector2(10, 10));
+        Assert.Equal(["refused", "refused"], _clicks);
         Assert.NotEqual(Color.White, b.TargetGraphic!.StateTint);
 
         b.Interactable = true;
         _h.Tap("Canvas/A");
-        Assert.Equal(["A"], _clicks);
+        Assert.Equal(["refused", "refused", "A"], _clicks);
         Assert.Equal(Color.White, b.TargetGraphic.StateTint);
+
+        // A hidden button neither clicks nor refuses.
+        b.Interactable = false;
+        b.Node.SetActive(false);
+        b.Press();
+        Assert.Equal(3, _clicks.Count);
     }
 
     [Fact]

@@ -24,6 +24,10 @@ public class TrayMgr : Singleton<TrayMgr>
     public Node? removePos;
     public AudioClip? sfxCLick;
     public AudioClip? sfxClear;
+    /// <summary>Played when the tray fills up with nothing to clear, as the game-over hint comes up.</summary>
+    public AudioClip? sfxLose;
+    /// <summary>Told where three alike cleared (the middle of the three, in world units) and their kind, for the burst there.</summary>
+    public Action<Vector3, ItemType>? onCleared;
     /// <summary>Root of the layout on the board.</summary>
     public Node? boardItem;
     /// <summary>Tray tiles in slot order, flying ones included.</summary>
@@ -37,6 +41,8 @@ public class TrayMgr : Singleton<TrayMgr>
 
     const float FlightTime = 0.3f;
     const float ShiftTime = 0.2f;
+    /// <summary>Seconds from a landing that fills the tray to the game-over hint.</summary>
+    public const float LossDelay = 0.5f;
 
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
@@ -124,13 +130,17 @@ public class TrayMgr : Singleton<TrayMgr>
         var landing = TrayRule.Land(_same.Count, container.ChildCount, traySize);
         if (landing == Landing.Cleared)
         {
+            var middle = Vector3.Zero;
             for (int i = 0; i < TrayRule.Match; i++)
             {
                 var t = _same[i];
+                var n = t.Node;
+                middle += n.WorldPosition + new Vector3((0.5f - n.Pivot.X) * n.Width, (0.5f - n.Pivot.Y) * n.Height, 0);
                 items.Remove(t);
                 rawItems.Remove(t);
                 t.destroy();
             }
+            onCleared?.Invoke(middle / TrayRule.Match, item.type);
             sfxClear?.PlaySfx();
             Profile.instance.triggerVibrate();
         }
@@ -152,8 +162,31 @@ public class TrayMgr : Singleton<TrayMgr>
         // A layout that is gone (the W shortcut took it, a load replaced it) has been settled already.
         items.Count == 0 && boardItem != null && !boardItem.IsDestroying && boardItem.ChildCount == 0;
 
-    /// <summary>The tray is full: the game-over hint follows half a second later.</summary>
-    void gameover() => Later.call(0.5f, () => Tutorial.instance.gameover());
+    /// <summary>The tray is full: the game-over hint follows half a second later, with the sound of the loss.</summary>
+    void gameover() => Later.call(LossDelay, () =>
+    {
+        sfxLose?.PlaySfx();
+        Tutorial.instance.gameover();
+    });
+
+    /// <summary>
+    /// The tray is full and holds no three alike, so no pick can land: only a booster, a fresh start or leaving
+    /// gets the player out. Tiles still flying in count, as they do for the loss.
+    /// </summary>
+    public bool isStuck()
+    {
+        if (items.Count < traySize) return false;
+        foreach (var t in items)
+        {
+            int n = 0;
+            foreach (var u in items) if (u.type == t.type) n++;
+            if (n >= TrayRule.Match) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The tray's tiles in slot order, landed or flying in.</summary>
+    public IReadOnlyList<Item> tiles => items;
 
     // ---- boosters --------------------------------------------------------------------
 

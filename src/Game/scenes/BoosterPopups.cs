@@ -5,8 +5,8 @@ namespace PantryPile.Game.Scenes;
 
 /// <summary>
 /// The four booster offers: a cream panel with the booster's name, its icon large on a soft halo, a line saying
-/// what it does, and the offer: a green "Use" for a saved use, or an ad button ("Free") for the rest; a quiet
-/// "No thanks" and the close button say no.
+/// what it does and one saying what it costs the run's stars, and the offer: a green "Use" for a saved use, or
+/// an ad button ("Free") for the rest; a quiet "No thanks" and the close button say no.
 /// </summary>
 public static class BoosterPopups
 {
@@ -61,8 +61,12 @@ public static class BoosterPopups
         var root = Kit.Panel(name, Width, Height, look.Title, y: PanelY);
         var halo = Kit.Image("Halo", root, "ui/circle", 0, -225, 310, 310, Palette.Halo);
         Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 235);
-        var line = Kit.Label("Line", root, look.Line, 0, 20, 720, 140, fontSize: 52, color: Palette.Ink);
+        var line = Kit.Label("Line", root, look.Line, 0, -10, 720, 120, fontSize: 52, color: Palette.Ink);
         line.WordWrap = true;
+        var cost = Kit.Node("Cost", root, 0, 92, 720, 60);
+        Kit.Icon("Star", cost, "star_on", -250, -2, 54);
+        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 30, 0, 540, 60, fontSize: 40, color: Palette.InkSoft);
+        cost.AddComponent(new StarCost { text = costText });
         return root;
     }
 
@@ -74,6 +78,7 @@ public static class BoosterPopups
     static void Refusal(Node root, SkillOffer offer)
     {
         Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, label: "No thanks", onClick: offer.noThanks, fontSize: 44);
-        Kit.CloseButton(root, offer.close);
+        // The close button says no as "No thanks" does: both let a stuck tray bring its hint back.
+        Kit.CloseButton(root, offer.noThanks);
     }
 }

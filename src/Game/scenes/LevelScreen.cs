@@ -63,9 +63,12 @@ public static class LevelScreen
     const float BoosterAspect = 176f / 164f;
     const float BoosterLeftX = 165;
     const float BoosterPitch = 250;
-    // The counter badge overlaps the button's top-right rim; the caption stands under the button.
+    // The counter badge overlaps the button's top-right rim, the film mark just left of it; the caption
+    // stands under the button.
     const float BadgeSize = 72;
     static readonly Vector2 BadgeOffset = new(BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
+    const float FilmSize = 58;
+    static readonly Vector2 FilmOffset = BadgeOffset + new Vector2(-BadgeSize / 2 - FilmSize / 2 + 8, 6);
     const float CaptionY = BoosterSize / 2 + 42;
 
     /// <summary>Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>.</summary>
@@ -105,9 +108,12 @@ public static class LevelScreen
                 removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft);
 
         var itemContainer = Kit.Group("ItemContainer", screen);
+        // The bursts of three alike clearing, over the tray's tiles.
+        Kit.Group("Bursts", screen).AddComponent<ClearBurst>();
 
-        // Booster buttons, each opening its offer through the level screen's controller; the counted ones
-        // show their uses left on the badge, the extra slot its ad marker.
+        // Booster buttons, each opening its offer through the level screen's controller, and shaking with a
+        // word of why when pressed spent; the counted ones show their uses left on the badge, with the film mark
+        // beside it while the next use needs an ad; the extra slot, had only for an ad, shows its ad marker.
         var boosters = Kit.Group("Boosters", screen);
         var undo = Booster(boosters, "Undo", "undo", "Undo", 0, () => MainGame.instance.undo());
         var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, () => MainGame.instance.shuffle());
@@ -140,6 +146,7 @@ public static class LevelScreen
             removePos = removePos,
             sfxCLick = Kit.Clip("sounds/pick"),
             sfxClear = Kit.Clip("sounds/clear"),
+            sfxLose = Kit.Clip("sounds/lose"),
         });
 
         // --- tutorial, over the whole screen ------------------------------------------------
@@ -159,36 +166,46 @@ public static class LevelScreen
 
     /// <summary>
     /// A booster button with its badge and caption. A counted booster's badge shows a number, with an ad marker
-    /// over it that starts hidden; the extra slot is had only for an ad, so its badge is the ad marker.
+    /// over it that starts hidden and a film mark beside it; the extra slot is had only for an ad, so its badge is
+    /// the ad marker. A press while the button is spent is refused with a shake and a line.
     /// </summary>
     static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, Action onClick, bool counted = true)
     {
         var button = Kit.Button(name, parent, "ui/button_round", BoosterLeftX + index * BoosterPitch, BoosterY,
             BoosterSize, BoosterSize * BoosterAspect, icon: icon, onClick: onClick);
+        button.OnRefused(() => MainGame.instance.boosterRefused(button));
         var node = button.Node;
         var badge = Kit.Image("Badge", node, counted ? "ui/badge" : "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
         if (counted) Kit.Label("Count", badge, "0", 0, -2, BadgeSize, BadgeSize, fontSize: 40, color: Color.White, outline: true);
-        else AdIcon(badge);
+        else AdIcon(badge, BadgeSize);
         Kit.Label("Caption", node, caption, 0, CaptionY, 240, 48, fontSize: 34, color: Color.White, outline: true);
         if (counted)
         {
             var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
-            AdIcon(ad);
+            AdIcon(ad, BadgeSize);
             ad.SetActive(false);
+            var film = Kit.Image("Film", node, "ui/badge_ad", FilmOffset.X, FilmOffset.Y, FilmSize, FilmSize).Node;
+            AdIcon(film, FilmSize);
+            film.SetActive(false);
         }
         return new BoosterParts(button, badge);
     }
 
     /// <summary>The ad marker's picture on a badge.</summary>
-    static void AdIcon(Node badge) => Kit.Icon("Icon", badge, "ad", 0, -2, BadgeSize * 0.62f);
+    static void AdIcon(Node badge, float size) => Kit.Icon("Icon", badge, "ad", 0, -size / 36, size * 0.62f);
 
-    /// <summary>The counter of a counted booster on its badge.</summary>
-    static ItemSkill Counter(BoosterParts booster, Skills skill) => booster.Badge.AddComponent(new ItemSkill
+    /// <summary>The counter of a counted booster on its badge, and the film mark that says its next use needs an ad.</summary>
+    static ItemSkill Counter(BoosterParts booster, Skills skill)
     {
-        valueText = booster.Badge.Find("Count")!.Require<Text>(),
-        adsIcon = booster.Button.Node.Find("Ad"),
-        skill = skill,
-    });
+        var node = booster.Button.Node;
+        node.AddComponent(new AdMark { mark = node.Find("Film"), button = booster.Button, skill = skill });
+        return booster.Badge.AddComponent(new ItemSkill
+        {
+            valueText = booster.Badge.Find("Count")!.Require<Text>(),
+            adsIcon = node.Find("Ad"),
+            skill = skill,
+        });
+    }
 }
 
 /// <summary>

@@ -34,10 +34,11 @@ public static class MainScene
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
 
-        // --- overlays above everything: curtain, wait overlay -------------------------------
+        // --- overlays above everything: curtain, wait overlay, the one-line note -----------------
         var overlays = Kit.Layer("Overlays", canvas);
         Curtain.Build(overlays);
         AdsScene.BuildOverlay(overlays);
+        NoteOverlay.Build(overlays);
 
         scene.Add(canvas);
     }

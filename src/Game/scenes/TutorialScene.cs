@@ -7,15 +7,20 @@ namespace PantryPile.Game.Scenes;
 /// <summary>
 /// The tutorial overlay of the level screen: the guiding steps for a new player, each a card with a pointing
 /// hand over a light shade that holds the board until the card is dismissed, and the game-over hint shown when
-/// the tray fills up. The hint leaves the tray and the booster buttons free, since a booster is the way out.
+/// the tray fills up. The first step's shade leaves the tile its hand points at open, so that tapping that tile
+/// (or the card's button) passes the step; the boosters step walks its hand along the boosters one by one.
+/// The hint leaves the tray and the booster buttons free, since a booster is the way out.
 /// </summary>
 public static class TutorialScene
 {
     /// <summary>
-    /// One guiding step: its card, the part of the level screen its hand shows, and the spot on that part's
-    /// rectangle where the fingertip rests.
+    /// One guiding step: its card, the parts of the level screen its hand shows (one after another when there
+    /// are several, their names in <see cref="Names"/> lit up in the body in turn), and the spot on a part's
+    /// rectangle where the fingertip rests. A step that <see cref="PicksATile"/> points at a free tile of the
+    /// board instead, which the player may tap.
     /// </summary>
-    public sealed record Step(string Title, string Body, string Button, float CardY, Func<LevelScreenParts, Node> Shows, Spot At, bool PointDown);
+    public sealed record Step(string Title, string Body, string Button, float CardY, Func<LevelScreenParts, Node[]> Shows, Spot At, bool PointDown,
+        bool PicksATile = false, string[]? Names = null);
 
     /// <summary>A point of a node's rectangle: <see cref="Anchor"/> as a share of its size from its top-left corner, then <see cref="Offset"/> in its units.</summary>
     public readonly record struct Spot(Vector2 Anchor, Vector2 Offset);
@@ -23,9 +28,11 @@ public static class TutorialScene
     public const float HandSize = 150;
     /// <summary>Where the fingertip lies in the hand picture, from its centre, in its units (pointing up).</summary>
     public static readonly Vector2 Fingertip = new Vector2(-0.05f, -0.46f) * HandSize;
+    /// <summary>Seconds the boosters step's hand rests on each booster.</summary>
+    public const float TourDwell = 1.6f;
 
-    /// <summary>Over the upper part of the pile, clear of the first step's card below it.</summary>
-    static readonly Spot UpperBoard = new(new(0.5f, 0), new(0, 425));
+    /// <summary>On the lower part of a tile: the hand comes up from below and leaves the face in view.</summary>
+    static readonly Spot LowOnTile = new(new(0.5f, 0.78f), Vector2.Zero);
     /// <summary>Just inside the top edge, in the middle: the hand points down onto the tray and the buttons.</summary>
     static readonly Spot TopEdge = new(new(0.5f, 0), new(0, 6));
 
@@ -33,25 +40,28 @@ public static class TutorialScene
     public static readonly Step[] Steps =
     [
         new("Free tiles",
-            "Tap a tile that nothing lies on to pick it. Tiles with others on top are dimmed until those are gone.",
-            "Next", CardY: 1090, Shows: p => p.Board, At: UpperBoard, PointDown: false),
+            "Tap the tile the hand points at: nothing lies on it, so it is free. Tiles with others on top are dimmed until those are gone.",
+            "Next", CardY: 1090, Shows: p => [p.Board], At: LowOnTile, PointDown: false, PicksATile: true),
         new("Three alike",
             "A picked tile flies down into the tray and stands next to the tiles of its kind. Three alike clear away!",
-            "Next", CardY: 1040, Shows: p => p.Slots[3], At: TopEdge, PointDown: true),
+            "Next", CardY: 1040, Shows: p => [p.Slots[3]], At: TopEdge, PointDown: true),
         new("Seven slots",
             "The tray holds seven tiles. If it fills up without three alike, the level is lost, so pick with care.",
-            "Next", CardY: 1040, Shows: p => p.Slots[6], At: TopEdge, PointDown: true),
+            "Next", CardY: 1040, Shows: p => [p.Slots[6]], At: TopEdge, PointDown: true),
         new("Boosters",
-            "Stuck? Undo puts your last tile back, Shuffle mixes the board, Remove lifts three tiles out of the tray and +1 Slot opens an eighth slot.",
-            "Got it", CardY: 1160, Shows: p => p.Shuffle.Button.Node, At: TopEdge, PointDown: true),
+            "Stuck? Undo puts your last tile back, Shuffle mixes the board, Remove lifts three tiles out of the tray and +1 Slot opens an eighth slot. Each one you use costs a star.",
+            "Got it", CardY: 1160, Shows: p => [p.Undo.Button.Node, p.Shuffle.Button.Node, p.Remove.Button.Node, p.AddSlot.Button.Node], At: TopEdge,
+            PointDown: true, Names: ["Undo", "Shuffle", "Remove", "+1 Slot"]),
     ];
 
     // The cards: each step's card with its text and button, and the game-over hint's card.
     static readonly Vector2 StepCardSize = new(900, 500);
     const float StepButtonY = 155;
-    static readonly Vector2 HintCardSize = new(860, 620);
+    const float HintCardWidth = 860;
     const float HintCardY = 760;
     static readonly Color Shade = new(30, 18, 8, 110);
+    /// <summary>The first step's shade is a little deeper, so that the open tile stands out.</summary>
+    static readonly Color DeepShade = new(30, 18, 8, 150);
 
     /// <summary>Builds the overlay as the last child of the level screen. It starts hidden: it may show only once the profile has loaded.</summary>
     public static Tutorial Build(LevelScreenParts level)
@@ -63,24 +73,7 @@ public static class TutorialScene
         var steps = new Node[Steps.Length];
         for (int i = 0; i < Steps.Length; i++) steps[i] = BuildStep(root, i, Steps[i], level, tutorial);
 
-        var hint = Kit.Layer(Tutorial.HintName, root);
-        var card = Kit.Panel("Card", HintCardSize.X, HintCardSize.Y, "Need a hand?", y: HintCardY);
-        hint.AddChild(card);
-        card.Find("Body")!.Require<Image>().RaycastTarget = true;
-        var text = Kit.Label("Text", card, "The tray is full and nothing clears. Use a booster below to make room, or take an extra slot.",
-            0, -20, 740, 220, fontSize: 44);
-        text.WordWrap = true;
-        // The extra slot offered here is the same as the booster button's, whoever handles that button.
-        var addSlotButton = level.AddSlot.Button;
-        var addSlot = Kit.Button("AddSlot", card, "ui/button_green", 0, 185, 480, 130, label: "Extra slot",
-            onClick: () => addSlotButton.Press(), icon: "add_slot");
-        // Closing leads to the game-over popup; the hint goes too, so that a fresh start of the level is not left under it.
-        Kit.CloseButton(card, () =>
-        {
-            tutorial.hideGameover();
-            tutorial.onHintClose();
-        });
-        hint.SetActive(false);
+        var addSlot = BuildHint(root, level, tutorial);
 
         tutorial.steps = steps;
         tutorial.btnAddSlot = addSlot.Node;
@@ -88,10 +81,51 @@ public static class TutorialScene
         return tutorial;
     }
 
+    /// <summary>
+    /// The game-over hint: a card whose rows (the line, and the extra-slot button while it is offered) stack
+    /// under its header with no gap where a row is left out; the card fits what it holds.
+    /// </summary>
+    static Button BuildHint(Node root, LevelScreenParts level, Tutorial tutorial)
+    {
+        var hint = Kit.Layer(Tutorial.HintName, root);
+        var card = Kit.Panel("Card", HintCardWidth, 560, "Need a hand?", y: HintCardY);
+        hint.AddChild(card);
+        var body = card.Find("Body")!;
+        body.Require<Image>().RaycastTarget = true;
+        var text = Kit.Label("Text", card, "", 0, 0, 740, 0, fontSize: 44);
+        text.WordWrap = true;
+        // The extra slot offered here is the same as the booster button's, whoever handles that button.
+        var addSlotButton = level.AddSlot.Button;
+        var addSlot = Kit.Button("AddSlot", card, "ui/button_green", 0, 0, 480, 130, label: "Extra slot",
+            onClick: () => addSlotButton.Press(), icon: "add_slot");
+        // Closing leads to the game-over popup; the hint goes too, so that a fresh start of the level is not left under it.
+        var close = Kit.CloseButton(card, () =>
+        {
+            tutorial.hideGameover();
+            tutorial.onHintClose();
+        });
+        card.AddComponent(new HintCard
+        {
+            text = text,
+            addSlot = addSlot.Node,
+            body = body,
+            header = card.Find("Header"),
+            close = close.Node,
+            boosters = [level.Undo.Button, level.Shuffle.Button, level.Remove.Button],
+            rows = [new HintCard.Row(text.Node, 0), new HintCard.Row(addSlot.Node, 130)],
+        });
+        hint.SetActive(false);
+        return addSlot;
+    }
+
     static Node BuildStep(Node root, int index, Step step, LevelScreenParts level, Tutorial tutorial)
     {
         var node = Kit.Layer("Step" + index.ToString(CultureInfo.InvariantCulture), root);
-        Kit.Rect("Shade", node, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y, Shade, raycast: true);
+        var shade = Kit.Group("Shade", node);
+        var shadeParts = new Image[step.PicksATile ? 4 : 1];
+        for (int k = 0; k < shadeParts.Length; k++)
+            shadeParts[k] = Kit.Rect("Part" + k.ToString(CultureInfo.InvariantCulture), shade, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y,
+                step.PicksATile ? DeepShade : Shade, raycast: true, pivot: Kit.TopLeft);
 
         var card = Kit.Panel("Card", StepCardSize.X, StepCardSize.Y, step.Title, y: step.CardY);
         node.AddChild(card);
@@ -99,27 +133,43 @@ public static class TutorialScene
         text.WordWrap = true;
         Kit.Button("Next", card, "ui/button_green", 0, StepButtonY, 360, 130, label: step.Button, onClick: tutorial.onNext);
 
+        var shows = step.Shows(level);
         var hand = Kit.Icon("Hand", node, "hand", 0, 0, HandSize);
-        node.AddComponent(new PointingHand
+        var pointing = node.AddComponent(new PointingHand
         {
             hand = hand.Node,
-            target = step.Shows(level),
+            target = shows[0],
             anchor = step.At.Anchor,
             offset = step.At.Offset,
             fingertip = Fingertip,
             pointDown = step.PointDown,
+            card = card,
+            cardY = step.CardY,
         });
+        if (step.PicksATile)
+        {
+            var shadeHole = shade.AddComponent(new ShadeHole { parts = shadeParts });
+            node.AddComponent(new FreeTilePointer { hand = pointing, shade = shadeHole, board = shows[0], tutorial = tutorial });
+        }
+        else if (shows.Length > 1)
+            node.AddComponent(new HandTour { hand = pointing, targets = shows, dwell = TourDwell, text = text, body = step.Body, names = step.Names ?? [] });
         node.SetActive(false);
         return node;
     }
 }
 
 /// <summary>
-/// Puts a guiding step's hand on what the step explains each time the step shows, so that the hand follows the
-/// part wherever the screen has placed it.
+/// Puts a guiding step's hand on what the step explains, every frame, so that the hand follows the part
+/// wherever the screen places it; a new target is reached with a short glide. It keeps the step's card clear of
+/// the hand and of what it points at: the card stands at its own height unless that would cover them, and
+/// then goes below them, or above when there is no room below.
 /// </summary>
 public sealed class PointingHand : Component
 {
+    public const float GlideTime = 0.35f;
+    /// <summary>Room left between the card and what it must not cover.</summary>
+    const float CardGap = 24;
+
     public Node? hand;
     /// <summary>The part the hand points at.</summary>
     public Node? target;
@@ -130,8 +180,34 @@ public sealed class PointingHand : Component
     public Vector2 fingertip;
     /// <summary>The hand turned half round, pointing down from above.</summary>
     public bool pointDown;
+    /// <summary>The step's card, kept clear of the hand and its target.</summary>
+    public Node? card;
+    /// <summary>The card's own height on the canvas, where it stands when nothing is in its way.</summary>
+    public float cardY;
 
-    protected override void OnEnable() => place();
+    Vector2 _glideFrom;
+    float _glide = 1f;
+
+    protected override void OnEnable()
+    {
+        _glide = 1f;
+        place();
+    }
+
+    protected override void Update()
+    {
+        if (_glide < 1f) _glide = Math.Min(1f, _glide + Scene.Clock.UnscaledDeltaTime / GlideTime);
+        place();
+    }
+
+    /// <summary>Points at <paramref name="next"/>, gliding over from where the hand is.</summary>
+    public void retarget(Node next)
+    {
+        if (next == target) return;
+        if (hand != null) _glideFrom = new Vector2(hand.WorldPosition.X, hand.WorldPosition.Y);
+        target = next;
+        _glide = 0f;
+    }
 
     /// <summary>The world point the fingertip rests on.</summary>
     public Vector2 aim()
@@ -142,12 +218,299 @@ public sealed class PointingHand : Component
         return Vector2.Transform(local, target.WorldMatrix);
     }
 
-    void place()
+    /// <summary>Puts the hand (and the card) where the target asks for now.</summary>
+    public void place()
     {
         if (hand == null || target == null) return;
         // Turned half round, the hand points down and its fingertip lies on the other side of its centre.
         var centre = pointDown ? aim() + fingertip : aim() - fingertip;
+        if (_glide < 1f) centre = Vector2.Lerp(_glideFrom, centre, Easing.Apply(Ease.OutCubic, _glide));
         hand.LocalRotation = new Vector3(0, 0, pointDown ? 180 : 0);
         hand.WorldPosition = new Vector3(centre, 0);
+        placeCard(centre);
+    }
+
+    void placeCard(Vector2 handCentre)
+    {
+        if (card == null || target == null || hand == null) return;
+        // What the card must leave in view: the target and the hand, top and bottom on the canvas.
+        var (tx, ty, tw, th) = target.LocalRect;
+        float top = Vector2.Transform(new Vector2(tx, ty), target.WorldMatrix).Y;
+        float bottom = Vector2.Transform(new Vector2(tx + tw, ty + th), target.WorldMatrix).Y;
+        float handHalf = hand.Height / 2;
+        top = Math.Min(top, handCentre.Y - handHalf) - CardGap;
+        bottom = Math.Max(bottom, handCentre.Y + handHalf) + CardGap;
+
+        float half = card.Height / 2;
+        float y = cardY;
+        if (y + half > top && y - half < bottom)
+        {
+            float below = bottom + half, above = top - half;
+            bool roomBelow = below + half <= Scene.CanvasSize.Y, roomAbove = above - half >= LevelScreen.TopBarHeight;
+            // The nearer side first, so that the card moves as little as it can.
+            bool preferBelow = Math.Abs(below - cardY) <= Math.Abs(above - cardY);
+            if (roomBelow && (preferBelow || !roomAbove)) y = below;
+            else if (roomAbove) y = above;
+        }
+        if (card.LocalPosition.Y != y) card.LocalPosition = new Vector3(card.LocalPosition.X, y, 0);
+    }
+}
+
+/// <summary>
+/// The shade of a step that leaves one thing open: four dark strips round the hole's rectangle, so that the
+/// hole is lit and a press inside it reaches what lies there, while every press elsewhere is held.
+/// </summary>
+public sealed class ShadeHole : Component
+{
+    /// <summary>The four strips: above, below, left and right of the hole.</summary>
+    public Image[] parts = [];
+    /// <summary>What the hole leaves open; without it the first strip covers everything.</summary>
+    public Node? hole;
+
+    protected override void Update()
+    {
+        if (parts.Length < 4) return;
+        var size = Scene.CanvasSize;
+        if (hole == null)
+        {
+            set(0, 0, 0, size.X, size.Y);
+            for (int k = 1; k < 4; k++) set(k, 0, 0, 0, 0);
+            return;
+        }
+        var (x, y, w, h) = hole.LocalRect;
+        var a = Vector2.Transform(new Vector2(x, y), hole.WorldMatrix);
+        var b = Vector2.Transform(new Vector2(x + w, y + h), hole.WorldMatrix);
+        set(0, 0, 0, size.X, a.Y);
+        set(1, 0, b.Y, size.X, size.Y - b.Y);
+        set(2, 0, a.Y, a.X, b.Y - a.Y);
+        set(3, b.X, a.Y, size.X - b.X, b.Y - a.Y);
+    }
+
+    void set(int k, float x, float y, float w, float h)
+    {
+        var node = parts[k].Node;
+        var p = new Vector3(x, y, 0);
+        if (node.WorldPosition != p) node.WorldPosition = p;
+        var s = new Vector2(Math.Max(0, w), Math.Max(0, h));
+        if (node.Size != s) node.Size = s;
+    }
+}
+
+/// <summary>
+/// The first step's pointer: it picks a free tile of the board near the middle, points the hand at it and opens
+/// the shade over it. When the player taps that tile, the tile goes to the tray as any pick does and the step
+/// is passed. A tile that stops being free or leaves the board (a new layout, the cover pass) is swapped for
+/// another.
+/// </summary>
+public sealed class FreeTilePointer : Component
+{
+    public PointingHand? hand;
+    public ShadeHole? shade;
+    /// <summary>The board: the level's layout lies under it.</summary>
+    public Node? board;
+    public Tutorial? tutorial;
+
+    /// <summary>The tile pointed at, if any.</summary>
+    public Item? tile { get; private set; }
+
+    readonly List<Item> _tiles = new();
+
+    protected override void OnEnable()
+    {
+        tile = null;
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (tile != null && tile.isSelected)
+        {
+            // The tap went through: the tile is on its way to the tray.
+            tile = null;
+            tutorial?.onNext();
+            return;
+        }
+        if (tile == null || !usable(tile)) tile = choose();
+        if (shade != null) shade.hole = tile?.Node;
+        if (hand != null && tile != null && hand.target != tile.Node)
+        {
+            hand.target = tile.Node;
+            hand.place();
+        }
+    }
+
+    static bool usable(Item t) => t.IsLive && t.active && !t.isSelected && !t.Node.IsDestroying;
+
+    /// <summary>The free tile nearest the middle of the board, or null when none is there yet.</summary>
+    Item? choose()
+    {
+        if (board == null) return null;
+        _tiles.Clear();
+        board.CollectComponents(_tiles);
+        var (bx, by, bw, bh) = board.LocalRect;
+        var middle = Vector2.Transform(new Vector2(bx + bw / 2, by + bh / 2), board.WorldMatrix);
+        Item? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var t in _tiles)
+        {
+            if (!usable(t)) continue;
+            var (x, y, w, h) = t.Node.LocalRect;
+            float d = Vector2.DistanceSquared(Vector2.Transform(new Vector2(x + w / 2, y + h / 2), t.Node.WorldMatrix), middle);
+            if (d < bestDistance) { best = t; bestDistance = d; }
+        }
+        _tiles.Clear();
+        return best;
+    }
+}
+
+/// <summary>
+/// Walks a step's hand along several parts, resting on each in turn, and lights up the part's name in the
+/// step's text while the hand is on it.
+/// </summary>
+public sealed class HandTour : Component
+{
+    public PointingHand? hand;
+    public Node[] targets = [];
+    public float dwell = 1.5f;
+    public Text? text;
+    /// <summary>The step's text, and the names in it, one for each target.</summary>
+    public string body = "";
+    public string[] names = [];
+    /// <summary>The colour of the lit name, as the text's markup writes it.</summary>
+    public string highlight = "#D2601A";
+
+    float _time;
+    int _at = -1;
+
+    /// <summary>The target the hand is on now.</summary>
+    public int at => _at;
+
+    protected override void OnEnable()
+    {
+        _time = 0;
+        _at = -1;
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (targets.Length == 0) return;
+        int i = (int)(_time / dwell) % targets.Length;
+        _time += Scene.Clock.UnscaledDeltaTime;
+        if (i == _at) return;
+        // The first showing puts the hand straight on its target; later ones glide.
+        if (_at < 0 && hand != null)
+        {
+            hand.target = targets[i];
+            hand.place();
+        }
+        else hand?.retarget(targets[i]);
+        _at = i;
+        if (text != null) text.Content = lit(i);
+    }
+
+    string lit(int i)
+    {
+        if (i >= names.Length) return body;
+        var name = names[i];
+        int p = body.IndexOf(name, StringComparison.Ordinal);
+        if (p < 0) return body;
+        return body[..p] + "<color=" + highlight + ">" + name + "</color>" + body[(p + name.Length)..];
+    }
+}
+
+/// <summary>
+/// The game-over hint's card: it says what is left to try, and stacks its rows under the header, leaving out a
+/// row that is hidden (the extra slot once it is taken) so that no blank block is left where it stood. The card
+/// grows or shrinks to fit. A new row is one more entry in <see cref="rows"/>.
+/// </summary>
+public sealed class HintCard : Component
+{
+    /// <summary>A row of the card: its node and its height; a text row's height follows its text.</summary>
+    public readonly record struct Row(Node Node, float Height);
+
+    public const string Full = "The tray is full and nothing clears.";
+    public const string UseABooster = " Use a booster below to make room.";
+    public const string UseABoosterOrSlot = " Use a booster below to make room, or take an extra slot.";
+    public const string TakeASlot = " Take an extra slot to make room.";
+    public const string NothingLeft = " No boosters are left in this level.";
+
+    /// <summary>Height of a line of the hint's text.</summary>
+    const float LineHeight = 56;
+    const float HeaderRoom = 120;
+    const float RowGap = 28;
+    const float BottomRoom = 56;
+
+    public Text? text;
+    public Node? addSlot;
+    /// <summary>The panel's body picture, header and close button, which follow its height.</summary>
+    public Node? body;
+    public Node? header;
+    public Node? close;
+    /// <summary>The counted boosters' buttons; a live one is something left to try.</summary>
+    public Button[] boosters = [];
+    public Row[] rows = [];
+
+    (bool, bool) _laidOutFor;
+    bool _laidOut;
+
+    protected override void OnEnable() => layOut(force: true);
+
+    protected override void Update() => layOut(force: false);
+
+    /// <summary>The hint's words for what is left: a live booster, the extra slot, both or neither.</summary>
+    public static (string Text, int Lines) words(bool boosterLeft, bool slotOffered) => (boosterLeft, slotOffered) switch
+    {
+        (true, true) => (Full + UseABoosterOrSlot, 3),
+        (true, false) => (Full + UseABooster, 2),
+        (false, true) => (Full + TakeASlot, 2),
+        (false, false) => (Full + NothingLeft, 2),
+    };
+
+    void layOut(bool force)
+    {
+        bool slot = addSlot != null && addSlot.ActiveSelf;
+        bool booster = false;
+        foreach (var b in boosters) booster |= b.Interactable;
+        var state = (booster, slot);
+        if (!force && _laidOut && state == _laidOutFor) return;
+        _laidOut = true;
+        _laidOutFor = state;
+
+        var (words, lines) = HintCard.words(booster, slot);
+        if (text != null) text.Content = words;
+
+        // Heights first: the card's height is the rows' and the room round them.
+        float content = 0;
+        int shown = 0;
+        foreach (var row in rows)
+        {
+            if (!row.Node.ActiveSelf) continue;
+            content += height(row, lines);
+            shown++;
+        }
+        float cardHeight = HeaderRoom + content + Math.Max(0, shown - 1) * RowGap + BottomRoom;
+        resize(cardHeight);
+
+        float y = -cardHeight / 2 + HeaderRoom;
+        foreach (var row in rows)
+        {
+            if (!row.Node.ActiveSelf) continue;
+            float h = height(row, lines);
+            if (row.Node == text?.Node) row.Node.Height = h;
+            row.Node.LocalPosition = new Vector3(row.Node.LocalPosition.X, y + h / 2, 0);
+            y += h + RowGap;
+        }
+    }
+
+    float height(Row row, int lines) => row.Node == text?.Node ? lines * LineHeight : row.Height;
+
+    /// <summary>The panel at a new height: its body, its header on the top edge, its close button on the corner.</summary>
+    void resize(float h)
+    {
+        Node.Height = h;
+        if (body != null) body.Height = h;
+        if (header != null) header.LocalPosition = new Vector3(header.LocalPosition.X, -h / 2 + 20, 0);
+        if (close != null) close.LocalPosition = new Vector3(close.LocalPosition.X, -h / 2 + 40, 0);
     }
 }

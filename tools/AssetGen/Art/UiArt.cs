@@ -17,6 +17,7 @@ public static class UiArt
         Curtains(o);
         Progress(o);
         Badges(o);
+        Sparks(o);
         Toggles(o);
         InputField(o);
         Utility(o);
@@ -367,6 +368,25 @@ public static class UiArt
             c.Fill(c.Shape(Shapes.Ellipse(36, 22, 16, 9), 1.5f), Rgba.White, 0.38f);
             o.Save(c, "ui/" + name);
         }
+    }
+
+    /// <summary>
+    /// The pieces of the burst where three alike clear: a four-pointed sparkle, white at its heart and gold at its
+    /// tips in a soft warm glow, and a thin soft ring that puffs out under it.
+    /// </summary>
+    static void Sparks(Output o)
+    {
+        var spark = new Canvas(96, 96);
+        spark.Fill(spark.Shape(Shapes.Circle(48, 48, 16)).Blur(9f).Times(0.7f), Rgba.Hex("#ffd35a"));
+        Sdf star = Shapes.Star(48, 48, 44, 9, 4, 2f);
+        spark.Fill(spark.Shape(star), (x, y) =>
+            Rgba.Lerp(Rgba.White, Rgba.Hex("#ffc21e"), Math.Clamp(MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48)) / 40f, 0f, 1f)));
+        o.Save(spark, "ui/spark");
+
+        var ring = new Canvas(128, 128);
+        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 52).Outline(7f)).Blur(3f), Rgba.Hex("#fff4c9"));
+        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 52).Outline(3f)), Rgba.White, 0.9f);
+        o.Save(ring, "ui/burst_ring");
     }
 
     static void Toggles(Output o)
