@@ -60,8 +60,8 @@ public class TutorialTests
         Assert.True(pointed.active);
         // The fingertip rests on the tile, and the card leaves both tile and hand in view.
         Assert.True(pointed.Node.ContainsWorldPoint(Fingertip(step)));
-        Assert.False(Overlaps(step.Find("Card")!, pointed.Node));
-        Assert.False(Overlaps(step.Find("Card")!, step.Find("Hand")!));
+        Assert.False(Covers(step, pointed.Node));
+        Assert.False(Covers(step, step.Find("Hand")!));
 
         // Any other free tile stays where it is: the shade takes the press.
         var other = TrayMgr.instance.boardItem!.Children.Select(c => c.Require<Item>()).First(i => i != pointed);
@@ -91,7 +91,7 @@ public class TutorialTests
         h.Find(Screen + "/Board").LocalPosition += new Vector3(40, 120, 0);
         h.Frame();
         Assert.True(pointed.Node.ContainsWorldPoint(Fingertip(step)));
-        Assert.False(Overlaps(step.Find("Card")!, step.Find("Hand")!));
+        Assert.False(Covers(step, step.Find("Hand")!));
 
         // A new layout: the hand moves on to one of its tiles.
         var next = Load(h, Row(D, E));
@@ -122,6 +122,9 @@ public class TutorialTests
         Assert.True(Vector2.Distance(Aim(step), Fingertip(step)) < 0.01f);
         Assert.Equal("Shuffle", Nearest());
     }
+
+    /// <summary>Whether a step's card, header included, lies over <paramref name="n"/>.</summary>
+    static bool Covers(Node step, Node n) => Overlaps(step.Find("Card")!, n) || Overlaps(step.Find("Card/Header")!, n);
 
     static bool Overlaps(Node a, Node b)
     {
@@ -183,9 +186,8 @@ public class TutorialTests
         Assert.Equal(spot.X + dx, tip.X, 0.01f);
         Assert.Equal(spot.Y + dy, tip.Y, 0.01f);
         // Wherever the part went, the card leaves it and the hand in view.
-        var card = shown.Find("Card")!;
-        Assert.False(Overlaps(card, h.Find(Screen + "/" + part)) && part != "Boosters");
-        Assert.False(Overlaps(card, shown.Find("Hand")!));
+        Assert.False(Covers(shown, h.Find(Screen + "/" + part)) && part != "Boosters");
+        Assert.False(Covers(shown, shown.Find("Hand")!));
     }
 
     /// <summary>Fills the seven slots with seven kinds and lets the loss come.</summary>

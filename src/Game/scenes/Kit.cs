@@ -96,6 +96,9 @@ public static class Kit
     /// <summary>Registers the popup template <paramref name="name"/>, whose builder makes a root of that name.</summary>
     public static void Popup(Scene scene, string name, Func<Node> build) => scene.Popups.Register(name, new Template(name, build));
 
+    /// <summary>How far a panel's header rises above the panel's top edge.</summary>
+    public const float PanelHeaderRise = 55;
+
     /// <summary>A popup body: a cream panel with a coloured header and a title, centred on the canvas.</summary>
     public static Node Panel(string name, float w, float h, string? title, float y = 960)
     {
@@ -103,7 +106,7 @@ public static class Kit
         Image("Body", root, "ui/panel", 0, 0, w, h);
         if (title != null)
         {
-            var head = Image("Header", root, "ui/panel_header", 0, -h / 2 + 20, w * 0.82f, 150);
+            var head = Image("Header", root, "ui/panel_header", 0, -h / 2 + 75 - PanelHeaderRise, w * 0.82f, 150);
             Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, fontSize: 68, color: Color.White, outline: true);
         }
         return root;

@@ -184,6 +184,8 @@ public sealed class PointingHand : Component
     public Node? card;
     /// <summary>The card's own height on the canvas, where it stands when nothing is in its way.</summary>
     public float cardY;
+    /// <summary>How far the card's header rises above its top edge.</summary>
+    public float cardRise = Kit.PanelHeaderRise;
 
     Vector2 _glideFrom;
     float _glide = 1f;
@@ -241,12 +243,13 @@ public sealed class PointingHand : Component
         top = Math.Min(top, handCentre.Y - handHalf) - CardGap;
         bottom = Math.Max(bottom, handCentre.Y + handHalf) + CardGap;
 
+        // The card from the top of its header to its bottom edge.
         float half = card.Height / 2;
         float y = cardY;
-        if (y + half > top && y - half < bottom)
+        if (y + half > top && y - half - cardRise < bottom)
         {
-            float below = bottom + half, above = top - half;
-            bool roomBelow = below + half <= Scene.CanvasSize.Y, roomAbove = above - half >= LevelScreen.TopBarHeight;
+            float below = bottom + half + cardRise, above = top - half;
+            bool roomBelow = below + half <= Scene.CanvasSize.Y, roomAbove = above - half - cardRise >= LevelScreen.TopBarHeight;
             // The nearer side first, so that the card moves as little as it can.
             bool preferBelow = Math.Abs(below - cardY) <= Math.Abs(above - cardY);
             if (roomBelow && (preferBelow || !roomAbove)) y = below;
@@ -510,7 +513,7 @@ public sealed class HintCard : Component
     {
         Node.Height = h;
         if (body != null) body.Height = h;
-        if (header != null) header.LocalPosition = new Vector3(header.LocalPosition.X, -h / 2 + 20, 0);
+        if (header != null) header.LocalPosition = new Vector3(header.LocalPosition.X, -h / 2 + 75 - Kit.PanelHeaderRise, 0);
         if (close != null) close.LocalPosition = new Vector3(close.LocalPosition.X, -h / 2 + 40, 0);
     }
 }
