@@ -161,6 +161,29 @@ public class InputTests
         Assert.True(_h.Runtime.Input.IsKeyHeld(Key.S));
     }
 
+    [Fact]
+    public void NoKeyIsAShortcutWhileAFieldHasTheKeyboardNorOneThatWentDownThere()
+    {
+        var input = _h.Runtime.Input;
+        NameField(10, new List<string>());
+        _h.HoldKey(Key.S);
+        Assert.True(input.IsShortcutHeld(Key.S));
+
+        _h.Tap("Canvas/Name");
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsKeyHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.S));    // held from before, but the field has the keyboard now
+
+        _h.Key(Key.Enter);                            // the edit ends while W is still down
+        Assert.Null(input.Focus);
+        Assert.True(input.IsShortcutHeld(Key.S));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsShortcutHeld(Key.W));
+    }
+
     TextInput NameField(int limit, List<string> ended)
     {
         var field = Build.Rect("Name", _canvas, 540, 600, 600, 100);
@@ -190,7 +213,8 @@ public class InputTests
         Assert.Equal("Alexan", input.Value);
         _h.Key(Key.Backspace);
         _h.Key(Key.Backspace);
-        _h.Type("\tia\n");
+        _h.Type("\tia");
+        _h.Runtime.Input.Text('\n');   // control characters are never text
         Assert.Equal("Alexia", input.Value);
         _h.Key(Key.Enter);
 

@@ -224,6 +224,38 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TypingWInTheNameFieldNeverWinsTheLevelBehindItButTheShortcutStillWorksAfter()
+    {
+        var (h, _) = Start();
+        var board = Load(h, Row(A, B, C));
+        int coins = Profile.instance.coin;
+        Show(h, "NameInput");
+        h.Type("Wow w");
+
+        // The last "w" is still held when Enter ends the edit; its key comes up later, outside the field.
+        var input = h.Runtime.Input;
+        input.KeyDown(Key.W);
+        input.Text('w');
+        h.Frame();
+        input.KeyDown(Key.Enter);
+        h.Frame();
+        input.KeyUp(Key.Enter);
+        h.Frame(10);
+        input.KeyUp(Key.W);
+        h.Advance(1f);
+
+        Assert.Equal("PlayerWow ww", Profile.instance.username);
+        Assert.Equal(coins, Profile.instance.coin);
+        Assert.Equal(3, board.ChildCount);
+        Assert.False(board.IsDestroying);
+        Assert.Null(Run.Popup(h, "Retry"));
+
+        h.HoldKey(Key.W);
+        h.ReleaseKey(Key.W);
+        Assert.Equal(coins + 25, Profile.instance.coin);
+    }
+
+    [Fact]
     public void EnterInTheNameFieldSavesAsTheButtonDoes()
     {
         var (h, _) = Start();
