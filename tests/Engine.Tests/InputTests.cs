@@ -182,6 +182,22 @@ public class InputTests
         _h.ReleaseKey(Key.W);
         _h.HoldKey(Key.W);
         Assert.True(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+
+        // A tap quicker than a frame counts for the frame after it, outside a field only.
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        _h.Frame();
+        Assert.True(input.IsShortcutHeld(Key.W));
+        _h.Frame();
+        Assert.False(input.IsShortcutHeld(Key.W));
+        _h.Tap("Canvas/Name");
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        input.KeyDown(Key.Enter);
+        _h.Frame();
+        Assert.Null(input.Focus);
+        Assert.False(input.IsShortcutHeld(Key.W));
     }
 
     TextInput NameField(int limit, List<string> ended)
@@ -255,7 +271,31 @@ public class InputTests
         Assert.Equal("abc", input.Value);
         Assert.False(char.IsSurrogate(input.Value[^1]));
 
-        input.Value = "xyz😀";  // a value set from code is cut on a whole character too
-        Assert.Equal("xyz", input.Value);
+    }
+
+    [Fact]
+    public void TheLimitIsOnTypingATextSetFromCodeIsKeptWholeAndEnterCanBeRefused()
+    {
+        var ended = new List<string>();
+        var input = NameField(4, ended);
+        input.Value = "Alexandra";
+        Assert.Equal("Alexandra", input.Value);
+        Assert.Equal("Alexandra", input.Label!.Content);
+
+        _h.Tap("Canvas/Name");
+        _h.Type("x");                     // over the limit already: typing is refused, the text stays whole
+        Assert.Equal("Alexandra", input.Value);
+        for (int i = 0; i < 6; i++) _h.Key(Key.Backspace);
+        _h.Type("xy");
+        Assert.Equal("Alex", input.Value);
+
+        input.Accepts = text => text.StartsWith('B');
+        _h.Key(Key.Enter);                // refused: nothing is submitted and the edit goes on
+        Assert.Empty(ended);
+        Assert.True(input.IsFocused);
+        for (int i = 0; i < 4; i++) _h.Key(Key.Backspace);
+        _h.Type("Bo");
+        _h.Key(Key.Enter);
+        Assert.Equal(["submit:Bo", "Bo"], ended);
     }
 }

@@ -45,6 +45,9 @@ public sealed class Input
     // Keys that went down while a text field had the keyboard: they were typing, not asking for a shortcut,
     // until they are let go (the release may come after the field has lost the focus).
     readonly HashSet<Key> _typing = new();
+    // Keys that went down, outside a text field, in the input of this frame: a tap shorter than a frame is
+    // released again before anything asks, and still counts as a shortcut for that frame.
+    readonly HashSet<Key> _tapped = new();
     readonly PointerEvent _pointer = new();
     bool _pressed, _dragging;
     Node? _pressNode;
@@ -71,9 +74,10 @@ public sealed class Input
     /// <summary>
     /// Whether the key is held as a shortcut: never while a text field has the keyboard, and not for a key that
     /// went down while one had it, until that key is released. Typing a letter never fires what the letter's
-    /// key does elsewhere, even when Enter ends the edit before the letter's key comes up.
+    /// key does elsewhere, even when Enter ends the edit before the letter's key comes up. A key tapped between
+    /// two frames counts as held in the frame that follows.
     /// </summary>
-    public bool IsShortcutHeld(Key k) => Focus == null && _held.Contains(k) && !_typing.Contains(k);
+    public bool IsShortcutHeld(Key k) => Focus == null && (_held.Contains(k) && !_typing.Contains(k) || _tapped.Contains(k));
 
     public void SetFocus(ITextReceiver? receiver)
     {
@@ -85,6 +89,7 @@ public sealed class Input
 
     internal void Deliver(Scene scene)
     {
+        _tapped.Clear();
         if (_queue.Count == 0) return;
         _delivering.AddRange(_queue);
         _queue.Clear();
@@ -99,6 +104,7 @@ public sealed class Input
                 case Kind.KeyDown:
                     _held.Add(e.Key);
                     if (Focus != null) { _typing.Add(e.Key); Focus.OnKey(e.Key); }
+                    else _tapped.Add(e.Key);
                     break;
                 case Kind.KeyUp: _held.Remove(e.Key); _typing.Remove(e.Key); break;
                 case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;
