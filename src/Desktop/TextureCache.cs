@@ -11,9 +11,10 @@ namespace PantryPile.Desktop;
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    /// <summary>Share of the grey (luminance) in the dimmed look; the rest keeps the picture's colour.</summary>
-    public const float DimGrey = 0.7f;
-    /// <summary>Brightness of the dimmed look.</summary>
+    /// <summary>
+    /// Brightness of the dimmed look, a share of the picture's own. Only darkened, never greyed: a covered red
+    /// pepper must still read as a pepper, not an eggplant.
+    /// </summary>
     public const float DimBrightness = 0.62f;
 
     // Marks a picture whose file could not be read, so that it is tried (and reported) once.
@@ -116,21 +117,20 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// The dimmed look: mixes each pixel toward its luminance and darkens it, keeping alpha. Works on
-    /// premultiplied pixels as well as straight ones, since both steps scale the colour channels linearly.
+    /// The dimmed look: every colour channel scaled by <see cref="DimBrightness"/>, so each pixel keeps its hue and
+    /// saturation and its alpha (a tile's soft shadow stays a shadow). Works on premultiplied pixels as well as
+    /// straight ones, since the scaling is linear.
     /// </summary>
     public static void Dim(Span<XColor> pixels)
     {
         for (int i = 0; i < pixels.Length; i++)
         {
             var p = pixels[i];
-            float lum = 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
-            pixels[i] = new XColor(Mix(p.R, lum), Mix(p.G, lum), Mix(p.B, lum), p.A);
+            pixels[i] = new XColor(Darken(p.R), Darken(p.G), Darken(p.B), p.A);
         }
     }
 
-    static byte Mix(byte channel, float lum) =>
-        (byte)Math.Clamp(MathF.Round((channel * (1f - DimGrey) + lum * DimGrey) * DimBrightness), 0, 255);
+    static byte Darken(byte channel) => (byte)MathF.Round(channel * DimBrightness);
 
     /// <summary>
     /// After large uploads (a scene's backgrounds and curtains), collects the decoded pixel buffers they leave

@@ -32,16 +32,14 @@ public sealed class HostPartsTests
     }
 
     [Fact]
-    public void DimmedLookIsGreyishDarkerAndKeepsAlpha()
+    public void DimmedLookIsDarkerKeepsHueAndKeepsAlpha()
     {
-        XColor[] px = [new(40, 200, 60, 255), new(100, 100, 100, 255), new(128, 0, 0, 128), new(0, 0, 0, 0)];
+        // A pepper red, milk white, a premultiplied half-transparent shadow, nothing at all.
+        XColor[] px = [new(220, 40, 30, 255), new(250, 250, 250, 255), new(20, 10, 0, 128), new(0, 0, 0, 0)];
         TextureCache.Dim(px);
-        var green = px[0];
-        Assert.True(green.G - green.R < (200 - 40) * 0.35, $"saturation stays low: {green}");
-        Assert.True(green.G < 200 * 0.7);
-        Assert.Equal(new XColor(62, 62, 62, 255), px[1]);
-        Assert.Equal(128, px[2].A);
-        Assert.True(px[2].R <= 128 && px[2].R >= px[2].G, "premultiplied colour stays within its alpha");
+        Assert.Equal(new XColor(136, 25, 19, 255), px[0]);
+        Assert.Equal(new XColor(155, 155, 155, 255), px[1]);
+        Assert.Equal(new XColor(12, 6, 0, 128), px[2]);
         Assert.Equal(new XColor(0, 0, 0, 0), px[3]);
     }
 

@@ -56,16 +56,26 @@ public sealed class ScreenshotTests
     }
 
     [ScreenshotFact]
-    public void DimmedPictureIsGreyerAndDarkerThanItsUndimmedTwin()
+    public void DimmedPictureIsDarkerThanItsUndimmedTwinAndKeepsItsHue()
     {
         var plain = At(810, 650);
         var dimmed = At(270, 650);
         Near(Vivid, plain, what: "undimmed");
-        static double Saturation((int R, int G, int B) c) =>
-            (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B))) / (double)Math.Max(1, Math.Max(c.R, Math.Max(c.G, c.B)));
         static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
-        Assert.True(Saturation(dimmed) < Saturation(plain) * 0.5, $"dimmed {dimmed} should be far less saturated than {plain}");
-        Assert.True(Luma(dimmed) < Luma(plain) * 0.8, $"dimmed {dimmed} should be darker than {plain}");
+        double ratio = Luma(dimmed) / Luma(plain);
+        Assert.InRange(ratio, 0.55, 0.65);
+        // Darkened channel by channel: each one in the same proportion, so the hue and saturation stay.
+        Near(((int)(plain.R * ratio), (int)(plain.G * ratio), (int)(plain.B * ratio)), dimmed, 4, "dimmed");
+        Assert.Equal(Hue(plain), Hue(dimmed), 3.0);
+    }
+
+    /// <summary>The hue in degrees.</summary>
+    static double Hue((int R, int G, int B) c)
+    {
+        double r = c.R, g = c.G, b = c.B, max = Math.Max(r, Math.Max(g, b)), d = max - Math.Min(r, Math.Min(g, b));
+        if (d == 0) return 0;
+        double h = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
+        return (h * 60 + 360) % 360;
     }
 
     [ScreenshotFact]
