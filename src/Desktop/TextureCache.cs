@@ -97,21 +97,38 @@ public sealed class TextureCache : IDisposable
             picture.HostTexture = s_unreadable;
             return null;
         }
-        var t = new Texture2D(_device, d.Width, d.Height);
-        t.SetData(d.Pixels);
+        // With smaller levels the sprite batch's linear sampling blends between the two nearest (trilinear), so
+        // a tile face is smooth at every window size.
+        var t = new Texture2D(_device, d.Width, d.Height, d.Levels > 1, SurfaceFormat.Color);
+        int offset = 0;
+        for (int level = 0, w = d.Width, h = d.Height; level < Math.Min(t.LevelCount, d.Levels); level++)
+        {
+            int bytes = w * h * 4;
+            t.SetData(level, null, d.Pixels, offset, bytes);
+            offset += bytes;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
         _uploadedBytes += d.Pixels.Length;
         _made.Add(t);
         picture.HostTexture = t;
         return t;
     }
 
+    /// <summary>The dimmed look of a texture, level by level (dimming is linear, so it commutes with the levels' means).</summary>
     Texture2D MakeDimmed(Texture2D source)
     {
+        var t = new Texture2D(_device, source.Width, source.Height, source.LevelCount > 1, SurfaceFormat.Color);
         var pixels = new XColor[source.Width * source.Height];
-        source.GetData(pixels);
-        Dim(pixels);
-        var t = new Texture2D(_device, source.Width, source.Height);
-        t.SetData(pixels);
+        for (int level = 0, w = source.Width, h = source.Height; level < source.LevelCount; level++)
+        {
+            int count = w * h;
+            source.GetData(level, null, pixels, 0, count);
+            Dim(pixels.AsSpan(0, count));
+            t.SetData(level, null, pixels, 0, count);
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
         _made.Add(t);
         return t;
     }

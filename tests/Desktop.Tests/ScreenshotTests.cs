@@ -17,6 +17,7 @@ namespace PantryPile.Desktop.Tests;
 /// <item>a 400 × 400 scroll view at (270, 1500) whose cyan (0, 200, 200) content, 300 × 1200, hangs from its top</item>
 /// <item>a yellow (240, 220, 0) 300 × 100 rectangle at (810, 1500) turned 45°</item>
 /// <item>a 32 px picture with 6 px (90, 50, 20) borders and a (250, 240, 220) middle, nine-sliced at (540, 1820), 900 × 140</item>
+/// <item>a 256 × 64 picture of one-pixel black and white stripes drawn at (810, 1292), 160 × 40</item>
 /// </list>
 /// At the default window of 540 × 960 a canvas unit is half a pixel.
 /// </summary>
@@ -76,6 +77,17 @@ public sealed class ScreenshotTests
         if (d == 0) return 0;
         double h = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
         return (h * 60 + 360) % 360;
+    }
+
+    [ScreenshotFact]
+    public void APictureDrawnFarBelowItsSizeIsSmoothedNotAliased()
+    {
+        // Stripes one texel wide drawn at a fifth of their size: sampled from the full picture alone they beat
+        // into dark and light bands; drawn from the picture's smaller levels they blend to an even grey.
+        var shot = RenderTest;
+        for (int y = 1276 / 2; y < 1308 / 2; y++)
+            for (int x = 740 / 2; x < 880 / 2; x++)
+                Near((128, 128, 128), shot.Pixel(x, y), 24, $"stripes at ({x}, {y})");
     }
 
     [ScreenshotFact]
