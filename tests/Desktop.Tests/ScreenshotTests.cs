@@ -186,6 +186,23 @@ public sealed class ScreenshotTests
     }
 
     [ScreenshotFact]
+    public void ATallWindowKeepsTheTopBarAtTheTopAndTheBackgroundRunsOnBelowWithoutASeam()
+    {
+        var shaped = CaptureRunner.Take("tray", 10, 540, 960);
+        var tall = CaptureRunner.Take("tray", 10, 540, 1200);
+        // The canvas is at the top at the same scale: the level number, the beans, the settings button, the board
+        // and the tray stand where they stand in a window of the canvas's shape.
+        foreach (var (x, y) in new[] { (95, 44), (300, 44), (487, 40), (150, 300), (270, 380), (110, 765) })
+            Near(shaped.Mean(x, y), tall.Mean(x, y), 12, $"({x}, {y})");
+        // Below the boosters the background goes on: the rows just above and below the canvas's bottom edge are
+        // alike all along it, and the bottom of the window is wood, not a bare window.
+        for (int x = 10; x < 540; x += 20)
+            Near(tall.Mean(x, 955, 1), tall.Mean(x, 965, 1), 24, $"across the canvas's bottom edge at x {x}");
+        var bottom = tall.Mean(270, 1180);
+        Assert.True(bottom.R > 120 && bottom.R > bottom.G && bottom.G > bottom.B, $"the window's bottom shows {bottom}");
+    }
+
+    [ScreenshotFact]
     public void GameOpensOnAFilledScreenWithSound()
     {
         var shot = CaptureRunner.Take("game", 60, 540, 960, audio: true);

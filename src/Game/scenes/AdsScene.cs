@@ -27,6 +27,7 @@ public static class AdsScene
     public static PleaseWait BuildOverlay(Node overlays)
     {
         var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, new Color(20, 12, 6, 170), raycast: true);
+        dim.CoversWindow = true;
         var root = dim.Node;
         root.Pivot = Vector2.Zero;
 

@@ -36,9 +36,9 @@ public static class LevelScreen
         var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
         screen.Pivot = Vector2.Zero;
 
-        // Background over the whole canvas; the window around the canvas shows the same picture.
+        // Background over the whole canvas, and over the window around it when the window has another shape.
         var bg = Kit.Image("Background", screen, "backgrounds/1", 540, 960, 1080, 1920);
-        bg.Node.AddComponent(new WindowBackdrop { image = bg });
+        bg.CoversWindow = true;
 
         // The tray's bar and slot markers lie under the board, so that a tile flying back to the board passes
         // over them; the tray's tiles lie above everything but the buttons.
@@ -150,18 +150,6 @@ public sealed class LevelScreenStart : Component
         if (TrayMgr.instance.boardItem == null)
             GameMgr.instance.load(Math.Max(1, Profile.instance.currentLevel));
         tutorial?.SetActive(true);
-    }
-}
-
-/// <summary>Keeps the window around the canvas showing the same picture as the screen's background.</summary>
-public sealed class WindowBackdrop : Component
-{
-    public Image? image;
-
-    protected override void Update()
-    {
-        var picture = image?.Picture;
-        if (Scene.WindowBackground != picture) Scene.WindowBackground = picture;
     }
 }
 

@@ -75,7 +75,7 @@ public static class TutorialScene
     {
         var node = Kit.Node("Step" + index.ToString(CultureInfo.InvariantCulture), root, 0, 0, 1080, 1920);
         node.Pivot = Vector2.Zero;
-        Kit.Rect("Shade", node, 540, 960, 1080, 1920, new Color(30, 18, 8, 110), raycast: true);
+        Kit.Rect("Shade", node, 540, 960, 1080, 1920, new Color(30, 18, 8, 110), raycast: true).CoversWindow = true;
 
         var card = Kit.Panel("Card", 900, 500, step.Title, y: step.CardY);
         node.AddChild(card);
