@@ -97,6 +97,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) => _mustDraw = true;
+        // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
+        runtime.PicturePreparer = _decoder;
         StartDecodingFirstPictures();
     }
 

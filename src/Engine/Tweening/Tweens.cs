@@ -69,16 +69,28 @@ public sealed class Timers
     readonly Clock _clock;
     readonly List<Entry> _pending = new();
     sealed class Entry { public double Due; public Action Action = null!; public Node? Target; public bool GameTime; }
+    // While held, a call's due time is its delay alone; releasing adds the time of the release.
+    bool _held;
 
     public Timers(Clock clock) { _clock = clock; }
     public int Count => _pending.Count;
 
     public void Delay(float seconds, Action action, Node? target = null) =>
-        _pending.Add(new Entry { Due = _clock.RealTime + Math.Max(0f, seconds), Action = action, Target = target });
+        _pending.Add(new Entry { Due = (_held ? 0 : _clock.RealTime) + Math.Max(0f, seconds), Action = action, Target = target });
 
     /// <summary>A delayed call on game time (slowed or stopped by the time scale).</summary>
     public void DelayGameTime(float seconds, Action action, Node? target = null) =>
-        _pending.Add(new Entry { Due = _clock.GameTime + Math.Max(0f, seconds), Action = action, Target = target, GameTime = true });
+        _pending.Add(new Entry { Due = (_held ? 0 : _clock.GameTime) + Math.Max(0f, seconds), Action = action, Target = target, GameTime = true });
+
+    /// <summary>Calls asked for from now on count their delay from <see cref="Release"/> (a scene built ahead of its start).</summary>
+    internal void Hold() => _held = true;
+
+    internal void Release()
+    {
+        if (!_held) return;
+        _held = false;
+        foreach (var e in _pending) e.Due += e.GameTime ? _clock.GameTime : _clock.RealTime;
+    }
 
     public void Update()
     {
