@@ -26,10 +26,20 @@ public static class HostSetup
         return runtime;
     }
 
-    /// <summary>The desktop's device services.</summary>
+    /// <summary>The environment switch that chooses how the desktop's house ads behave (see <see cref="DesktopAds.ParseMode"/>).</summary>
+    public const string AdsSwitch = "PANTRY_ADS";
+
+    /// <summary>
+    /// The desktop's device services, every one the game asks for: the house ads (switched by
+    /// <see cref="AdsSwitch"/>), the browser, vibration, notifications and purchasing.
+    /// </summary>
     public static void InstallDeviceServices(Runtime runtime)
     {
+        runtime.SetService<IAdsService>(new DesktopAds(runtime, Environment.GetEnvironmentVariable(AdsSwitch)));
+        runtime.SetService<IUrlOpener>(new DesktopUrlOpener());
         // A desktop has no vibration motor of its own; a connected gamepad rumbles instead.
         runtime.SetService<IVibration>(new GamepadVibration());
+        runtime.SetService<INotificationsManager>(FreedesktopNotifications.ForSessionBus(runtime));
+        runtime.SetService<IPurchasingService>(new DesktopStore(runtime));
     }
 }

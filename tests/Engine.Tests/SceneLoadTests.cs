@@ -1,31 +1,11 @@
 namespace PantryPile.Engine.Tests;
 
-/// <summary>A picture preparer that finishes each picture only when the test says so.</summary>
-sealed class ScriptedPreparer : IPicturePreparer
-{
-    public readonly Dictionary<Picture, TaskCompletionSource> Asked = new();
-    public Task Prepare(Picture picture)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Asked.Add(picture, done);
-        return done.Task;
-    }
-
-    public void Finish(Picture picture) => Asked[picture].SetResult();
-}
-
 public class SceneLoadTests
 {
     readonly List<string> _log = new();
     readonly Harness _h = new();
 
     void StartOnLoadingScene() => _h.NewScene(s => s.Add(new Node("Splash")).AddComponent(new Recorder(_log, "Splash")), "Loading");
-
-    /// <summary>Steps frames until the load's progress has taken in every picture the preparer finished (they finish on other threads).</summary>
-    static void FrameUntil(Harness h, Func<bool> condition)
-    {
-        Assert.True(SpinWait.SpinUntil(() => { h.Frame(); return condition(); }, TimeSpan.FromSeconds(10)), "the load did not get there");
-    }
 
     [Fact]
     public void BackgroundLoadBuildsAStageAFrameAndStartsNothingBeforeActivation()
@@ -115,16 +95,21 @@ public class SceneLoadTests
         Assert.Equal(new[] { backdrop, apple, pear }.ToHashSet(), preparer.Asked.Keys.ToHashSet());
         Assert.Equal(0.9f * 1 / 4, load.Progress);
         preparer.Finish(apple);
-        FrameUntil(_h, () => load.Progress > 0.9f * 1 / 4);
+        _h.Frame();
         Assert.Equal(0.9f * 2 / 4, load.Progress);
         preparer.Finish(backdrop);
-        FrameUntil(_h, () => load.Progress > 0.9f * 2 / 4);
         _h.Frame(3);
         Assert.Equal(0.9f * 3 / 4, load.Progress);
         Assert.Equal("Loading", _h.Scene.Name);
 
-        preparer.Finish(pear);
-        FrameUntil(_h, () => load.IsDone);
+        // Finished on another thread, the last picture is counted in the next frame; the switch follows a frame later.
+        var worker = new Thread(() => preparer.Finish(pear));
+        worker.Start();
+        worker.Join();
+        _h.Frame();
+        Assert.Equal(0.9f, load.Progress);
+        Assert.Equal("Loading", _h.Scene.Name);
+        _h.Frame();
         Assert.Equal("Main", _h.Scene.Name);
     }
 
@@ -139,7 +124,8 @@ public class SceneLoadTests
         var load = _h.Runtime.LoadSceneAsync("Main");
         _h.Frame();
         preparer.Asked[broken].SetException(new InvalidDataException("not a PNG file"));
-        FrameUntil(_h, () => load.Progress >= 0.9f);
+        _h.Frame();
+        Assert.Equal(0.9f, load.Progress);
         Assert.True(load.WorkDone);
     }
 

@@ -36,9 +36,13 @@ public static class GameScenarios
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
     }
 
-    /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
+    /// <summary>The game's "Main" on a fresh profile, once the opening curtain has gone.</summary>
     static Scenario Fresh(string name, string summary) =>
-        Settle(Scenarios.Game(name, summary));
+        Settle(new Scenario(name, summary, runtime =>
+        {
+            GameSetup.Register(runtime);
+            runtime.LoadScene(MainScene.Name);
+        }));
 
     /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
     static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
@@ -51,7 +55,7 @@ public static class GameScenarios
         {
             runtime.Prefs.SetString("Profile", profile);
             GameSetup.Register(runtime);
-            runtime.LoadScene(GameSetup.FirstScene);
+            runtime.LoadScene(MainScene.Name);
         });
         return Settle(s);
     }

@@ -28,7 +28,7 @@ public sealed class Scene
     readonly List<Component> _startBatch = new();
     readonly List<Node> _destroyQueue = new();
     readonly List<Component> _updateList = new();
-    readonly List<(Component Owner, System.Collections.IEnumerator Routine)> _routines = new();
+    readonly List<(Component Owner, System.Collections.IEnumerator Routine, long StartFrame)> _routines = new();
     // Roots added while the scene is built in the background; their lifecycle starts when the scene does.
     readonly List<Node> _heldRoots = new();
     bool _held;
@@ -133,7 +133,7 @@ public sealed class Scene
     /// </summary>
     internal void StartRoutine(Component owner, System.Collections.IEnumerator routine)
     {
-        if (routine.MoveNext()) _routines.Add((owner, routine));
+        if (routine.MoveNext()) _routines.Add((owner, routine, Clock.FrameCount));
     }
     internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
     internal void OnNodeDestroyed(Node n) { }
@@ -181,13 +181,14 @@ public sealed class Scene
 
     void RunRoutines()
     {
-        // Routines started during this pass have run their first step already; they go on next frame.
+        // A routine started in this frame has run its first step already; it goes on in the next frame.
+        long frame = Clock.FrameCount;
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
-            var (owner, routine) = _routines[i];
-            if (routine == null) continue;
-            if (!owner.IsLive || !routine.MoveNext()) _routines[i] = (owner, null!);
+            var (owner, routine, started) = _routines[i];
+            if (routine == null || started == frame) continue;
+            if (!owner.IsLive || !routine.MoveNext()) _routines[i] = (owner, null!, started);
         }
         _routines.RemoveAll(r => r.Routine == null);
     }

@@ -31,6 +31,7 @@ public sealed class SceneLoad
     readonly IPicturePreparer? _preparer;
     readonly HashSet<Picture> _pictures = new();
     readonly List<Image> _images = new();
+    readonly List<Task> _preparing = new();
     int _stagesRun;
     bool _built;
     int _ready;
@@ -44,8 +45,8 @@ public sealed class SceneLoad
         scene.Hold();
     }
 
-    /// <summary>Whether the tree is built and every picture found is ready.</summary>
-    public bool WorkDone => _built && Volatile.Read(ref _ready) == _pictures.Count;
+    /// <summary>Whether the tree is built and every picture found is ready, as of the last frame's reading.</summary>
+    public bool WorkDone => _built && _ready == _pictures.Count;
 
     internal bool ReadyToActivate => AllowActivation && WorkDone && !IsDone;
 
@@ -63,6 +64,8 @@ public sealed class SceneLoad
             if (_built) _stages.Dispose();
             FindPictures();
         }
+        // Pictures are counted on the main thread, once a frame, whichever thread finished them.
+        _ready += _preparing.RemoveAll(t => t.IsCompleted);
         TakeProgress();
     }
 
@@ -86,14 +89,14 @@ public sealed class SceneLoad
     void Prepare(Picture picture)
     {
         if (!_pictures.Add(picture)) return;
-        if (_preparer == null) { _ready++; return; }
         // A picture that fails to decode is ready all the same: it is reported when it is drawn.
-        _preparer.Prepare(picture).ContinueWith(_ => Interlocked.Increment(ref _ready), TaskScheduler.Default);
+        if (_preparer == null) _ready++;
+        else _preparing.Add(_preparer.Prepare(picture));
     }
 
     void TakeProgress()
     {
-        int done = _stagesRun + Volatile.Read(ref _ready);
+        int done = _stagesRun + _ready;
         int known = _stagesRun + (_built ? 0 : 1) + _pictures.Count;
         float now = done >= known ? HeldProgress : HeldProgress * done / known;
         if (now > Progress) Progress = now;
