@@ -33,9 +33,11 @@ public static class HostSetup
     /// The desktop's device services, every one the game asks for: the house ads (switched by
     /// <see cref="AdsSwitch"/>), the browser, vibration, notifications and purchasing.
     /// </summary>
-    public static void InstallDeviceServices(Runtime runtime)
+    /// <param name="environment">Reads an environment variable; the process's own by default.</param>
+    public static void InstallDeviceServices(Runtime runtime, Func<string, string?>? environment = null)
     {
-        runtime.SetService<IAdsService>(new DesktopAds(runtime, Environment.GetEnvironmentVariable(AdsSwitch)));
+        environment ??= Environment.GetEnvironmentVariable;
+        runtime.SetService<IAdsService>(new DesktopAds(runtime, environment(AdsSwitch)));
         runtime.SetService<IUrlOpener>(new DesktopUrlOpener());
         // A desktop has no vibration motor of its own; a connected gamepad rumbles instead.
         runtime.SetService<IVibration>(new GamepadVibration());

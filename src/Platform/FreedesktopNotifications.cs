@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using PantryPile.Engine;
 using Tmds.DBus.Protocol;
@@ -31,8 +30,8 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
     readonly List<NotificationChannel> _channels = new();
     readonly List<(PendingNotification Entry, DateTime DueUtc)> _pending = new();
     readonly List<PendingNotification> _pendingView = new();
-    readonly List<uint> _shown = new();
-    readonly ConcurrentQueue<uint> _replies = new();
+    // Notifications sent to the service: its id for each comes back on the bus's thread.
+    readonly List<Task<uint>> _shown = new();
     volatile NotificationServiceState _state = NotificationServiceState.NotStarted;
     volatile string? _unavailable;
     bool _unavailableLogged;
@@ -154,7 +153,9 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
         _badge = 0;
         if (Mode != NotificationsMode.QueueClearAndReschedule) return;
         if (_connection is { } connection)
-            foreach (var id in _shown) Send(connection, Close(connection, id));
+            foreach (var sent in _shown)
+                // One still on its way is closed as soon as the service has given it an id.
+                sent.ContinueWith(t => { if (t.IsCompletedSuccessfully) Send(connection, Close(connection, t.Result)); }, TaskScheduler.Default);
         _shown.Clear();
         bool changed = false;
         for (int i = _pending.Count - 1; i >= 0; i--)
@@ -174,7 +175,8 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
             _unavailableLogged = true;
             _runtime.Log.Info($"Notifications: {_unavailable}; no notification will be shown.");
         }
-        while (_replies.TryDequeue(out var id)) _shown.Add(id);
+        // A notification the service could not show has nothing to close later.
+        _shown.RemoveAll(t => t.IsCompleted && !t.IsCompletedSuccessfully);
         if (_state != NotificationServiceState.Available || _pending.Count == 0 || _connection is not { } connection) return;
         var now = _time.GetUtcNow().UtcDateTime;
         bool delivered = false;
@@ -193,8 +195,10 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
         if (n.BadgeNumber == null && AutoBadging) n.BadgeNumber = ++_badge;
         var channel = _channels.Find(c => c.Id == n.Group);
         var message = Notify(connection, n, channel);
-        _ = connection.CallMethodAsync(message, (m, _) => m.GetBodyReader().ReadUInt32(), null)
-            .ContinueWith(t => { if (t.IsCompletedSuccessfully) _replies.Enqueue(t.Result); }, TaskScheduler.Default);
+        var sent = connection.CallMethodAsync(message, (m, _) => m.GetBodyReader().ReadUInt32(), null);
+        // Its failure (the service went away) leaves nothing to do; observe it so that it is not reported as unobserved.
+        sent.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        _shown.Add(sent);
     }
 
     static void Send(DBusConnection connection, MessageBuffer message) =>

@@ -59,7 +59,8 @@ public sealed class StoreCatalog
                 if (!IsProductId(id)) throw new InvalidDataException(At($"\"{id}\" is not a product id (lower-case words joined by dots, e.g. com.game.coins)"));
                 if (!ids.Add(id)) throw new InvalidDataException(At($"the id \"{id}\" is used twice"));
                 var type = Text(p, "type", 20, At);
-                if (!Enum.TryParse<ProductKind>(type, ignoreCase: false, out var kind) || !Enum.IsDefined(kind))
+                // By name only: the parser would also take a number ("1") for a kind.
+                if (!Enum.GetNames<ProductKind>().Contains(type) || !Enum.TryParse<ProductKind>(type, out var kind))
                     throw new InvalidDataException(At($"unknown type \"{type}\" (Consumable, NonConsumable or Subscription)"));
                 var title = Text(p, "title", MaxTitleLength, At);
                 var description = Text(p, "description", MaxDescriptionLength, At);
