@@ -36,6 +36,8 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
     volatile string? _unavailable;
     bool _unavailableLogged;
     DBusConnection? _connection;
+    readonly object _disposeLock = new();
+    bool _disposed;
     volatile bool _bodyMarkup;
     int _lastId;
     int _badge;
@@ -88,7 +90,11 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
             // Asking for the service's capabilities starts it if the bus starts it on demand, and proves it answers.
             var capabilities = await connection.CallMethodAsync(Capabilities(connection), (m, _) => m.GetBodyReader().ReadArrayOfString(), null);
             _bodyMarkup = capabilities.Contains("body-markup");
-            _connection = connection;
+            lock (_disposeLock)
+            {
+                if (_disposed) { connection.Dispose(); return; }
+                _connection = connection;
+            }
             _state = NotificationServiceState.Available;
         }
         catch (DBusErrorReplyException e)
@@ -96,8 +102,10 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
             connection?.Dispose();
             MarkUnavailable("no notification service answers on the session bus: " + e.ErrorName);
         }
-        catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or ArgumentException or NotSupportedException)
+        catch (Exception)
         {
+            // Whatever stops the connection (no socket, a refused login, a malformed address) leaves the game
+            // without notifications, said once; nothing of it may escape this thread.
             connection?.Dispose();
             MarkUnavailable("cannot reach the session bus");
         }
@@ -334,5 +342,14 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
         _lastId = Math.Max(state.LastId, ids.Count == 0 ? 0 : ids.Max());
     }
 
-    public void Dispose() => _connection?.Dispose();
+    public void Dispose()
+    {
+        lock (_disposeLock)
+        {
+            _disposed = true;
+            _connection?.Dispose();
+            _connection = null;
+        }
+        if (_state is NotificationServiceState.Available) _state = NotificationServiceState.Unavailable;
+    }
 }

@@ -135,6 +135,7 @@ public sealed class Scene
     {
         if (routine.MoveNext()) _routines.Add((owner, routine, Clock.FrameCount));
     }
+
     internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
     internal void OnNodeDestroyed(Node n) { }
 
