@@ -13,7 +13,7 @@ public static class MainScene
 
     public static IEnumerable<string> Build(Scene scene)
     {
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Kit.TopLeft };
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);
@@ -22,19 +22,17 @@ public static class MainScene
         Services.BuildDeviceServices(managers);
         yield return "managers";
 
-        // --- screens --------------------------------------------------------------------
-        var screens = Kit.Node("Screens", canvas, 0, 0, 1080, 1920);
-        screens.Pivot = Vector2.Zero;
-        LevelScreen.Build(screens, managers);
+        // --- screens: each builder hands over its parts; the flow binds each screen to its controller ---
+        var screens = Kit.Layer("Screens", canvas);
+        var level = LevelScreen.Build(screens, managers);
         yield return "level screen";
-        LevelHud.Build(screens.Find(LevelScreen.Name)!, managers);
-        Flow.Build(scene, screens);
+        LevelHud.Build(level, managers);
+        Flow.AddScreen(level.Screen, opened: () => MainGame.instance.init(), closed: () => MainGame.instance.hide());
+        Flow.Build(scene, level.Screen);
         yield return "flow";
 
         // --- popups ---------------------------------------------------------------------
-        var popupLayer = Kit.Node("Popups", canvas, 0, 0, 1080, 1920);
-        popupLayer.Pivot = Vector2.Zero;
-        scene.Popups.Layer = popupLayer;
+        scene.Popups.Layer = Kit.Layer("Popups", canvas);
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
@@ -42,12 +40,10 @@ public static class MainScene
         yield return "popups";
 
         // --- overlays above everything: curtain, wait overlay -------------------------------
-        var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
-        overlays.Pivot = Vector2.Zero;
+        var overlays = Kit.Layer("Overlays", canvas);
         Curtain.Build(overlays);
         AdsScene.BuildOverlay(overlays);
 
-        _ = managers; _ = screens; _ = overlays;
         scene.Add(canvas);
     }
 }
