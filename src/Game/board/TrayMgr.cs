@@ -95,10 +95,10 @@ public class TrayMgr : Singleton<TrayMgr>
         // move on the way (a tile has one move at a time). A tile destroyed first (a reload) never lands, and
         // one taken back out of the tray (undo, remove-three) is no longer due.
         _landing.Add(item);
-        Later.call(item.Node, FlightTime, () =>
+        Later.call(FlightTime, () =>
         {
             if (_landing.Remove(item)) onMoveComplete(item);
-        });
+        }, item.Node);
         // The tile has left the board already, so what it covered is free at once.
         GameMgr.instance.sortItem();
         sfxCLick?.PlaySfx();
