@@ -189,8 +189,10 @@ public class InputTests
         input.KeyUp(Key.W);
         _h.Frame();
         Assert.True(input.IsShortcutHeld(Key.W));
+        Assert.True(input.WasShortcutPressed(Key.W));
         _h.Frame();
         Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
         _h.Tap("Canvas/Name");
         input.KeyDown(Key.W);
         input.KeyUp(Key.W);
@@ -198,6 +200,9 @@ public class InputTests
         _h.Frame();
         Assert.Null(input.Focus);
         Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.Enter));   // the Enter that ended the edit belongs to the field
+        Assert.True(input.WasKeyPressed(Key.Enter));
     }
 
     TextInput NameField(int limit, List<string> ended)
