@@ -6,8 +6,8 @@ namespace PantryPile.Desktop;
 /// <summary>
 /// Where the design canvas sits in the window: scaled uniformly to fit. A window wider than the canvas's shape
 /// has it centred between bars at the sides; a taller one has it at the top, so that the top bar stays at the
-/// window's top edge, and the extra height below the boosters shows the window background, which continues
-/// the board's background down to the bottom edge.
+/// window's top edge, with the extra height below. The bars show what covers the window: the screen's
+/// background drawn over all of it (<see cref="Image.CoversWindow"/>), else the scene's window background.
 /// </summary>
 public readonly struct CanvasView
 {
