@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
     readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
     Matrix3x2 _view;
-    Rectangle _clip;
+    Rectangle _clip, _window;
     readonly List<Picture> _toLoad = new();
     long _prefetchedStamp = -1;
 
@@ -55,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         _sprites = 0;
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
+        _window = full;
         _device.ScissorRectangle = full;
         _device.Clear(scene == null ? XColor.Black : Opaque(scene.WindowColor));
         if (scene == null) { LastSpriteCount = 0; return; }
@@ -68,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
 
         _clip = full;
         Begin();
-        if (scene.WindowBackground != null) DrawCover(scene.WindowBackground, view);
+        if (scene.WindowBackground is { } background && _textures.Get(background, false) is { } texture) DrawCover(texture, XColor.White);
 
         var (cx, cy, cw, ch) = view.CanvasRect;
         SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
@@ -198,7 +199,39 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- images ----------------------------------------------------------------------
 
+    /// <summary>The four bands round an image's cut-out (above, below, left, right), drawn one by one.</summary>
+    readonly Rectangle[] _bands = new Rectangle[4];
+    /// <summary>Where an image that covers the window may draw: the window, or a band round a cut-out.</summary>
+    Rectangle? _coverClip;
+
     void DrawImage(Image img, Node n, float alpha, in Matrix3x2 m, float rotation, float sx, float sy)
+    {
+        if (img.Cutout is not { ActiveInHierarchy: true, IsDestroying: false } hole)
+        {
+            DrawImageBody(img, n, alpha, m, rotation, sx, sy);
+            return;
+        }
+        // Drawn in the bands round the hole: each band is the clip, inside the clip the image would have had.
+        var inside = _clip;
+        var outer = img.CoversWindow ? _window : inside;
+        var h = Rectangle.Intersect(Bounds(hole, hole.WorldMatrix * _view), outer);
+        _bands[0] = new Rectangle(outer.Left, outer.Top, outer.Width, Math.Max(0, h.Top - outer.Top));
+        _bands[1] = new Rectangle(outer.Left, h.Bottom, outer.Width, Math.Max(0, outer.Bottom - h.Bottom));
+        _bands[2] = new Rectangle(outer.Left, h.Top, Math.Max(0, h.Left - outer.Left), h.Height);
+        _bands[3] = new Rectangle(h.Right, h.Top, Math.Max(0, outer.Right - h.Right), h.Height);
+        if (h.Width <= 0 || h.Height <= 0) { _bands[0] = outer; _bands[1] = _bands[2] = _bands[3] = Rectangle.Empty; }
+        foreach (var band in _bands)
+        {
+            if (band.Width <= 0 || band.Height <= 0) continue;
+            SetClip(band);
+            _coverClip = band;
+            DrawImageBody(img, n, alpha, m, rotation, sx, sy);
+        }
+        _coverClip = null;
+        SetClip(inside);
+    }
+
+    void DrawImageBody(Image img, Node n, float alpha, in Matrix3x2 m, float rotation, float sx, float sy)
     {
         var (x, y, w, h) = n.LocalRect;
         if (w <= 0 || h <= 0) return;
@@ -214,6 +247,14 @@ public sealed class SceneRenderer : IDisposable
             // No picture: a flat rectangle in the image's colour. A picture whose file is unreadable draws nothing.
             if (picture != null && picture.FilePath != null) return;
             texture = dimmed ? _textures.WhiteDimmed : _textures.White;
+        }
+        if (img.CoversWindow)
+        {
+            var inside = _clip;
+            SetClip(_coverClip ?? _window);
+            DrawCover(texture!, color);
+            SetClip(inside);
+            return;
         }
         int tw = texture!.Width, th = texture.Height;
 
@@ -296,15 +337,17 @@ public sealed class SceneRenderer : IDisposable
         _sprites++;
     }
 
-    /// <summary>The window background: the picture scaled to cover the whole window, centred, keeping its proportions.</summary>
-    void DrawCover(Picture picture, CanvasView view)
+    /// <summary>
+    /// A picture scaled to cover the whole window, centred, keeping its proportions (a flat colour's one pixel
+    /// simply fills it): the window background, and images that cover the window.
+    /// </summary>
+    void DrawCover(Texture2D texture, XColor color)
     {
-        var texture = _textures.Get(picture, false);
-        if (texture == null) return;
-        float scale = MathF.Max(view.WindowWidth / (float)texture.Width, view.WindowHeight / (float)texture.Height);
-        float w = texture.Width * scale, h = texture.Height * scale;
-        var at = new XVector2((view.WindowWidth - w) / 2f, (view.WindowHeight - h) / 2f);
-        _batch.Draw(texture, at, null, XColor.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        float sx = _window.Width / (float)texture.Width, sy = _window.Height / (float)texture.Height;
+        var scale = texture.Width == 1 && texture.Height == 1 ? new XVector2(sx, sy) : new XVector2(MathF.Max(sx, sy));
+        float w = texture.Width * scale.X, h = texture.Height * scale.Y;
+        var at = new XVector2((_window.Width - w) / 2f, (_window.Height - h) / 2f);
+        _batch.Draw(texture, at, null, color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
         _sprites++;
     }
 

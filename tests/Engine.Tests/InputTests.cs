@@ -38,6 +38,25 @@ public class InputTests
     }
 
     [Fact]
+    public void AShadeCutOpenLetsPressesThroughOnlyWhereTheCutOutNodeIsShown()
+    {
+        var open = Build.Button("Open", _canvas, 540, 960, 300, 120, _clicks);
+        Build.Button("Held", _canvas, 540, 1400, 300, 120, _clicks);
+        var shade = Build.Rect("Shade", _canvas, 540, 960, 1080, 1920).AddComponent(new Image { Cutout = open.Node });
+
+        _h.Tap("Canvas/Open");
+        _h.Tap("Canvas/Held");
+        Assert.Equal(["Open"], _clicks);
+
+        // A hidden cut-out opens nothing; a new one opens there instead.
+        open.Node.SetActive(false);
+        Assert.Same(shade, _h.Scene.HitTest(Centre));
+        shade.Cutout = _h.Find("Canvas/Held");
+        _h.Tap("Canvas/Held");
+        Assert.Equal(["Open", "Held"], _clicks);
+    }
+
+    [Fact]
     public void LaterRootsAreAboveEarlierOnes()
     {
         Build.Button("Board", _canvas, 540, 960, 300, 120, _clicks);
@@ -171,6 +190,50 @@ public class InputTests
         Assert.True(_h.Runtime.Input.IsKeyHeld(Key.S));
     }
 
+    [Fact]
+    public void NoKeyIsAShortcutWhileAFieldHasTheKeyboardNorOneThatWentDownThere()
+    {
+        var input = _h.Runtime.Input;
+        NameField(10, new List<string>());
+        _h.HoldKey(Key.S);
+        Assert.True(input.IsShortcutHeld(Key.S));
+
+        _h.Tap("Canvas/Name");
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsKeyHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.S));    // held from before, but the field has the keyboard now
+
+        _h.Key(Key.Enter);                            // the edit ends while W is still down
+        Assert.Null(input.Focus);
+        Assert.True(input.IsShortcutHeld(Key.S));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+
+        // A tap quicker than a frame counts for the frame after it, outside a field only.
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        _h.Frame();
+        Assert.True(input.IsShortcutHeld(Key.W));
+        Assert.True(input.WasShortcutPressed(Key.W));
+        _h.Frame();
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        _h.Tap("Canvas/Name");
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        input.KeyDown(Key.Enter);
+        _h.Frame();
+        Assert.Null(input.Focus);
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.Enter));   // the Enter that ended the edit belongs to the field
+        Assert.True(input.WasKeyPressed(Key.Enter));
+    }
+
     TextInput NameField(int limit, List<string> ended)
     {
         var field = Build.Rect("Name", _canvas, 540, 600, 600, 100);
@@ -200,7 +263,8 @@ public class InputTests
         Assert.Equal("Alexan", input.Value);
         _h.Key(Key.Backspace);
         _h.Key(Key.Backspace);
-        _h.Type("\tia\n");
+        _h.Type("\tia");
+        _h.Runtime.Input.Text('\n');   // control characters are never text
         Assert.Equal("Alexia", input.Value);
         _h.Key(Key.Enter);
 
@@ -241,7 +305,59 @@ public class InputTests
         Assert.Equal("abc", input.Value);
         Assert.False(char.IsSurrogate(input.Value[^1]));
 
-        input.Value = "xyz😀";  // a value set from code is cut on a whole character too
-        Assert.Equal("xyz", input.Value);
+    }
+
+    [Fact]
+    public void TheLimitIsOnTypingATextSetFromCodeIsKeptWholeAndEnterCanBeRefused()
+    {
+        var ended = new List<string>();
+        var input = NameField(4, ended);
+        input.Value = "Alexandra";
+        Assert.Equal("Alexandra", input.Value);
+        Assert.Equal("Alexandra", input.Label!.Content);
+
+        _h.Tap("Canvas/Name");
+        _h.Type("x");                     // over the limit already: typing is refused, the text stays whole
+        Assert.Equal("Alexandra", input.Value);
+        for (int i = 0; i < 6; i++) _h.Key(Key.Backspace);
+        _h.Type("xy");
+        Assert.Equal("Alex", input.Value);
+
+        input.Accepts = text => text.StartsWith('B');
+        _h.Key(Key.Enter);                // refused: nothing is submitted and the edit goes on
+        Assert.Empty(ended);
+        Assert.True(input.IsFocused);
+        for (int i = 0; i < 4; i++) _h.Key(Key.Backspace);
+        _h.Type("Bo");
+        _h.Key(Key.Enter);
+        Assert.Equal(["submit:Bo", "Bo"], ended);
+    }
+
+    [Fact]
+    public void AKeyShortcutPressesItsButtonOnceAPressOnlyWhileTheButtonCanBeClicked()
+    {
+        var play = Build.Button("Play", _canvas, 540, 960, 300, 120, _clicks);
+        play.Node.AddComponent(new KeyShortcut { Keys = [Key.Enter, Key.Space] });
+
+        // A tap between two frames counts; holding a key is one press.
+        _h.Runtime.Input.KeyDown(Key.Space);
+        _h.Runtime.Input.KeyUp(Key.Space);
+        _h.Frame();
+        _h.HoldKey(Key.Enter);
+        _h.Frame(3);
+        _h.ReleaseKey(Key.Enter);
+        _h.Key(Key.A);
+        Assert.Equal(["Play", "Play"], _clicks);
+
+        play.Interactable = false;
+        _h.Key(Key.Enter);
+        play.Interactable = true;
+        play.Node.SetActive(false);
+        _h.Key(Key.Enter);
+        play.Node.SetActive(true);
+        var name = NameField(10, new List<string>());
+        _h.Tap(name.Node);
+        _h.Key(Key.Space);
+        Assert.Equal(["Play", "Play"], _clicks);
     }
 }

@@ -57,9 +57,17 @@ public static class GameScenarios
             .WaitUntil("the note", _ => Note.instance.shown != null, 5f).Wait(0.4f));
     }
 
+    /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
+    static Scenario InMain(string name, string summary, string? profile = null, DesktopAdsMode? ads = null) => new(name, summary, runtime =>
+    {
+        if (profile != null) runtime.Prefs.SetString("Profile", profile);
+        if (ads is { } mode) runtime.SetService<IAdsService>(new DesktopAds(runtime, mode));
+        GameSetup.Register(runtime);
+        runtime.LoadScene(MainScene.Name);
+    });
+
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
-    static Scenario Fresh(string name, string summary) =>
-        Settle(Scenarios.Game(name, summary));
+    static Scenario Fresh(string name, string summary) => Settle(InMain(name, summary));
 
     /// <summary>
     /// The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed; with
@@ -72,14 +80,7 @@ public static class GameScenarios
         var levels = level > 1 ? won + ",-1" : "";
         var profile = "{\"name\":\"Player\",\"coin\":120,\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":[],\"skills\":" + skills +
                       ",\"bgId\":1,\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}";
-        var s = new Scenario(name, summary, runtime =>
-        {
-            runtime.Prefs.SetString("Profile", profile);
-            if (ads is { } mode) runtime.SetService<IAdsService>(new DesktopAds(runtime, mode));
-            GameSetup.Register(runtime);
-            runtime.LoadScene(GameSetup.FirstScene);
-        });
-        Settle(s);
+        var s = Settle(InMain(name, summary, profile, ads));
         return slot ? s.Do("take the extra slot", _ => TrayMgr.instance.addSlot()) : s;
     }
 

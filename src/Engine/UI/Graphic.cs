@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace PantryPile.Engine;
 
 /// <summary>Something drawn in the node's rectangle: an image or a text. It can be a target of pointer hits.</summary>
@@ -33,6 +35,20 @@ public sealed class Image : Graphic
     public float SliceScale = 1f;
     /// <summary>Fits the picture inside the rectangle keeping its proportions.</summary>
     public bool PreserveAspect;
+    /// <summary>
+    /// A backdrop (a screen's background, a shade under a popup): drawn over the whole window instead of its own
+    /// rectangle, its picture scaled to cover it, so that a window of another shape than the canvas shows it to
+    /// its edges. Presses still reach it only inside its rectangle.
+    /// </summary>
+    public bool CoversWindow;
+    /// <summary>
+    /// A node whose rectangle is left open, as a window in a shade: while the node is shown the image is not
+    /// drawn there, and presses there go through to whatever lies below.
+    /// </summary>
+    public Node? Cutout;
+
+    /// <summary>Whether <paramref name="world"/> lies in the open rectangle of <see cref="Cutout"/>.</summary>
+    public bool IsCutOut(Vector2 world) => Cutout is { ActiveInHierarchy: true, IsDestroying: false } hole && hole.ContainsWorldPoint(world);
 
     public Picture? Picture { get => _picture; set { if (_picture != value) { _picture = value; Changes.Mark(); } } }
 

@@ -121,11 +121,10 @@ public static class TutorialScene
     static Node BuildStep(Node root, int index, Step step, LevelScreenParts level, Tutorial tutorial)
     {
         var node = Kit.Layer("Step" + index.ToString(CultureInfo.InvariantCulture), root);
-        var shade = Kit.Group("Shade", node);
-        var shadeParts = new Image[step.PicksATile ? 4 : 1];
-        for (int k = 0; k < shadeParts.Length; k++)
-            shadeParts[k] = Kit.Rect("Part" + k.ToString(CultureInfo.InvariantCulture), shade, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y,
-                step.PicksATile ? DeepShade : Shade, raycast: true, pivot: Kit.TopLeft);
+        // The shade covers the window; the first step's shade is cut open over the tile its hand points at.
+        var shade = Kit.Rect("Shade", node, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y,
+            step.PicksATile ? DeepShade : Shade, raycast: true);
+        shade.CoversWindow = true;
 
         var card = Kit.Panel("Card", StepCardSize.X, StepCardSize.Y, step.Title, y: step.CardY);
         node.AddChild(card);
@@ -147,10 +146,7 @@ public static class TutorialScene
             cardY = step.CardY,
         });
         if (step.PicksATile)
-        {
-            var shadeHole = shade.AddComponent(new ShadeHole { parts = shadeParts });
-            node.AddComponent(new FreeTilePointer { hand = pointing, shade = shadeHole, board = shows[0], tutorial = tutorial });
-        }
+            node.AddComponent(new FreeTilePointer { hand = pointing, shade = shade, board = shows[0], tutorial = tutorial });
         else if (shows.Length > 1)
             node.AddComponent(new HandTour { hand = pointing, targets = shows, dwell = TourDwell, text = text, body = step.Body, names = step.Names ?? [] });
         node.SetActive(false);
@@ -260,55 +256,16 @@ public sealed class PointingHand : Component
 }
 
 /// <summary>
-/// The shade of a step that leaves one thing open: four dark strips round the hole's rectangle, so that the
-/// hole is lit and a press inside it reaches what lies there, while every press elsewhere is held.
-/// </summary>
-public sealed class ShadeHole : Component
-{
-    /// <summary>The four strips: above, below, left and right of the hole.</summary>
-    public Image[] parts = [];
-    /// <summary>What the hole leaves open; without it the first strip covers everything.</summary>
-    public Node? hole;
-
-    protected override void Update()
-    {
-        if (parts.Length < 4) return;
-        var size = Scene.CanvasSize;
-        if (hole == null)
-        {
-            set(0, 0, 0, size.X, size.Y);
-            for (int k = 1; k < 4; k++) set(k, 0, 0, 0, 0);
-            return;
-        }
-        var (x, y, w, h) = hole.LocalRect;
-        var a = Vector2.Transform(new Vector2(x, y), hole.WorldMatrix);
-        var b = Vector2.Transform(new Vector2(x + w, y + h), hole.WorldMatrix);
-        set(0, 0, 0, size.X, a.Y);
-        set(1, 0, b.Y, size.X, size.Y - b.Y);
-        set(2, 0, a.Y, a.X, b.Y - a.Y);
-        set(3, b.X, a.Y, size.X - b.X, b.Y - a.Y);
-    }
-
-    void set(int k, float x, float y, float w, float h)
-    {
-        var node = parts[k].Node;
-        var p = new Vector3(x, y, 0);
-        if (node.WorldPosition != p) node.WorldPosition = p;
-        var s = new Vector2(Math.Max(0, w), Math.Max(0, h));
-        if (node.Size != s) node.Size = s;
-    }
-}
-
-/// <summary>
-/// The first step's pointer: it picks a free tile of the board near the middle, points the hand at it and opens
-/// the shade over it. When the player taps that tile, the tile goes to the tray as any pick does and the step
+/// The first step's pointer: it picks a free tile of the board near the middle, points the hand at it and cuts
+/// the shade open over it, so that the tile is lit and a press on it goes through. When the player taps that tile, the tile goes to the tray as any pick does and the step
 /// is passed. A tile that stops being free or leaves the board (a new layout, the cover pass) is swapped for
 /// another.
 /// </summary>
 public sealed class FreeTilePointer : Component
 {
     public PointingHand? hand;
-    public ShadeHole? shade;
+    /// <summary>The step's shade, cut open over the tile.</summary>
+    public Image? shade;
     /// <summary>The board: the level's layout lies under it.</summary>
     public Node? board;
     public Tutorial? tutorial;
@@ -334,7 +291,7 @@ public sealed class FreeTilePointer : Component
             return;
         }
         if (tile == null || !usable(tile)) tile = choose();
-        if (shade != null) shade.hole = tile?.Node;
+        if (shade != null) shade.Cutout = tile?.Node;
         if (hand != null && tile != null && hand.target != tile.Node)
         {
             hand.target = tile.Node;
