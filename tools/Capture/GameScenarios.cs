@@ -40,7 +40,7 @@ public static class GameScenarios
         Scenarios.Add(() => Fresh("tutorial-boosters", "the boosters step, its hand on the second booster")
             .Do("pass the first three steps", _ => { for (int i = 0; i < 3; i++) Tutorial.instance.onNext(); })
             .Wait(TutorialScene.TourDwell + PointingHand.GlideTime + 0.1f));
-        Scenarios.Add(() => Picks(Ready("clear-burst", "three alike clearing: the burst at the tray", 1), 1, 3).Wait(0.26f));
+        Scenarios.Add(() => Picks(Ready("clear-burst", "three alike clearing: the burst at the tray", 1), 1, 3).Wait(0.22f));
         Scenarios.Add(() => Win(Ready("win-stars", "the result popup as its stars pop in", 1), 1, settle: 0.72f));
         Scenarios.Add(() => Lose(Ready("hint-8-slots", "a full tray of eight: the hint without the extra slot", 6, slot: true)));
         Scenarios.Add(() => Ready("booster-ad", "boosters whose next use needs an ad, beside one with a saved use", 3, skills: "[0,2,0]"));

@@ -63,9 +63,10 @@ public static class BoosterPopups
         Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 235);
         var line = Kit.Label("Line", root, look.Line, 0, -10, 720, 120, fontSize: 52, color: Palette.Ink);
         line.WordWrap = true;
+        // The star and its line side by side, the pair about the panel's middle: the line starts at the star.
         var cost = Kit.Node("Cost", root, 0, 92, 720, 60);
-        Kit.Icon("Star", cost, "star_on", -250, -2, 54);
-        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 30, 0, 540, 60, fontSize: 40, color: Palette.InkSoft);
+        Kit.Icon("Star", cost, "star_on", -180, -2, 54);
+        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 140, 0, 560, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
         cost.AddComponent(new StarCost { text = costText });
         return root;
     }

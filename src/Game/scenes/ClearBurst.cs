@@ -12,9 +12,9 @@ public sealed class ClearBurst : Component
 {
     public const float Duration = 0.55f;
     public const int Pieces = 8;
-    const float FaceSize = 58;
-    const float SparkSize = 70;
-    const float RingSize = 100;
+    const float FaceSize = 64;
+    const float SparkSize = 84;
+    const float RingSize = 110;
     const float Reach = 130;
 
     readonly List<Image> _free = new();
@@ -48,7 +48,7 @@ public sealed class ClearBurst : Component
         var centre = at - Node.WorldPosition;
         var ring = take(Kit.Pic("ui/burst_ring"), RingSize);
         ring.Node.LocalPosition = centre;
-        fly(ring, centre, Vector3.One * 3f);
+        fly(ring, centre, Vector3.One * 2.6f);
 
         var face = Kit.Pic("tiles/" + PantryPile.Levels.Kinds.NameOf((int)kind).ToLowerInvariant());
         var spark = Kit.Pic("ui/spark");
@@ -62,7 +62,7 @@ public sealed class ClearBurst : Component
             piece.Node.LocalPosition = centre;
             piece.Node.LocalRotation = Vector3.Zero;
             Motion.rotate(piece.Node, new Vector3(0, 0, (_random.Next(2) * 2 - 1) * 200), Duration);
-            fly(piece, centre + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * reach, Vector3.One * 0.5f);
+            fly(piece, centre + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * reach, Vector3.One * (isFace ? 0.6f : 0.8f));
         }
     }
 

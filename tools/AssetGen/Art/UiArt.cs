@@ -384,8 +384,8 @@ public static class UiArt
         o.Save(spark, "ui/spark");
 
         var ring = new Canvas(128, 128);
-        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 52).Outline(7f)).Blur(3f), Rgba.Hex("#fff4c9"));
-        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 52).Outline(3f)), Rgba.White, 0.9f);
+        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 50).Outline(12f)).Blur(4f), Rgba.Hex("#ffe9a0"));
+        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 50).Outline(5f)), Rgba.White, 0.95f);
         o.Save(ring, "ui/burst_ring");
     }
 
