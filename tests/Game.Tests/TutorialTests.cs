@@ -230,7 +230,7 @@ public class TutorialTests
         Assert.Contains("booster below", text);
         // The card ends the same way under its last row whether or not the button is there: no blank block.
         var (cardBottom, lastRow) = HintLayout(h);
-        Assert.Equal(56f, cardBottom - lastRow, 0.5f);
+        Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
     }
 
     [Theory]
@@ -251,7 +251,29 @@ public class TutorialTests
         var text = h.Find(Root + "/" + Tutorial.HintName + "/Card/Text").Require<Text>().Content;
         Assert.Equal("The tray is full and nothing clears. " + advice, text);
         var (cardBottom, lastRow) = HintLayout(h);
-        Assert.Equal(56f, cardBottom - lastRow, 0.5f);
+        Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
+    }
+
+    [Fact]
+    public void AnotherLineOnTheHintTakesRoomOnlyWhileItHasSomethingToSay()
+    {
+        var h = Start();
+        var card = h.Find(Root + "/" + Tutorial.HintName + "/Card");
+        var layout = card.Require<HintCard>();
+        var line = Kit.Label("Extra", card, "", 0, 0, 740, 60);
+        layout.rows = [layout.rows[0], new HintCard.Row(line.Node, 60), layout.rows[1]];
+        Tutorial.instance.gameover();
+        h.Frame();
+        float bare = card.Height;
+
+        line.Content = "A word more";
+        h.Frame();
+        Assert.Equal(bare + 60 + HintCard.RowGap, card.Height);
+        var button = card.Find("AddSlot")!;
+        Assert.True(line.Node.WorldPosition.Y < button.WorldPosition.Y);
+        line.Content = "";
+        h.Frame();
+        Assert.Equal(bare, card.Height);
     }
 
     [Fact]

@@ -381,8 +381,9 @@ public sealed class HandTour : Component
 
 /// <summary>
 /// The game-over hint's card: it says what is left to try, and stacks its rows under the header, leaving out a
-/// row that is hidden (the extra slot once it is taken) so that no blank block is left where it stood. The card
-/// grows or shrinks to fit. A new row is one more entry in <see cref="rows"/>.
+/// row that is hidden (the extra slot once it is taken) or a line with nothing to say, so that no blank block is
+/// left where it stood. The card grows or shrinks to fit. A new row is one more entry in <see cref="rows"/>; a
+/// row that comes or goes while the hint shows is laid out anew in the next frame.
 /// </summary>
 public sealed class HintCard : Component
 {
@@ -398,8 +399,8 @@ public sealed class HintCard : Component
     /// <summary>Height of a line of the hint's text.</summary>
     const float LineHeight = 56;
     const float HeaderRoom = 120;
-    const float RowGap = 28;
-    const float BottomRoom = 56;
+    public const float RowGap = 28;
+    public const float BottomRoom = 56;
 
     public Text? text;
     public Node? addSlot;
@@ -411,7 +412,7 @@ public sealed class HintCard : Component
     public Button[] boosters = [];
     public Row[] rows = [];
 
-    (bool, bool) _laidOutFor;
+    (bool, bool, int) _laidOutFor;
     bool _laidOut;
 
     protected override void OnEnable() => layOut(force: true);
@@ -432,7 +433,9 @@ public sealed class HintCard : Component
         bool slot = addSlot != null && addSlot.ActiveSelf;
         bool booster = false;
         foreach (var b in boosters) booster |= b.Interactable;
-        var state = (booster, slot);
+        int showing = 0;
+        for (int i = 0; i < rows.Length; i++) if (isShown(rows[i])) showing |= 1 << i;
+        var state = (booster, slot, showing);
         if (!force && _laidOut && state == _laidOutFor) return;
         _laidOut = true;
         _laidOutFor = state;
@@ -445,7 +448,7 @@ public sealed class HintCard : Component
         int shown = 0;
         foreach (var row in rows)
         {
-            if (!row.Node.ActiveSelf) continue;
+            if (!isShown(row)) continue;
             content += height(row, lines);
             shown++;
         }
@@ -455,7 +458,7 @@ public sealed class HintCard : Component
         float y = -cardHeight / 2 + HeaderRoom;
         foreach (var row in rows)
         {
-            if (!row.Node.ActiveSelf) continue;
+            if (!isShown(row)) continue;
             float h = height(row, lines);
             if (row.Node == text?.Node) row.Node.Height = h;
             row.Node.LocalPosition = new Vector3(row.Node.LocalPosition.X, y + h / 2, 0);
@@ -464,6 +467,9 @@ public sealed class HintCard : Component
     }
 
     float height(Row row, int lines) => row.Node == text?.Node ? lines * LineHeight : row.Height;
+
+    /// <summary>A row takes room while it shows, and a line only while it has something to say.</summary>
+    bool isShown(Row row) => row.Node.ActiveSelf && (row.Node == text?.Node || row.Node.GetComponent<Text>() is not { Content: "" });
 
     /// <summary>The panel at a new height: its body, its header on the top edge, its close button on the corner.</summary>
     void resize(float h)
