@@ -5,8 +5,8 @@ namespace PantryPile.Game.Scenes;
 
 /// <summary>
 /// The little burst where three alike leave the tray: a soft ring puffs out, and sparkles and small copies of
-/// the cleared face fly apart, spin and fade. The pieces are kept and used again, so a long level makes no new objects
-/// after its first clears. Nothing in it takes a press.
+/// the cleared face fly apart, spin and fade. The pieces are kept and used again, so a long level makes no new
+/// objects after its first clears. Nothing in it takes a press.
 /// </summary>
 public sealed class ClearBurst : Component
 {

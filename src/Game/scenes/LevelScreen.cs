@@ -5,8 +5,11 @@ using PantryPile.Levels;
 
 namespace PantryPile.Game.Scenes;
 
-/// <summary>One booster button as the level screen hands it over: the button and the badge in its corner.</summary>
-public sealed record BoosterParts(Button Button, Node Badge);
+/// <summary>
+/// One booster button as the level screen hands it over: the button, the badge in its corner, and for a counted
+/// booster the film mark beside the badge.
+/// </summary>
+public sealed record BoosterParts(Button Button, Node Badge, Node? Film = null);
 
 /// <summary>
 /// What the level screen's builder hands over to those who wire it or point at it: its root, the background,
@@ -179,16 +182,14 @@ public static class LevelScreen
         if (counted) Kit.Label("Count", badge, "0", 0, -2, BadgeSize, BadgeSize, fontSize: 40, color: Color.White, outline: true);
         else AdIcon(badge, BadgeSize);
         Kit.Label("Caption", node, caption, 0, CaptionY, 240, 48, fontSize: 34, color: Color.White, outline: true);
-        if (counted)
-        {
-            var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
-            AdIcon(ad, BadgeSize);
-            ad.SetActive(false);
-            var film = Kit.Image("Film", node, "ui/badge_ad", FilmOffset.X, FilmOffset.Y, FilmSize, FilmSize).Node;
-            AdIcon(film, FilmSize);
-            film.SetActive(false);
-        }
-        return new BoosterParts(button, badge);
+        if (!counted) return new BoosterParts(button, badge);
+        var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
+        AdIcon(ad, BadgeSize);
+        ad.SetActive(false);
+        var film = Kit.Image("Film", node, "ui/badge_ad", FilmOffset.X, FilmOffset.Y, FilmSize, FilmSize).Node;
+        AdIcon(film, FilmSize);
+        film.SetActive(false);
+        return new BoosterParts(button, badge, film);
     }
 
     /// <summary>The ad marker's picture on a badge.</summary>
@@ -198,7 +199,7 @@ public static class LevelScreen
     static ItemSkill Counter(BoosterParts booster, Skills skill)
     {
         var node = booster.Button.Node;
-        node.AddComponent(new AdMark { mark = node.Find("Film"), button = booster.Button, skill = skill });
+        node.AddComponent(new AdMark { mark = booster.Film, button = booster.Button, skill = skill });
         return booster.Badge.AddComponent(new ItemSkill
         {
             valueText = booster.Badge.Find("Count")!.Require<Text>(),

@@ -476,7 +476,7 @@ public sealed class HintCard : Component
     {
         Node.Height = h;
         if (body != null) body.Height = h;
-        if (header != null) header.LocalPosition = new Vector3(header.LocalPosition.X, -h / 2 + 75 - Kit.PanelHeaderRise, 0);
+        if (header != null) header.LocalPosition = new Vector3(header.LocalPosition.X, Kit.PanelHeaderY(h), 0);
         if (close != null) close.LocalPosition = new Vector3(close.LocalPosition.X, -h / 2 + 40, 0);
     }
 }
