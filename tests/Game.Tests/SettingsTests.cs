@@ -14,13 +14,13 @@ public class SettingsTests
     static (Harness H, Devices D) Start(MemoryPreferenceStore? prefs = null)
     {
         var d = new Devices(new RecordingVibration(), new RecordingUrlOpener());
-        var h = GameHarness.StartMain(prefs ?? Run.Saved(), r =>
+        var h = GameHarness.StartLevel(prefs ?? Run.Saved(), r =>
         {
             r.SetService<IVibration>(d.Vibration);
             r.SetService<IUrlOpener>(d.Browser);
         });
         PassTutorial(h);
-        // The curtain the game comes up behind has begun to open.
+        // The curtain that brought the player into the level has begun to open.
         h.Advance(0.5f);
         return (h, d);
     }

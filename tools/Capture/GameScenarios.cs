@@ -15,6 +15,7 @@ public static class GameScenarios
 
     public static void Register()
     {
+        Scenarios.Add(() => Home("home", "the home map: stars on the levels won, the bar half full", Profile(25, "[20]", coin: 340)));
         Scenarios.Add(() => Fresh("level-1", "a fresh profile: level 1 with the first guiding step"));
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));
@@ -36,6 +37,25 @@ public static class GameScenarios
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
     }
 
+    /// <summary>A saved profile with <paramref name="open"/> open levels, their stars varied, and the chests <paramref name="treasure"/> opened.</summary>
+    static string Profile(int open, string treasure = "[]", int coin = 120, int bgId = 1, string owned = "[1]", int skinBonus = 0, string skills = "[0,0,0]")
+    {
+        int[] pattern = [3, 3, 2, 3, 1, 3, 2, 3, 3, 2];
+        var levels = string.Join(",", Enumerable.Range(0, open - 1).Select(i => pattern[i % pattern.Length]).Append(-1));
+        return "{\"name\":\"Player\",\"coin\":" + coin + ",\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":" + treasure +
+               ",\"skills\":" + skills + ",\"bgId\":" + bgId + ",\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true}," +
+               "\"shop\":{\"backgrounds\":" + owned + "},\"skinBonus\":" + skinBonus + "}";
+    }
+
+    /// <summary>The home screen on a saved profile, once the opening curtain has gone.</summary>
+    static Scenario Home(string name, string summary, string profile) =>
+        UntilHome(new Scenario(name, summary, runtime =>
+        {
+            runtime.Prefs.SetString("Profile", profile);
+            GameSetup.Register(runtime);
+            runtime.LoadScene(GameSetup.FirstScene);
+        })).Wait(0.3f);
+
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
     static Scenario Fresh(string name, string summary) =>
         Settle(Scenarios.Game(name, summary));
@@ -53,8 +73,22 @@ public static class GameScenarios
             GameSetup.Register(runtime);
             runtime.LoadScene(GameSetup.FirstScene);
         });
-        return Settle(s);
+        return Settle(FromHome(UntilHome(s), level));
     }
+
+    static Scenario UntilHome(Scenario s) =>
+        s.WaitUntil("the home screen is up and the curtain has opened", _ =>
+            MainMenu.exists && MainMenu.instance.levels?.ActiveInHierarchy == true && Vfx.exists && !Vfx.instance.left.ActiveSelf, 15f);
+
+    /// <summary>Scrolls the home map to level <paramref name="level"/>'s button, as a drag would, and presses it.</summary>
+    static Scenario FromHome(Scenario s, int level) =>
+        s.Do($"scroll the map to level {level}", _ =>
+        {
+            var map = MainMenu.instance.scrollRect!;
+            map.NormalizedPosition = map.PositionToCentre(MainMenu.instance.levels!.GetChild(level - 1));
+        }).WaitFrames(2).Tap(LevelPath(level));
+
+    static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);
 
     static Scenario Settle(Scenario s) =>
         s.WaitUntil("the level is on the board and the curtain has opened", _ =>

@@ -28,45 +28,52 @@ public sealed class ScreenHooks : Component
 
 /// <summary>
 /// The UI flow of "Main": which screen the flow signals show, and what runs as a screen opens and closes.
-/// One screen shows at a time; switching hides the others first, so the screen left behind stops its music
-/// before the new one starts its own.
+/// The game opens on the home screen. One screen shows at a time; switching hides the others first, so the
+/// screen left behind stops its music before the new one starts its own.
 /// </summary>
 public static class Flow
 {
-    public const string LevelScreenName = "LevelScreen";
-    /// <summary>The name the home screen goes by under "Screens".</summary>
-    public const string HomeScreenName = "HomeScreen";
-    /// <summary>How long the closed curtain stands before the first screen is revealed.</summary>
-    public const float StartCurtainDelay = 0.4f;
-
-    public static void Build(Scene scene, Node screens)
+    public static void Build(Scene scene, LevelParts level, HomeParts home, ShopParts shop)
     {
         var log = scene.Runtime.Log;
         scene.Popups.Missing += name => log.Info($"Popup \"{name}\" is not available.");
 
-        var level = screens.Find(LevelScreenName) ?? throw new InvalidOperationException("The level screen must be built before the flow.");
-        var home = screens.Find(HomeScreenName) is { } h && h.GetComponent<ScreenHooks>() != null ? h : null;
-        AddScreen(level, () => MainGame.instance.init(), () => MainGame.instance.hide());
-
-        // One screen shows at a time: the home screen first when the game has one, else the level screen.
-        // The home screen opens the curtain as it shows; without one, the level screen is revealed by an
-        // opening shortly after the scene comes up.
-        if (home != null) Show(home);
-        else scene.Timers.Delay(StartCurtainDelay, () =>
+        // The level screen: the home screen has put the level on the board; opening starts the run and brings up
+        // the tutorial, which reads the profile.
+        AddScreen(level.Screen, () =>
         {
-            // A close the player started meanwhile reopens the curtain itself; opening now would cut it short.
-            var curtain = Vfx.instance;
-            if (!scene.Tweens.IsTweening(curtain.left)) curtain.open();
+            MainGame.instance.init();
+            level.Tutorial.SetActive(true);
+        }, () => MainGame.instance.hide());
+
+        // The home screen: the map grows to hold the levels ahead of the player before the menu paints it.
+        AddScreen(home.Screen, () =>
+        {
+            home.Map.EnsureLevels(LevelMap.LevelsFor(Profile.instance.currentLevel));
+            home.Menu.init();
+            home.Map.MarkCurrent(Math.Max(1, Profile.instance.currentLevel));
+        }, home.Menu.hide);
+
+        AddScreen(shop.Screen, shop.Shop.init, null);
+
+        // The shop opens from home and returns there, each behind the curtain.
+        home.Shop.OnClick(() =>
+        {
+            AudioManager.instance.onClick();
+            Vfx.instance.close(() => Show(shop.Screen));
         });
+        shop.Home.OnClick(() =>
+        {
+            AudioManager.instance.onClick();
+            Vfx.instance.close(() => Show(home.Screen));
+        });
+
+        Show(home.Screen);
 
         // From the home screen the level is already on the board; showing the level screen starts the run.
         // From the next-level step the level screen is already showing and the run was started there.
-        scene.Flow.On("MainMenu", "Play", _ => Show(level));
-        scene.Flow.On("MainGame", "Home", _ =>
-        {
-            if (home != null) Show(home);
-            else PlayNextOpenLevel();
-        });
+        scene.Flow.On("MainMenu", "Play", _ => Show(level.Screen));
+        scene.Flow.On("MainGame", "Home", _ => Show(home.Screen));
     }
 
     /// <summary>Makes <paramref name="node"/> a screen whose opening and closing run the given actions.</summary>
@@ -81,16 +88,5 @@ public static class Flow
             foreach (var other in parent.Children)
                 if (other != screen && other.GetComponent<ScreenHooks>() != null) other.SetActive(false);
         screen.SetActive(true);
-    }
-
-    /// <summary>
-    /// The way home while the game has no home screen: the level screen stays and takes the player to the
-    /// level after the last one won (the first level on a fresh profile), as if opened anew.
-    /// </summary>
-    static void PlayNextOpenLevel()
-    {
-        int next = Math.Max(1, Profile.instance.currentLevel);
-        GameMgr.instance.load(next);
-        MainGame.instance.init();
     }
 }

@@ -5,6 +5,9 @@ using PantryPile.Levels;
 
 namespace PantryPile.Game.Scenes;
 
+/// <summary>What the level screen hands to the flow: the screen and its tutorial overlay, which starts hidden.</summary>
+public sealed record LevelParts(Node Screen, Node Tutorial);
+
 /// <summary>
 /// The level screen, top to bottom: a bar (level, score, settings), the board, the remove markers, the tray
 /// with its seven slots and the extra eighth, and the four booster buttons. The tutorial lies over it all.
@@ -30,15 +33,14 @@ public static class LevelScreen
     const float BoosterY = 1758;
     const float BoosterSize = 170;
 
-    /// <summary>Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>.</summary>
-    public static Node Build(Node screens, Node managers)
+    /// <summary>
+    /// Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>;
+    /// <paramref name="background"/> is the picture behind all screens, which the board's manager changes.
+    /// </summary>
+    public static LevelParts Build(Node screens, Node managers, Image background)
     {
         var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
         screen.Pivot = Vector2.Zero;
-
-        // Background over the whole canvas; the window around the canvas shows the same picture.
-        var bg = Kit.Image("Background", screen, "backgrounds/1", 540, 960, 1080, 1920);
-        bg.Node.AddComponent(new WindowBackdrop { image = bg });
 
         // The tray's bar and slot markers lie under the board, so that a tile flying back to the board passes
         // over them; the tray's tiles lie above everything but the buttons.
@@ -93,7 +95,7 @@ public static class LevelScreen
         Kit.Node("GameMgr", managers, 0, 0).AddComponent(new GameMgr
         {
             levelContainer = board,
-            bgImage = bg,
+            bgImage = background,
             grayScale = DimMaterial(),
             soundWin = Kit.Clip("sounds/win"),
         });
@@ -112,9 +114,7 @@ public static class LevelScreen
 
         // --- tutorial, over the whole screen ------------------------------------------------
         var tutorial = TutorialScene.Build(screen, trayMgr);
-
-        screen.AddComponent(new LevelScreenStart { tutorial = tutorial.Node });
-        return screen;
+        return new LevelParts(screen, tutorial.Node);
     }
 
     /// <summary>The dimming material the board copies onto every tile picture: "_On" 0 (drawn normally) to begin with.</summary>
@@ -132,24 +132,6 @@ public static class LevelScreen
         Kit.Badge("Badge", b.Node, BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
         Kit.Label("Caption", b.Node, caption, 0, BoosterSize / 2 + 42, 240, 48, 34, Color.White, outline: true);
         return b;
-    }
-}
-
-/// <summary>
-/// Opens the game on the level screen: in its first frame, once the profile has loaded, the level after the
-/// last one won goes on the board (level 1 on a fresh profile) unless a level is there already, and the
-/// tutorial comes up.
-/// </summary>
-public sealed class LevelScreenStart : Component
-{
-    public Node? tutorial;
-
-    protected override void Update()
-    {
-        Enabled = false;
-        if (TrayMgr.instance.boardItem == null)
-            GameMgr.instance.load(Math.Max(1, Profile.instance.currentLevel));
-        tutorial?.SetActive(true);
     }
 }
 

@@ -20,12 +20,15 @@ public static class MainScene
         Services.Build(managers);
         AdsScene.BuildManager(managers);
 
-        // --- screens --------------------------------------------------------------------
+        // --- the picture behind every screen, then the screens ---------------------------
+        var background = Backdrop.Build(canvas);
         var screens = Kit.Node("Screens", canvas, 0, 0, 1080, 1920);
         screens.Pivot = Vector2.Zero;
-        LevelScreen.Build(screens, managers);
-        LevelHud.Build(screens.Find(LevelScreen.Name)!, managers);
-        Flow.Build(scene, screens);
+        var home = HomeScreen.Build(screens, managers);
+        var level = LevelScreen.Build(screens, managers, background);
+        LevelHud.Build(level.Screen, managers);
+        var shop = ShopScreen.Build(screens, managers);
+        Flow.Build(scene, level, home, shop);
 
         // --- popups ---------------------------------------------------------------------
         var popupLayer = Kit.Node("Popups", canvas, 0, 0, 1080, 1920);
@@ -35,6 +38,7 @@ public static class MainScene
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
+        MenuPopups.Register(scene);
 
         // --- overlays above everything: curtain, wait overlay -------------------------------
         var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
