@@ -13,14 +13,19 @@ static class Run
     public const float CurtainClose = 1f;
 
     /// <summary>A saved profile with the tutorial passed, so that nothing lies over the board.</summary>
-    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]")
+    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]", string treasure = "[]",
+        int bgId = 1, string owned = "[1]", int skinBonus = 0)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("Profile",
-            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":99,\"levels\":{levels},\"treasure\":[],\"skills\":{skills},\"bgId\":1,\"version\":5," +
-            "\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}");
+            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":99,\"levels\":{levels},\"treasure\":{treasure},\"skills\":{skills},\"bgId\":{bgId},\"version\":5," +
+            $"\"setting\":{{\"sound\":true,\"music\":true,\"vibrate\":true}},\"shop\":{{\"backgrounds\":{owned}}},\"skinBonus\":{skinBonus}}}");
         return prefs;
     }
+
+    /// <summary>The saved level record of a player with <paramref name="open"/> open levels, every won one with three stars.</summary>
+    public static string Levels(int open) =>
+        open == 0 ? "[]" : "[" + string.Join(",", Enumerable.Repeat("3", open - 1).Append("-1")) + "]";
 
     /// <summary>The shown popup of that name that has not begun to hide, or null.</summary>
     public static Node? Popup(Harness h, string name) =>

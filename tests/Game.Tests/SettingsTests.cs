@@ -318,15 +318,24 @@ public class SettingsTests
         Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
     }
 
-    [Fact]
-    public void TheHomeSettingsQuitTheGameAndCarryNoWayOutOfALevel()
+    [Theory]
+    [InlineData("HomeSetting")]
+    [InlineData("SettingProfile")]
+    public void TheHomeSettingsAndTheProfileQuitTheGameAndCarryNoWayOutOfALevel(string popup)
     {
         var (h, _) = Start();
-        var settings = Show(h, "HomeSetting");
-        Assert.Null(settings.Find("Home"));
+        var shown = Show(h, popup);
+        Assert.Null(shown.Find("Home"));
 
-        h.Tap(settings.Find("Quit")!);
+        h.Tap(shown.Find("Quit")!);
         Assert.True(h.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void TheLevelSettingsCarryNoQuitOfTheGame()
+    {
+        var (h, _) = Start();
+        Assert.Null(OpenSettings(h).Find("Quit"));
     }
 
     [Theory]

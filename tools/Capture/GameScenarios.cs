@@ -15,7 +15,18 @@ public static class GameScenarios
 
     public static void Register()
     {
-        Scenarios.Add(() => Home("home", "the home map: stars on the levels won, the bar half full", Profile(25, "[20]", coin: 340)));
+        Scenarios.Add(() => Home("home", "the home map: stars on the levels won, chest 10 ready, chest 20 opened, the bar half full", Profile(25, "[20]", coin: 340))
+            .Then("wheel the map up to the chests", c => Wheel(c, 5)).Wait(0.6f));
+        Scenarios.Add(() => Home("home-start", "the home map at its bottom, as every visit home opens it", Profile(8, coin: 175)));
+        Scenarios.Add(() => Home("home-bonus", "the home screen behind the golden bonus background 6", Profile(21, "[10,20]", coin: 500, skinBonus: 2)));
+        Scenarios.Add(() => Chest(Home("chest-skill", "chest 10's reward: one more Remove booster", Profile(11, coin: 80)), 10));
+        Scenarios.Add(() => Chest(Home("chest-skin", "chest 20's reward: the golden background", Profile(21, "[10]", coin: 80)), 20));
+        Scenarios.Add(() => Chest(Home("chest-x2", "chest 30's reward: double beans", Profile(31, "[10,20]", coin: 75)), 30));
+        Scenarios.Add(() => Shop(Home("shop", "the shop on its first tab, the boosters", Profile(12, coin: 260))));
+        Scenarios.Add(() => Shop(Home("shop-backgrounds", "the shop's backgrounds: 1 and 4 owned, 4 chosen", Profile(12, coin: 260, bgId: 4, owned: "[1,4]")))
+            .Tap(ShopPath + "/Tabs/3").Wait(0.4f));
+        Scenarios.Add(() => Buy(Home("buy", "buying background 2 with enough beans", Profile(12, coin: 200)), 2));
+        Scenarios.Add(() => Buy(Home("buy-short", "buying background 5 with too few beans", Profile(12, coin: 100)), 5));
         Scenarios.Add(() => Fresh("level-1", "a fresh profile: level 1 with the first guiding step"));
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));
@@ -55,6 +66,41 @@ public static class GameScenarios
             GameSetup.Register(runtime);
             runtime.LoadScene(GameSetup.FirstScene);
         })).Wait(0.3f);
+
+    const string HomePath = "Canvas/Screens/HomeScreen";
+    const string ShopPath = "Canvas/Screens/ShopScreen";
+
+    /// <summary>Turns the mouse wheel over the map, as many notches as asked (up the map for positive).</summary>
+    static bool Wheel(StepContext c, int notches)
+    {
+        var at = new System.Numerics.Vector2(540, 1000);
+        c.Runtime.Input.PointerMove(at);
+        c.Runtime.Input.Wheel(at, notches);
+        return true;
+    }
+
+    /// <summary>Scrolls the map to the chest of level <paramref name="level"/> and presses it.</summary>
+    static Scenario Chest(Scenario s, int level)
+    {
+        var path = HomePath + "/Map/Content/Chests/" + level.ToString(CultureInfo.InvariantCulture) + "/Chest";
+        return s.Do($"scroll the map to chest {level}", r =>
+        {
+            var map = MainMenu.instance.scrollRect!;
+            map.NormalizedPosition = map.PositionToCentre(r.ActiveScene!.Find(path)!);
+        }).WaitFrames(2).Tap(path).Wait(0.6f);
+    }
+
+    /// <summary>From home into the shop, once its curtain has opened.</summary>
+    static Scenario Shop(Scenario s) =>
+        s.Tap(HomePath + "/BottomBar/Shop")
+         .WaitUntil("the shop is up and the curtain has opened", r =>
+             r.ActiveScene!.Find(ShopPath)!.ActiveInHierarchy && !Vfx.instance.left.ActiveSelf, 10f)
+         .Wait(0.3f);
+
+    /// <summary>In the shop's backgrounds, presses background <paramref name="id"/>.</summary>
+    static Scenario Buy(Scenario s, int id) =>
+        Shop(s).Tap(ShopPath + "/Tabs/3").Wait(0.3f)
+            .Tap(ShopPath + "/Pages/3/Grid/" + id.ToString(CultureInfo.InvariantCulture) + "/Frame/Picture").Wait(0.6f);
 
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
     static Scenario Fresh(string name, string summary) =>

@@ -126,7 +126,7 @@ public sealed class LevelMap
     const float ButtonSize = 150;
     const float RoadEdgeWidth = 112, RoadWidth = 86;
 
-    static readonly string[] s_big = ["ui/map_tree", "ui/map_pine", "ui/map_tree", "ui/map_bush"];
+    static readonly string[] s_big = ["ui/map_tree", "ui/map_pine", "ui/map_tree", "ui/map_bush", "ui/map_pine"];
     static readonly string[] s_small = ["ui/map_flowers", "ui/map_rock", "ui/map_mushroom", "ui/map_flowers", "ui/map_bush"];
 
     public Node Viewport = null!;
@@ -144,6 +144,7 @@ public sealed class LevelMap
     float _roadTo = -RunHalf - 300;   // how far along the road pieces are laid
     int _lapsDressed;                 // laps with their decorations placed
     int _currentLevel = 1;
+    readonly List<(Vector2 At, float Reach)> _dressed = new();   // decorations placed, which others keep clear of
 
     public int LevelCount => Levels.ChildCount;
 
@@ -318,15 +319,21 @@ public sealed class LevelMap
     void Dress(int lap)
     {
         float y0 = -(BottomPad + lap * 4 * Turn);
-        // The ground between two runs is open on the side away from the turn that joins them.
-        Try(lap * 16 + 0, s_big, -430, y0 - Turn, 190);
-        Try(lap * 16 + 1, s_big, 430, y0 - 3 * Turn, 190);
-        for (int i = 0; i < 10; i++)
+        int seed = lap * 32;
+        // The ground between two runs is open on the side away from the turn that joins them, and the inside of
+        // each turn has room for something small.
+        Try(seed++, s_big, -440, y0 - 1.3f * Turn, 200);
+        Try(seed++, s_small, -455, y0 - 0.3f * Turn, 110);
+        Try(seed++, s_big, 440, y0 - 3.3f * Turn, 200);
+        Try(seed++, s_small, 455, y0 - 2.3f * Turn, 110);
+        Try(seed++, s_small, RunHalf + 10, y0 - Turn, 90);
+        Try(seed++, s_small, -RunHalf - 10, y0 - 3 * Turn, 90);
+        for (int i = 0; i < 16; i++)
         {
-            uint h = Hash((uint)(lap * 16 + 2 + i));
+            uint h = Hash((uint)(seed + i));
             float x = -480 + h % 960;
             float y = y0 - (h >> 10) % (uint)(4 * Turn);
-            Try(lap * 16 + 2 + i, s_small, x, y, 110);
+            Try(seed + i, s_small, x, y, 100);
         }
     }
 
@@ -341,7 +348,10 @@ public sealed class LevelMap
         float r = size / 2;
         if (x - r < -530 || x + r > 530) x = Math.Clamp(x, -530 + r, 530 - r);
         var p = new Vector2(x, y);
-        if (NearAPlace(p, r + 100) || DistanceToRoad(p) < r + RoadEdgeWidth / 2 - 6) return;
+        if (NearAPlace(p, r + 88) || DistanceToRoad(p) < r + RoadEdgeWidth / 2 - 6) return;
+        foreach (var (other, reach) in _dressed)
+            if (Vector2.Distance(p, other) < (r + reach) * 0.8f) return;
+        _dressed.Add((p, r));
         var item = Kit.Image("Decor", _decor, kinds[(h >> 21) % (uint)kinds.Length], x, y, size, size);
         item.PreserveAspect = true;
         if ((h & 1) != 0) item.Node.LocalScale = new Vector3(-1, 1, 1);

@@ -32,8 +32,8 @@ public static class MenuPopups
         Kit.Icon("Icon", twice.Find("Halo")!, "beans", -20, -10, 210);
         Kit.Label("Times", twice.Find("Halo")!, "×2", 80, 75, 160, 110, 96, Palette.Gold, outline: true);
 
-        Kit.Button("Claim", root, "ui/button_green", -185, 380, 330, 150, "Claim", popup.claim, "check", 56);
-        Kit.Button("Watch", root, "ui/button_blue", 185, 380, 330, 150, "Watch ad", popup.watchVideo, "ad", 50);
+        Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, "Claim", popup.claim, "check", 56);
+        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, "Watch", popup.watchVideo, "ad", 56);
         Kit.CloseButton(root, popup.close);
         return root;
     }
@@ -59,9 +59,9 @@ public static class MenuPopups
         popup.preview = Kit.Image("Picture", frame.Node, null, 0, 0, 218, 388);
         popup.msgText = Kit.Label("Message", root, "", 0, 150, 720, 140, 52, Palette.Ink);
         popup.msgText.WordWrap = true;
-        popup.btnYes = Kit.Button("Yes", root, "ui/button_green", -170, 345, 320, 150, BackgroundBuyConfirm.Yes, popup.onYes, "beans", 52);
+        popup.btnYes = Kit.Button("Yes", root, "ui/button_green", -180, 345, 340, 150, BackgroundBuyConfirm.Yes, popup.onYes, fontSize: 56);
         popup.yesText = popup.btnYes.Node.Find("Label")!.Require<Text>();
-        Kit.Button("No", root, "ui/button_red", 170, 345, 320, 150, "No", popup.onNo, "close", 56);
+        Kit.Button("No", root, "ui/button_red", 180, 345, 340, 150, "No", popup.onNo, "close", 56);
         Kit.CloseButton(root, popup.close);
         return root;
     }

@@ -98,22 +98,22 @@ public static class ShopScreen
     /// <summary>Each booster on a row of its own: what it is, how many the player has, and its price on the buy button.</summary>
     static void BoostersPage(Node pages)
     {
-        var page = Page(pages, Shop.FirstTab, 1100);
-        Kit.Label("Heading", page, "Stock up on boosters", 0, -440, 860, 80, 56, Palette.Ink);
+        var page = Page(pages, Shop.FirstTab, 1420);
+        Kit.Label("Heading", page, "Stock up on boosters", 0, -590, 860, 90, 60, Palette.Ink);
         var rows = Kit.Node("Deals", page, 0, 0);
         for (int i = 0; i < Deals.Length; i++)
         {
             var deal = Deals[i];
-            float y = -250 + i * 270;
-            var row = Kit.Image(deal.Title, rows, "ui/panel_inner", 0, y, 880, 240);
-            var halo = Kit.Image("Halo", row.Node, "ui/circle", -330, 0, 170, 170, new Color(255, 226, 170));
-            Kit.Icon("Icon", halo.Node, deal.Icon, 0, 0, 130);
-            Kit.Label("Title", row.Node, deal.Title, -50, -62, 380, 70, 56, Palette.Ink, TextAlign.Left);
-            var line = Kit.Label("Line", row.Node, deal.Line, -50, 4, 380, 90, 36, Palette.InkSoft, TextAlign.Left);
+            float y = -360 + i * 330;
+            var row = Kit.Image(deal.Title, rows, "ui/panel_inner", 0, y, 900, 300);
+            var halo = Kit.Image("Halo", row.Node, "ui/circle", -320, 0, 200, 200, new Color(255, 226, 170));
+            Kit.Icon("Icon", halo.Node, deal.Icon, 0, 0, 150);
+            Kit.Label("Title", row.Node, deal.Title, -20, -80, 400, 80, 62, Palette.Ink, TextAlign.Left);
+            var line = Kit.Label("Line", row.Node, deal.Line, -20, 8, 400, 100, 40, Palette.InkSoft, TextAlign.Left);
             line.WordWrap = true;
-            var owned = Kit.Label("Owned", row.Node, "", -50, 72, 380, 56, 36, Palette.Wood, TextAlign.Left);
-            var buy = Kit.Button("Buy", row.Node, "ui/button_green", 300, 0, 230, 130, deal.Price.ToString(CultureInfo.InvariantCulture),
-                icon: "beans", fontSize: 56);
+            var owned = Kit.Label("Owned", row.Node, "", -20, 92, 400, 60, 40, Palette.Wood, TextAlign.Left);
+            var buy = Kit.Button("Buy", row.Node, "ui/button_green", 310, 0, 240, 140, deal.Price.ToString(CultureInfo.InvariantCulture),
+                icon: "beans", fontSize: 60);
             var offer = row.Node.AddComponent(new BoosterDeal
             {
                 skill = deal.Skill,
@@ -124,7 +124,7 @@ public static class ShopScreen
             });
             buy.OnClick(offer.buy);
         }
-        var hint = Kit.Label("Hint", page, "Win a level for up to 25 beans.\nSaved boosters wait for you in every level.", 0, 420, 860, 140, 40, Palette.InkSoft);
+        var hint = Kit.Label("Hint", page, "Win a level for up to 25 beans.\nSaved boosters wait for you in every level.", 0, 590, 900, 140, 42, Palette.InkSoft);
         hint.WordWrap = true;
     }
 

@@ -127,50 +127,55 @@ public static class MapArt
     {
         var c = new Canvas(400, 360);
         var n = new Noise(77);
-        bool locked = look == ChestLook.Locked;
-        Rgba woodLight = locked ? Rgba.Hex("#a89a8d") : Rgba.Hex("#d98f4a");
-        Rgba woodMid = locked ? Rgba.Hex("#8c7e72") : Rgba.Hex("#b86d31");
-        Rgba woodDark = locked ? Rgba.Hex("#6a5e55") : Rgba.Hex("#8a4a1e");
-        Rgba bandTop = locked ? Rgba.Hex("#c9c5c0") : Rgba.Hex("#ffe27a");
-        Rgba bandBottom = locked ? Rgba.Hex("#858079") : Rgba.Hex("#e0991f");
+        bool locked = look == ChestLook.Locked, open = look == ChestLook.Open;
+        // The opened chest is a little paler than the ready one: its reward has been taken.
+        Rgba woodLight = locked ? Rgba.Hex("#a89a8d") : open ? Rgba.Hex("#d6a06a") : Rgba.Hex("#d98f4a");
+        Rgba woodMid = locked ? Rgba.Hex("#8c7e72") : open ? Rgba.Hex("#b47d4c") : Rgba.Hex("#b86d31");
+        Rgba woodDark = locked ? Rgba.Hex("#6a5e55") : open ? Rgba.Hex("#86562e") : Rgba.Hex("#8a4a1e");
+        Rgba bandTop = locked ? Rgba.Hex("#c9c5c0") : open ? Rgba.Hex("#f3dc97") : Rgba.Hex("#ffe27a");
+        Rgba bandBottom = locked ? Rgba.Hex("#858079") : open ? Rgba.Hex("#c9a04a") : Rgba.Hex("#e0991f");
         Rgba outline = locked ? Rgba.Hex("#3f3833") : Rgba.Hex("#5a2c0e");
 
         const float x0 = 62, x1 = 338, bodyTop = 176, bodyBottom = 326;
-        Sdf body = Shapes.RoundRect(x0, bodyTop, x1, bodyBottom, 22);
         c.Fill(c.Shape(Shapes.Ellipse(200, 330, 150, 22)).Blur(8f), Warm.Shadow, 0.4f);
 
-        if (look == ChestLook.Open)
+        if (open)
         {
-            // The lid stands open behind the body: its inside faces the player.
-            Sdf lidBack = Shapes.RoundRect(x0 + 6, 70, x1 - 6, 182, 26, 8);
-            c.Fill(c.Shape(lidBack.Grow(4f)), outline);
-            c.Fill(c.Shape(lidBack), Controls.Wood(n, 1.1f, woodLight.Shade(0.8f), woodMid.Shade(0.8f), woodDark.Shade(0.8f)));
-            c.Fill(c.Shape(Shapes.RoundRect(x0 + 24, 88, x1 - 24, 176, 16)), Rgba.Hex("#5e2f12"), 0.85f);
-            foreach (float bx in new[] { 112f, 288f })
+            // The lid thrown back: its inside faces the player, narrowing as it leans away.
+            float[] vx = [x0 + 8, x1 - 8, x1 - 44, x0 + 44];
+            float[] vy = [bodyTop + 4, bodyTop + 4, 46, 46];
+            Sdf lid = (x, y) => Shapes.Polygon(vx, vy, x, y) - 10f;
+            c.Fill(c.Shape(lid.Grow(4f)), outline);
+            c.Fill(c.Shape(lid), (_, y) => Rgba.Lerp(Rgba.Hex("#6e3e1c"), Rgba.Hex("#a0643a"), (y - 40) / (bodyTop - 40)));
+            c.Fill(c.Shape(lid).InnerShadow(0, 5, 4f), Rgba.Hex("#3a1d0a"), 0.5f);
+            foreach (float t in new[] { 0.18f, 0.82f })
             {
-                Sdf band = Shapes.RoundRect(bx - 14, 70, bx + 14, 182, 4);
+                float bx0 = x0 + 8 + (x1 - x0 - 16) * t, bx1 = x0 + 44 + (x1 - x0 - 88) * t;
+                Sdf band = Shapes.Capsule(bx0, bodyTop, bx1, 50, 12);
                 c.Fill(c.Shape(band.Grow(2f)), outline);
-                c.Fill(c.Shape(band), (_, y) => Rgba.Lerp(bandTop, bandBottom, (y - 70) / 112f));
+                c.Fill(c.Shape(band), (_, y) => Rgba.Lerp(bandBottom, bandTop, (y - 50) / (bodyTop - 50)));
             }
+
+            // The empty inside, dark, with a little light on its far wall.
+            Sdf inside = Shapes.RoundRect(x0 + 4, bodyTop - 6, x1 - 4, bodyTop + 58, 18);
+            c.Fill(c.Shape(inside.Grow(4f)), outline);
+            c.Fill(c.Shape(inside), (_, y) => Rgba.Lerp(Rgba.Hex("#2e1606"), Rgba.Hex("#5a3014"), (y - bodyTop + 6) / 64f));
+            c.Fill(c.Shape(Shapes.Ellipse(200, bodyTop + 8, 100, 12)).Blur(5f), Rgba.Hex("#ffdca0"), 0.35f);
         }
 
-        // Body: wood planks, the rim, bands, and the lock plate.
+        // The front of the body: planks, bands with rivets, a lock or its open hasp.
+        float front = open ? bodyTop + 44 : bodyTop;
+        Sdf body = Shapes.RoundRect(x0, front, x1, bodyBottom, 22);
         c.Fill(c.Shape(body.Grow(4f)), outline);
         c.Fill(c.Shape(body), Controls.Wood(n, 1.2f, woodLight, woodMid, woodDark));
         c.Fill(c.Shape(body).InnerShadow(0, -8, 6f), woodDark.Shade(0.7f), 0.6f);
-        for (float py = bodyTop + 50; py < bodyBottom - 10; py += 50)
+        c.Fill(c.Shape(body).InnerShadow(0, 4, 2f), Rgba.White, 0.25f);
+        for (float py = front + 50; py < bodyBottom - 10; py += 50)
         {
             c.Fill(c.Shape(Shapes.RoundRect(x0 + 6, py - 1.5f, x1 - 6, py + 1.5f, 1.5f)), woodDark.Shade(0.75f), 0.6f);
         }
 
-        if (look == ChestLook.Open)
-        {
-            // Inside the opened body: dark and empty, with a soft light on the far wall.
-            Sdf inside = Shapes.RoundRect(x0 + 16, bodyTop - 10, x1 - 16, bodyTop + 44, 14);
-            c.Fill(c.Shape(inside), (_, y) => Rgba.Lerp(Rgba.Hex("#3a1d0a"), Rgba.Hex("#6b3b18"), (y - bodyTop + 10) / 54f));
-            c.Fill(c.Shape(Shapes.Ellipse(200, bodyTop + 4, 90, 14)).Blur(6f), Rgba.Hex("#ffd98a"), 0.45f);
-        }
-        else
+        if (!open)
         {
             Sdf lid = Shapes.RoundRect(x0 - 4, 88, x1 + 4, bodyTop + 14, 60, 14);
             c.Fill(c.Shape(lid.Grow(4f)), outline);
@@ -183,7 +188,7 @@ public static class MapArt
 
         foreach (float bx in new[] { 112f, 288f })
         {
-            float top = look == ChestLook.Open ? bodyTop : 88;
+            float top = open ? front : 88;
             Sdf band = Shapes.RoundRect(bx - 15, top - 2, bx + 15, bodyBottom + 2, 5);
             c.Fill(c.Shape(band.Grow(2.5f)), outline);
             c.Fill(c.Shape(band), (x, _) => Rgba.Lerp(bandTop, bandBottom, MathF.Abs(x - bx) / 15f * 0.8f));
@@ -208,7 +213,7 @@ public static class MapArt
         }
         else
         {
-            float py = look == ChestLook.Open ? bodyTop + 58 : bodyTop - 4;
+            float py = open ? front + 18 : bodyTop - 4;
             Sdf plate = Shapes.RoundRect(172, py, 228, py + 62, 14);
             c.Fill(c.Shape(plate.Grow(3f)), outline);
             c.Fill(c.Shape(plate), (_, y) => Rgba.Gradient((y - py) / 62f, Rgba.Hex("#fff1a6"), bandTop, bandBottom));
@@ -227,7 +232,6 @@ public static class MapArt
             }
         }
 
-        c.Fill(c.Shape(body).InnerShadow(0, 4, 2f), Rgba.White, 0.25f);
         return c;
     }
 
@@ -242,9 +246,9 @@ public static class MapArt
             float d = MathF.Sqrt(dx * dx + dy * dy) / 165f;
             float a = MathF.Atan2(dy, dx);
             float ray = MathF.Pow(0.5f + 0.5f * MathF.Cos(a * 12f), 3f);
-            return ray * Ease.Smooth(1f, 0.25f, d) * 0.7f + Ease.Smooth(0.75f, 0f, d) * 0.55f;
+            return ray * Ease.Smooth(1f, 0.2f, d) * 0.95f + Ease.Smooth(0.8f, 0f, d) * 0.8f;
         });
-        c.Fill(rays, (x, y) => Rgba.Lerp(Rgba.Hex("#fffbe0"), Rgba.Hex("#ffc940"), MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / 165f));
+        c.Fill(rays, (x, y) => Rgba.Lerp(Rgba.Hex("#fff8c8"), Rgba.Hex("#ffb520"), MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / 140f));
         o.Save(c, "ui/chest_glow");
     }
 
