@@ -12,13 +12,13 @@ static class Run
     public const string Click = "sounds/click";
     public const float CurtainClose = 1f;
 
-    /// <summary>A saved profile with the tutorial passed, so that nothing lies over the board.</summary>
-    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]", string treasure = "[]",
-        int bgId = 1, string owned = "[1]", int skinBonus = 0)
+    /// <summary>A saved profile, by default with the tutorial passed, so that nothing lies over the board.</summary>
+    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]", int tutorial = 99,
+        string treasure = "[]", int bgId = 1, string owned = "[1]", int skinBonus = 0)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("Profile",
-            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":99,\"levels\":{levels},\"treasure\":{treasure},\"skills\":{skills},\"bgId\":{bgId},\"version\":5," +
+            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":{tutorial},\"levels\":{levels},\"treasure\":{treasure},\"skills\":{skills},\"bgId\":{bgId},\"version\":5," +
             $"\"setting\":{{\"sound\":true,\"music\":true,\"vibrate\":true}},\"shop\":{{\"backgrounds\":{owned}}},\"skinBonus\":{skinBonus}}}");
         return prefs;
     }

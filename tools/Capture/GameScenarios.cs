@@ -48,6 +48,14 @@ public static class GameScenarios
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
     }
 
+    /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
+    static Scenario InMain(string name, string summary, string? profile = null) => new(name, summary, runtime =>
+    {
+        if (profile != null) runtime.Prefs.SetString("Profile", profile);
+        GameSetup.Register(runtime);
+        runtime.LoadScene(MainScene.Name);
+    });
+
     /// <summary>A saved profile with <paramref name="open"/> open levels, their stars varied, and the chests <paramref name="treasure"/> opened.</summary>
     static string Profile(int open, string treasure = "[]", int coin = 120, int bgId = 1, string owned = "[1]", int skinBonus = 0, string skills = "[0,0,0]")
     {
@@ -59,13 +67,7 @@ public static class GameScenarios
     }
 
     /// <summary>The home screen on a saved profile, once the opening curtain has gone.</summary>
-    static Scenario Home(string name, string summary, string profile) =>
-        UntilHome(new Scenario(name, summary, runtime =>
-        {
-            runtime.Prefs.SetString("Profile", profile);
-            GameSetup.Register(runtime);
-            runtime.LoadScene(GameSetup.FirstScene);
-        })).Wait(0.3f);
+    static Scenario Home(string name, string summary, string profile) => UntilHome(InMain(name, summary, profile)).Wait(0.3f);
 
     const string HomePath = "Canvas/Screens/HomeScreen";
     const string ShopPath = "Canvas/Screens/ShopScreen";
@@ -103,8 +105,7 @@ public static class GameScenarios
             .Tap(ShopPath + "/Pages/3/Grid/" + id.ToString(CultureInfo.InvariantCulture) + "/Frame/Picture").Wait(0.6f);
 
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
-    static Scenario Fresh(string name, string summary) =>
-        Settle(Scenarios.Game(name, summary));
+    static Scenario Fresh(string name, string summary) => Settle(InMain(name, summary));
 
     /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
     static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
@@ -113,13 +114,7 @@ public static class GameScenarios
         var levels = level > 1 ? won + ",-1" : "";
         var profile = "{\"name\":\"Player\",\"coin\":120,\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":[],\"skills\":" + skills +
                       ",\"bgId\":1,\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}";
-        var s = new Scenario(name, summary, runtime =>
-        {
-            runtime.Prefs.SetString("Profile", profile);
-            GameSetup.Register(runtime);
-            runtime.LoadScene(GameSetup.FirstScene);
-        });
-        return Settle(FromHome(UntilHome(s), level));
+        return Settle(FromHome(UntilHome(InMain(name, summary, profile)), level));
     }
 
     static Scenario UntilHome(Scenario s) =>

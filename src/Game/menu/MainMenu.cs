@@ -82,7 +82,7 @@ public sealed class MainMenu : Singleton<MainMenu>
         if (!Profile.instance.isLevelUnlock(level - 1)) return;
         GameMgr.instance.load(level);
         bgMusic?.StopMusic();
-        Vfx.instance.close(() => Signals.send("MainMenu", "Play"));
+        Vfx.instance.close(() => Signals.send(FlowSignal.Play));
     }
 
     /// <summary>Writes the bean balance.</summary>
@@ -97,16 +97,16 @@ public sealed class MainMenu : Singleton<MainMenu>
     public void onSetting()
     {
         AudioManager.instance.onClick();
-        Popups.show("HomeSetting");
+        Popups.show(PopupNames.HomeSetting);
     }
 
     /// <summary>Asks before quitting: yes leaves the game, no only closes the question.</summary>
-    public void onQuit() => Popups.show<YesNo>("YesNo", yesNo => yesNo.init(() => World.runtime.Quit(), null));
+    public void onQuit() => Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(() => World.runtime.Quit(), null));
 
     public void onEventCLick()
     {
         AudioManager.instance.onClick();
-        Popups.show("EventComingSoon");
+        Popups.show(PopupNames.EventComingSoon);
     }
 
     /// <summary>

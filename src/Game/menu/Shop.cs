@@ -62,7 +62,7 @@ public sealed class Shop : Singleton<Shop>
     {
         if (!Profile.instance.isBgUnlocked(id))
         {
-            Popups.show<BackgroundBuyConfirm>("BackgroundBuyConfirm", popup => popup.init(id, () =>
+            Popups.show<BackgroundBuyConfirm>(PopupNames.BackgroundBuyConfirm, popup => popup.init(id, () =>
             {
                 setBackground(id);
                 showBalance();
@@ -70,7 +70,7 @@ public sealed class Shop : Singleton<Shop>
         }
         else
         {
-            Popups.show<YesNo>("YesNo", yesNo => yesNo.init(() => setBackground(id), null));
+            Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(() => setBackground(id), null));
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class Treasure : Component
         if (opened) return;
         int id = this.id;
         if (!unlocked) return;
-        Popups.show<ExtraBonus>("ExtraBonus", popup => popup.init(id, refresh));
+        Popups.show<ExtraBonus>(PopupNames.ExtraBonus, popup => popup.init(id, refresh));
     }
 
     int id => int.Parse(Node.Parent?.Name ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);

@@ -33,52 +33,35 @@ public sealed class ScreenHooks : Component
 /// </summary>
 public static class Flow
 {
-    public static void Build(Scene scene, LevelParts level, HomeParts home, ShopParts shop)
+    /// <summary>
+    /// Wires the flow signals between the screens, each already made a screen with <see cref="AddScreen"/>, and
+    /// shows the first, the home screen: its opening opens the curtain the scene comes up behind.
+    /// </summary>
+    public static void Build(Scene scene, Node level, Node home)
     {
         var log = scene.Runtime.Log;
         scene.Popups.Missing += name => log.Info($"Popup \"{name}\" is not available.");
 
-        // The level screen: the home screen has put the level on the board; opening starts the run and brings up
-        // the tutorial, which reads the profile.
-        AddScreen(level.Screen, () =>
-        {
-            MainGame.instance.init();
-            level.Tutorial.SetActive(true);
-        }, () => MainGame.instance.hide());
-
-        // The home screen: the map grows to hold the levels ahead of the player before the menu paints it.
-        AddScreen(home.Screen, () =>
-        {
-            home.Map.EnsureLevels(LevelMap.LevelsFor(Profile.instance.currentLevel));
-            home.Menu.init();
-            home.Map.MarkCurrent(Math.Max(1, Profile.instance.currentLevel));
-        }, home.Menu.hide);
-
-        AddScreen(shop.Screen, shop.Shop.init, null);
-
-        // The shop opens from home and returns there, each behind the curtain.
-        home.Shop.OnClick(() =>
-        {
-            AudioManager.instance.onClick();
-            Vfx.instance.close(() => Show(shop.Screen));
-        });
-        shop.Home.OnClick(() =>
-        {
-            AudioManager.instance.onClick();
-            Vfx.instance.close(() => Show(home.Screen));
-        });
-
-        Show(home.Screen);
+        Show(home);
 
         // From the home screen the level is already on the board; showing the level screen starts the run.
         // From the next-level step the level screen is already showing and the run was started there.
-        scene.Flow.On("MainMenu", "Play", _ => Show(level.Screen));
-        scene.Flow.On("MainGame", "Home", _ => Show(home.Screen));
+        On(scene, FlowSignal.Play, () => Show(level));
+        On(scene, FlowSignal.Home, () => Show(home));
     }
+
+    static void On(Scene scene, FlowSignal signal, Action handler) => scene.Flow.On(signal.Category, signal.Name, _ => handler());
 
     /// <summary>Makes <paramref name="node"/> a screen whose opening and closing run the given actions.</summary>
     public static ScreenHooks AddScreen(Node node, Action? opened, Action? closed) =>
         node.AddComponent(new ScreenHooks { opened = opened, closed = closed });
+
+    /// <summary>Makes <paramref name="button"/> click and then change to <paramref name="screen"/> behind the curtain.</summary>
+    public static void ShowBehindCurtain(Button button, Node screen) => button.OnClick(() =>
+    {
+        AudioManager.instance.onClick();
+        Vfx.instance.close(() => Show(screen));
+    });
 
     /// <summary>Shows one screen and hides every other screen beside it.</summary>
     public static void Show(Node screen)

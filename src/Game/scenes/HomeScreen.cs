@@ -24,38 +24,34 @@ public static class HomeScreen
 
     public static HomeParts Build(Node screens, Node managers)
     {
-        var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
-        screen.Pivot = Vector2.Zero;
+        var screen = Kit.Layer(Name, screens);
 
         var map = LevelMap.Build(screen);
 
         // --- top bar: quit, beans, settings --------------------------------------------------
-        MainMenu? menu = null;
-        var top = Kit.Node("TopBar", screen, 0, 0, 1080, BarHeight);
-        top.Pivot = Vector2.Zero;
+        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
-        Kit.Icon("Icon", RoundButton(top, "Quit", 100, RowY - 4, () => menu!.onQuit()).Node, "exit", 0, -6, 80);
+        Kit.Icon("Icon", RoundButton(top, "Quit", 100, RowY - 4, () => MainMenu.instance.onQuit()).Node, "exit", 0, -6, 80);
         var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
-        var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, 60, Color.White, outline: true);
-        Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => menu!.onSetting()).Node, "gear", 0, -6, 84);
+        var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
+        Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
         var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150);
         progress.SliceScale = 1f;
-        var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, 56, Palette.Ink);
-        var holder = Kit.Node("Bar", progress.Node, 95, 2, 0, 0);
+        var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
+        var holder = Kit.Node("Bar", progress.Node, 95, 2);
         Kit.Image("Back", holder, "ui/progress_back", -2, 0, 424, 56).SliceScale = 1f;
-        var fill = Kit.Image("Fill", holder, "ui/progress_fill", MainMenu.ProgressStart, 0, 0, 44);
-        fill.Node.Pivot = new Vector2(0, 0.5f);
+        // The bar grows from its left end, where the marker sits while it is empty.
+        var fill = Kit.Image("Fill", holder, "ui/progress_fill", MainMenu.ProgressStart, 0, 0, 44, pivot: new Vector2(0, 0.5f));
         fill.SliceScale = 0.85f;
         var marker = Kit.Icon("Marker", holder, "star_on", MainMenu.ProgressStart, -2, 86);
         var reward = Kit.Icon("Reward", holder, "gift", 262, -8, 104);
         reward.Node.LocalRotation = new Vector3(0, 0, 8);
 
         // --- bottom bar: shop, the way to the current level, events ------------------------------
-        var bottom = Kit.Node("BottomBar", screen, 0, 1920 - BarHeight, 1080, BarHeight);
-        bottom.Pivot = Vector2.Zero;
+        var bottom = Kit.Node("BottomBar", screen, 0, Scene.CanvasSize.Y - BarHeight, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         // The top bar's picture turned upside down: the rounded edge faces the map.
         var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12);
         bottomLook.SliceScale = 0.8f;
@@ -64,7 +60,7 @@ public static class HomeScreen
         var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540);
         Kit.Image("Icon", locate.Node, "ui/locate", 0, -6, 96, 96).PreserveAspect = true;
         locate.Node.Find("Caption")!.Name = "Level";
-        Captioned(bottom, "Event", "trophy", "Events", 910).OnClick(() => menu!.onEventCLick());
+        Captioned(bottom, "Event", "trophy", "Events", 910).OnClick(() => MainMenu.instance.onEventCLick());
         locate.OnClick(() =>
         {
             AudioManager.instance.onClick();
@@ -72,7 +68,7 @@ public static class HomeScreen
         });
         map.LocateLabel = locate.Node.Find("Level")!.Require<Text>();
 
-        menu = Kit.Node("MainMenu", managers, 0, 0).AddComponent(new MainMenu
+        var menu = Kit.Node("MainMenu", managers, 0, 0).AddComponent(new MainMenu
         {
             levels = map.Levels,
             progressIcon = marker.Node,
@@ -96,7 +92,7 @@ public static class HomeScreen
     static Button Captioned(Node bar, string name, string? icon, string caption, float x)
     {
         var b = Kit.Button(name, bar, "ui/button_round", x, 78, 138, 148, icon: icon);
-        Kit.Label("Caption", b.Node, caption, 0, 86, 260, 48, 38, Color.White, outline: true);
+        Kit.Label("Caption", b.Node, caption, 0, 86, 260, 48, fontSize: 38, color: Color.White, outline: true);
         return b;
     }
 }
@@ -151,19 +147,18 @@ public sealed class LevelMap
     public static LevelMap Build(Node screen)
     {
         var map = new LevelMap();
-        var viewport = Kit.Node("Map", screen, 540, 960, 1080, 1920);
+        var viewport = Kit.Node("Map", screen, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
         map.Viewport = viewport;
-        var content = Kit.Node("Content", viewport, 0, 0, 1080, 0);
-        content.Pivot = new Vector2(0.5f, 1f);
+        var content = Kit.Node("Content", viewport, 0, 0, Scene.CanvasSize.X, 0, pivot: new Vector2(0.5f, 1f));
         // An invisible surface over the whole map, so that a drag anywhere on it scrolls.
         content.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = true });
         map.Content = content;
-        map._roadEdge = Kit.Node("RoadEdge", content, 0, 0);
-        map._roadFill = Kit.Node("Road", content, 0, 0);
-        map._decor = Kit.Node("Decor", content, 0, 0);
+        map._roadEdge = Kit.Group("RoadEdge", content);
+        map._roadFill = Kit.Group("Road", content);
+        map._decor = Kit.Group("Decor", content);
         map.Current = BuildCurrentMark(content);
-        map.Chests = Kit.Node("Chests", content, 0, 0);
-        map.Levels = Kit.Node("Levels", content, 0, 0);
+        map.Chests = Kit.Group("Chests", content);
+        map.Levels = Kit.Group("Levels", content);
         map.Scroll = viewport.AddComponent(new ScrollView { Content = content });
         map.EnsureLevels(LevelLibrary.ShippedLevels);
         return map;
@@ -228,9 +223,9 @@ public sealed class LevelMap
         var name = level.ToString(CultureInfo.InvariantCulture);
         var look = Kit.Image("Level" + name, Levels, LockedLook, at.X, at.Y, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
         look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() => MainMenu.instance.playGame(level));
-        Kit.Label("Number", look.Node, name, 0, -9, ButtonSize, 90, level < 100 ? 64 : 54, Color.White, outline: true);
+        Kit.Label("Number", look.Node, name, 0, -9, ButtonSize, 90, fontSize: level < 100 ? 64 : 54, color: Color.White, outline: true);
         // Three star places hugging the button's lower rim.
-        var stars = Kit.Node("star", look.Node, 0, 0);
+        var stars = Kit.Group("star", look.Node);
         for (int k = 0; k < 3; k++)
         {
             var star = Kit.Icon(k.ToString(CultureInfo.InvariantCulture), stars, "star_off", (k - 1) * 44f, k == 1 ? 66 : 57, k == 1 ? 50 : 44);
@@ -249,7 +244,7 @@ public sealed class LevelMap
         Kit.Image("Active", chest, "ui/chest_ready", 0, 0, 200, 180);
         Kit.Image("Opened", chest, "ui/chest_open", 0, 0, 200, 180);
         var plate = Kit.Image("Plate", holder, "ui/pill", 0, 82, 120, 52);
-        Kit.Label("Level", plate.Node, level.ToString(CultureInfo.InvariantCulture), 0, -2, 110, 48, 36, Color.White, outline: true);
+        Kit.Label("Level", plate.Node, level.ToString(CultureInfo.InvariantCulture), 0, -2, 110, 48, fontSize: 36, color: Color.White, outline: true);
         var animator = chest.AddComponent(ChestLooks());
         var treasure = chest.AddComponent(new Treasure { animator = animator });
         chest.AddComponent(new Button { TargetGraphic = area, PressedScale = 0.95f }).OnClick(treasure.onClick);

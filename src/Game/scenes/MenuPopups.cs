@@ -7,8 +7,8 @@ public static class MenuPopups
 {
     public static void Register(Scene scene)
     {
-        scene.Popups.Register("ExtraBonus", new Template("ExtraBonus", BuildExtraBonus));
-        scene.Popups.Register("BackgroundBuyConfirm", new Template("BackgroundBuyConfirm", BuildBackgroundBuyConfirm));
+        Kit.Popup(scene, PopupNames.ExtraBonus, BuildExtraBonus);
+        Kit.Popup(scene, PopupNames.BackgroundBuyConfirm, BuildBackgroundBuyConfirm);
     }
 
     /// <summary>
@@ -17,9 +17,10 @@ public static class MenuPopups
     /// </summary>
     public static Node BuildExtraBonus()
     {
-        var root = Kit.Panel("ExtraBonus", 860, 1060, "Chest reward", y: 930);
+        var root = Kit.Panel(PopupNames.ExtraBonus, 860, 1060, "Chest reward", y: 930);
         var popup = root.AddComponent(new ExtraBonus());
-        var container = Kit.Node("Container", root, 0, -60);
+        var container = Kit.Group("Container", root);
+        container.LocalPosition = new System.Numerics.Vector3(0, -60, 0);
 
         var skill = Reward(container, ExtraBonus.Skill, "+1 Remove", "One more Remove booster, to lift three tiles out of the tray.");
         Kit.Icon("Icon", skill.Find("Halo")!, "remove", 0, 0, 230);
@@ -30,10 +31,10 @@ public static class MenuPopups
 
         var twice = Reward(container, ExtraBonus.Double, "Double beans", "Every bean you have now counts twice!");
         Kit.Icon("Icon", twice.Find("Halo")!, "beans", -20, -10, 210);
-        Kit.Label("Times", twice.Find("Halo")!, "×2", 80, 75, 160, 110, 96, Palette.Gold, outline: true);
+        Kit.Label("Times", twice.Find("Halo")!, "×2", 80, 75, 160, 110, fontSize: 96, color: Palette.Gold, outline: true);
 
-        Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, "Claim", popup.claim, "check", 56);
-        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, "Watch", popup.watchVideo, "ad", 56);
+        Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, label: "Claim", onClick: popup.claim, icon: "check", fontSize: 56);
+        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, label: "Watch", onClick: popup.watchVideo, icon: "ad", fontSize: 56);
         Kit.CloseButton(root, popup.close);
         return root;
     }
@@ -41,10 +42,10 @@ public static class MenuPopups
     /// <summary>One reward panel, hidden: a warm halo for its picture, a title and a line.</summary>
     static Node Reward(Node container, string kind, string title, string line)
     {
-        var panel = Kit.Node(kind, container, 0, 0);
-        Kit.Image("Halo", panel, "ui/circle", 0, -140, 340, 340, new Color(255, 226, 170));
-        Kit.Label("Title", panel, title, 0, 100, 760, 90, 64, Palette.Ink);
-        var text = Kit.Label("Line", panel, line, 0, 200, 720, 130, 46, Palette.InkSoft);
+        var panel = Kit.Group(kind, container);
+        Kit.Image("Halo", panel, "ui/circle", 0, -140, 340, 340, Palette.Halo);
+        Kit.Label("Title", panel, title, 0, 100, 760, 90, fontSize: 64, color: Palette.Ink);
+        var text = Kit.Label("Line", panel, line, 0, 200, 720, 130, fontSize: 46, color: Palette.InkSoft);
         text.WordWrap = true;
         panel.SetActive(false);
         return panel;
@@ -53,15 +54,15 @@ public static class MenuPopups
     /// <summary>The background's picture, the question, and yes or no; a tap beside the panel is a no.</summary>
     public static Node BuildBackgroundBuyConfirm()
     {
-        var root = Kit.Panel("BackgroundBuyConfirm", 860, 1060, "New background", y: 930);
+        var root = Kit.Panel(PopupNames.BackgroundBuyConfirm, 860, 1060, "New background", y: 930);
         var popup = root.AddComponent(new BackgroundBuyConfirm());
         var frame = Kit.Image("Frame", root, "ui/panel_inner", 0, -170, 250, 430);
         popup.preview = Kit.Image("Picture", frame.Node, null, 0, 0, 218, 388);
-        popup.msgText = Kit.Label("Message", root, "", 0, 150, 720, 140, 52, Palette.Ink);
+        popup.msgText = Kit.Label("Message", root, "", 0, 150, 720, 140, fontSize: 52, color: Palette.Ink);
         popup.msgText.WordWrap = true;
-        popup.btnYes = Kit.Button("Yes", root, "ui/button_green", -180, 345, 340, 150, BackgroundBuyConfirm.Yes, popup.onYes, fontSize: 56);
+        popup.btnYes = Kit.Button("Yes", root, "ui/button_green", -180, 345, 340, 150, label: BackgroundBuyConfirm.Yes, onClick: popup.onYes, fontSize: 56);
         popup.yesText = popup.btnYes.Node.Find("Label")!.Require<Text>();
-        Kit.Button("No", root, "ui/button_red", 180, 345, 340, 150, "No", popup.onNo, "close", 56);
+        Kit.Button("No", root, "ui/button_red", 180, 345, 340, 150, label: "No", onClick: popup.onNo, icon: "close", fontSize: 56);
         Kit.CloseButton(root, popup.close);
         return root;
     }

@@ -38,34 +38,29 @@ public static class ShopScreen
 
     public static ShopParts Build(Node screens, Node managers)
     {
-        var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
-        screen.Pivot = Vector2.Zero;
-        Shop? shop = null;
+        var screen = Kit.Layer(Name, screens);
 
         // --- bar: home, title, beans ------------------------------------------------------
-        var top = Kit.Node("TopBar", screen, 0, 0, 1080, BarHeight);
-        top.Pivot = Vector2.Zero;
+        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
         var home = Kit.Button("Home", top, "ui/button_round", 100, RowY - 4, 132, 142);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 84);
-        Kit.Label("Title", top, "Shop", 420, RowY - 4, 360, 110, 76, Color.White, outline: true);
+        Kit.Label("Title", top, "Shop", 420, RowY - 4, 360, 110, fontSize: 76, color: Color.White, outline: true);
         var beans = Kit.Image("Beans", top, "ui/pill", 840, RowY, 340, 112);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
-        var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, 60, Color.White, outline: true);
+        var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
 
         // --- tabs, each named by the page it shows --------------------------------------------
-        var tabs = Kit.Node("Tabs", screen, 0, 0);
-        tabs.Pivot = Vector2.Zero;
-        Tab(tabs, Shop.FirstTab, "Boosters", "remove", 300, () => shop!);
-        Tab(tabs, Shop.BackgroundsTab, "Backgrounds", "gift", 780, () => shop!);
+        var tabs = Kit.Group("Tabs", screen);
+        Tab(tabs, Shop.FirstTab, "Boosters", "remove", 300);
+        Tab(tabs, Shop.BackgroundsTab, "Backgrounds", "gift", 780);
 
         // --- pages ------------------------------------------------------------------------
-        var pages = Kit.Node("Pages", screen, 0, 0);
-        pages.Pivot = Vector2.Zero;
+        var pages = Kit.Group("Pages", screen);
         BoostersPage(pages);
         BackgroundsPage(pages);
 
-        shop = Kit.Node("Shop", managers, 0, 0).AddComponent(new Shop
+        var shop = Kit.Node("Shop", managers, 0, 0).AddComponent(new Shop
         {
             tab = tabs,
             content = pages,
@@ -76,17 +71,17 @@ public static class ShopScreen
         return new ShopParts(screen, shop, home);
     }
 
-    static void Tab(Node tabs, string id, string caption, string icon, float x, Func<Shop> shop)
+    static void Tab(Node tabs, string id, string caption, string icon, float x)
     {
         var look = Kit.Image(id, tabs, "ui/tab_inactive", x, TabY, 440, 124, raycast: true);
         look.SliceScale = 1f;
         look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() =>
         {
             AudioManager.instance.onClick();
-            shop().selectTab(id);
+            Shop.instance.selectTab(id);
         });
         Kit.Icon("Icon", look.Node, icon, -150, -6, 84);
-        Kit.Label("Label", look.Node, caption, 40, -8, 300, 90, 54, Color.White, outline: true);
+        Kit.Label("Label", look.Node, caption, 40, -8, 300, 90, fontSize: 54, color: Color.White, outline: true);
     }
 
     /// <summary>A cream page under the tabs, the shape of the space left on the screen.</summary>
@@ -99,20 +94,20 @@ public static class ShopScreen
     static void BoostersPage(Node pages)
     {
         var page = Page(pages, Shop.FirstTab, 1420);
-        Kit.Label("Heading", page, "Stock up on boosters", 0, -590, 860, 90, 60, Palette.Ink);
-        var rows = Kit.Node("Deals", page, 0, 0);
+        Kit.Label("Heading", page, "Stock up on boosters", 0, -590, 860, 90, fontSize: 60, color: Palette.Ink);
+        var rows = Kit.Group("Deals", page);
         for (int i = 0; i < Deals.Length; i++)
         {
             var deal = Deals[i];
             float y = -360 + i * 330;
             var row = Kit.Image(deal.Title, rows, "ui/panel_inner", 0, y, 900, 300);
-            var halo = Kit.Image("Halo", row.Node, "ui/circle", -320, 0, 200, 200, new Color(255, 226, 170));
+            var halo = Kit.Image("Halo", row.Node, "ui/circle", -320, 0, 200, 200, Palette.Halo);
             Kit.Icon("Icon", halo.Node, deal.Icon, 0, 0, 150);
-            Kit.Label("Title", row.Node, deal.Title, -20, -80, 400, 80, 62, Palette.Ink, TextAlign.Left);
-            var line = Kit.Label("Line", row.Node, deal.Line, -20, 8, 400, 100, 40, Palette.InkSoft, TextAlign.Left);
+            Kit.Label("Title", row.Node, deal.Title, -20, -80, 400, 80, fontSize: 62, color: Palette.Ink, align: TextAlign.Left);
+            var line = Kit.Label("Line", row.Node, deal.Line, -20, 8, 400, 100, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
             line.WordWrap = true;
-            var owned = Kit.Label("Owned", row.Node, "", -20, 92, 400, 60, 40, Palette.Wood, TextAlign.Left);
-            var buy = Kit.Button("Buy", row.Node, "ui/button_green", 310, 0, 240, 140, deal.Price.ToString(CultureInfo.InvariantCulture),
+            var owned = Kit.Label("Owned", row.Node, "", -20, 92, 400, 60, fontSize: 40, color: Palette.Wood, align: TextAlign.Left);
+            var buy = Kit.Button("Buy", row.Node, "ui/button_green", 310, 0, 240, 140, label: deal.Price.ToString(CultureInfo.InvariantCulture),
                 icon: "beans", fontSize: 60);
             var offer = row.Node.AddComponent(new BoosterDeal
             {
@@ -124,7 +119,7 @@ public static class ShopScreen
             });
             buy.OnClick(offer.buy);
         }
-        var hint = Kit.Label("Hint", page, "Win a level for up to 25 beans.\nSaved boosters wait for you in every level.", 0, 590, 900, 140, 42, Palette.InkSoft);
+        var hint = Kit.Label("Hint", page, "Win a level for up to 25 beans.\nSaved boosters wait for you in every level.", 0, 590, 900, 140, fontSize: 42, color: Palette.InkSoft);
         hint.WordWrap = true;
     }
 
@@ -135,7 +130,7 @@ public static class ShopScreen
         var grid = Kit.Node("Grid", page, 0, -20, 980, 1080);
         grid.AddComponent(new GridLayout { CellSize = new Vector2(228, 500), Spacing = new Vector2(14, 36), Columns = 4, PaddingTop = 0 });
         foreach (var (id, title) in Backgrounds) SkinEntry(grid, id, title);
-        var hint = Kit.Label("Hint", page, "Your background shows behind every screen.\nThe golden one also comes from chests.", 0, 590, 900, 140, 40, Palette.InkSoft);
+        var hint = Kit.Label("Hint", page, "Your background shows behind every screen.\nThe golden one also comes from chests.", 0, 590, 900, 140, fontSize: 40, color: Palette.InkSoft);
         hint.WordWrap = true;
     }
 
@@ -145,10 +140,10 @@ public static class ShopScreen
         var frame = Kit.Image("Frame", entry, "ui/panel_inner", 0, -46, 228, 408);
         var chosen = Kit.Image("Chosen", entry, "ui/skin_chosen", 0, -46, 240, 420);
         var thumb = Kit.Image("Picture", frame.Node, "backgrounds/thumb_" + id.ToString(CultureInfo.InvariantCulture), 0, 0, 196, 348, raycast: true);
-        Kit.Label("Title", entry, title, 0, 184, 228, 50, 38, Palette.Ink);
+        Kit.Label("Title", entry, title, 0, 184, 228, 50, fontSize: 38, color: Palette.Ink);
         var pill = Kit.Image("Price", entry, "ui/pill", 0, 232, 200, 64);
         var bean = Kit.Icon("Beans", pill.Node, "beans", -62, -2, 60);
-        var price = Kit.Label("Text", pill.Node, Shop.PriceText, 18, -2, 130, 56, 40, Color.White, outline: true);
+        var price = Kit.Label("Text", pill.Node, Shop.PriceText, 18, -2, 130, 56, fontSize: 40, color: Color.White, outline: true);
         var tick = Kit.Image("Tick", entry, "ui/tick", 86, -232, 88, 88);
         var item = entry.AddComponent(new SkinItem { priceText = price });
         thumb.Node.AddComponent(new Button { TargetGraphic = thumb, PressedScale = 0.96f }).OnClick(() =>
