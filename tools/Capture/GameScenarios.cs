@@ -17,6 +17,8 @@ public static class GameScenarios
     {
         Scenarios.Add(() => Home("home", "the home map: stars on the levels won, chest 10 ready, chest 20 opened, the bar half full", Profile(25, "[20]", coin: 340))
             .Then("wheel the map up to the chests", c => Wheel(c, 5)).Wait(0.6f));
+        Scenarios.Add(() => Home("home-scroll", "the home map of a player at level 95 (125 buttons), dragged up and down without end",
+            Profile(95, "[10,20,30]", coin: 900)).Then("drag the map up and down", DragForever));
         Scenarios.Add(() => Home("home-start", "the home map at its bottom, as every visit home opens it", Profile(8, coin: 175)));
         Scenarios.Add(() => Home("home-bonus", "the home screen behind the golden bonus background 6", Profile(21, "[10,20]", coin: 500, skinBonus: 2)));
         Scenarios.Add(() => Chest(Home("chest-skill", "chest 10's reward: one more Remove booster", Profile(11, coin: 80)), 10));
@@ -71,6 +73,21 @@ public static class GameScenarios
 
     const string HomePath = "Canvas/Screens/HomeScreen";
     const string ShopPath = "Canvas/Screens/ShopScreen";
+
+    /// <summary>
+    /// Drags the map up and down through the real input, a few screens each way, one pointer move a frame; never
+    /// ends, for a benchmark of scrolling.
+    /// </summary>
+    static bool DragForever(StepContext c)
+    {
+        const int stroke = 90;   // frames per stroke
+        int f = c.Frame % (2 * stroke);
+        float y = 1500 - 1100 * MathF.Abs(f - stroke) / stroke;
+        var at = new System.Numerics.Vector2(540, y);
+        if (c.Frame == 0) c.Runtime.Input.PointerDown(new System.Numerics.Vector2(540, 1500));
+        c.Runtime.Input.PointerMove(at);
+        return false;
+    }
 
     /// <summary>Turns the mouse wheel over the map, as many notches as asked (up the map for positive).</summary>
     static bool Wheel(StepContext c, int notches)

@@ -127,7 +127,8 @@ public static class ShopScreen
     static void BackgroundsPage(Node pages)
     {
         var page = Page(pages, Shop.BackgroundsTab, 1420);
-        var grid = Kit.Node("Grid", page, 0, -20, 980, 1080);
+        Kit.Label("Heading", page, "Pick your background", 0, -630, 860, 90, fontSize: 60, color: Palette.Ink);
+        var grid = Kit.Node("Grid", page, 0, 20, 980, 1080);
         grid.AddComponent(new GridLayout { CellSize = new Vector2(228, 500), Spacing = new Vector2(14, 36), Columns = 4, PaddingTop = 0 });
         foreach (var (id, title) in Backgrounds) SkinEntry(grid, id, title);
         var hint = Kit.Label("Hint", page, "Your background shows behind every screen.\nThe golden one also comes from chests.", 0, 590, 900, 140, fontSize: 40, color: Palette.InkSoft);
