@@ -23,6 +23,8 @@ public static class GameScenarios
         Scenarios.Add(() => Home("home-bonus", "the home screen behind the golden bonus background 6", Profile(21, "[10,20]", coin: 500, skinBonus: 2)));
         Scenarios.Add(() => Chest(Home("chest-skill", "chest 10's reward: one more Remove booster", Profile(11, coin: 80)), 10));
         Scenarios.Add(() => Chest(Home("chest-skin", "chest 20's reward: the golden background", Profile(21, "[10]", coin: 80)), 20));
+        Scenarios.Add(() => Chest(Home("chest-ad", "chest 10's reward taken through the house ad: the ad's card", Profile(11, coin: 80)), 10)
+            .Tap("Canvas/Popups/Popup:ExtraBonus/ExtraBonus/Watch").Wait(3f));
         Scenarios.Add(() => Chest(Home("chest-x2", "chest 30's reward: double beans", Profile(31, "[10,20]", coin: 75)), 30));
         Scenarios.Add(() => Shop(Home("shop", "the shop on its first tab, the boosters", Profile(12, coin: 260))));
         Scenarios.Add(() => Shop(Home("shop-backgrounds", "the shop's backgrounds: 1 and 4 owned, 4 chosen", Profile(12, coin: 260, bgId: 4, owned: "[1,4]")))
