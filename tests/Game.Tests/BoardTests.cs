@@ -129,20 +129,17 @@ public class BoardTests
     }
 
     [Fact]
-    public void TheWindowAroundTheCanvasFollowsTheBackgroundPicture()
+    public void TheBackgroundCoversTheCanvasAndTheWindowAroundIt()
     {
         var h = Board.Start();
         var bg = GameMgr.instance.bgImage!;
         Assert.Equal("1", bg.Picture!.Name);
         Assert.Equal(new Vector2(1080, 1920), bg.Node.Size);
-        // One picture lies behind every screen.
+        // One picture lies behind every screen, and a window of another shape shows it to its edges (the
+        // screenshot tests look at it).
         Assert.Same(h.Find("Canvas/Background"), bg.Node);
         Assert.True(bg.Node.SiblingIndex < h.Find("Canvas/Screens").SiblingIndex);
-        Assert.Same(bg.Picture, h.Scene.WindowBackground);
-
-        bg.Picture = h.Runtime.Resources.Load<Picture>("backgrounds/3");
-        h.Frame();
-        Assert.Same(bg.Picture, h.Scene.WindowBackground);
+        Assert.True(bg.CoversWindow);
     }
 
     [Theory]

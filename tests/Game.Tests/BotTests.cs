@@ -135,6 +135,6 @@ public class BotTests
         PlayNextFromHome(h);
         Assert.Equal(13, GameMgr.instance.curentLevel);
         Assert.Equal("2", GameMgr.instance.bgImage!.Picture!.Name);
-        Assert.Same(GameMgr.instance.bgImage.Picture, h.Scene.WindowBackground);
+        Assert.True(GameMgr.instance.bgImage.CoversWindow);
     }
 }

@@ -167,7 +167,7 @@ public class ShopTests
 
         LeaveShop(h);
         Assert.Equal("2", Behind());
-        Assert.Same(GameMgr.instance.bgImage!.Picture, h.Scene.WindowBackground);
+        Assert.True(GameMgr.instance.bgImage!.CoversWindow);
         GameHarness.EnterLevel(h);
         Assert.Equal("2", Behind());
         Assert.True(GameMgr.instance.bgImage!.Node.ActiveInHierarchy);

@@ -10,8 +10,9 @@ public static class Backdrop
 {
     public static Image Build(Node canvas)
     {
-        var image = Kit.Image("Background", canvas, "backgrounds/1", 540, 960, 1080, 1920);
-        image.Node.AddComponent(new WindowBackdrop { image = image });
+        var image = Kit.Image("Background", canvas, "backgrounds/1", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
+        // Drawn over the whole window, so that a window of another shape shows it to its edges.
+        image.CoversWindow = true;
         return image;
     }
 }

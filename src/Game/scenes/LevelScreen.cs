@@ -192,18 +192,6 @@ public static class LevelScreen
     });
 }
 
-/// <summary>Keeps the window around the canvas showing the same picture as the screen's background.</summary>
-public sealed class WindowBackdrop : Component
-{
-    public Image? image;
-
-    protected override void Update()
-    {
-        var picture = image?.Picture;
-        if (Scene.WindowBackground != picture) Scene.WindowBackground = picture;
-    }
-}
-
 /// <summary>The eighth slot is drawn faint until the extra slot is taken.</summary>
 public sealed class ExtraSlotLook : Component
 {
