@@ -19,7 +19,7 @@ public class TutorialTests
     public void TheStepsShowOneAtATimeByTheSavedStepAndStayPassedAfterARestart()
     {
         var prefs = new MemoryPreferenceStore();
-        var h = GameHarness.StartMain(prefs);
+        var h = GameHarness.StartLevel(prefs);
         int count = Tutorial.instance.steps.Length;
         Assert.InRange(count, 3, 5);
         Assert.Equal([0], Shown(h));
@@ -31,7 +31,7 @@ public class TutorialTests
         Assert.Equal([1], Shown(h));
 
         // A restart after passing the first step opens on the second.
-        var again = GameHarness.StartMain(prefs);
+        var again = GameHarness.StartLevel(prefs);
         Assert.Equal([1], Shown(again));
         for (int i = 1; i < count; i++) Next(again);
         Assert.Equal(count, Profile.instance.tutorialStep);
@@ -44,7 +44,7 @@ public class TutorialTests
         screen.SetActive(true);
         again.Frame();
         Assert.Empty(Shown(again));
-        var third = GameHarness.StartMain(prefs);
+        var third = GameHarness.StartLevel(prefs);
         Assert.Empty(Shown(third));
     }
 
@@ -52,7 +52,7 @@ public class TutorialTests
     public void TheFirstStepHoldsEveryTileButTheOneItsHandPointsAtAndTappingThatOnePassesTheStep()
     {
         var prefs = new MemoryPreferenceStore();
-        var h = GameHarness.StartMain(prefs);
+        var h = GameHarness.StartLevel(prefs);
         Load(h, Row(A, B, C));
         var step = Tutorial.instance.steps[0];
         var pointer = step.Require<FreeTilePointer>();
@@ -80,7 +80,7 @@ public class TutorialTests
     [Fact]
     public void TheFirstStepPointsAtAFreeTileOfTheLayoutOnTheBoardAndFollowsItWhereverTheBoardGoes()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         // Two piles: the middle tile lies under another, so the hand goes to a free one.
         var board = Load(h, T(A, 450, 450), T(B, 450, 440), T(C, 100, 100));
         var step = Tutorial.instance.steps[0];
@@ -103,7 +103,7 @@ public class TutorialTests
     [Fact]
     public void TheBoostersStepWalksItsHandAlongEachBoosterInTurnAndNamesIt()
     {
-        var h = GameHarness.StartMain(Run.Saved(tutorial: 3));
+        var h = GameHarness.StartLevel(Run.Saved(tutorial: 3));
         var step = Tutorial.instance.steps[3];
         var text = step.Find("Card/Text")!.Require<Text>();
         string[] boosters = ["Undo", "Shuffle", "AddSlot", "Remove"];
@@ -143,7 +143,7 @@ public class TutorialTests
     [Fact]
     public void EveryStepPointsItsHandAtWhatItExplainsAndHasAButton()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         var steps = Tutorial.instance.steps;
         Assert.Equal(TutorialScene.Steps.Length, steps.Length);
         for (int i = 0; i < steps.Length; i++)
@@ -179,7 +179,9 @@ public class TutorialTests
         var spot = Aim(shown);
         h.Find(Screen + "/" + part).LocalPosition += new Vector3(dx, dy, 0);
 
-        h.Frame(2);
+        // The steps show on the level screen, where the home screen takes a fresh player.
+        GameHarness.EnterLevel(h);
+        h.Frame();
 
         Assert.Equal([step], Shown(h));
         var tip = Fingertip(shown);
