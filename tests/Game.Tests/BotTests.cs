@@ -42,7 +42,9 @@ public class BotTests
             Assert.Equal(0, TrayMgr.instance.boardItem!.ChildCount);
             Assert.Equal(0, ItemContainer(h).ChildCount);
             Assert.Equal(coins + 25, Profile.instance.coin);
-            h.Advance(0.6f);
+            // The result, or on levels 5 and 10 the bonus offer once the curtain has shut.
+            h.Until(() => h.Scene.Popups.Open.Count > 0, 2, $"what follows the win of level {n}");
+            Assert.Equal(n % 5 == 0 ? "Popup:MinigameStart" : "Popup:Retry", h.Scene.Popups.Open.Single().Parent!.Name);
             Assert.Equal(3, Profile.instance.getUnlockStar(n - 1));
         }
         Assert.Equal(11, Profile.instance.currentLevel);

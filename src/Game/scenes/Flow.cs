@@ -39,14 +39,13 @@ public static class Flow
     /// <summary>How long the closed curtain stands before the first screen is revealed.</summary>
     public const float StartCurtainDelay = 0.4f;
 
-    public static void Build(Scene scene, Node screens)
+    public static void Build(Scene scene, Node screens, MiniGameParts bonus)
     {
-        var log = scene.Runtime.Log;
-        scene.Popups.Missing += name => log.Info($"Popup \"{name}\" is not available.");
-
         var level = screens.Find(LevelScreenName) ?? throw new InvalidOperationException("The level screen must be built before the flow.");
         var home = screens.Find(HomeScreenName) is { } h && h.GetComponent<ScreenHooks>() != null ? h : null;
         AddScreen(level, () => MainGame.instance.init(), () => MainGame.instance.hide());
+        // The bonus screen is brought up by the offer's play button; every way out of it is a flow signal.
+        AddScreen(bonus.Screen, () => bonus.Game.init(), () => bonus.Game.hide());
 
         // One screen shows at a time: the home screen first when the game has one, else the level screen.
         // The home screen opens the curtain as it shows; without one, the level screen is revealed by an
@@ -65,7 +64,11 @@ public static class Flow
         scene.Flow.On("MainGame", "Home", _ =>
         {
             if (home != null) Show(home);
-            else PlayNextOpenLevel();
+            else
+            {
+                Show(level);
+                PlayNextOpenLevel();
+            }
         });
     }
 

@@ -25,7 +25,8 @@ public static class MainScene
         screens.Pivot = Vector2.Zero;
         LevelScreen.Build(screens, managers);
         LevelHud.Build(screens.Find(LevelScreen.Name)!, managers);
-        Flow.Build(scene, screens);
+        var bonus = MiniGameScreen.Build(screens, managers);
+        Flow.Build(scene, screens, bonus);
 
         // --- popups ---------------------------------------------------------------------
         var popupLayer = Kit.Node("Popups", canvas, 0, 0, 1080, 1920);
@@ -35,6 +36,7 @@ public static class MainScene
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
+        MinigamePopups.Register(scene, bonus);
 
         // --- overlays above everything: curtain, wait overlay -------------------------------
         var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
