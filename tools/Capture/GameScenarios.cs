@@ -34,6 +34,7 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("ad-card", "the house ad after asking for the extra slot", 3)
             .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
+        BonusScenarios.Register();
     }
 
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
@@ -41,7 +42,7 @@ public static class GameScenarios
         Settle(Scenarios.Game(name, summary));
 
     /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
-    static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
+    internal static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
     {
         var won = string.Join(",", Enumerable.Repeat("3", level - 1));
         var levels = level > 1 ? won + ",-1" : "";
@@ -83,7 +84,7 @@ public static class GameScenarios
     }
 
     /// <summary>Picks the first <paramref name="count"/> tiles of the level's winning order.</summary>
-    static Scenario Picks(Scenario s, int level, int count)
+    internal static Scenario Picks(Scenario s, int level, int count)
     {
         var order = LevelTemplates.Read(Probe, level).Solution ?? throw new InvalidOperationException($"level {level} has no winning order");
         foreach (var i in order.Take(count)) Pick(s, i);

@@ -231,6 +231,8 @@ public sealed class MiniGame : Singleton<MiniGame>
             var profile = Profile.instance;
             profile.coin += RewardFor(GameMgr.instance.curentLevel);
             profile.save();
+            // The bean display follows the balance it shows.
+            if (coinText != null) coinText.Content = profile.coin.ToString(CultureInfo.InvariantCulture);
             soundWin.PlaySfx();
             Popups.show("MinigameWin");
             isPause = true;

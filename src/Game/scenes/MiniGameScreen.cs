@@ -47,7 +47,7 @@ public static class MiniGameScreen
         var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
         screen.Pivot = Vector2.Zero;
         screen.SetActive(false);
-        var bg = Kit.Image("Background", screen, "backgrounds/8", 540, 960, 1080, 1920);
+        var bg = Kit.Image("Background", screen, "backgrounds/bonus", 540, 960, 1080, 1920);
         bg.Node.AddComponent(new WindowBackdrop { image = bg });
 
         MiniGame? game = null;
@@ -72,8 +72,8 @@ public static class MiniGameScreen
 
         var clock = Kit.Image("Clock", screen, "ui/pill", 795, InfoY, 450, 116);
         Kit.Icon("Icon", clock.Node, "clock", -170, -4, 100);
-        var timeText = Kit.Label("Time", clock.Node, "0", 20, -4, 200, 100, 64, Color.White, outline: true);
-        Kit.Label("Unit", clock.Node, "s", 145, 0, 60, 100, 50, Palette.Cream, outline: true);
+        var timeText = Kit.Label("Time", clock.Node, "0", 0, -4, 200, 100, 64, Color.White, TextAlign.Right, outline: true);
+        Kit.Label("Unit", clock.Node, "s", 142, 0, 60, 100, 50, Palette.Cream, TextAlign.Left, outline: true);
 
         var timeBar = Kit.Image("TimeBar", screen, "ui/progress_back", 540, TimeBarY, TimeBarWidth, TimeBarHeight);
         var fill = Kit.Image("Fill", timeBar.Node, "ui/progress_fill", 0, 0, TimeBarWidth, TimeBarHeight);

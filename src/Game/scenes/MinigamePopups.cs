@@ -75,9 +75,9 @@ public static class MinigamePopups
 
         Kit.Label("Line", root, "Your bonus beans:", 0, -10, 700, 80, 50, Palette.InkSoft);
         var pill = Kit.Image("Reward", root, "ui/pill", 0, 100, 420, 130);
-        Kit.Icon("Beans", pill.Node, "beans", -130, -2, 110);
-        Kit.Label("Plus", pill.Node, "+", -45, -6, 60, 110, 76, Palette.Lime, outline: true);
-        win.msg3 = Kit.Label("Amount", pill.Node, "0", 60, -6, 200, 110, 76, Palette.Lime, outline: true);
+        Kit.Icon("Beans", pill.Node, "beans", -120, -2, 110);
+        Kit.Label("Plus", pill.Node, "+", -25, -6, 60, 110, 76, Palette.Lime, TextAlign.Right, outline: true);
+        win.msg3 = Kit.Label("Amount", pill.Node, "0", 100, -6, 190, 110, 76, Palette.Lime, TextAlign.Left, outline: true);
 
         Kit.Label("Balance", root, "You now have " + Number(Profile.exists ? Profile.instance.coin : 0) + " beans", 0, 210, 700, 70, 44, Palette.Ink);
 
