@@ -55,6 +55,8 @@ public sealed class MiniGame : Singleton<MiniGame>
 
     /// <summary>The opening countdown of the game in progress, until it ends or the screen is put away.</summary>
     Tween? countdownTween;
+    /// <summary>The call that lets go of the grid after a deal.</summary>
+    DelayedCall? gridHold;
 
     public bool isGameover => time <= 0;
 
@@ -121,8 +123,8 @@ public sealed class MiniGame : Singleton<MiniGame>
     public void close()
     {
         isPause = true;
-        Popups.show<YesNo>("YesNo", yesNo => yesNo.init(
-            () => Vfx.instance.close(() => Signals.send("MainGame", "Home")),
+        Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(
+            () => Vfx.instance.close(() => Signals.send(FlowSignal.Home)),
             () =>
             {
                 if (time > 0 && hasCards && !isCountingDown) isPause = false;
@@ -159,10 +161,12 @@ public sealed class MiniGame : Singleton<MiniGame>
         // Placed now rather than at the grid's next update, so that no card is ever drawn outside its cell.
         grid?.Arrange();
 
-        Later.call(GridHold, () =>
+        // A deal made again within the hold keeps its own full hold.
+        gridHold?.Cancel();
+        gridHold = Later.call(GridHold, () =>
         {
             if (grid != null) grid.Enabled = false;
-        });
+        }, items);
     }
 
     /// <summary>Turns every card of the grid to its back.</summary>
@@ -203,7 +207,7 @@ public sealed class MiniGame : Singleton<MiniGame>
             isPause = true;
             time = 0;
             soundLose.PlaySfx();
-            Popups.show("MinigameOver");
+            Popups.show(PopupNames.MinigameOver);
         }
         // Halves go to the even neighbour: 2.5 s shows 2, 3.5 s shows 4.
         if (timeText != null) timeText.Content = Math.Round(time, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
@@ -234,7 +238,7 @@ public sealed class MiniGame : Singleton<MiniGame>
             // The bean display follows the balance it shows.
             if (coinText != null) coinText.Content = profile.coin.ToString(CultureInfo.InvariantCulture);
             soundWin.PlaySfx();
-            Popups.show("MinigameWin");
+            Popups.show(PopupNames.MinigameWin);
             isPause = true;
             return;
         }

@@ -44,59 +44,54 @@ public static class MiniGameScreen
     /// <summary>Builds the bonus screen, hidden, under <paramref name="screens"/> and its controller under <paramref name="managers"/>.</summary>
     public static MiniGameParts Build(Node screens, Node managers)
     {
-        var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
-        screen.Pivot = Vector2.Zero;
+        var screen = Kit.Layer(Name, screens);
         screen.SetActive(false);
         var bg = Kit.Image("Background", screen, "backgrounds/bonus", 540, 960, 1080, 1920);
         bg.Node.AddComponent(new WindowBackdrop { image = bg });
 
-        MiniGame? game = null;
-
         // --- the bar: the way out, the title, the beans --------------------------------------
-        var topBar = Kit.Node("TopBar", screen, 0, 0, 1080, BarHeight);
-        topBar.Pivot = Vector2.Zero;
+        var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", topBar, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
-        var close = Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => game!.close());
+        var close = Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close());
         Kit.Icon("Icon", close.Node, "close", 0, -6, 76);
-        Kit.Label("Title", topBar, "Bonus Game", 470, BarRowY - 4, 520, 110, 66, Color.White, outline: true);
+        Kit.Label("Title", topBar, "Bonus Game", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true);
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", 870, BarRowY, 300, 112);
         Kit.Icon("Beans", beansPill.Node, "beans", -135, -2, 112);
-        var coinText = Kit.Label("Coins", beansPill.Node, "0", 30, -3, 220, 100, 60, Color.White, outline: true);
+        var coinText = Kit.Label("Coins", beansPill.Node, "0", 30, -3, 220, 100, fontSize: 60, color: Color.White, outline: true);
 
         // --- the prize and the clock --------------------------------------------------------
         var prize = Kit.Image("Prize", screen, "ui/pill", 285, InfoY, 450, 116);
         Kit.Icon("Gift", prize.Node, "gift", -170, -4, 100);
-        Kit.Label("Caption", prize.Node, "Prize", -50, -4, 160, 100, 50, Palette.Gold, outline: true);
+        Kit.Label("Caption", prize.Node, "Prize", -50, -4, 160, 100, fontSize: 50, color: Palette.Gold, outline: true);
         Kit.Icon("Beans", prize.Node, "beans", 70, -2, 92);
-        var bonusText = Kit.Label("Bonus", prize.Node, "0", 160, -4, 120, 100, 60, Palette.Lime, outline: true);
+        var bonusText = Kit.Label("Bonus", prize.Node, "0", 160, -4, 120, 100, fontSize: 60, color: Palette.Lime, outline: true);
 
         var clock = Kit.Image("Clock", screen, "ui/pill", 795, InfoY, 450, 116);
         Kit.Icon("Icon", clock.Node, "clock", -170, -4, 100);
-        var timeText = Kit.Label("Time", clock.Node, "0", 0, -4, 200, 100, 64, Color.White, TextAlign.Right, outline: true);
-        Kit.Label("Unit", clock.Node, "s", 142, 0, 60, 100, 50, Palette.Cream, TextAlign.Left, outline: true);
+        var timeText = Kit.Label("Time", clock.Node, "0", 0, -4, 200, 100, fontSize: 64, color: Color.White, align: TextAlign.Right, outline: true);
+        Kit.Label("Unit", clock.Node, "s", 142, 0, 60, 100, fontSize: 50, color: Palette.Cream, align: TextAlign.Left, outline: true);
 
         var timeBar = Kit.Image("TimeBar", screen, "ui/progress_back", 540, TimeBarY, TimeBarWidth, TimeBarHeight);
         var fill = Kit.Image("Fill", timeBar.Node, "ui/progress_fill", 0, 0, TimeBarWidth, TimeBarHeight);
         fill.Fill = FillMethod.Horizontal;
 
         // --- the grid, and the holding place the deal starts from --------------------------------
-        var items = Kit.Node("Items", screen, (1080 - GridWidth) / 2, GridTop, GridWidth, GridHeight);
-        items.Pivot = Vector2.Zero;
+        var items = Kit.Node("Items", screen, (Scene.CanvasSize.X - GridWidth) / 2, GridTop, GridWidth, GridHeight, Kit.TopLeft);
         items.AddComponent(new GridLayout
         {
             Columns = Columns,
             CellSize = new Vector2(CardWidth, CardHeight),
             Spacing = new Vector2(SpacingX, SpacingY),
         });
-        var itemsTemp = Kit.Node("ItemsTemp", screen, 0, 0);
+        var itemsTemp = Kit.Group("ItemsTemp", screen);
 
         // --- the countdown, under the grid ------------------------------------------------------
-        var countDown = Kit.Label("CountDown", screen, "5", 860, CountDownY, 200, 170, 150, Palette.Gold, outline: true);
+        var countDown = Kit.Label("CountDown", screen, "5", 860, CountDownY, 200, 170, fontSize: 150, color: Palette.Gold, outline: true);
         countDown.Outline = 6f;
-        Kit.Label("Caption", countDown.Node, "Remember the cards!", -400, 0, 620, 120, 62, Color.White, outline: true);
+        Kit.Label("Caption", countDown.Node, "Remember the cards!", -400, 0, 620, 120, fontSize: 62, color: Color.White, outline: true);
         countDown.Node.SetActive(false);
 
-        game = Kit.Node("MiniGame", managers, 0, 0).AddComponent(new MiniGame
+        var game = Kit.Group("MiniGame", managers).AddComponent(new MiniGame
         {
             items = items,
             itemsTemp = itemsTemp,
