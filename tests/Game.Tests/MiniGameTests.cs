@@ -168,15 +168,18 @@ public class MiniGameTests
         }
         Assert.Equal(cards[0].Node.LocalPosition.X, cards[6].Node.LocalPosition.X);
 
-        var shown = new List<string> { countDown.Content };
+        // Each number pops as it comes: the text's scale swings out and settles back, never past the punch.
+        var shown = new List<string>();
+        var swing = new List<float>();
         for (h.Frame(); game.isPause; h.Frame())
         {
-            if (shown[^1] != countDown.Content) shown.Add(countDown.Content);
-            // Every frame of the countdown restarts the text's punch in place of the last one.
-            Assert.Equal(1, h.Scene.Tweens.Kill(countDown.Node));
+            if (shown.Count == 0 || shown[^1] != countDown.Content) { shown.Add(countDown.Content); swing.Add(0); }
+            swing[^1] = Math.Max(swing[^1], Math.Abs(countDown.Node.LocalScale.X - 1));
             Assert.Equal((0f, true), (game.time, cards.All(c => c.isFaceUp)));
         }
         Assert.Equal(["5", "4", "3", "2", "1"], shown);
+        Assert.All(swing, s => Assert.InRange(s, 0.03f, 0.1f));
+        Assert.Equal(Vector3.One, countDown.Node.LocalScale);
         Assert.False(countDown.Node.ActiveSelf);
         Assert.Equal(115f, game.time, 0.05f);
 

@@ -19,6 +19,7 @@ public sealed class MiniGame : Singleton<MiniGame>
     /// <summary>Seconds after a deal before the grid lets go of its cards, so that a found pair leaves a gap.</summary>
     public const float GridHold = 0.5f;
     public const int BeansPerLevel = 5;
+    static readonly Vector3 CountDownPunch = new(0.1f, 0.1f, 0.1f);
 
     /// <summary>The grid of dealt cards; its grid layout places them in child order.</summary>
     public Node items = null!;
@@ -87,15 +88,16 @@ public sealed class MiniGame : Singleton<MiniGame>
             countDownText.Content = countDown.ToString(CultureInfo.InvariantCulture);
             countDownText.Node.SetActive(true);
         }
-        int shown = countDown;
-        var tween = Motion.count(this, countDown, 1, countDown, v => shown = v);
-        tween.OnUpdate(() =>
+        // The whole-number tween reports each frame in which its number changes. Each report shows the number
+        // and pops it: a punch replacing any still running, so that punches never pile up on the text. (A punch
+        // restarted on every frame, changed or not, would never get past its first step and never be seen.)
+        var tween = Motion.count(this, countDown, 1, countDown, shown =>
         {
             if (countDownText == null) return;
             countDownText.Content = shown.ToString(CultureInfo.InvariantCulture);
             var node = countDownText.Node;
             Motion.kill(node);
-            Motion.punchScale(node, new Vector3(0.1f, 0.1f, 0.1f), 0.2f, 10, 1f);
+            Motion.punchScale(node, CountDownPunch, 0.2f, 10, 1f);
         });
         tween.OnComplete(() =>
         {
