@@ -58,6 +58,8 @@ public sealed class MiniGame : Singleton<MiniGame>
     Tween? countdownTween;
     /// <summary>The call that lets go of the grid after a deal.</summary>
     DelayedCall? gridHold;
+    /// <summary>The whole seconds <see cref="timeText"/> shows.</summary>
+    int shownSeconds;
 
     public bool isGameover => time <= 0;
 
@@ -139,6 +141,7 @@ public sealed class MiniGame : Singleton<MiniGame>
         score = 0;
         if (coinText != null) coinText.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
         if (timeText != null) timeText.Content = timeLimit.ToString(CultureInfo.InvariantCulture);
+        shownSeconds = timeLimit;
         if (progressBar != null) progressBar.FillAmount = 1f;
         if (bonusText != null) bonusText.Content = string.Format(CultureInfo.InvariantCulture, "{0}", RewardFor(GameMgr.instance.curentLevel));
         selectedItem = null;
@@ -211,8 +214,14 @@ public sealed class MiniGame : Singleton<MiniGame>
             soundLose.PlaySfx();
             Popups.show(PopupNames.MinigameOver);
         }
-        // Halves go to the even neighbour: 2.5 s shows 2, 3.5 s shows 4.
-        if (timeText != null) timeText.Content = Math.Round(time, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        // Halves go to the even neighbour: 2.5 s shows 2, 3.5 s shows 4. The text is written only when the
+        // whole second changes, which keeps the running clock's frames free of new strings.
+        int seconds = (int)Math.Round(time, MidpointRounding.ToEven);
+        if (timeText != null && seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            timeText.Content = seconds.ToString(CultureInfo.InvariantCulture);
+        }
         if (progressBar != null) progressBar.FillAmount = time / timeLimit;
     }
 
