@@ -42,6 +42,7 @@ public sealed class Input
     readonly List<Event> _queue = new();
     readonly List<Event> _delivering = new();
     readonly HashSet<Key> _held = new();
+    readonly HashSet<Key> _wentDown = new();
     readonly PointerEvent _pointer = new();
     bool _pressed, _dragging;
     Node? _pressNode;
@@ -64,6 +65,9 @@ public sealed class Input
 
     public bool IsKeyHeld(Key k) => _held.Contains(k);
 
+    /// <summary>Whether the key went down (or repeated while held) in this frame's input.</summary>
+    public bool WasKeyPressed(Key k) => _wentDown.Contains(k);
+
     public void SetFocus(ITextReceiver? receiver)
     {
         if (Focus == receiver) return;
@@ -74,6 +78,7 @@ public sealed class Input
 
     internal void Deliver(Scene scene)
     {
+        _wentDown.Clear();
         if (_queue.Count == 0) return;
         _delivering.AddRange(_queue);
         _queue.Clear();
@@ -85,7 +90,7 @@ public sealed class Input
                 case Kind.Move: Move(e.Position); break;
                 case Kind.Up: Up(scene, e.Position); break;
                 case Kind.Wheel: scene.HitTest(e.Position)?.Node.GetComponentInParent<IScrollHandler>()?.OnScroll(e.Value); break;
-                case Kind.KeyDown: _held.Add(e.Key); Focus?.OnKey(e.Key); break;
+                case Kind.KeyDown: _held.Add(e.Key); _wentDown.Add(e.Key); Focus?.OnKey(e.Key); break;
                 case Kind.KeyUp: _held.Remove(e.Key); break;
                 case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;
             }
