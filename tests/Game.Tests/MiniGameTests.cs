@@ -449,8 +449,10 @@ public class MiniGameTests
         int coin = Profile.instance.coin;
         Assert.Equal(5 * 25, coin);
 
+        int clicks = Run.Clicks(h);
         h.Tap(Run.Shown(h, "MinigameStart").Find("Play")!);
         Assert.Null(Run.Popup(h, "MinigameStart"));
+        Assert.Equal(clicks, Run.Clicks(h));
         Run.UntilCurtainShut(h, () => h.Find(Bonus.Screen).ActiveInHierarchy, "the bonus screen");
         Assert.False(h.Find(Board.Screen).ActiveInHierarchy);
         Assert.True(Vfx.instance.left.ActiveSelf);
@@ -468,7 +470,7 @@ public class MiniGameTests
         Assert.Equal("25", win.msg3!.Content);
         Assert.Equal($"You now have {coin + 25} beans", win.Node.Find("Balance")!.Require<Text>().Content);
 
-        int clicks = Run.Clicks(h);
+        clicks = Run.Clicks(h);
         h.Tap(win.Node.Find("Next")!);
         Assert.Equal(clicks + 1, Run.Clicks(h));
         Run.UntilCurtainShut(h, () => GameMgr.instance.curentLevel == 6, "level 6");
@@ -504,9 +506,9 @@ public class MiniGameTests
     }
 
     [Theory]
-    [InlineData("MinigameStart", "NoThanks")]
-    [InlineData("MinigameOver", "Home")]
-    public void DecliningTheOfferOrLeavingAfterATimeOutLeadsHomeNotToTheNextLevel(string popup, string button)
+    [InlineData("MinigameStart", "NoThanks", 0)]
+    [InlineData("MinigameOver", "Home", 1)]
+    public void DecliningTheOfferOrLeavingAfterATimeOutLeadsHomeNotToTheNextLevel(string popup, string button, int clicked)
     {
         var h = Start(Bonus.Before(5));
         if (popup == "MinigameOver")
@@ -518,8 +520,10 @@ public class MiniGameTests
         h.Until(() => Run.Popup(h, popup) != null, 0.5f, popup);
         h.Advance(0.3f);
 
+        int clicks = Run.Clicks(h);
         h.Tap(Run.Shown(h, popup).Find(button)!);
         Assert.Null(Run.Popup(h, popup));
+        Assert.Equal(clicks + clicked, Run.Clicks(h));
         Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
         h.Advance(2.5f);
         Assert.DoesNotContain(h.Scene.Flow.Sent, s => s.Category == "MainMenu");
