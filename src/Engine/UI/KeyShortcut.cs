@@ -12,10 +12,9 @@ public sealed class KeyShortcut : Component
     protected internal override void Update()
     {
         var input = Scene.Input;
-        if (input.Focus != null) return;
         foreach (var key in Keys)
         {
-            if (!input.WasKeyPressed(key)) continue;
+            if (!input.WasShortcutPressed(key)) continue;
             Node.GetComponent<Button>()?.Press();
             return;
         }
