@@ -47,7 +47,7 @@ public static class MiniGameScreen
         var screen = Kit.Layer(Name, screens);
         screen.SetActive(false);
         var bg = Kit.Image("Background", screen, "backgrounds/bonus", 540, 960, 1080, 1920);
-        bg.Node.AddComponent(new WindowBackdrop { image = bg });
+        bg.CoversWindow = true;
 
         // --- the bar: the way out, the title, the beans --------------------------------------
         var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
