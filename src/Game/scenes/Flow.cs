@@ -86,8 +86,9 @@ public static class Flow
     }
 
     /// <summary>
-    /// The way home while the game has no home screen: the level screen stays and takes the player to the
-    /// level after the last one won (the first level on a fresh profile), as if opened anew.
+    /// The way home while the game has no home screen: the level screen (shown again when the player leaves
+    /// the bonus game) takes the player to the level after the last one won (the first level on a fresh
+    /// profile), as if opened anew.
     /// </summary>
     static void PlayNextOpenLevel()
     {
