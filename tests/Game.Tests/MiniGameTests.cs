@@ -391,7 +391,7 @@ public class MiniGameTests
         h.Frame();
 
         Assert.False(h.Find(Bonus.Screen).ActiveInHierarchy);
-        Assert.True(h.Find(Board.Screen).ActiveInHierarchy);
+        Assert.True(GameHarness.OnHome(h));
         // Left during its countdown, the game does not start its clock behind the next screen.
         h.Advance(game.countDown + 1f);
         Assert.True(game.isPause);
@@ -431,7 +431,7 @@ public class MiniGameTests
     public void ABotWinsLevelFiveTakesTheOfferClearsTheGridIsPaidOnceAndGoesOnToLevelSix()
     {
         var prefs = new MemoryPreferenceStore();
-        var h = GameHarness.StartMain(prefs);
+        var h = GameHarness.StartLevel(prefs);
         PassTutorial(h);
         h.Advance(0.25f);
         for (int level = 1; level < 5; level++)
@@ -475,7 +475,7 @@ public class MiniGameTests
         Assert.Equal(clicks + 1, Run.Clicks(h));
         Run.UntilCurtainShut(h, () => GameMgr.instance.curentLevel == 6, "level 6");
         h.Frame();
-        Assert.True(h.Find(Board.Screen).ActiveInHierarchy);
+        Assert.True(GameHarness.OnLevelScreen(h));
         Assert.False(h.Find(Bonus.Screen).ActiveInHierarchy);
         Assert.Equal(coin + 25, Profile.instance.coin);
         h.Advance(1.5f);
@@ -498,10 +498,9 @@ public class MiniGameTests
         int clicks = Run.Clicks(h);
         h.Tap(Run.Shown(h, "MinigameOver").Find("Next")!);
         Assert.Equal(clicks + 1, Run.Clicks(h));
-        Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainMenu", "Play", "")), "the next level");
+        Run.UntilCurtainShut(h, () => GameMgr.instance.curentLevel == 6, "the next level");
         h.Frame();
-        Assert.Equal(6, GameMgr.instance.curentLevel);
-        Assert.True(h.Find(Board.Screen).ActiveInHierarchy);
+        Assert.True(GameHarness.OnLevelScreen(h));
         Assert.False(h.Find(Bonus.Screen).ActiveInHierarchy);
     }
 
@@ -521,12 +520,15 @@ public class MiniGameTests
         h.Advance(0.3f);
 
         int clicks = Run.Clicks(h);
+        int signals = h.Scene.Flow.Sent.Count;
         h.Tap(Run.Shown(h, popup).Find(button)!);
         Assert.Null(Run.Popup(h, popup));
         Assert.Equal(clicks + clicked, Run.Clicks(h));
-        Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
+        GameHarness.UntilHome(h);
         h.Advance(2.5f);
-        Assert.DoesNotContain(h.Scene.Flow.Sent, s => s.Category == "MainMenu");
-        Assert.False(h.Find(Bonus.Screen).ActiveInHierarchy);
+        Assert.Equal([("MainGame", "Home", "")], h.Scene.Flow.Sent.Skip(signals));
+        Assert.True(GameHarness.OnHome(h));
+        Assert.False(h.Find(Bonus.Screen).ActiveInHierarchy || GameHarness.OnLevelScreen(h));
+        Assert.Equal(5, GameMgr.instance.curentLevel);
     }
 }

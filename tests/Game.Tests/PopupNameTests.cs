@@ -6,11 +6,7 @@ namespace PantryPile.Game.Tests;
 public class PopupNameTests
 {
     /// <summary>Names the game has whose popups the scene does not build yet, each line with the reason.</summary>
-    static readonly string[] NotBuiltYet =
-    [
-        PopupNames.BackgroundBuyConfirm, // the background shop
-        PopupNames.ExtraBonus, // the progress chests
-    ];
+    static readonly string[] NotBuiltYet = [];
 
     static string[] Names(out string[] fields)
     {

@@ -14,7 +14,7 @@ public sealed record MiniGameParts(Node Screen, MiniGame Game, Node Grid, Button
 
 /// <summary>
 /// The bonus screen, top to bottom: a bar with the way out, the title and the beans; the prize on offer and
-/// the seconds left; the time bar; the 6 × 6 grid of cards; and the countdown under the grid, where it hides
+/// the seconds left; the time bar; the 6 × 6 grid of cards on a felt mat; and the countdown under the grid, where it hides
 /// none of the cards it asks the player to remember.
 /// </summary>
 public static class MiniGameScreen
@@ -23,8 +23,8 @@ public static class MiniGameScreen
 
     const float BarHeight = 190;
     const float BarRowY = 92;
-    const float InfoY = 268;
-    const float TimeBarY = 372;
+    const float InfoY = 262;
+    const float TimeBarY = 360;
     const float TimeBarWidth = 960, TimeBarHeight = 46;
 
     // The grid: six columns of cards in the card art's proportions (180 × 220), as wide as the canvas allows.
@@ -32,6 +32,10 @@ public static class MiniGameScreen
     public const float CardWidth = 160, CardHeight = 196;
     const float SpacingX = 12, SpacingY = 14;
     const float GridTop = 424;
+    // The mat the cards lie on: its picture, shadow included, from y 394; the baize inside its wooden frame
+    // reaches 14 units beyond the grid on every side.
+    const float MatTop = 394;
+    static readonly Vector2 MatSize = new(1080, 1322);
     static float GridWidth => Columns * CardWidth + (Columns - 1) * SpacingX;
     static float GridHeight => Columns * CardHeight + (Columns - 1) * SpacingY;
 
@@ -44,10 +48,9 @@ public static class MiniGameScreen
     /// <summary>Builds the bonus screen, hidden, under <paramref name="screens"/> and its controller under <paramref name="managers"/>.</summary>
     public static MiniGameParts Build(Node screens, Node managers)
     {
+        // The player's background, behind every screen, shows around the bar, the clock and the mat.
         var screen = Kit.Layer(Name, screens);
         screen.SetActive(false);
-        var bg = Kit.Image("Background", screen, "backgrounds/bonus", 540, 960, 1080, 1920);
-        bg.CoversWindow = true;
 
         // --- the bar: the way out, the title, the beans --------------------------------------
         var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
@@ -75,7 +78,8 @@ public static class MiniGameScreen
         var fill = Kit.Image("Fill", timeBar.Node, "ui/progress_fill", 0, 0, TimeBarWidth, TimeBarHeight);
         fill.Fill = FillMethod.Horizontal;
 
-        // --- the grid, and the holding place the deal starts from --------------------------------
+        // --- the mat, the grid on it, and the holding place the deal starts from ------------------------
+        Kit.Image("Mat", screen, "ui/card_mat", Scene.CanvasSize.X / 2, MatTop + MatSize.Y / 2, MatSize.X, MatSize.Y);
         var items = Kit.Node("Items", screen, (Scene.CanvasSize.X - GridWidth) / 2, GridTop, GridWidth, GridHeight, Kit.TopLeft);
         items.AddComponent(new GridLayout
         {

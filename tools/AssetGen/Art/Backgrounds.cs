@@ -31,49 +31,6 @@ public static class Backgrounds
             o.Save(c.Downsample(4), $"backgrounds/thumb_{id}", opaque: true);
         }
 
-        // The bonus screen's own table, not one of the shop's backgrounds.
-        o.Save(CardTable(), "backgrounds/bonus", opaque: true, dither: true);
-    }
-
-    /// <summary>
-    /// Green baize for the memory cards: fine felt grain, a soft lamp over the grid, a stitched gold seam
-    /// around the edge and a few faint suit-like pips in the margins, where no card lies.
-    /// </summary>
-    static Canvas CardTable()
-    {
-        var c = new Canvas(Width, Height);
-        var n = new Noise(909);
-        c.FillAll((x, y) =>
-        {
-            Rgba felt = Rgba.Gradient(y / Height, Rgba.Hex("#17553c"), Rgba.Hex("#1f6b4b"), Rgba.Hex("#237652"), Rgba.Hex("#1c6346"), Rgba.Hex("#134631"));
-            float grain = n.Fbm(x * 0.35f, y * 0.35f, 2) - 0.5f;
-            float cloud = n.Fbm(x * 0.004f, y * 0.004f, 3) - 0.5f;
-            return felt.Shade(1f + grain * 0.10f + cloud * 0.12f);
-        });
-        LightPool(c, Rgba.Hex("#b8f0c8"), 0.10f);
-
-        // A stitched seam inset from the edge: short gold dashes along a rounded rectangle.
-        const float inset = 22f, radius = 60f;
-        Sdf seam = Shapes.RoundRect(inset, inset, Width - inset, Height - inset, radius).Outline(2.5f);
-        c.Fill(Mask.From(Width, Height, (x, y) =>
-        {
-            float along = (x + y) * 0.08f;
-            float dash = Ease.Smooth(0.25f, 0.35f, along - MathF.Floor(along)) * (1f - Ease.Smooth(0.75f, 0.85f, along - MathF.Floor(along)));
-            return Math.Clamp(0.5f - seam(x, y), 0f, 1f) * dash;
-        }), Rgba.Hex("#e9c46a"), 0.55f);
-
-        // Faint pips below the grid, pressed into the felt.
-        var rnd = new Random(9090);
-        for (int i = 0; i < 7; i++)
-        {
-            float x = 120f + i * 140f, y = 1860f - (i % 2) * 34f;
-            float r = 20f + (float)rnd.NextDouble() * 6f;
-            Sdf pip = i % 2 == 0 ? Shapes.Star(x, y, r, r * 0.45f, 4, 2f) : Shapes.Circle(x, y, r * 0.55f);
-            c.Fill(c.Shape(pip, 1.5f), Rgba.Hex("#0d3a28"), 0.5f);
-        }
-
-        Vignette(c, Rgba.Hex("#06251a"), 0.6f);
-        return c;
     }
 
     static float CentreCalm(float x, float y)
