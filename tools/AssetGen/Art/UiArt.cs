@@ -487,7 +487,7 @@ public static class UiArt
         c.Fill(felt.InnerShadow(0, 8, 7f), Rgba.Hex("#06251a"), 0.6f);
 
         // The seam: even gold stitches along a rounded rectangle just inside the frame.
-        float sx0 = fx0 + 10, sy0 = fy0 + 10, sx1 = fx1 - 10, sy1 = fy1 - 10, sr = fr - 8;
+        float sx0 = fx0 + 5, sy0 = fy0 + 5, sx1 = fx1 - 5, sy1 = fy1 - 5, sr = fr - 4;
         Sdf seam = Shapes.RoundRect(sx0, sy0, sx1, sy1, sr).Outline(3f);
         Controls.RoundRectArc(sx0, sy0, sx1, sy1, sr, 0, 0, out float perimeter);
         float period = perimeter / MathF.Round(perimeter / 22f);
