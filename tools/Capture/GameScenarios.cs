@@ -71,6 +71,8 @@ public static class GameScenarios
             .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads")
             .WaitUntil("the note", _ => Note.instance.shown != null, 5f).Wait(0.4f));
+
+        BonusScenarios.Register();
     }
 
     /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
@@ -153,7 +155,7 @@ public static class GameScenarios
     /// <paramref name="slot"/> the extra slot is taken at once, and <paramref name="ads"/> sets how the desktop ads
     /// answer.
     /// </summary>
-    static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]", bool slot = false, DesktopAdsMode? ads = null)
+    internal static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]", bool slot = false, DesktopAdsMode? ads = null)
     {
         // Level 1 open and not yet won: a profile with no open level at all is a new player's, whom the home
         // screen takes into level 1 by itself.
@@ -205,7 +207,7 @@ public static class GameScenarios
     }
 
     /// <summary>Picks the first <paramref name="count"/> tiles of the level's winning order.</summary>
-    static Scenario Picks(Scenario s, int level, int count)
+    internal static Scenario Picks(Scenario s, int level, int count)
     {
         var order = LevelTemplates.Read(Probe, level).Solution ?? throw new InvalidOperationException($"level {level} has no winning order");
         foreach (var i in order.Take(count)) Pick(s, i);
