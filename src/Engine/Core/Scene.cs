@@ -15,6 +15,12 @@ public sealed class Scene
     public readonly Timers Timers;
     public readonly PopupManager Popups;
     public readonly UiFlow Flow = new();
+    /// <summary>Work off the main thread whose answers arrive at the start of a frame.</summary>
+    public readonly Jobs Jobs;
+    /// <summary>The keyboard focus and its moves.</summary>
+    public readonly Navigator Navigator;
+    /// <summary>Keys to named actions, and where each action goes.</summary>
+    public readonly KeyRouter Keys;
     /// <summary>The picture the host stretches over the whole window behind the letterboxed canvas.</summary>
     public Picture? WindowBackground;
     /// <summary>The colour of the window where no picture covers it.</summary>
@@ -41,6 +47,9 @@ public sealed class Scene
         Tweens = new Tweens(runtime.Clock);
         Timers = new Timers(runtime.Clock);
         Popups = new PopupManager(this);
+        Jobs = new Jobs(runtime.JobMode);
+        Navigator = new Navigator(this);
+        Keys = new KeyRouter(this);
     }
 
     public Clock Clock => Runtime.Clock;
@@ -88,14 +97,15 @@ public sealed class Scene
     // ---- frame -----------------------------------------------------------------------
 
     /// <summary>
-    /// One frame after the clocks advanced: deliver input → start what became live → update components in
-    /// hierarchy order → advance tweens and timers → apply end-of-frame destroys.
+    /// One frame after the clocks advanced: deliver the answers of background work → deliver input → start what became live → update components in
+    /// hierarchy order → advance tweens and timers → apply end-of-frame destroys → keep the keyboard focus on a target.
     /// </summary>
     public void RunFrame()
     {
         // The scene being stepped stays current on this thread, so that code outside a frame (tests, the
         // host's callbacks) reaches the same one-instance components.
         Current = this;
+        Jobs.Deliver();
         Runtime.Input.Deliver(this);
         RunStarts();
         RunUpdates();
@@ -103,6 +113,7 @@ public sealed class Scene
         Timers.Update();
         RunStarts();
         ApplyDestroys();
+        Navigator.Refresh();
     }
 
     void RunStarts()
@@ -153,6 +164,7 @@ public sealed class Scene
             ApplyDestroys();
             Tweens.Clear();
             Timers.Clear();
+            Jobs.Clear();
         }
         finally { Current = previous == this ? null : previous; }
         _unloaded = true;
@@ -169,6 +181,13 @@ public sealed class Scene
             if (hit != null) return hit;
         }
         return null;
+    }
+
+    /// <summary>Whether a press at the centre of <paramref name="node"/>'s rectangle would reach the node or something on it.</summary>
+    public bool IsPressable(Node node)
+    {
+        var hit = HitTest(Navigator.CentreOf(node));
+        return hit != null && (hit.Node == node || node.IsAncestorOf(hit.Node));
     }
 
     static Graphic? HitTest(Node n, Vector2 point)

@@ -7,6 +7,7 @@ public enum Key
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftShift, RightShift, LeftControl, RightControl,
+    PageUp, PageDown,
 }
 
 /// <summary>A pointer event in canvas units.</summary>
@@ -64,6 +65,9 @@ public sealed class Input
 
     public bool IsKeyHeld(Key k) => _held.Contains(k);
 
+    /// <summary>Pointer presses, moves, releases and wheel turns delivered so far.</summary>
+    public long PointerEvents { get; private set; }
+
     public void SetFocus(ITextReceiver? receiver)
     {
         if (Focus == receiver) return;
@@ -79,13 +83,24 @@ public sealed class Input
         _queue.Clear();
         foreach (var e in _delivering)
         {
+            if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Wheel)
+            {
+                PointerEvents++;
+                scene.Navigator.OnPointer();
+            }
             switch (e.Kind)
             {
                 case Kind.Down: Down(scene, e.Position); break;
                 case Kind.Move: Move(e.Position); break;
                 case Kind.Up: Up(scene, e.Position); break;
                 case Kind.Wheel: scene.HitTest(e.Position)?.Node.GetComponentInParent<IScrollHandler>()?.OnScroll(e.Value); break;
-                case Kind.KeyDown: _held.Add(e.Key); Focus?.OnKey(e.Key); break;
+                case Kind.KeyDown:
+                    // A key already held comes again as the window repeats it.
+                    bool repeat = !_held.Add(e.Key);
+                    // While a text field has the keyboard every key is its own; no shortcut fires.
+                    if (Focus != null) Focus.OnKey(e.Key);
+                    else scene.Keys.OnKeyDown(e.Key, IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift), repeat);
+                    break;
                 case Kind.KeyUp: _held.Remove(e.Key); break;
                 case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;
             }

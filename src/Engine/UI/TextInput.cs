@@ -2,8 +2,8 @@ namespace PantryPile.Engine;
 
 /// <summary>
 /// A one-line text field. A click gives it the focus; typed characters are appended up to
-/// <see cref="CharacterLimit"/>; Backspace deletes; Enter submits and ends the edit; Escape or a press
-/// elsewhere ends it.
+/// <see cref="CharacterLimit"/>; Backspace deletes; Enter submits and ends the edit; Escape cancels and ends
+/// it; a press elsewhere ends it.
 /// The shown label has rich text off, so whatever the player types is shown as typed.
 /// </summary>
 public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
@@ -18,6 +18,8 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     public event Action<string>? EndEdit;
     /// <summary>Enter pressed in the field: the player confirms what was typed (the edit ends after).</summary>
     public event Action<string>? Submit;
+    /// <summary>Escape pressed in the field: the player backs out of what was typed (the edit ends after).</summary>
+    public event Action<string>? Cancel;
     public bool IsFocused { get; private set; }
     float _blink;
     // The first half of a character outside the basic plane, waiting for its second half: both are kept
@@ -83,7 +85,7 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
         if (key == Key.Backspace && _text.Length > 0)
             Value = _text[..^(_text.Length > 1 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1)];
         else if (key == Key.Enter) { Submit?.Invoke(_text); if (IsFocused) Scene.Input.SetFocus(null); }
-        else if (key == Key.Escape) Scene.Input.SetFocus(null);
+        else if (key == Key.Escape) { Cancel?.Invoke(_text); if (IsFocused) Scene.Input.SetFocus(null); }
     }
 
     public void OnFocusLost()

@@ -21,6 +21,7 @@ public static class UiArt
         InputField(o);
         Utility(o);
         Cards(o);
+        Focus(o);
     }
 
     /// <summary>
@@ -416,6 +417,26 @@ public static class UiArt
         var shadow = new Canvas(128, 128);
         shadow.Fill(shadow.Shape(Shapes.Circle(64, 64, 36)).Blur(14f).Times(0.6f), Rgba.Hex("#2a1608"));
         o.Save(shadow, "ui/shadow");
+    }
+
+    /// <summary>
+    /// The keyboard focus ring, stretched around whatever has the focus: a bright white band with a gold line
+    /// inside and a soft dark glow outside, so it reads on the cream panels, on the wood and on the tiles. The
+    /// middle is clear. And a soft warm glow that booster buttons pulse on when they can help.
+    /// </summary>
+    static void Focus(Output o)
+    {
+        var c = new Canvas(112, 112);
+        Sdf ring = Shapes.RoundRect(16, 16, 96, 96, 30);
+        c.Fill(c.Shape(ring.Outline(10f)).Blur(4f).Times(0.55f), Rgba.Hex("#2a1406"));
+        c.Fill(c.Shape(ring.Outline(9f)), Rgba.Hex("#fffdf6"));
+        c.Fill(c.Shape(ring.Grow(-3.5f).Outline(3f)), Rgba.Hex("#ffb21e"));
+        c.Fill(c.Shape(ring.Grow(4.5f).Outline(1.5f)), Rgba.Hex("#7a4a1c"), 0.6f);
+        o.SaveSliced(c, "focus_ring", 44, 44, 44, 44);
+
+        var glow = new Canvas(128, 128);
+        glow.Fill(glow.Shape(Shapes.Circle(64, 64, 30)).Blur(10f), Rgba.Hex("#ffd35a"));
+        o.Save(glow, "ui/glow");
     }
 
     /// <summary>Memory cards at twice their 180x220 size: a patterned back and a plain front.</summary>
