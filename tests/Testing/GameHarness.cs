@@ -13,6 +13,8 @@ public static class GameHarness
     public static Harness StartMain(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, int frames = 2)
     {
         var h = new Harness(Harness.ContentResources(), prefs);
+        // Background work waits for the test to run it (RunJobs), so that every answer comes at a known frame.
+        h.Runtime.JobMode = JobMode.Held;
         services?.Invoke(h.Runtime);
         GameSetup.Register(h.Runtime);
         h.Runtime.LoadScene(MainScene.Name);

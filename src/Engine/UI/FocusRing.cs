@@ -11,7 +11,7 @@ namespace PantryPile.Engine;
 /// </summary>
 public sealed class FocusRing : Component
 {
-    /// <summary>The drawn ring, a child of this node.</summary>
+    /// <summary>The drawn ring, a child of this node at its centre; it is given the ring's size.</summary>
     public Node? Look;
     /// <summary>Canvas units between the target's edge and the ring's middle.</summary>
     public float Padding = 10f;
@@ -39,6 +39,7 @@ public sealed class FocusRing : Component
         var parentScale = Node.Parent?.WorldScale ?? Vector2.One;
         Node.WorldPosition = new Vector3(centre, 0);
         Node.Size = new Vector2((max.X - min.X + 2 * Padding) / parentScale.X, (max.Y - min.Y + 2 * Padding) / parentScale.Y);
+        if (Look != null) Look.Size = Node.Size;
 
         if (_shownOn != target) { _shownOn = target; _pop = PopSeconds; }
         if (_pop > 0) _pop = Math.Max(0, _pop - Scene.Clock.UnscaledDeltaTime);

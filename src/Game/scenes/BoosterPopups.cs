@@ -33,7 +33,7 @@ public static class BoosterPopups
     {
         var root = Body(name, look);
         root.AddComponent(offer);
-        offer.btnUse = Kit.Button("Use", root, "ui/button_green", 0, OfferY, 520, 170, "Use", offer.onUseClick, look.Icon, 64).Node;
+        offer.btnUse = Kit.Default(Kit.Button("Use", root, "ui/button_green", 0, OfferY, 520, 170, "Use", offer.onUseClick, look.Icon, 64)).Node;
         offer.btnAds = AdButton(root, offer.watchAds).Node;
         Refusal(root, offer);
         return root;
@@ -63,7 +63,7 @@ public static class BoosterPopups
 
     /// <summary>The ad offer: the ad marker and "Free".</summary>
     static Button AdButton(Node root, Action watchAds) =>
-        Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, 520, 170, "Free", watchAds, "ad", 64);
+        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, 520, 170, "Free", watchAds, "ad", 64));
 
     static void Refusal(Node root, SkillOffer offer)
     {

@@ -31,7 +31,9 @@ public static class LevelHud
         var scoreText = Kit.Label("Score", scorePill.Node, "0", 30, -3, 220, 100, 60, Color.White, outline: true);
 
         MainGame? main = null;
-        var settings = Kit.Button("Settings", topBar, "ui/button_round", 975, RowY - 4, 132, 142, onClick: () => main!.onSettingClick());
+        // Escape with no popup up opens the settings.
+        var settings = Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", 975, RowY - 4, 132, 142, onClick: () => main!.onSettingClick()),
+            KeyActions.Back);
         Kit.Icon("Icon", settings.Node, "gear", 0, -6, 84);
 
         // The booster buttons open their offers through the controller; the three counted ones carry counters.

@@ -80,10 +80,10 @@ public static class LevelScreen
         // Booster buttons, each with a counter badge; the level screen's controller wires their clicks and counters.
         var boosters = Kit.Node("Boosters", screen, 0, 0);
         boosters.Pivot = Vector2.Zero;
-        var btnUndo = Booster(boosters, "Undo", "undo", "Undo", 0);
-        var btnShuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1);
-        var btnRemove = Booster(boosters, "Remove", "remove", "Remove", 2);
-        var btnAddSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3);
+        var btnUndo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo);
+        var btnShuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle);
+        var btnRemove = Booster(boosters, "Remove", "remove", "Remove", 2, KeyTable.Remove);
+        var btnAddSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, KeyTable.ExtraSlot);
 
         // The bar at the top is filled by the level screen's controller: level number, score, settings.
         var topBar = Kit.Node("TopBar", screen, 0, 0, 1080, TopBarHeight);
@@ -110,8 +110,10 @@ public static class LevelScreen
             sfxClear = Kit.Clip("sounds/clear"),
         });
 
-        // --- tutorial, over the whole screen ------------------------------------------------
-        var tutorial = TutorialScene.Build(screen, trayMgr);
+        // --- the dead-end note, then the tutorial over the whole screen ------------------------
+        var help = DeadEndNote.Build(screen, [btnUndo, btnShuffle, btnRemove, btnAddSlot]);
+        var tutorial = TutorialScene.Build(screen, trayMgr, out var hintLine);
+        help.hintLine = hintLine;
 
         screen.AddComponent(new LevelScreenStart { tutorial = tutorial.Node });
         return screen;
@@ -125,13 +127,13 @@ public static class LevelScreen
         return m;
     }
 
-    static Button Booster(Node parent, string name, string icon, string caption, int index)
+    static Button Booster(Node parent, string name, string icon, string caption, int index, string shortcut)
     {
         float x = 165 + index * 250;
         var b = Kit.Button(name, parent, "ui/button_round", x, BoosterY, BoosterSize, BoosterSize * 176f / 164f, icon: icon);
         Kit.Badge("Badge", b.Node, BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
         Kit.Label("Caption", b.Node, caption, 0, BoosterSize / 2 + 42, 240, 48, 34, Color.White, outline: true);
-        return b;
+        return Kit.Shortcut(b, shortcut);
     }
 }
 

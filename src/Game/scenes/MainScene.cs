@@ -36,9 +36,10 @@ public static class MainScene
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
 
-        // --- overlays above everything: curtain, wait overlay -------------------------------
+        // --- overlays above everything: the focus ring, curtain, wait overlay --------------------
         var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
         overlays.Pivot = Vector2.Zero;
+        KeyTable.Install(scene, overlays);
         Curtain.Build(overlays);
         AdsScene.BuildOverlay(overlays);
 

@@ -43,11 +43,12 @@ public static class ResultPopups
         Kit.Icon("Beans", pill.Node, "beans", -250, 0, 100);
         retry.scoreText = Kit.Label("Score", pill.Node, string.Format(System.Globalization.CultureInfo.InvariantCulture, Retry.ScoreFormat, 0), 45, -4, 520, 120, 62, Color.White, outline: true);
 
-        var home = Kit.Button("Home", root, "ui/button_round", -300, 320, 160, 172, onClick: retry.quit);
+        // Escape leaves for home; Enter goes on to the next level.
+        var home = Kit.Shortcut(Kit.Button("Home", root, "ui/button_round", -300, 320, 160, 172, onClick: retry.quit), KeyActions.Back);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 100);
         var again = Kit.Button("Again", root, "ui/button_round", -110, 320, 160, 172, onClick: retry.retry);
         Kit.Icon("Icon", again.Node, "undo", 0, -6, 92);
-        Kit.Button("Next", root, "ui/button_green", 190, 320, 360, 172, "Next", retry.Next, "play", 64);
+        Kit.Default(Kit.Button("Next", root, "ui/button_green", 190, 320, 360, 172, "Next", retry.Next, "play", 64));
         return root;
     }
 
@@ -69,8 +70,8 @@ public static class ResultPopups
         var line = Kit.Label("Line", root, "The tray is full, with no three alike.\nShall we try this level again?", 0, 20, 780, 180, 46, Palette.Ink);
         line.WordWrap = true;
 
-        Kit.Button("TryAgain", root, "ui/button_green", 0, 210, 560, 150, "Try again", gameOver.tryAgain, "undo", 60);
-        Kit.Button("NoThanks", root, "ui/button_grey", 0, 360, 400, 110, "No thanks", gameOver.noThanks, fontSize: 46);
+        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 210, 560, 150, "Try again", gameOver.tryAgain, "undo", 60));
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 360, 400, 110, "No thanks", gameOver.noThanks, fontSize: 46), KeyActions.Back);
         return root;
     }
 }

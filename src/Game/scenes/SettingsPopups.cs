@@ -28,28 +28,29 @@ public static class SettingsPopups
     // ---- settings ----------------------------------------------------------------------
 
     /// <summary>
-    /// Three switch rows (music, sound, vibration), then the profile and the privacy policy side by side, and
-    /// the way out: from a level back home, from the home screen out of the game.
+    /// Four switch rows (music, sound, vibration, hints), then the profile and the privacy policy side by side,
+    /// and the way out: from a level back home, from the home screen out of the game.
     /// </summary>
     public static Node BuildSetting(string name, bool inLevel)
     {
-        var root = Kit.Panel(name, 860, 980, "Settings", y: 940);
+        var root = Kit.Panel(name, 860, 1110, "Settings", y: 950);
         var setting = root.AddComponent(new Setting
         {
             disableSprite = Kit.Pic("ui/toggle_off"),
             enbaleSprite = Kit.Pic("ui/toggle_on"),
             privacyPolicyUrl = PrivacyPolicyUrl,
         });
-        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", -310, setting.music);
-        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", -155, setting.sound);
-        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", 0, setting.vibrate);
+        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", -365, setting.music);
+        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", -215, setting.sound);
+        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", -65, setting.vibrate);
+        setting.btnHelp = SwitchRow(root, "Hints", "bulb", "Hints", 85, setting.help);
 
-        Kit.Button("Profile", root, "ui/button_blue", -190, 165, 350, 140, "Profile", setting.profile, "profile", 46);
-        Kit.Button("Policy", root, "ui/button_blue", 190, 165, 350, 140, "Privacy", setting.policy, "policy", 46);
+        Kit.Button("Profile", root, "ui/button_blue", -190, 245, 350, 140, "Profile", setting.profile, "profile", 46);
+        Kit.Button("Policy", root, "ui/button_blue", 190, 245, 350, 140, "Privacy", setting.policy, "policy", 46);
         if (inLevel)
-            Kit.Button("Home", root, "ui/button_orange", 0, 325, 560, 150, "Home", setting.quitGame, "home", 56);
+            Kit.Button("Home", root, "ui/button_orange", 0, 405, 560, 150, "Home", setting.quitGame, "home", 56);
         else
-            Kit.Button("Quit", root, "ui/button_red", 0, 325, 560, 150, "Quit game", setting.quit, "exit", 56);
+            Kit.Button("Quit", root, "ui/button_red", 0, 405, 560, 150, "Quit game", setting.quit, "exit", 56);
         Kit.CloseButton(root, setting.close);
         return root;
     }
@@ -80,7 +81,7 @@ public static class SettingsPopups
         plate.Node.AddComponent(new Button { TargetGraphic = plate }).OnClick(profile.onProfileClick);
         profile.usernameText = Kit.Label("Text", plate.Node, "", 0, -2, 560, 110, 58, Palette.Ink, rich: false);
 
-        Kit.Button("Rename", root, "ui/button_green", 0, 225, 460, 150, "Rename", profile.onProfileClick, "profile", 56);
+        Kit.Default(Kit.Button("Rename", root, "ui/button_green", 0, 225, 460, 150, "Rename", profile.onProfileClick, "profile", 56));
         Kit.CloseButton(root, profile.close);
         return root;
     }
@@ -100,8 +101,9 @@ public static class SettingsPopups
 
         Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, -10, 640, 60, 38, Palette.InkSoft);
         Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, "Save", nameInput.onUpdate, "check", 56);
-        // Enter in the field saves as the button does.
+        // Enter in the field saves as the button does; Escape closes the popup without saving, as its close does.
         input.Submit += _ => nameInput.onUpdate();
+        input.Cancel += _ => nameInput.close();
         Kit.CloseButton(root, nameInput.close);
         return root;
     }
@@ -131,7 +133,7 @@ public static class SettingsPopups
         Kit.Icon("Icon", halo.Node, "trophy", 0, 0, 220);
         var line = Kit.Label("Line", root, "New events are on their way.\nCheck back soon!", 0, 95, 700, 140, 50, Palette.Ink);
         line.WordWrap = true;
-        Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, "OK", popup.close, fontSize: 60);
+        Kit.Default(Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, "OK", popup.close, fontSize: 60));
         Kit.CloseButton(root, popup.close);
         return root;
     }

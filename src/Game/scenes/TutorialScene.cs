@@ -36,7 +36,8 @@ public static class TutorialScene
     ];
 
     /// <summary>Builds the overlay as the last child of <paramref name="screen"/>. It starts hidden: it may show only once the profile has loaded.</summary>
-    public static Tutorial Build(Node screen, TrayMgr trayMgr)
+    /// <param name="hintLine">The hint's line that names the boosters that would still save the level.</param>
+    public static Tutorial Build(Node screen, TrayMgr trayMgr, out Text hintLine)
     {
         var root = Kit.Node("Tutorial", screen, 0, 0, 1080, 1920);
         root.Pivot = Vector2.Zero;
@@ -52,11 +53,12 @@ public static class TutorialScene
         hint.AddChild(card);
         card.Find("Body")!.Require<Image>().RaycastTarget = true;
         var text = Kit.Label("Text", card, "The tray is full and nothing clears. Use a booster below to make room, or take an extra slot.",
-            0, -20, 740, 220, 44);
+            0, -52, 740, 200, 44);
         text.WordWrap = true;
+        hintLine = Kit.Label("Saver", card, "", 0, 82, 740, 60, 40, Palette.Wood);
         // The extra slot offered here is the same as the booster button's, whoever handles that button.
-        var addSlot = Kit.Button("AddSlot", card, "ui/button_green", 0, 185, 480, 130, "Extra slot",
-            () => trayMgr.btnAddSlot?.Press(), icon: "add_slot");
+        var addSlot = Kit.Default(Kit.Button("AddSlot", card, "ui/button_green", 0, 200, 480, 130, "Extra slot",
+            () => trayMgr.btnAddSlot?.Press(), icon: "add_slot"));
         // Closing leads to the game-over popup; the hint goes too, so that a fresh start of the level is not left under it.
         Kit.CloseButton(card, () =>
         {
@@ -81,7 +83,7 @@ public static class TutorialScene
         node.AddChild(card);
         var text = Kit.Label("Text", card, step.Body, 0, -10, 800, 230, 44);
         text.WordWrap = true;
-        Kit.Button("Next", card, "ui/button_green", 0, 250 - 95, 360, 130, step.Button, tutorial.onNext);
+        Kit.Default(Kit.Button("Next", card, "ui/button_green", 0, 250 - 95, 360, 130, step.Button, tutorial.onNext));
 
         var hand = Kit.Icon("Hand", node, "hand", 0, 0, HandSize);
         var tip = Fingertip * HandSize;
