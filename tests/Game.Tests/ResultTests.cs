@@ -12,12 +12,12 @@ static class Run
     public const string Click = "sounds/click";
     public const float CurtainClose = 1f;
 
-    /// <summary>A saved profile with the tutorial passed, so that nothing lies over the board.</summary>
-    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]")
+    /// <summary>A saved profile, by default with the tutorial passed, so that nothing lies over the board.</summary>
+    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]", int tutorial = 99)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("Profile",
-            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":99,\"levels\":{levels},\"treasure\":[],\"skills\":{skills},\"bgId\":1,\"version\":5," +
+            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":{tutorial},\"levels\":{levels},\"treasure\":[],\"skills\":{skills},\"bgId\":1,\"version\":5," +
             "\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}");
         return prefs;
     }

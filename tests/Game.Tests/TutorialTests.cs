@@ -1,3 +1,4 @@
+using System.Numerics;
 using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 using PantryPile.Testing;
@@ -76,9 +77,36 @@ public class TutorialTests
         }
         // The first step shows the board, the second and third the tray, the last the booster buttons.
         var board = h.Find(Screen + "/Board");
-        Assert.InRange(TutorialScene.Steps[0].Target.Y, board.WorldPosition.Y, board.WorldPosition.Y + board.Height);
-        Assert.InRange(TutorialScene.Steps[2].Target.X, Slot(h, 6).WorldPosition.X, Slot(h, 6).WorldPosition.X + 120);
-        Assert.InRange(TutorialScene.Steps[3].Target.Y, Slot(h, 0).WorldPosition.Y + 134, h.Find(Screen + "/Boosters/Shuffle").WorldPosition.Y);
+        Assert.InRange(Aim(steps[0]).Y, board.WorldPosition.Y, board.WorldPosition.Y + board.Height);
+        Assert.InRange(Aim(steps[2]).X, Slot(h, 6).WorldPosition.X, Slot(h, 6).WorldPosition.X + 120);
+        Assert.InRange(Aim(steps[3]).Y, Slot(h, 0).WorldPosition.Y + 134, h.Find(Screen + "/Boosters/Shuffle").WorldPosition.Y);
+    }
+
+    static Vector2 Aim(Node step) => step.Require<PointingHand>().aim();
+
+    /// <summary>Where the shown hand's fingertip is on the canvas, from the hand's own placement and turn.</summary>
+    static Vector2 Fingertip(Node step) => Vector2.Transform(TutorialScene.Fingertip, step.Find("Hand")!.WorldMatrix);
+
+    [Theory]
+    [InlineData(0, "Board", 0f, 160f)]
+    [InlineData(1, "Tray/ItemPos/Slot3", -250f, -40f)]
+    [InlineData(2, "Tray/ItemPos/Slot6", 130f, 0f)]
+    [InlineData(3, "Boosters/Shuffle", 240f, -300f)]
+    [InlineData(3, "Boosters", -100f, 20f)]
+    public void AStepsHandFollowsThePartItShowsWhereverTheScreenPlacesIt(int step, string part, float dx, float dy)
+    {
+        // The part moves before the step has ever shown: the scene is built, and no frame has run.
+        var h = GameHarness.StartMain(Run.Saved(tutorial: step), frames: 0);
+        var shown = h.Find(Root + "/Step" + step);
+        var spot = Aim(shown);
+        h.Find(Screen + "/" + part).LocalPosition += new Vector3(dx, dy, 0);
+
+        h.Frame(2);
+
+        Assert.Equal([step], Shown(h));
+        var tip = Fingertip(shown);
+        Assert.Equal(spot.X + dx, tip.X, 0.01f);
+        Assert.Equal(spot.Y + dy, tip.Y, 0.01f);
     }
 
     /// <summary>Fills the seven slots with seven kinds and lets the loss come.</summary>

@@ -4,7 +4,7 @@ namespace PantryPile.Engine;
 
 /// <summary>
 /// A running scene: its root objects, its tweens and timers, its popups and flow signals, and the registry of
-/// its one-instance components. One frame runs in a fixed order (see <see cref="Step"/>).
+/// its one-instance components. One frame runs in a fixed order (see <see cref="RunFrame"/>).
 /// </summary>
 public sealed class Scene
 {
@@ -92,7 +92,6 @@ public sealed class Scene
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
-    internal void OnNodeDestroyed(Node n) { }
 
     // ---- frame -----------------------------------------------------------------------
 

@@ -103,9 +103,9 @@ public class GameMgr : Singleton<GameMgr>
             soundWin?.PlaySfx();
             // The level's record is read before this win is recorded: -1 means unlocked and never won.
             if (profile.getUnlockStar(curentLevel - 1) == -1 && curentLevel % 5 == 0)
-                Vfx.instance.close(() => Popups.show("MinigameStart"));
+                Vfx.instance.close(() => Popups.show(PopupNames.MinigameStart));
             else
-                Popups.show("Retry");
+                Popups.show(PopupNames.Retry);
             profile.winLevel(curentLevel - 1, MainGame.instance.star);
         });
     }

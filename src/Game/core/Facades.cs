@@ -43,13 +43,17 @@ public static class Popups
 /// <summary>UI-flow signals.</summary>
 public static class Signals
 {
-    public static void send(string category, string name, string message = "") => World.scene.Flow.Send(category, name, message);
+    public static void send(FlowSignal signal, string message = "") => World.scene.Flow.Send(signal.Category, signal.Name, message);
 }
 
-/// <summary>Delayed calls on real time (never cancelled).</summary>
+/// <summary>Delayed calls on real time.</summary>
 public static class Later
 {
-    public static void call(float seconds, Action action) => World.scene.Timers.Delay(seconds, action);
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of real time. A call bound to a
+    /// <paramref name="target"/> is dropped when the target is destroyed first; the handle cancels it.
+    /// </summary>
+    public static DelayedCall call(float seconds, Action action, Node? target = null) => World.scene.Timers.Delay(seconds, action, target);
 }
 
 /// <summary>The tweening routes the game uses.</summary>

@@ -33,22 +33,18 @@ public sealed class ScreenHooks : Component
 /// </summary>
 public static class Flow
 {
-    public const string LevelScreenName = "LevelScreen";
-    /// <summary>The name the home screen goes by under "Screens".</summary>
-    public const string HomeScreenName = "HomeScreen";
     /// <summary>How long the closed curtain stands before the first screen is revealed.</summary>
     public const float StartCurtainDelay = 0.4f;
 
-    public static void Build(Scene scene, Node screens)
+    /// <summary>
+    /// Wires the flow signals between the screens, each already made a screen with <see cref="AddScreen"/>, and
+    /// shows the first: the home screen when the game has one, else the level screen.
+    /// </summary>
+    public static void Build(Scene scene, Node level, Node? home = null)
     {
         var log = scene.Runtime.Log;
         scene.Popups.Missing += name => log.Info($"Popup \"{name}\" is not available.");
 
-        var level = screens.Find(LevelScreenName) ?? throw new InvalidOperationException("The level screen must be built before the flow.");
-        var home = screens.Find(HomeScreenName) is { } h && h.GetComponent<ScreenHooks>() != null ? h : null;
-        AddScreen(level, () => MainGame.instance.init(), () => MainGame.instance.hide());
-
-        // One screen shows at a time: the home screen first when the game has one, else the level screen.
         // The home screen opens the curtain as it shows; without one, the level screen is revealed by an
         // opening shortly after the scene comes up.
         if (home != null) Show(home);
@@ -61,13 +57,15 @@ public static class Flow
 
         // From the home screen the level is already on the board; showing the level screen starts the run.
         // From the next-level step the level screen is already showing and the run was started there.
-        scene.Flow.On("MainMenu", "Play", _ => Show(level));
-        scene.Flow.On("MainGame", "Home", _ =>
+        On(scene, FlowSignal.Play, () => Show(level));
+        On(scene, FlowSignal.Home, () =>
         {
             if (home != null) Show(home);
             else PlayNextOpenLevel();
         });
     }
+
+    static void On(Scene scene, FlowSignal signal, Action handler) => scene.Flow.On(signal.Category, signal.Name, _ => handler());
 
     /// <summary>Makes <paramref name="node"/> a screen whose opening and closing run the given actions.</summary>
     public static ScreenHooks AddScreen(Node node, Action? opened, Action? closed) =>

@@ -13,37 +13,33 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Kit.TopLeft };
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);
         Services.Build(managers);
         AdsScene.BuildManager(managers);
 
-        // --- screens --------------------------------------------------------------------
-        var screens = Kit.Node("Screens", canvas, 0, 0, 1080, 1920);
-        screens.Pivot = Vector2.Zero;
-        LevelScreen.Build(screens, managers);
-        LevelHud.Build(screens.Find(LevelScreen.Name)!, managers);
-        Flow.Build(scene, screens);
+        // --- screens: each builder hands over its parts; the flow binds each screen to its controller ---
+        var screens = Kit.Layer("Screens", canvas);
+        var level = LevelScreen.Build(screens, managers);
+        LevelHud.Build(level, managers);
+        Flow.AddScreen(level.Screen, opened: () => MainGame.instance.init(), closed: () => MainGame.instance.hide());
+        Flow.Build(scene, level.Screen);
 
         // --- popups ---------------------------------------------------------------------
-        var popupLayer = Kit.Node("Popups", canvas, 0, 0, 1080, 1920);
-        popupLayer.Pivot = Vector2.Zero;
-        scene.Popups.Layer = popupLayer;
+        scene.Popups.Layer = Kit.Layer("Popups", canvas);
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
 
         // --- overlays above everything: the focus ring, curtain, wait overlay --------------------
-        var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
-        overlays.Pivot = Vector2.Zero;
+        var overlays = Kit.Layer("Overlays", canvas);
         KeyTable.Install(scene, overlays);
         Curtain.Build(overlays);
         AdsScene.BuildOverlay(overlays);
 
-        _ = managers; _ = screens; _ = overlays;
         scene.Add(canvas);
     }
 }
