@@ -189,6 +189,34 @@ public sealed class Scene
         return hit != null && (hit.Node == node || node.IsAncestorOf(hit.Node));
     }
 
+    /// <summary>
+    /// Whether something drawn above <paramref name="node"/> takes a press at its centre (a popup's backdrop, an
+    /// overlay). A node whose own pictures have stopped taking presses, with nothing above it, is not covered.
+    /// </summary>
+    public bool IsCovered(Node node)
+    {
+        var hit = HitTest(Navigator.CentreOf(node));
+        if (hit == null || hit.Node == node || node.IsAncestorOf(hit.Node)) return false;
+        return DrawnAfter(hit.Node, node);
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after <paramref name="b"/> (drawing is depth-first, children in order).</summary>
+    public bool DrawnAfter(Node a, Node b)
+    {
+        if (a == b || a.IsAncestorOf(b)) return false;
+        if (b.IsAncestorOf(a)) return true;
+        // Below their nearest common ancestor, the two lie under different children of it: their order decides.
+        var pathA = new List<Node>();
+        for (var n = a; n != null; n = n.Parent) pathA.Add(n);
+        var pathB = new List<Node>();
+        for (var n = b; n != null; n = n.Parent) pathB.Add(n);
+        int i = pathA.Count - 1, j = pathB.Count - 1;
+        while (i > 0 && j > 0 && pathA[i] == pathB[j]) { i--; j--; }
+        var sideA = pathA[i];
+        var sideB = pathB[j];
+        return sideA.SiblingIndex > sideB.SiblingIndex;
+    }
+
     static Graphic? HitTest(Node n, Vector2 point)
     {
         if (!n.ActiveInHierarchy || n.IsDestroying) return null;

@@ -86,11 +86,15 @@ public sealed class Navigator
         if (IsTarget(_current)) { _lastCentre = CentreOf(_current); return; }
 
         var old = _current;
-        // A target that is only out of reach (a popup over it) gets the focus back when it is reachable again.
-        if (StillThere(old) && !_scene.IsPressable(old)) Remember(old);
+        // A target that something came up over (a popup) gets the focus back when it is reachable again, and
+        // what came up may take the focus; a target that went (a picked tile, a popup leaving) hands it on only
+        // to its own kind or a default, so Enter never lands on a button the player did not choose.
+        bool covered = StillThere(old) && _scene.IsCovered(old);
+        if (covered) Remember(old);
         _current = null;
-        var next = Refind(_currentGroup);
+        var next = Refind(_currentGroup, anyTarget: covered);
         if (next != null) SetCurrent(next);
+        else Changes.Mark();
     }
 
     /// <summary>Answers the engine's own actions (<see cref="KeyActions"/>); false for any other.</summary>
@@ -144,14 +148,25 @@ public sealed class Navigator
             Activate(current);
             return true;
         }
-        Reveal(preferGroup: false);
+        Reveal(preferGroup: true);
         return true;
     }
 
     bool Move(Vector2 direction)
     {
         if (!RingShown || _current == null) { Reveal(preferGroup: true); return true; }
-        var from = _current;
+        var next = Neighbour(_current, direction);
+        if (next != null) SetCurrent(next);
+        return true;
+    }
+
+    /// <summary>
+    /// Where an arrow key in <paramref name="direction"/> (a unit step along one axis) takes the focus from
+    /// <paramref name="from"/>: the nearest target that way, one level with it first; past the edge, round to the
+    /// far side. A target in a group moves only within its group. Null when there is nowhere to go.
+    /// </summary>
+    public Node? Neighbour(Node from, Vector2 direction)
+    {
         var group = GroupOf(from);
         var origin = CentreOf(from);
         var extent = Extent(from, direction);
@@ -175,10 +190,7 @@ public sealed class Navigator
             float score = along + 3f * across;
             if (score < bestScore) { bestScore = score; best = t; }
         }
-        best = bestInLine ?? best;
-        best ??= Wrap(from, group, origin, direction);
-        if (best != null) SetCurrent(best);
-        return true;
+        return bestInLine ?? best ?? Wrap(from, group, origin, direction);
     }
 
     /// <summary>A target's size across a move in <paramref name="direction"/>: its height for a move sideways.</summary>
@@ -285,16 +297,21 @@ public sealed class Navigator
         if (_current == null || !IsTarget(_current))
         {
             var next = preferGroup ? FirstGrouped() : null;
-            next ??= Refind(null);
+            next ??= Refind(null, anyTarget: true);
             if (next != null) SetCurrent(next);
         }
     }
 
+    /// <summary>The target last focused in a group still in reach, else the first grouped target in reading order.</summary>
     Node? FirstGrouped()
     {
         Node? first = null;
         foreach (var t in Targets())
-            if (GroupOf(t) != null && (first == null || ReadingOrder(t, first) < 0)) first = t;
+        {
+            if (GroupOf(t) is not { } g) continue;
+            if (_lastInGroup.TryGetValue(g, out var last) && last == t) return t;
+            if (first == null || ReadingOrder(t, first) < 0) first = t;
+        }
         return first;
     }
 
@@ -320,7 +337,11 @@ public sealed class Navigator
 
     // ---- finding -----------------------------------------------------------------------
 
-    Node? Refind(string? group)
+    /// <summary>
+    /// The next target after the focused one went: one that a cover hid, the nearest of the same group, a
+    /// default, a group in reach; and, when <paramref name="anyTarget"/>, the first in reading order.
+    /// </summary>
+    Node? Refind(string? group, bool anyTarget)
     {
         for (int i = _covered.Count - 1; i >= 0; i--)
         {
@@ -336,6 +357,10 @@ public sealed class Navigator
         var targets = Targets();
         for (int i = targets.Count - 1; i >= 0; i--)
             if (IsDefault(targets[i])) return targets[i];
+        // A group in reach (the board) before single buttons: it is where the keys have most to do.
+        var grouped = FirstGrouped();
+        if (grouped != null || !anyTarget) return grouped;
+        targets = Targets();
         // The first in reading order, a way back (a close button) only when nothing else is there.
         Node? first = null, firstBack = null;
         foreach (var t in targets)
