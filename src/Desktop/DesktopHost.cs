@@ -96,7 +96,14 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => Input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Activated += (_, _) => _mustDraw = true;
+        Activated += (_, _) =>
+        {
+            _mustDraw = true;
+            // The window coming to the front is the player coming back to the game.
+            Runtime.GetService<PantryPile.Platform.INotificationsManager>()?.ReturnedToGame();
+        };
+        // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
+        runtime.PicturePreparer = _decoder;
         StartDecodingFirstPictures();
     }
 
@@ -214,5 +221,6 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Textures?.Dispose();
         Fonts?.Dispose();
         if (Runtime.Audio.Device is IDisposable audio) audio.Dispose();
+        if (Runtime.GetService<PantryPile.Platform.INotificationsManager>() is IDisposable notifications) notifications.Dispose();
     }
 }

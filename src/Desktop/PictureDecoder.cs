@@ -8,7 +8,7 @@ namespace PantryPile.Desktop;
 /// the first scene's pictures decode while the window and its graphics device are still being made. The
 /// texture cache takes the pixels when it uploads them.
 /// </summary>
-public sealed class PictureDecoder
+public sealed class PictureDecoder : IPicturePreparer
 {
     /// <summary>Premultiplied RGBA pixels of a picture, or why there are none.</summary>
     public readonly record struct Decoded(int Width, int Height, byte[]? Pixels, string? Error);
@@ -34,13 +34,20 @@ public sealed class PictureDecoder
     int _workers;
 
     /// <summary>Queues the picture for decoding unless it has a texture, has no file, or is queued already.</summary>
-    public void Start(Picture picture)
+    public void Start(Picture picture) => Prepare(picture);
+
+    /// <summary>
+    /// Queues the picture like <see cref="Start"/>; the task ends when its pixels are decoded (or found unreadable),
+    /// at once when there is nothing to decode.
+    /// </summary>
+    public Task Prepare(Picture picture)
     {
-        if (!TextureCache.NeedsLoading(picture)) return;
+        if (!TextureCache.NeedsLoading(picture)) return Task.CompletedTask;
         var job = new Job(picture);
-        if (!_jobs.TryAdd(picture, job)) return;
+        if (!_jobs.TryAdd(picture, job)) return _jobs.TryGetValue(picture, out var queued) ? queued.Result.Task : Task.CompletedTask;
         _queue.Enqueue(job);
         Spawn();
+        return job.Result.Task;
     }
 
     void Spawn()

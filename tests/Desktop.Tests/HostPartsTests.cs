@@ -83,4 +83,19 @@ public sealed class HostPartsTests
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None) Assert.Contains(key, mapped);
     }
+
+    [Theory]
+    [InlineData(null, PantryPile.Platform.DesktopAdsMode.Fill)]
+    [InlineData("no-fill", PantryPile.Platform.DesktopAdsMode.NoFill)]
+    public void TheHostInstallsEveryDeviceServiceTheGameAsksFor(string? adsSwitch, PantryPile.Platform.DesktopAdsMode mode)
+    {
+        var runtime = new Runtime(new Resources(null), new MemoryPreferenceStore(), new HeadlessAudioDevice(), new Log(toStandardOutput: false));
+        HostSetup.InstallDeviceServices(runtime, name => name == HostSetup.AdsSwitch ? adsSwitch : null);
+
+        Assert.Equal(mode, Assert.IsType<PantryPile.Platform.DesktopAds>(runtime.GetService<PantryPile.Platform.IAdsService>()).Mode);
+        Assert.IsType<PantryPile.Platform.DesktopUrlOpener>(runtime.GetService<PantryPile.Platform.IUrlOpener>());
+        Assert.IsType<GamepadVibration>(runtime.GetService<PantryPile.Platform.IVibration>());
+        Assert.IsType<PantryPile.Platform.FreedesktopNotifications>(runtime.GetService<PantryPile.Platform.INotificationsManager>());
+        Assert.IsType<PantryPile.Platform.DesktopStore>(runtime.GetService<PantryPile.Platform.IPurchasingService>());
+    }
 }

@@ -199,6 +199,40 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void ADefaultButtonIsPressedOnceAPressAndOnlyWhileItCanBeClicked()
+    {
+        var play = Build.Button("Play", _canvas, 540, 960, 300, 120, _clicks);
+        play.Node.AddComponent(new Focusable { AutoFocus = true });
+        var typing = Build.Rect("Name", _canvas, 540, 400, 600, 100);
+        typing.AddComponent<Image>();
+        var field = typing.AddComponent(new TextInput());
+        _h.Frame();
+
+        // A tap between two frames counts; holding a key is one press.
+        _h.Runtime.Input.KeyDown(Key.Enter);
+        _h.Runtime.Input.KeyUp(Key.Enter);
+        _h.Frame();
+        _h.HoldKey(Key.Enter);
+        _h.Frame(3);
+        _h.ReleaseKey(Key.Enter);
+        _h.Key(Key.A);
+        Assert.Equal(["Play", "Play"], _clicks);
+
+        play.Interactable = false;
+        _h.Key(Key.Enter);
+        play.Interactable = true;
+        play.Node.SetActive(false);
+        _h.Key(Key.Enter);
+        play.Node.SetActive(true);
+        field.Focus();
+        _h.Key(Key.Enter);   // the field's own: it ends the edit
+        Assert.Equal(["Play", "Play"], _clicks);
+        _h.Frame();
+        _h.Key(Key.Enter);
+        Assert.Equal(["Play", "Play", "Play"], _clicks);
+    }
+
+    [Fact]
     public void AShortcutPressesTheTopmostReachableInteractableButton()
     {
         var under = Build.Button("Under", _canvas, 300, 300, 200, 200, _clicks);

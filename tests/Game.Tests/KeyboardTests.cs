@@ -219,7 +219,8 @@ public class KeyboardTests
     [Fact]
     public void ABoosterBoughtWithAnAdIsTakenWithTheKeys()
     {
-        var h = GameHarness.StartMain(Run.Saved());
+        // The desktop's own ad: a card with a countdown, a skip and a close button.
+        var h = GameHarness.StartMain(Run.Saved(), r => r.SetService<PantryPile.Platform.IAdsService>(new PantryPile.Platform.DesktopAds(r, null)));
         h.Until(() => TrayMgr.instance.isSettled() && h.Runtime.Clock.RealTime > 2, 5, "the ads service is up and the board settled");
         h.Key(Key.E);
         h.Advance(0.4f);

@@ -342,16 +342,6 @@ public class SettingsTests
         Assert.NotNull(Run.Popup(h, popup));
     }
 
-    [Fact]
-    public void TheGameBringsItsOwnBrowserOpenerUnlessOneIsGiven()
-    {
-        var own = GameHarness.StartMain(Run.Saved());
-        Assert.IsType<DesktopUrlOpener>(own.Runtime.GetService<IUrlOpener>());
-
-        var (h, d) = Start();
-        Assert.Same(d.Browser, h.Runtime.GetService<IUrlOpener>());
-    }
-
     [Theory]
     [InlineData("Ok")]
     [InlineData("Close")]

@@ -36,9 +36,16 @@ public static class GameScenarios
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
     }
 
+    /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
+    static Scenario InMain(string name, string summary, string? profile = null) => new(name, summary, runtime =>
+    {
+        if (profile != null) runtime.Prefs.SetString("Profile", profile);
+        GameSetup.Register(runtime);
+        runtime.LoadScene(MainScene.Name);
+    });
+
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
-    static Scenario Fresh(string name, string summary) =>
-        Settle(Scenarios.Game(name, summary));
+    static Scenario Fresh(string name, string summary) => Settle(InMain(name, summary));
 
     /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
     static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
@@ -47,13 +54,7 @@ public static class GameScenarios
         var levels = level > 1 ? won + ",-1" : "";
         var profile = "{\"name\":\"Player\",\"coin\":120,\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":[],\"skills\":" + skills +
                       ",\"bgId\":1,\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}";
-        var s = new Scenario(name, summary, runtime =>
-        {
-            runtime.Prefs.SetString("Profile", profile);
-            GameSetup.Register(runtime);
-            runtime.LoadScene(GameSetup.FirstScene);
-        });
-        return Settle(s);
+        return Settle(InMain(name, summary, profile));
     }
 
     static Scenario Settle(Scenario s) =>

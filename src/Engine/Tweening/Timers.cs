@@ -27,16 +27,28 @@ public sealed class Timers
 {
     readonly Clock _clock;
     readonly List<DelayedCall> _pending = new();
+    // While held, a call's due time is its delay alone; releasing adds the time of the release.
+    bool _held;
 
     public Timers(Clock clock) { _clock = clock; }
     public int Count => _pending.Count;
 
     public DelayedCall Delay(float seconds, Action action, Node? target = null) =>
-        Add(new DelayedCall { Due = _clock.RealTime + Math.Max(0f, seconds), Action = action, Target = target });
+        Add(new DelayedCall { Due = (_held ? 0 : _clock.RealTime) + Math.Max(0f, seconds), Action = action, Target = target });
 
     /// <summary>A delayed call on game time (slowed or stopped by the time scale).</summary>
     public DelayedCall DelayGameTime(float seconds, Action action, Node? target = null) =>
-        Add(new DelayedCall { Due = _clock.GameTime + Math.Max(0f, seconds), Action = action, Target = target, GameTime = true });
+        Add(new DelayedCall { Due = (_held ? 0 : _clock.GameTime) + Math.Max(0f, seconds), Action = action, Target = target, GameTime = true });
+
+    /// <summary>Calls asked for from now on count their delay from <see cref="Release"/> (a scene built ahead of its start).</summary>
+    internal void Hold() => _held = true;
+
+    internal void Release()
+    {
+        if (!_held) return;
+        _held = false;
+        foreach (var call in _pending) call.Due += call.GameTime ? _clock.GameTime : _clock.RealTime;
+    }
 
     DelayedCall Add(DelayedCall call)
     {
