@@ -8,25 +8,9 @@ namespace PantryPile.Game.Tests;
 /// <summary>The note that says a level can no longer be won without a booster, and the hint's line at a loss.</summary>
 public class DeadEndTests
 {
-    const int FirstFree = 15;
+    const int FirstFree = Piles.TrapFreeRow;
 
-    /// <summary>
-    /// Six columns of two (A A, B B … F F), each pair of columns under a G; above them, free, one each of A to F.
-    /// Picking the free A B C D E leaves five singles in the tray: any G then fills it (two G's make no three
-    /// before the tray is full), so the fifth landing is a dead end. Up to the fourth, the G's still clear.
-    /// </summary>
-    static LevelTile[] Trap()
-    {
-        var tiles = new List<LevelTile>();
-        for (int i = 0; i < 6; i++)
-        {
-            tiles.Add(T(A + i, 10 + 140 * i, 300));
-            tiles.Add(T(A + i, 10 + 140 * i, 420));
-        }
-        foreach (float x in new[] { 70f, 350f, 630f }) tiles.Add(T(G, x, 360));
-        for (int i = 0; i < 6; i++) tiles.Add(T(A + i, 10 + 140 * i, 10));
-        return [.. tiles];
-    }
+    static LevelTile[] Trap() => Piles.Trap();
 
     static DeadEndHelp Help(Harness h) => h.Scene.FindComponent<DeadEndHelp>() ?? throw new InvalidOperationException("No dead-end help.");
 

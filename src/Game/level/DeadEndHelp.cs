@@ -172,8 +172,8 @@ public sealed class DeadEndHelp : Component
         foreach (var booster in _pulsing)
         {
             var glow = glows[(int)booster];
-            glow.Alpha = 0.35f + 0.65f * wave;
-            float s = 1f + 0.12f * wave;
+            glow.Alpha = 0.55f + 0.45f * wave;
+            float s = 1f + 0.1f * wave;
             glow.LocalScale = new Vector3(s, s, 1);
         }
     }

@@ -13,7 +13,7 @@ public static class DeadEndNote
     public static readonly Vector2 LowSpot = new(540, 1352);
     public static readonly Vector2 HighSpot = new(540, 262);
     const float Width = 1000, Height = 104;
-    const float GlowSize = 300;
+    const float GlowSize = 340;
 
     /// <summary>Builds the note under <paramref name="screen"/> and a glow under each button in <paramref name="buttons"/> (by <see cref="Booster"/>).</summary>
     public static DeadEndHelp Build(Node screen, IReadOnlyList<Button> buttons)

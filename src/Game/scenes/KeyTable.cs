@@ -56,6 +56,6 @@ public static class KeyTable
         look.RaycastTarget = false;
         look.Node.SetActive(false);
         // The ring's band lies just outside the focused thing's edge.
-        ring.AddComponent(new FocusRing { Look = look.Node, Padding = 18 });
+        ring.AddComponent(new FocusRing { Look = look.Node, Padding = 22 });
     }
 }
