@@ -72,22 +72,27 @@ public sealed class DeadEndHelp : Component
     void ask(TrayMgr tray)
     {
         if (!HelpPreference.enabled) return;
-        var position = tray.readPosition();
-        bool full = position.TrayTotal >= position.TraySize;
+        var check = question(tray);
+        bool full = check.position.TrayTotal >= check.position.TraySize;
         // In a dead end every pick leads to another; only the game-over hint still wants to know.
         if (_deadEnd && !full) return;
-        var check = new DeadEndCheck
-        {
-            position = position,
-            undo = usable(tray.btnUndo) ? tray.undoTile() : null,
-            remove = usable(tray.btnRemove) ? tray.removeTiles() : [],
-            canShuffle = usable(tray.btnShuffle),
-            canAddSlot = usable(tray.btnAddSlot) && tray.isHasExtraSlot(),
-            nodeBudget = nodeBudget,
-        };
         int stamp = _stamp;
         Scene.Jobs.Run(check.run, answer => answered(stamp, full, answer));
     }
+
+    /// <summary>
+    /// The question about the position now, with the boosters on offer: all that runs on the main thread for a
+    /// check (the search itself runs off it).
+    /// </summary>
+    public DeadEndCheck question(TrayMgr tray) => new()
+    {
+        position = tray.readPosition(),
+        undo = usable(tray.btnUndo) ? tray.undoTile() : null,
+        remove = usable(tray.btnRemove) ? tray.removeTiles() : [],
+        canShuffle = usable(tray.btnShuffle),
+        canAddSlot = usable(tray.btnAddSlot) && tray.isHasExtraSlot(),
+        nodeBudget = nodeBudget,
+    };
 
     static bool usable(Button? button) => button != null && button.Node.ActiveInHierarchy && button.Interactable;
 
