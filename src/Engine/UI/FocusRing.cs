@@ -4,7 +4,7 @@ namespace PantryPile.Engine;
 
 /// <summary>
 /// Draws the keyboard focus: the node's <see cref="Look"/> (a stretchable ring picture) is laid around the
-/// focused target every frame, following it as it moves, and shown only while the navigator shows the ring.
+/// focused target (or the text field that has the keyboard) every frame, following it as it moves, and shown only while the navigator shows the ring.
 /// It lies in a layer of its own above the screens and popups; a target on another scene root (a full-screen
 /// card drawn above everything) takes the ring over to its root for as long as it has the focus. A new target
 /// gets a short pop of the ring.
@@ -28,7 +28,8 @@ public sealed class FocusRing : Component
     {
         var navigator = Scene.Navigator;
         navigator.Refresh();
-        var target = navigator.Current;
+        // A text field that has the keyboard is where the keys go: the ring shows on it.
+        var target = Scene.Input.Focus is Component { Node: var field } ? field : navigator.Current;
         bool show = navigator.RingShown && target != null;
         Look?.SetActive(show);
         if (!show) { _shownOn = null; return; }

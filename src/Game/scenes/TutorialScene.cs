@@ -72,9 +72,10 @@ public static class TutorialScene
         hint.AddChild(card);
         card.Find("Body")!.Require<Image>().RaycastTarget = true;
         var text = Kit.Label("Text", card, "The tray is full and nothing clears. Use a booster below to make room, or take an extra slot.",
-            0, -52, 740, 200, fontSize: 44);
+            0, -70, 740, 170, fontSize: 42);
         text.WordWrap = true;
-        var hintLine = Kit.Label("Saver", card, "", 0, 82, 740, 60, fontSize: 40, color: Palette.Wood);
+        var hintLine = Kit.Label("Saver", card, "", 0, 72, 740, 100, fontSize: 38, color: Palette.WoodDark);
+        hintLine.WordWrap = true;
         // The extra slot offered here is the same as the booster button's, whoever handles that button.
         var addSlotButton = level.AddSlot.Button;
         var addSlot = Kit.Default(Kit.Button("AddSlot", card, "ui/button_green", 0, 200, 480, 130, label: "Extra slot",
