@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
     readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
     Matrix3x2 _view;
-    Rectangle _clip;
+    Rectangle _clip, _window;
     readonly List<Picture> _toLoad = new();
     long _prefetchedStamp = -1;
 
@@ -55,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         _sprites = 0;
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
+        _window = full;
         _device.ScissorRectangle = full;
         _device.Clear(scene == null ? XColor.Black : Opaque(scene.WindowColor));
         if (scene == null) { LastSpriteCount = 0; return; }
@@ -68,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
 
         _clip = full;
         Begin();
-        if (scene.WindowBackground != null) DrawCover(scene.WindowBackground, view);
+        if (scene.WindowBackground is { } background && _textures.Get(background, false) is { } texture) DrawCover(texture, XColor.White);
 
         var (cx, cy, cw, ch) = view.CanvasRect;
         SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
@@ -215,6 +216,14 @@ public sealed class SceneRenderer : IDisposable
             if (picture != null && picture.FilePath != null) return;
             texture = dimmed ? _textures.WhiteDimmed : _textures.White;
         }
+        if (img.CoversWindow)
+        {
+            var inside = _clip;
+            SetClip(_window);
+            DrawCover(texture!, color);
+            SetClip(inside);
+            return;
+        }
         int tw = texture!.Width, th = texture.Height;
 
         if (img.PreserveAspect && !flat)
@@ -296,15 +305,17 @@ public sealed class SceneRenderer : IDisposable
         _sprites++;
     }
 
-    /// <summary>The window background: the picture scaled to cover the whole window, centred, keeping its proportions.</summary>
-    void DrawCover(Picture picture, CanvasView view)
+    /// <summary>
+    /// A picture scaled to cover the whole window, centred, keeping its proportions (a flat colour's one pixel
+    /// simply fills it): the window background, and images that cover the window.
+    /// </summary>
+    void DrawCover(Texture2D texture, XColor color)
     {
-        var texture = _textures.Get(picture, false);
-        if (texture == null) return;
-        float scale = MathF.Max(view.WindowWidth / (float)texture.Width, view.WindowHeight / (float)texture.Height);
-        float w = texture.Width * scale, h = texture.Height * scale;
-        var at = new XVector2((view.WindowWidth - w) / 2f, (view.WindowHeight - h) / 2f);
-        _batch.Draw(texture, at, null, XColor.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        float sx = _window.Width / (float)texture.Width, sy = _window.Height / (float)texture.Height;
+        var scale = texture.Width == 1 && texture.Height == 1 ? new XVector2(sx, sy) : new XVector2(MathF.Max(sx, sy));
+        float w = texture.Width * scale.X, h = texture.Height * scale.Y;
+        var at = new XVector2((_window.Width - w) / 2f, (_window.Height - h) / 2f);
+        _batch.Draw(texture, at, null, color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
         _sprites++;
     }
 

@@ -17,6 +17,7 @@ namespace PantryPile.Desktop.Tests;
 /// <item>a 400 × 400 scroll view at (270, 1500) whose cyan (0, 200, 200) content, 300 × 1200, hangs from its top</item>
 /// <item>a yellow (240, 220, 0) 300 × 100 rectangle at (810, 1500) turned 45°</item>
 /// <item>a 32 px picture with 6 px (90, 50, 20) borders and a (250, 240, 220) middle, nine-sliced at (540, 1820), 900 × 140</item>
+/// <item>a 256 × 64 picture of one-pixel black and white stripes drawn at (810, 1292), 160 × 40</item>
 /// </list>
 /// At the default window of 540 × 960 a canvas unit is half a pixel.
 /// </summary>
@@ -56,16 +57,37 @@ public sealed class ScreenshotTests
     }
 
     [ScreenshotFact]
-    public void DimmedPictureIsGreyerAndDarkerThanItsUndimmedTwin()
+    public void DimmedPictureIsDarkerThanItsUndimmedTwinAndKeepsItsHue()
     {
         var plain = At(810, 650);
         var dimmed = At(270, 650);
         Near(Vivid, plain, what: "undimmed");
-        static double Saturation((int R, int G, int B) c) =>
-            (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B))) / (double)Math.Max(1, Math.Max(c.R, Math.Max(c.G, c.B)));
         static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
-        Assert.True(Saturation(dimmed) < Saturation(plain) * 0.5, $"dimmed {dimmed} should be far less saturated than {plain}");
-        Assert.True(Luma(dimmed) < Luma(plain) * 0.8, $"dimmed {dimmed} should be darker than {plain}");
+        double ratio = Luma(dimmed) / Luma(plain);
+        Assert.InRange(ratio, 0.55, 0.65);
+        // Darkened channel by channel: each one in the same proportion, so the hue and saturation stay.
+        Near(((int)(plain.R * ratio), (int)(plain.G * ratio), (int)(plain.B * ratio)), dimmed, 4, "dimmed");
+        Assert.Equal(Hue(plain), Hue(dimmed), 3.0);
+    }
+
+    /// <summary>The hue in degrees.</summary>
+    static double Hue((int R, int G, int B) c)
+    {
+        double r = c.R, g = c.G, b = c.B, max = Math.Max(r, Math.Max(g, b)), d = max - Math.Min(r, Math.Min(g, b));
+        if (d == 0) return 0;
+        double h = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
+        return (h * 60 + 360) % 360;
+    }
+
+    [ScreenshotFact]
+    public void APictureDrawnFarBelowItsSizeIsSmoothedNotAliased()
+    {
+        // Stripes one texel wide drawn at a fifth of their size: sampled from the full picture alone they beat
+        // into dark and light bands; drawn from the picture's smaller levels they blend to an even grey.
+        var shot = RenderTest;
+        for (int y = 1276 / 2; y < 1308 / 2; y++)
+            for (int x = 740 / 2; x < 880 / 2; x++)
+                Near((128, 128, 128), shot.Pixel(x, y), 24, $"stripes at ({x}, {y})");
     }
 
     [ScreenshotFact]
@@ -161,6 +183,23 @@ public sealed class ScreenshotTests
         Near(Tint, Canvas(270, 250), what: "tinted picture");
         Near(Blue, Canvas(750, 265), what: "overlap");
         Near(Cyan, Canvas(270, 1400), what: "scroll content");
+    }
+
+    [ScreenshotFact]
+    public void ATallWindowKeepsTheTopBarAtTheTopAndTheBackgroundRunsOnBelowWithoutASeam()
+    {
+        var shaped = CaptureRunner.Take("tray", 10, 540, 960);
+        var tall = CaptureRunner.Take("tray", 10, 540, 1200);
+        // The canvas is at the top at the same scale: the level number, the beans, the settings button, the board
+        // and the tray stand where they stand in a window of the canvas's shape.
+        foreach (var (x, y) in new[] { (95, 44), (300, 44), (487, 40), (150, 300), (270, 380), (110, 765) })
+            Near(shaped.Mean(x, y), tall.Mean(x, y), 12, $"({x}, {y})");
+        // Below the boosters the background goes on: the rows just above and below the canvas's bottom edge are
+        // alike all along it, and the bottom of the window is wood, not a bare window.
+        for (int x = 10; x < 540; x += 20)
+            Near(tall.Mean(x, 955, 1), tall.Mean(x, 965, 1), 24, $"across the canvas's bottom edge at x {x}");
+        var bottom = tall.Mean(270, 1180);
+        Assert.True(bottom.R > 120 && bottom.R > bottom.G && bottom.G > bottom.B, $"the window's bottom shows {bottom}");
     }
 
     [ScreenshotFact]

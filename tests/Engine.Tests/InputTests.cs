@@ -161,6 +161,50 @@ public class InputTests
         Assert.True(_h.Runtime.Input.IsKeyHeld(Key.S));
     }
 
+    [Fact]
+    public void NoKeyIsAShortcutWhileAFieldHasTheKeyboardNorOneThatWentDownThere()
+    {
+        var input = _h.Runtime.Input;
+        NameField(10, new List<string>());
+        _h.HoldKey(Key.S);
+        Assert.True(input.IsShortcutHeld(Key.S));
+
+        _h.Tap("Canvas/Name");
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsKeyHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.S));    // held from before, but the field has the keyboard now
+
+        _h.Key(Key.Enter);                            // the edit ends while W is still down
+        Assert.Null(input.Focus);
+        Assert.True(input.IsShortcutHeld(Key.S));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+
+        // A tap quicker than a frame counts for the frame after it, outside a field only.
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        _h.Frame();
+        Assert.True(input.IsShortcutHeld(Key.W));
+        Assert.True(input.WasShortcutPressed(Key.W));
+        _h.Frame();
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        _h.Tap("Canvas/Name");
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        input.KeyDown(Key.Enter);
+        _h.Frame();
+        Assert.Null(input.Focus);
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.Enter));   // the Enter that ended the edit belongs to the field
+        Assert.True(input.WasKeyPressed(Key.Enter));
+    }
+
     TextInput NameField(int limit, List<string> ended)
     {
         var field = Build.Rect("Name", _canvas, 540, 600, 600, 100);
@@ -190,7 +234,8 @@ public class InputTests
         Assert.Equal("Alexan", input.Value);
         _h.Key(Key.Backspace);
         _h.Key(Key.Backspace);
-        _h.Type("\tia\n");
+        _h.Type("\tia");
+        _h.Runtime.Input.Text('\n');   // control characters are never text
         Assert.Equal("Alexia", input.Value);
         _h.Key(Key.Enter);
 
@@ -231,7 +276,31 @@ public class InputTests
         Assert.Equal("abc", input.Value);
         Assert.False(char.IsSurrogate(input.Value[^1]));
 
-        input.Value = "xyz😀";  // a value set from code is cut on a whole character too
-        Assert.Equal("xyz", input.Value);
+    }
+
+    [Fact]
+    public void TheLimitIsOnTypingATextSetFromCodeIsKeptWholeAndEnterCanBeRefused()
+    {
+        var ended = new List<string>();
+        var input = NameField(4, ended);
+        input.Value = "Alexandra";
+        Assert.Equal("Alexandra", input.Value);
+        Assert.Equal("Alexandra", input.Label!.Content);
+
+        _h.Tap("Canvas/Name");
+        _h.Type("x");                     // over the limit already: typing is refused, the text stays whole
+        Assert.Equal("Alexandra", input.Value);
+        for (int i = 0; i < 6; i++) _h.Key(Key.Backspace);
+        _h.Type("xy");
+        Assert.Equal("Alex", input.Value);
+
+        input.Accepts = text => text.StartsWith('B');
+        _h.Key(Key.Enter);                // refused: nothing is submitted and the edit goes on
+        Assert.Empty(ended);
+        Assert.True(input.IsFocused);
+        for (int i = 0; i < 4; i++) _h.Key(Key.Backspace);
+        _h.Type("Bo");
+        _h.Key(Key.Enter);
+        Assert.Equal(["submit:Bo", "Bo"], ended);
     }
 }

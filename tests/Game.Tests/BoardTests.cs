@@ -126,17 +126,14 @@ public class BoardTests
     }
 
     [Fact]
-    public void TheWindowAroundTheCanvasFollowsTheBackgroundPicture()
+    public void TheBackgroundCoversTheCanvasAndTheWindowAroundIt()
     {
-        var h = Board.Start();
+        Board.Start();
         var bg = GameMgr.instance.bgImage!;
         Assert.Equal("backgrounds/1", bg.Picture!.Name);
         Assert.Equal(new Vector2(1080, 1920), bg.Node.Size);
-        Assert.Same(bg.Picture, h.Scene.WindowBackground);
-
-        bg.Picture = h.Runtime.Resources.Load<Picture>("backgrounds/3");
-        h.Frame();
-        Assert.Same(bg.Picture, h.Scene.WindowBackground);
+        // A window of another shape shows the same picture to its edges (the screenshot tests look at it).
+        Assert.True(bg.CoversWindow);
     }
 
     [Theory]

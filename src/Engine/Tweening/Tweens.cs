@@ -14,8 +14,28 @@ public sealed class Tweens
 
     public T Add<T>(T tween) where T : Tween { _running.Add(tween); Changes.Mark(); return tween; }
 
-    public MoveTween Move(Node node, Vector3 worldTarget, float duration, bool snap = false) => Add(new MoveTween(node, worldTarget, duration, snap, local: false));
-    public MoveTween MoveLocal(Node node, Vector3 localTarget, float duration, bool snap = false) => Add(new MoveTween(node, localTarget, duration, snap, local: true));
+    /// <summary>
+    /// Moves the node to a world position. A node has one move at a time: a new move replaces the move running
+    /// on it, which stops where it is without its completion (two moves driving one node would fight, and the
+    /// older one would pull the node back once the newer one ends). Other tweens of the node go on.
+    /// </summary>
+    public MoveTween Move(Node node, Vector3 worldTarget, float duration, bool snap = false) => Replace(new MoveTween(node, worldTarget, duration, snap, local: false));
+    /// <summary>Moves the node to a local position; replaces the move running on it, as <see cref="Move"/> does.</summary>
+    public MoveTween MoveLocal(Node node, Vector3 localTarget, float duration, bool snap = false) => Replace(new MoveTween(node, localTarget, duration, snap, local: true));
+
+    MoveTween Replace(MoveTween move)
+    {
+        if (RunningMove(move.Node) is { } running) running.IsKilled = true;
+        return Add(move);
+    }
+
+    /// <summary>The move running on the node, or null.</summary>
+    public MoveTween? RunningMove(Node node)
+    {
+        foreach (var t in _running)
+            if (t is MoveTween m && m.Node == node && !m.IsKilled && !m.IsDone) return m;
+        return null;
+    }
     public RotateTween RotateLocal(Node node, Vector3 euler, float duration) => Add(new RotateTween(node, euler, duration));
     public ScaleTween Scale(Node node, Vector3 scale, float duration) => Add(new ScaleTween(node, scale, duration));
     public PunchScaleTween PunchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => Add(new PunchScaleTween(node, punch, duration, vibrato, elasticity));

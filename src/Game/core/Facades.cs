@@ -67,6 +67,8 @@ public static class Motion
     public static Tween fade(Node node, float alpha, float duration) => World.scene.Tweens.Fade(node, alpha, duration);
     public static Tween volume(AudioSource source, float volume, float duration) => World.scene.Tweens.Volume(source, volume, duration);
     public static Tween count(object target, int from, int to, float duration, Action<int> onUpdate) => World.scene.Tweens.Int(target, from, to, duration, onUpdate);
+    /// <summary>The move running on the node (a new move replaces it), or null.</summary>
+    public static MoveTween? running(Node node) => World.scene.Tweens.RunningMove(node);
     /// <summary>Stops every tween on the target without running completions.</summary>
     public static void kill(object target) => World.scene.Tweens.Kill(target);
 }

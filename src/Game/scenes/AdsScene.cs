@@ -28,7 +28,9 @@ public static class AdsScene
     /// </summary>
     public static PleaseWait BuildOverlay(Node overlays)
     {
-        var root = Kit.Rect("PleaseWait", overlays, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, Dim, raycast: true, pivot: Kit.TopLeft).Node;
+        var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, Dim, raycast: true, pivot: Kit.TopLeft);
+        dim.CoversWindow = true;
+        var root = dim.Node;
 
         var card = Kit.Image("Card", root, "ui/panel", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, 620, 440).Node;
 

@@ -73,9 +73,9 @@ public static class LevelScreen
     {
         var screen = Kit.Layer(Name, screens);
 
-        // Background over the whole canvas; the window around the canvas shows the same picture.
+        // Background over the whole canvas, and over the window around it when the window has another shape.
         var bg = Kit.Image("Background", screen, "backgrounds/1", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
-        bg.Node.AddComponent(new WindowBackdrop { image = bg });
+        bg.CoversWindow = true;
 
         // The tray's bar and slot markers lie under the board, so that a tile flying back to the board passes
         // over them; the tray's tiles lie above everything but the buttons.
@@ -208,18 +208,6 @@ public sealed class LevelScreenStart : Component
         if (TrayMgr.instance.boardItem == null)
             GameMgr.instance.load(Math.Max(1, Profile.instance.currentLevel));
         tutorial?.SetActive(true);
-    }
-}
-
-/// <summary>Keeps the window around the canvas showing the same picture as the screen's background.</summary>
-public sealed class WindowBackdrop : Component
-{
-    public Image? image;
-
-    protected override void Update()
-    {
-        var picture = image?.Picture;
-        if (Scene.WindowBackground != picture) Scene.WindowBackground = picture;
     }
 }
 

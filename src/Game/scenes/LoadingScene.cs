@@ -37,7 +37,8 @@ public static class LoadingScene
         var backdrop = Kit.Pic(Backdrop);
         scene.WindowBackground = backdrop;
         var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
-        Kit.Image("Background", canvas, Backdrop, 540, 960, 1080, 1920);
+        // Over the whole window too, so that a window of another shape shows the rays to its edges.
+        Kit.Image("Background", canvas, Backdrop, 540, 960, 1080, 1920).CoversWindow = true;
 
         var splash1 = BuildFirstSplash(canvas);
         var (splash2, text, bar, btnPlay) = BuildSecondSplash(canvas);

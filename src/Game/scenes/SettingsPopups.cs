@@ -92,7 +92,16 @@ public static class SettingsPopups
         return root;
     }
 
-    /// <summary>The rename field, which has the keys as soon as the popup is up, and "Save".</summary>
+    /// <summary>Said under the rename field while it holds no name.</summary>
+    public const string BlankNameNote = "A name can't be blank";
+
+    static readonly Color Warning = new(200, 60, 40);
+
+    /// <summary>
+    /// The rename field, which has the keys as soon as the popup is up, and "Save". A blank name is never
+    /// stored: while the field holds nothing but spaces, "Save" is off, Enter does nothing and the line under the
+    /// field says why.
+    /// </summary>
     public static Node BuildNameInput()
     {
         var root = Kit.Panel(PopupNames.NameInput, 820, 680, "Your name", y: 880);
@@ -105,9 +114,21 @@ public static class SettingsPopups
         input.ValueChanged += nameInput.onChange;
         nameInput.inputField = input;
 
-        Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, -10, 640, 60, fontSize: 38, color: Palette.InkSoft);
-        Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, label: "Save", onClick: nameInput.onUpdate, icon: "check", fontSize: 56);
-        // Enter in the field saves as the button does; Escape closes the popup without saving, as its close does.
+        string limitNote = $"Up to {NameLimit} letters";
+        var note = Kit.Label("Limit", root, limitNote, 0, -10, 640, 60, fontSize: 38, color: Palette.InkSoft);
+        var save = Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, label: "Save", onClick: nameInput.onUpdate, icon: "check", fontSize: 56);
+        void judge(string text)
+        {
+            bool blank = string.IsNullOrWhiteSpace(text);
+            save.Interactable = !blank;
+            note.Content = blank ? BlankNameNote : limitNote;
+            note.Color = blank ? Warning : Palette.InkSoft;
+        }
+        judge(input.Value);
+        input.ValueChanged += judge;
+        // Enter in the field saves as the button does, and is refused as the button is; Escape closes the popup
+        // without saving, as its close does.
+        input.Accepts = text => !string.IsNullOrWhiteSpace(text);
         input.Submit += _ => nameInput.onUpdate();
         input.Cancel += _ => nameInput.close();
         Kit.CloseButton(root, nameInput.close);

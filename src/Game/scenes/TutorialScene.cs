@@ -97,7 +97,7 @@ public static class TutorialScene
     static Node BuildStep(Node root, int index, Step step, LevelScreenParts level, Tutorial tutorial)
     {
         var node = Kit.Layer("Step" + index.ToString(CultureInfo.InvariantCulture), root);
-        Kit.Rect("Shade", node, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y, Shade, raycast: true);
+        Kit.Rect("Shade", node, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y, Shade, raycast: true).CoversWindow = true;
 
         var card = Kit.Panel("Card", StepCardSize.X, StepCardSize.Y, step.Title, y: step.CardY);
         node.AddChild(card);
