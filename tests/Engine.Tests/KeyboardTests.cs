@@ -254,6 +254,37 @@ public class KeyboardTests
         Assert.Equal(["Under", "Close"], _clicks);
     }
 
+    /// <summary>A component that takes the actions it is told to and records them.</summary>
+    sealed class Taker : Component, IKeyActionHandler
+    {
+        public List<string> Log = null!;
+        public string Takes = "";
+        public bool OnKeyAction(string action)
+        {
+            if (action != Takes) return false;
+            Log.Add(Node.Name + ":" + action);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void AHandlerTakesItsActionsWhileAPressCouldReachIt()
+    {
+        var map = Build.Rect("Map", _canvas, 540, 960, 800, 800);
+        map.AddComponent<Image>();
+        map.AddComponent(new Taker { Log = _clicks, Takes = KeyActions.Down });
+        var over = Build.Rect("Over", _canvas, 540, 960, 400, 400);
+        over.AddComponent<Image>();
+        over.AddComponent(new Taker { Log = _clicks, Takes = "one" });
+        _h.Frame();
+        _h.Key(Key.Down);   // the map is under "Over" at its centre, out of reach: the navigator gets it
+        _h.Key(Key.D1);
+        over.SetActive(false);
+        _h.Frame();
+        _h.Key(Key.Down);
+        Assert.Equal(["Over:one", "Map:down"], _clicks);
+    }
+
     [Fact]
     public void ATextFieldWithTheKeyboardTakesEveryKey()
     {

@@ -37,7 +37,7 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("keys-board", "level 60 on the keyboard: the focus ring on a free tile", 60)
             .Key(Key.Down).Key(Key.Right).Key(Key.Right).Key(Key.Down).Wait(0.4f));
         Scenarios.Add(() => Ready("keys-popup", "the settings popup on the keyboard: the ring on the sound switch", 3)
-            .Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Key(Key.Tab).Wait(0.4f));
+            .Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Wait(0.4f));
         Scenarios.Add(() => DeadEnd(Ready("dead-end", "a crafted dead end: the note above the tray, the boosters that help glowing", 20)));
     }
 

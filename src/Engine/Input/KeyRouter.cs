@@ -33,7 +33,12 @@ public sealed class KeyRouter
     {
         var roots = _scene.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
-            if (Offer(roots[i], action)) return true;
+        {
+            if (!Offer(roots[i], action)) continue;
+            // A key is in use: the ring shows.
+            _scene.Navigator.ShowRing();
+            return true;
+        }
         return _scene.Navigator.Handle(action);
     }
 

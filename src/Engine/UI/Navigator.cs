@@ -145,11 +145,19 @@ public sealed class Navigator
         var current = _current;
         if (current != null && (RingShown || IsDefault(current)))
         {
+            // A default pressed with the ring hidden: the keyboard is in use now, so the ring shows from here on.
+            if (!RingShown) { RingShown = true; Changes.Mark(); }
             Activate(current);
             return true;
         }
         Reveal(preferGroup: true);
         return true;
+    }
+
+    /// <summary>A key did something else (a shortcut): the ring shows, where the pointer was if the pointer hid it.</summary>
+    public void ShowRing()
+    {
+        if (!RingShown) Reveal(preferGroup: true);
     }
 
     bool Move(Vector2 direction)
