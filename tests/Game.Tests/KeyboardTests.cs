@@ -97,6 +97,23 @@ public class KeyboardTests
         AssertNoPointer(h);
     }
 
+    [Fact]
+    public void AfterAPickTheRingGoesToTheTileItUncovered()
+    {
+        var h = GameHarness.StartMain(Run.Saved());
+        h.Advance(1f);
+        // Tile 1 lies on tile 0; tile 2 stands far off to the right, free all along.
+        Load(h, T(A, 300, 300), T(B, 300, 340), T(C, 800, 300));
+        ArrowTo(h, Tile(h, 1));
+        Enter(h);
+        // The picked tile flies up over tile 0 on its way to the tray: it takes no press, and no focus, from it.
+        Assert.Same(Tile(h, 0), Focused(h));
+        h.Advance(Flight);
+        Enter(h);
+        Assert.True(ItemOf(h, 0).isSelected);
+        AssertNoPointer(h);
+    }
+
     /// <summary>Every popup with a close button, and what opening it takes.</summary>
     public static TheoryData<string> Closable => new()
     {

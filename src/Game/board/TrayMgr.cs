@@ -119,6 +119,7 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Insert(index, item);
         rawItems.Add(item);
         item.isSelected = true;
+        item.setPressable(false);
         return slot(index);
     }
 
@@ -194,6 +195,7 @@ public class TrayMgr : Singleton<TrayMgr>
         if (rawItems.Count == 0 || !boardAlive) return;
         var tile = rawItems[^1];
         tile.isSelected = false;
+        tile.setPressable(true);
         tile.active = true;
         items.Remove(tile);
         rawItems.RemoveAt(rawItems.Count - 1);
@@ -239,6 +241,7 @@ public class TrayMgr : Singleton<TrayMgr>
                 rawItems.Remove(tile);
                 _landing.Remove(tile);
                 tile.isSelected = false;
+                tile.setPressable(true);
                 moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
             }
             boosterMoved();
