@@ -155,12 +155,21 @@ public sealed class SceneRenderer : IDisposable
             }
             if (draws && Decompose(m, out float rotation, out float sx, out float sy))
             {
+                // What lies wholly outside the clip (a scroll view's viewport, the canvas) is not drawn: a long
+                // level map submits only the buttons in view. A picture that covers the window is always drawn.
+                var bounds = Bounds(n, m);
                 for (int i = 0; i < comps.Count; i++)
                 {
                     var c = comps[i];
                     if (!c.IsLive) continue;
-                    if (c is Image img) DrawImage(img, n, alpha, m, rotation, sx, sy);
-                    else if (c is Text txt) DrawText(txt, n, alpha, m, rotation, sx, sy);
+                    if (c is Image img)
+                    {
+                        if (img.CoversWindow || bounds.Intersects(_clip)) DrawImage(img, n, alpha, m, rotation, sx, sy);
+                    }
+                    else if (c is Text txt)
+                    {
+                        if (TextMayShow(txt, bounds, sy)) DrawText(txt, n, alpha, m, rotation, sx, sy);
+                    }
                 }
             }
         }
@@ -168,6 +177,20 @@ public sealed class SceneRenderer : IDisposable
         var children = n.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
         if (clips) SetClip(saved);
+    }
+
+    /// <summary>
+    /// Whether a text may put ink inside the clip. Letters can spill out of their box (a word wider than it, more
+    /// lines than fit, an outline), so the box is widened by its own size and a few letters before it is judged;
+    /// a text without a box is always drawn.
+    /// </summary>
+    bool TextMayShow(Text t, Rectangle bounds, float sy)
+    {
+        if (bounds.Width <= 0 || bounds.Height <= 0) return true;
+        int letters = (int)MathF.Ceiling(t.FontSize * MathF.Abs(sy) * 2f);
+        var reach = bounds;
+        reach.Inflate(bounds.Width / 2 + letters, bounds.Height + letters);
+        return reach.Intersects(_clip);
     }
 
     /// <summary>

@@ -150,6 +150,47 @@ public class InputTests
     }
 
     [Fact]
+    public void AScrollViewGlidesToCentreAnObjectAndADragStopsTheGlide()
+    {
+        var viewport = Build.Rect("List", _canvas, 540, 500, 400, 400);
+        var view = viewport.AddComponent<ScrollView>();
+        var content = Build.Rect("Content", viewport, 0, 0, 400, 2400);
+        content.Pivot = new Vector2(0.5f, 1f);   // hangs from its bottom, as a map that grows upwards does
+        content.AddComponent<Image>();
+        view.Content = content;
+        var near = Build.Rect("Near", content, 0, -100, 100, 100);
+        var far = Build.Rect("Far", content, 0, -1700, 100, 100);
+        var top = Build.Rect("Top", content, 0, -2380, 100, 40);
+        _h.Frame();
+        view.NormalizedPosition = 0f;
+        _h.Frame();
+
+        // Centring an object puts it at the viewport's middle, except where the content's ends stop the scroll.
+        Assert.Equal(0f, view.PositionToCentre(near));
+        Assert.Equal(1f, view.PositionToCentre(top));
+        float target = view.PositionToCentre(far);
+        Assert.Equal((1700f - 200f) / 2000f, target, 1e-4f);
+
+        view.ScrollTo(target, 0.5f);
+        _h.Advance(0.25f);
+        Assert.InRange(view.NormalizedPosition, 0.05f, target - 0.01f);
+        _h.Advance(0.3f);
+        Assert.False(view.IsGliding);
+        Assert.Equal(500f, Harness.CentreOf(far).Y, 0.01f);
+
+        // A drag takes over from a glide at once.
+        view.ScrollTo(0f, 1f);
+        _h.Advance(0.2f);
+        _h.PointerDown(new Vector2(540, 500));
+        for (int y = 500; y <= 560; y += 20) { _h.Runtime.Input.PointerMove(new Vector2(540, y)); _h.Frame(); }
+        Assert.False(view.IsGliding);
+        float held = view.NormalizedPosition;
+        _h.Advance(0.2f);
+        Assert.Equal(held, view.NormalizedPosition, 1e-4f);
+        _h.PointerUp(new Vector2(540, 560));
+    }
+
+    [Fact]
     public void KeyHeldQuery()
     {
         _h.HoldKey(Key.W);

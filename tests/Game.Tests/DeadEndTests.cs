@@ -30,7 +30,7 @@ public class DeadEndTests
 
     static (Harness H, DeadEndHelp Help) StartTrap(int level = TestLevel, int tutorial = 99)
     {
-        var h = GameHarness.StartMain(Run.Saved(tutorial: tutorial));
+        var h = GameHarness.StartLevel(Run.Saved(tutorial: tutorial));
         if (tutorial >= 99) PassTutorial(h);
         Load(h, level, Trap());
         h.RunJobs();

@@ -63,5 +63,19 @@ static class KeyPlayer
     }
 
     public static void Enter(Harness h) => h.Key(Key.Enter);
+
+    /// <summary>
+    /// From the home screen into the level to play next with Enter, as a keyboard player goes; a fresh profile is
+    /// taken into level 1 by the home screen itself.
+    /// </summary>
+    public static void EnterLevel(Harness h)
+    {
+        h.Frame();
+        bool takenThere = Profile.instance.currentLevel == 0;
+        if (!takenThere) Enter(h);
+        h.Until(() => GameHarness.OnLevelScreen(h), GameHarness.CurtainClose + 1f, "the level screen");
+        h.Until(() => TrayMgr.instance.isSettled(), 2f, "the board");
+        h.Advance(0.3f);
+    }
     public static void Escape(Harness h) => h.Key(Key.Escape);
 }

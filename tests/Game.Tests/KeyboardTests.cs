@@ -38,7 +38,7 @@ public class KeyboardTests
     public void AKeyboardPlayerPassesTheGuidingStepsAndWinsTheFirstThreeLevels()
     {
         var h = GameHarness.StartMain();
-        h.Advance(1f);
+        EnterLevel(h);
         for (int step = 0; step < TutorialScene.Steps.Length; step++)
         {
             // Each step's button takes the focus as the step comes up; Enter presses it without the ring shown.
@@ -67,7 +67,7 @@ public class KeyboardTests
     public void TheRingNeverRestsOnACoveredTileWhileTheBoardChanges()
     {
         var h = GameHarness.StartMain(Run.Saved(levels: "[" + string.Join(",", Enumerable.Repeat("3", 59)) + ",-1]", skills: "[5,5,5]"));
-        h.Advance(1f);
+        EnterLevel(h);
         Assert.Equal(60, GameMgr.instance.curentLevel);
         ShowRing(h);
         var random = new Random(7);
@@ -101,7 +101,7 @@ public class KeyboardTests
     public void AfterAPickTheRingGoesToTheTileItUncovered()
     {
         var h = GameHarness.StartMain(Run.Saved());
-        h.Advance(1f);
+        EnterLevel(h);
         // Tile 1 lies on tile 0; tile 2 stands far off to the right, free all along.
         Load(h, T(A, 300, 300), T(B, 300, 340), T(C, 800, 300));
         ArrowTo(h, Tile(h, 1));
@@ -155,7 +155,7 @@ public class KeyboardTests
     public void EscapeWithNoPopupOpensTheSettingsAndTheDigitsOpenTheBoosterOffers()
     {
         var h = GameHarness.StartMain(Run.Saved());
-        h.Advance(1f);
+        EnterLevel(h);
         Escape(h);
         h.Advance(0.4f);
         Assert.NotNull(Run.Popup(h, PopupNames.Setting));
@@ -190,7 +190,7 @@ public class KeyboardTests
     public void TheSettingsProfileAndNameAreWorkedWithTabEnterAndTyping()
     {
         var h = GameHarness.StartMain(Run.Saved());
-        h.Advance(1f);
+        EnterLevel(h);
         Escape(h);
         h.Advance(0.4f);
         var setting = Run.Shown(h, PopupNames.Setting).Require<Setting>();
@@ -238,7 +238,8 @@ public class KeyboardTests
     {
         // The desktop's own ad: a card with a countdown, a skip and a close button.
         var h = GameHarness.StartMain(Run.Saved(), r => r.SetService<PantryPile.Platform.IAdsService>(new PantryPile.Platform.DesktopAds(r, null)));
-        h.Until(() => TrayMgr.instance.isSettled() && h.Runtime.Clock.RealTime > 2, 5, "the ads service is up and the board settled");
+        EnterLevel(h);
+        h.Until(() => h.Runtime.Clock.RealTime > 2, 5, "the ads service is up");
         h.Key(Key.E);
         h.Advance(0.4f);
         Assert.Equal("Ads", Focused(h).Name);
@@ -253,7 +254,7 @@ public class KeyboardTests
     public void ALossIsTakenFromTheHintToTryingAgainAndAWinReplayedWithTheKeys()
     {
         var h = GameHarness.StartMain(Run.Saved(levels: "[3,3,3,3,3,-1]"));
-        h.Advance(1f);
+        EnterLevel(h);
         // Seven tiles, never three of a kind, fill the tray with nothing to clear.
         while (TrayMgr.instance.itemContainer!.ChildCount < 7)
         {
@@ -290,6 +291,50 @@ public class KeyboardTests
         Assert.Null(Run.Popup(h, PopupNames.Retry));
         Assert.Equal(6, GameMgr.instance.curentLevel);
         AssertNoPointer(h);
+    }
+
+    [Fact]
+    public void OnTheHomeScreenTheKeysScrollTheMapEnterPlaysAndEscapeAsksBeforeQuitting()
+    {
+        var h = GameHarness.StartMain(Run.Saved(levels: Run.Levels(40)));
+        h.Advance(0.5f);
+        var map = MainMenu.instance.scrollRect!;
+        float Scrolled(Key key)
+        {
+            h.Key(key);
+            h.Advance(MapKeys.GlideSeconds + 0.1f);
+            return map.NormalizedPosition;
+        }
+        Assert.Equal(0f, map.NormalizedPosition);
+        float up = Scrolled(Key.Up);
+        float page = Scrolled(Key.PageUp);
+        Assert.True(up > 0 && page - up > 2 * up, $"an arrow scrolls a little ({up}), a page key more ({page - up})");
+        Assert.Equal(1f, Scrolled(Key.End));
+        Assert.True(Scrolled(Key.Down) < 1f);
+        Assert.Equal(0f, Scrolled(Key.Home));
+
+        Escape(h);
+        h.Advance(0.4f);
+        Assert.NotNull(Run.Popup(h, PopupNames.YesNo));
+        Escape(h);
+        h.Advance(0.4f);
+        Assert.Null(Run.Popup(h, PopupNames.YesNo));
+        Assert.False(h.Runtime.QuitRequested);
+
+        // The shop and back: Tab to its button, Enter, and Escape home.
+        TabTo(h, h.Find(GameHarness.Home + "/BottomBar/Shop"));
+        Enter(h);
+        h.Until(() => h.Find(GameHarness.ShopPath).ActiveInHierarchy, GameHarness.CurtainClose + 1f, "the shop");
+        h.Advance(0.5f);
+        Escape(h);
+        GameHarness.UntilHome(h, GameHarness.CurtainClose + 1f);
+
+        // With the ring on no button, Enter plays the level to play next.
+        h.Runtime.Input.PointerMove(new System.Numerics.Vector2(540, 1000));
+        h.Advance(0.5f);
+        Enter(h);
+        h.Until(() => GameHarness.OnLevelScreen(h), GameHarness.CurtainClose + 1f, "the level screen");
+        Assert.Equal(40, GameMgr.instance.curentLevel);
     }
 
     [Fact]

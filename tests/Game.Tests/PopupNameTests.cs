@@ -9,8 +9,6 @@ public class PopupNameTests
     static readonly string[] NotBuiltYet =
     [
         PopupNames.MinigameStart, PopupNames.MinigameWin, PopupNames.MinigameOver, // the bonus game, built next
-        PopupNames.BackgroundBuyConfirm, // the background shop
-        PopupNames.ExtraBonus, // the progress chests
     ];
 
     static string[] Names(out string[] fields)

@@ -66,14 +66,17 @@ public class ProfileTests
         Assert.Equal(0, Profile.instance.currentLevel);
     }
 
-    /// <summary>A played profile, with one member's written value replaced when asked.</summary>
+    /// <summary>
+    /// A played profile, with one member's written value replaced when asked. It has no background bonus left:
+    /// the home screen's first showing would use one showing of it, a write of its own.
+    /// </summary>
     static string Played(string? member = null, string? value = null)
     {
         (string Key, string Value)[] members =
         [
             ("name", "\"Mara\""), ("coin", "900"), ("tutorial", "4"), ("levels", "[3,2,-1]"), ("treasure", "[10,12]"),
             ("skills", "[1,2,3]"), ("bgId", "3"), ("version", "5"), ("setting", "{\"sound\":true,\"music\":false,\"vibrate\":true}"),
-            ("shop", "{\"backgrounds\":[1,3]}"), ("skinBonus", "2"),
+            ("shop", "{\"backgrounds\":[1,3]}"), ("skinBonus", "0"),
         ];
         Assert.True(member == null || members.Any(m => m.Key == member), $"no member {member}");
         return "{" + string.Join(",", members.Select(m => $"\"{m.Key}\":{(m.Key == member ? value : m.Value)}")) + "}";

@@ -14,13 +14,13 @@ public class SettingsTests
     static (Harness H, Devices D) Start(MemoryPreferenceStore? prefs = null)
     {
         var d = new Devices(new RecordingVibration(), new RecordingUrlOpener());
-        var h = GameHarness.StartMain(prefs ?? Run.Saved(), r =>
+        var h = GameHarness.StartLevel(prefs ?? Run.Saved(), r =>
         {
             r.SetService<IVibration>(d.Vibration);
             r.SetService<IUrlOpener>(d.Browser);
         });
         PassTutorial(h);
-        // The curtain the game comes up behind has begun to open.
+        // The curtain that brought the player into the level has begun to open.
         h.Advance(0.5f);
         return (h, d);
     }
@@ -388,15 +388,24 @@ public class SettingsTests
         Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
     }
 
-    [Fact]
-    public void TheHomeSettingsQuitTheGameAndCarryNoWayOutOfALevel()
+    [Theory]
+    [InlineData("HomeSetting")]
+    [InlineData("SettingProfile")]
+    public void TheHomeSettingsAndTheProfileQuitTheGameAndCarryNoWayOutOfALevel(string popup)
     {
         var (h, _) = Start();
-        var settings = Show(h, "HomeSetting");
-        Assert.Null(settings.Find("Home"));
+        var shown = Show(h, popup);
+        Assert.Null(shown.Find("Home"));
 
-        h.Tap(settings.Find("Quit")!);
+        h.Tap(shown.Find("Quit")!);
         Assert.True(h.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void TheLevelSettingsCarryNoQuitOfTheGame()
+    {
+        var (h, _) = Start();
+        Assert.Null(OpenSettings(h).Find("Quit"));
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public class TutorialTests
     public void TheStepsShowOneAtATimeByTheSavedStepAndStayPassedAfterARestart()
     {
         var prefs = new MemoryPreferenceStore();
-        var h = GameHarness.StartMain(prefs);
+        var h = GameHarness.StartLevel(prefs);
         int count = Tutorial.instance.steps.Length;
         Assert.InRange(count, 3, 5);
         Assert.Equal([0], Shown(h));
@@ -31,7 +31,7 @@ public class TutorialTests
         Assert.Equal([1], Shown(h));
 
         // A restart after passing the first step opens on the second.
-        var again = GameHarness.StartMain(prefs);
+        var again = GameHarness.StartLevel(prefs);
         Assert.Equal([1], Shown(again));
         for (int i = 1; i < count; i++) Next(again);
         Assert.Equal(count, Profile.instance.tutorialStep);
@@ -44,14 +44,14 @@ public class TutorialTests
         screen.SetActive(true);
         again.Frame();
         Assert.Empty(Shown(again));
-        var third = GameHarness.StartMain(prefs);
+        var third = GameHarness.StartLevel(prefs);
         Assert.Empty(Shown(third));
     }
 
     [Fact]
     public void AGuidingStepHoldsTheBoardUntilItIsDismissed()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         Load(h, Row(A, B, C));
         Pick(h, 0);
         Assert.False(ItemOf(h, 0).isSelected);
@@ -64,7 +64,7 @@ public class TutorialTests
     [Fact]
     public void EveryStepPointsItsHandAtWhatItExplainsAndHasAButton()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         var steps = Tutorial.instance.steps;
         Assert.Equal(TutorialScene.Steps.Length, steps.Length);
         for (int i = 0; i < steps.Length; i++)
@@ -101,7 +101,9 @@ public class TutorialTests
         var spot = Aim(shown);
         h.Find(Screen + "/" + part).LocalPosition += new Vector3(dx, dy, 0);
 
-        h.Frame(2);
+        // The steps show on the level screen, where the home screen takes a fresh player.
+        GameHarness.EnterLevel(h);
+        h.Frame();
 
         Assert.Equal([step], Shown(h));
         var tip = Fingertip(shown);

@@ -4,8 +4,8 @@ namespace PantryPile.Game.Scenes;
 
 /// <summary>
 /// Every key the game answers, in one table: the arrows, Tab, Enter and Escape move and press the keyboard
-/// focus on any screen or popup; the digits and letters press the booster buttons. Change a key here and the
-/// whole game follows.
+/// focus on any screen or popup; the digits and letters press the booster buttons; the page keys scroll the
+/// level map. Change a key here and the whole game follows.
 /// </summary>
 public static class KeyTable
 {
@@ -14,6 +14,10 @@ public static class KeyTable
     public const string Shuffle = "shuffle";
     public const string Remove = "remove";
     public const string ExtraSlot = "extra-slot";
+    public const string PageUp = "page-up";
+    public const string PageDown = "page-down";
+    public const string ToStart = "to-start";
+    public const string ToEnd = "to-end";
 
     public static readonly KeyBinding[] Bindings =
     [
@@ -34,6 +38,10 @@ public static class KeyTable
         new(Key.R, Remove),
         new(Key.D4, ExtraSlot),
         new(Key.E, ExtraSlot),
+        new(Key.PageUp, PageUp),
+        new(Key.PageDown, PageDown),
+        new(Key.Home, ToStart),
+        new(Key.End, ToEnd),
     ];
 
     /// <summary>The group of the board's tiles: the arrows move among them, and Tab counts them as one stop.</summary>

@@ -9,9 +9,10 @@ namespace PantryPile.Game.Scenes;
 public sealed record BoosterParts(Button Button, Node Badge);
 
 /// <summary>
-/// What the level screen's builder hands over to those who wire it or point at it: its root, the background,
-/// the top bar, the board, the tray's slot markers (the eighth is the extra slot), the remove markers, the
-/// container of the tray's tiles, and the four booster buttons with the three counters of the counted ones.
+/// What the level screen's builder hands over to those who wire it or point at it: its root, the picture behind
+/// it (the one behind every screen), the top bar, the board, the tray's slot markers (the eighth is the extra
+/// slot), the remove markers, the container of the tray's tiles, the four booster buttons with the three counters
+/// of the counted ones, and the tutorial overlay, which starts hidden until the screen first opens.
 /// </summary>
 public sealed record LevelScreenParts(
     Node Screen,
@@ -26,7 +27,10 @@ public sealed record LevelScreenParts(
     BoosterParts Shuffle,
     BoosterParts Remove,
     BoosterParts AddSlot,
-    ItemSkill[] Counters);
+    ItemSkill[] Counters)
+{
+    public Node Tutorial { get; init; } = null!;
+}
 
 /// <summary>
 /// The level screen, top to bottom: a bar (level, score, settings), the board, the remove markers, the tray
@@ -68,14 +72,13 @@ public static class LevelScreen
     static readonly Vector2 BadgeOffset = new(BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
     const float CaptionY = BoosterSize / 2 + 42;
 
-    /// <summary>Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>.</summary>
-    public static LevelScreenParts Build(Node screens, Node managers)
+    /// <summary>
+    /// Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>;
+    /// <paramref name="bg"/> is the picture behind every screen, which the board's manager changes.
+    /// </summary>
+    public static LevelScreenParts Build(Node screens, Node managers, Image bg)
     {
         var screen = Kit.Layer(Name, screens);
-
-        // Background over the whole canvas, and over the window around it when the window has another shape.
-        var bg = Kit.Image("Background", screen, "backgrounds/1", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
-        bg.CoversWindow = true;
 
         // The tray's bar and slot markers lie under the board, so that a tile flying back to the board passes
         // over them; the tray's tiles lie above everything but the buttons.
@@ -146,9 +149,7 @@ public static class LevelScreen
         var help = DeadEndNote.Build(screen, [undo.Button, shuffle.Button, remove.Button, addSlot.Button]);
         var (tutorial, hintLine) = TutorialScene.Build(parts);
         help.hintLine = hintLine;
-
-        screen.AddComponent(new LevelScreenStart { tutorial = tutorial.Node });
-        return parts;
+        return parts with { Tutorial = tutorial.Node };
     }
 
     /// <summary>The dimming material the board copies onto every tile picture: "_On" 0 (drawn normally) to begin with.</summary>
@@ -191,24 +192,6 @@ public static class LevelScreen
         adsIcon = booster.Button.Node.Find("Ad"),
         skill = skill,
     });
-}
-
-/// <summary>
-/// Opens the game on the level screen: in its first frame, once the profile has loaded, the level after the
-/// last one won goes on the board (level 1 on a fresh profile) unless a level is there already, and the
-/// tutorial comes up.
-/// </summary>
-public sealed class LevelScreenStart : Component
-{
-    public Node? tutorial;
-
-    protected override void Update()
-    {
-        Enabled = false;
-        if (TrayMgr.instance.boardItem == null)
-            GameMgr.instance.load(Math.Max(1, Profile.instance.currentLevel));
-        tutorial?.SetActive(true);
-    }
 }
 
 /// <summary>The eighth slot is drawn faint until the extra slot is taken.</summary>

@@ -22,13 +22,36 @@ public static class MainScene
         Services.BuildDeviceServices(managers);
         yield return "managers";
 
-        // --- screens: each builder hands over its parts; the flow binds each screen to its controller ---
+        // --- the picture behind every screen, then the screens: each builder hands over its parts, and the
+        // flow binds each screen to its controller ---------------------------------------------------------
+        var background = Backdrop.Build(canvas);
         var screens = Kit.Layer("Screens", canvas);
-        var level = LevelScreen.Build(screens, managers);
+        var home = HomeScreen.Build(screens, managers);
+        yield return "home screen";
+        var level = LevelScreen.Build(screens, managers, background);
         yield return "level screen";
         LevelHud.Build(level, managers);
-        Flow.AddScreen(level.Screen, opened: () => MainGame.instance.init(), closed: () => MainGame.instance.hide());
-        Flow.Build(scene, level.Screen);
+        var shop = ShopScreen.Build(screens, managers);
+        yield return "shop";
+
+        // The home screen's map grows to hold the levels ahead of the player before the menu paints it.
+        Flow.AddScreen(home.Screen, opened: () =>
+        {
+            home.Map.EnsureLevels(LevelMap.LevelsFor(Profile.instance.currentLevel));
+            MainMenu.instance.init();
+            home.Map.MarkCurrent(Math.Max(1, Profile.instance.currentLevel));
+        }, closed: () => MainMenu.instance.hide());
+        // The level is on the board already; opening starts the run and brings up the tutorial, which reads the profile.
+        Flow.AddScreen(level.Screen, opened: () =>
+        {
+            MainGame.instance.init();
+            level.Tutorial.SetActive(true);
+        }, closed: () => MainGame.instance.hide());
+        Flow.AddScreen(shop.Screen, opened: () => Shop.instance.init(), closed: null);
+        Flow.Build(scene, level.Screen, home.Screen);
+        // The shop opens from home and returns there, each behind the curtain.
+        Flow.ShowBehindCurtain(home.Shop, shop.Screen);
+        Flow.ShowBehindCurtain(shop.Home, home.Screen);
         yield return "flow";
 
         // --- popups ---------------------------------------------------------------------
@@ -37,6 +60,7 @@ public static class MainScene
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
+        MenuPopups.Register(scene);
         yield return "popups";
 
         // --- overlays above everything: the focus ring, curtain, wait overlay --------------------

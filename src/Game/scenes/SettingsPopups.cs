@@ -75,7 +75,7 @@ public static class SettingsPopups
 
     // ---- profile and name ------------------------------------------------------------------
 
-    /// <summary>The player's picture and name on a plate; the plate and "Rename" both lead to renaming.</summary>
+    /// <summary>The player's picture and name on a plate; the plate and "Rename" both lead to renaming, and "Quit" leaves the game.</summary>
     public static Node BuildSettingProfile()
     {
         var root = Kit.Panel(PopupNames.SettingProfile, 820, 860, "Profile", y: 930);
@@ -87,7 +87,8 @@ public static class SettingsPopups
         plate.Node.AddComponent(new Button { TargetGraphic = plate }).OnClick(profile.onProfileClick);
         profile.usernameText = Kit.Label("Text", plate.Node, "", 0, -2, 560, 110, fontSize: 58, color: Palette.Ink, rich: false);
 
-        Kit.Default(Kit.Button("Rename", root, "ui/button_green", 0, 225, 460, 150, label: "Rename", onClick: profile.onProfileClick, icon: "profile", fontSize: 56));
+        Kit.Default(Kit.Button("Rename", root, "ui/button_green", -175, 225, 330, 150, label: "Rename", onClick: profile.onProfileClick, icon: "profile", fontSize: 52));
+        Kit.Button("Quit", root, "ui/button_red", 175, 225, 330, 150, label: "Quit", onClick: profile.quitGame, icon: "exit", fontSize: 52);
         Kit.CloseButton(root, profile.close);
         return root;
     }
