@@ -321,6 +321,20 @@ public class KeyboardTests
         Assert.Null(Run.Popup(h, PopupNames.YesNo));
         Assert.False(h.Runtime.QuitRequested);
 
+        // Scrolled anywhere, the level buttons the bars lie over take neither a press nor the focus.
+        foreach (float at in new[] { 0.15f, 0.5f, 0.85f })
+        {
+            map.NormalizedPosition = at;
+            h.Frame();
+            foreach (var target in Nav(h).Targets().Where(t => t.Parent == MainMenu.instance.levels))
+            {
+                var c = Navigator.CentreOf(target);
+                bool underBars = c.Y < 190 || c.Y > 1730 || (c.Y > 221 && c.Y < 371 && c.X > 90 && c.X < 990);
+                Assert.False(underBars, $"level button {target.Name} at {c} lies under a bar");
+            }
+        }
+        map.NormalizedPosition = 0;
+
         // The shop and back: Tab to its button, Enter, and Escape home.
         TabTo(h, h.Find(GameHarness.Home + "/BottomBar/Shop"));
         Enter(h);

@@ -37,7 +37,8 @@ public static class HomeScreen
 
         // --- top bar: quit, beans, settings --------------------------------------------------
         var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
-        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
+        // The bars take the presses made on them: the map scrolling beneath is pressed only where it shows.
+        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12, raycast: true).SliceScale = 0.8f;
         // Escape on the home screen asks before quitting, as this button does.
         Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Quit", 100, RowY - 4, () => MainMenu.instance.onQuit()), KeyActions.Back).Node, "exit", 0, -6, 80);
         var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
@@ -46,7 +47,7 @@ public static class HomeScreen
         Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
-        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150);
+        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150, raycast: true);
         progress.SliceScale = 1f;
         var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
         var holder = Kit.Node("Bar", progress.Node, 95, 2);
@@ -61,7 +62,7 @@ public static class HomeScreen
         // --- bottom bar: shop, the way to the current level, events ------------------------------
         var bottom = Kit.Node("BottomBar", screen, 0, Scene.CanvasSize.Y - BarHeight, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         // The top bar's picture turned upside down: the rounded edge faces the map.
-        var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12);
+        var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12, raycast: true);
         bottomLook.SliceScale = 0.8f;
         bottomLook.Node.LocalScale = new Vector3(1, -1, 1);
         var shop = Captioned(bottom, "Shop", "shop", "Shop", 170);
