@@ -26,7 +26,7 @@ public static class LiveCheckBench
 
     public static int Run(int level, long budget, int repeat, int playouts)
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         var help = h.Scene.FindComponent<DeadEndHelp>() ?? throw new InvalidOperationException("The level screen has no dead-end help.");
         help.nodeBudget = budget;
         var data = LevelTemplates.Read(h.Runtime, level);
