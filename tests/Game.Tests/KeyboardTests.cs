@@ -119,6 +119,7 @@ public class KeyboardTests
     {
         PopupNames.Setting, PopupNames.HomeSetting, PopupNames.SettingProfile, PopupNames.NameInput, PopupNames.YesNo,
         PopupNames.EventComingSoon, PopupNames.Shuffle, PopupNames.Return, PopupNames.RemoveCard, PopupNames.AddSlot,
+        PopupNames.ExtraBonus, PopupNames.BackgroundBuyConfirm,
     };
 
     /// <summary>What a way out of a popup leaves behind: the popups up, the saved profile, the flow signals, the tray.</summary>
