@@ -25,7 +25,8 @@ public sealed class ScreenshotTests
 {
     static readonly (int R, int G, int B) Background = (24, 32, 64), BandB = (90, 0, 90), BandC = (0, 90, 90), Tint = (255, 140, 0),
         Red = (220, 30, 30), Blue = (30, 60, 230), Vivid = (40, 200, 60), Cyan = (0, 200, 200), Yellow = (240, 220, 0),
-        Green = (30, 200, 30), FrameMiddle = (250, 240, 220), Gold = (255, 208, 0), White = (255, 255, 255);
+        Green = (30, 200, 30), FrameMiddle = (250, 240, 220), Gold = (255, 208, 0), White = (255, 255, 255),
+        BonusGold = (255, 200, 58), PanelCream = (253, 241, 218);
 
     static Shot RenderTest => CaptureRunner.Take("render-test", 5, 540, 960);
 
@@ -211,6 +212,78 @@ public sealed class ScreenshotTests
         Assert.DoesNotContain("Audio: no output device", shot.Output);
         Assert.DoesNotContain("cannot read", shot.Output);
         Assert.DoesNotContain("cannot decode", shot.Output);
+    }
+
+    // ---- the bonus memory game (tools/Capture, scenarios "bonus-*") ---------------------------------------
+
+    enum Cell { Face, Back, Felt, Other }
+
+    /// <summary>
+    /// What the grid cell in row <paramref name="row"/>, column <paramref name="col"/> shows, sampled in the card's
+    /// upper band where neither the face picture nor the back's star lies. Cards are 160 × 196, 172 and 210 apart,
+    /// the first centred at (110, 522).
+    /// </summary>
+    static Cell CellAt(Shot shot, int row, int col, float dx = 0, float dy = -78)
+    {
+        var (r, g, b) = shot.Mean((int)((110 + 172 * col + dx) * 0.5f), (int)((522 + 210 * row + dy) * 0.5f), 1);
+        if (r > 225 && g > 225 && b > 215) return Cell.Face;
+        if (r > 200 && g is > 80 and < 180 && b < 130) return Cell.Back;
+        if (g > r + 30 && g > b) return Cell.Felt;
+        return Cell.Other;
+    }
+
+    static Dictionary<Cell, int> Grid(Shot shot)
+    {
+        var counts = new Dictionary<Cell, int> { [Cell.Face] = 0, [Cell.Back] = 0, [Cell.Felt] = 0, [Cell.Other] = 0 };
+        for (int row = 0; row < 6; row++)
+            for (int col = 0; col < 6; col++) counts[CellAt(shot, row, col)]++;
+        return counts;
+    }
+
+    [ScreenshotFact]
+    public void TheBonusCountdownShowsEveryCardFaceUpAndItsNumberUnderTheGrid()
+    {
+        var shot = CaptureRunner.Take("bonus-countdown", 5, 540, 960);
+        Assert.Equal(36, Grid(shot)[Cell.Face]);
+        int gold = 0;
+        for (int y = 1720 / 2; y < 1860 / 2; y++)
+            for (int x = 780 / 2; x < 940 / 2; x++)
+                if (Close(shot.Pixel(x, y), BonusGold, 30)) gold++;
+        Assert.True(gold > 150, $"the countdown's golden number: {gold} pixels");
+    }
+
+    [ScreenshotFact]
+    public void TheBonusGameUnderWayShowsCardBacksAndTheGapsFoundPairsLeft()
+    {
+        var grid = Grid(CaptureRunner.Take("bonus-midgame", 5, 540, 960));
+        Assert.Equal((0, 26, 10, 0), (grid[Cell.Face], grid[Cell.Back], grid[Cell.Felt], grid[Cell.Other]));
+    }
+
+    [ScreenshotFact]
+    public void ATurningCardIsDrawnNarrowAboutItsCentre()
+    {
+        // The first card is in the second half of its turn: its face shows, squeezed by the turn about the
+        // vertical axis, so the felt shows where its full width would reach; its neighbour lies flat.
+        var shot = CaptureRunner.Take("bonus-flip", 5, 540, 960);
+        Assert.Equal(Cell.Face, CellAt(shot, 0, 0));
+        Assert.Equal(Cell.Felt, CellAt(shot, 0, 0, dx: -66, dy: 0));
+        Assert.Equal(Cell.Felt, CellAt(shot, 0, 0, dx: 66, dy: 0));
+        Assert.Equal(Cell.Back, CellAt(shot, 0, 1, dx: -66, dy: 0));
+    }
+
+    [ScreenshotFact]
+    public void TheBonusPopupsStandOnTheirPanelsOverTheDimmedScreen()
+    {
+        foreach (var scenario in new[] { "bonus-offer", "bonus-win", "bonus-timeout" })
+        {
+            var shot = CaptureRunner.Take(scenario, 5, 540, 960);
+            // The cream panel across the middle, on both sides of its content, and the dimmed screen beside it.
+            Near(PanelCream, shot.Mean(150 / 2, 930 / 2), 12, $"{scenario}: the panel's left side");
+            Near(PanelCream, shot.Mean(930 / 2, 930 / 2), 12, $"{scenario}: the panel's right side");
+            var beside = shot.Mean(30 / 2, 960 / 2);
+            Assert.True(beside.R + beside.G + beside.B < 3 * 140, $"{scenario}: the screen beside the panel is dimmed: {beside}");
+            Assert.True(shot.CountDistinctColours() > 64, $"{scenario}: only {shot.CountDistinctColours()} colours");
+        }
     }
 
     static bool Close((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>

@@ -51,10 +51,7 @@ public class BotTests
         Assert.Equal(coins + 25, Profile.instance.coin);
     }
 
-    /// <summary>
-    /// After a win: "Next" on the result; on a bonus offer, "No thanks"; and where no offer comes (the curtain
-    /// closed on a bonus game the game does not hold), home through the settings. Ends on the next level.
-    /// </summary>
+    /// <summary>After a win: "Next" on the result; on a bonus offer, "No thanks", which leads home. Ends on the next level.</summary>
     static void OnToTheNextLevel(Harness h, int won)
     {
         h.Advance(0.6f);
@@ -66,20 +63,10 @@ public class BotTests
             h.Advance(0.3f);
             return;
         }
-        if (ButtonLabelled(h, "No thanks") is { } decline)
-        {
-            h.Tap(decline);
-            h.Advance(GameHarness.CurtainClose + 0.5f);
-        }
-        else
-        {
-            h.Tap(Screen + "/TopBar/Settings");
-            h.Advance(0.3f);
-            h.Tap(Run.Shown(h, "Setting").Find("Home")!);
-            GameHarness.UntilHome(h);
-        }
-        if (GameHarness.OnHome(h)) PlayNextFromHome(h);
-        else h.Until(() => GameMgr.instance.curentLevel == won + 1, 3, $"level {won + 1}");
+        var decline = ButtonLabelled(h, "No thanks") ?? throw new Xunit.Sdk.XunitException($"Neither the result nor the bonus offer follows the win of level {won}.");
+        h.Tap(decline);
+        GameHarness.UntilHome(h);
+        PlayNextFromHome(h);
         h.Advance(0.3f);
     }
 

@@ -112,7 +112,7 @@ public class LevelScreenTests
 
         h.Tap(Screen + "/Boosters/Shuffle");
         Assert.Equal(clicks, Run.Clicks(h));
-        Assert.DoesNotContain("Popup \"Shuffle\" is not available.", h.LogLines);
+        Assert.Null(Run.Popup(h, "Shuffle"));
     }
 
     [Fact]

@@ -6,10 +6,7 @@ namespace PantryPile.Game.Tests;
 public class PopupNameTests
 {
     /// <summary>Names the game has whose popups the scene does not build yet, each line with the reason.</summary>
-    static readonly string[] NotBuiltYet =
-    [
-        PopupNames.MinigameStart, PopupNames.MinigameWin, PopupNames.MinigameOver, // the bonus game, built next
-    ];
+    static readonly string[] NotBuiltYet = [];
 
     static string[] Names(out string[] fields)
     {

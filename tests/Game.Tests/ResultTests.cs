@@ -165,7 +165,6 @@ public class ResultTests
     public void TheFirstWinOfEveryFifthLevelOffersTheBonusGameBehindTheCurtain(string levels, int level, bool offered)
     {
         var h = Start(Run.Saved(levels));
-        Run.StandIn(h, "MinigameStart");
         Run.WinSmall(h, level);
         h.Advance(0.55f);
 
@@ -184,17 +183,6 @@ public class ResultTests
         Assert.Null(Run.Popup(h, "Retry"));
         // The win is recorded all the same, without waiting for the curtain.
         Assert.Equal(3, Profile.instance.getUnlockStar(level - 1));
-    }
-
-    [Fact]
-    public void WithoutTheBonusOfferTheFirstFifthLevelWinSaysSoOnTheLogAndShowsNothing()
-    {
-        var h = Start(Run.Saved("[3,3,3,3,-1]"));
-        Run.WinSmall(h, 5);
-        h.Advance(0.5f + Run.CurtainClose + 0.1f);
-
-        Assert.Single(h.LogLines, "Popup \"MinigameStart\" is not available.");
-        Assert.Empty(h.Scene.Popups.Open);
     }
 
     [Fact]

@@ -55,6 +55,7 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("keys-popup", "the settings popup on the keyboard: the ring on the sound switch", 3)
             .Key(Key.Down).Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Wait(0.4f));
         Scenarios.Add(() => DeadEnd(Ready("dead-end", "a crafted dead end: the note above the tray, the boosters that help glowing", 20)));
+        BonusScenarios.Register();
     }
 
     /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
@@ -132,7 +133,7 @@ public static class GameScenarios
     static Scenario Fresh(string name, string summary) => Settle(InMain(name, summary));
 
     /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
-    static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
+    internal static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
     {
         var won = string.Join(",", Enumerable.Repeat("3", level - 1));
         var levels = level > 1 ? won + ",-1" : "";
@@ -182,7 +183,7 @@ public static class GameScenarios
     }
 
     /// <summary>Picks the first <paramref name="count"/> tiles of the level's winning order.</summary>
-    static Scenario Picks(Scenario s, int level, int count)
+    internal static Scenario Picks(Scenario s, int level, int count)
     {
         var order = LevelTemplates.Read(Probe, level).Solution ?? throw new InvalidOperationException($"level {level} has no winning order");
         foreach (var i in order.Take(count)) Pick(s, i);

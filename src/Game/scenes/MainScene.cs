@@ -33,6 +33,8 @@ public static class MainScene
         LevelHud.Build(level, managers);
         var shop = ShopScreen.Build(screens, managers);
         yield return "shop";
+        var bonus = MiniGameScreen.Build(screens, managers);
+        yield return "bonus screen";
 
         // The home screen's map grows to hold the levels ahead of the player before the menu paints it.
         Flow.AddScreen(home.Screen, opened: () =>
@@ -48,6 +50,7 @@ public static class MainScene
             level.Tutorial.SetActive(true);
         }, closed: () => MainGame.instance.hide());
         Flow.AddScreen(shop.Screen, opened: () => Shop.instance.init(), closed: null);
+        Flow.AddScreen(bonus.Screen, opened: () => MiniGame.instance.init(), closed: () => MiniGame.instance.hide());
         Flow.Build(scene, level.Screen, home.Screen);
         // The shop opens from home and returns there, each behind the curtain.
         Flow.ShowBehindCurtain(home.Shop, shop.Screen);
@@ -61,6 +64,7 @@ public static class MainScene
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
         MenuPopups.Register(scene);
+        MinigamePopups.Register(scene, bonus);
         yield return "popups";
 
         // --- overlays above everything: the focus ring, curtain, wait overlay --------------------
