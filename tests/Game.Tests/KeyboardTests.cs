@@ -353,6 +353,54 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void TheBonusGameIsPlayedWithTheArrowsAndEnter()
+    {
+        var h = GameHarness.StartMain(Bonus.Before(5));
+        EnterLevel(h);
+        Load(h, 5, Row(A, A, A));
+        for (int i = 0; i < 3; i++)
+        {
+            ArrowTo(h, Tile(h, i));
+            Enter(h);
+            h.Advance(Flight);
+        }
+        h.Until(() => Run.Popup(h, PopupNames.MinigameStart) != null, 0.5f + Run.CurtainClose + 0.2f, "the bonus offer");
+        h.Advance(0.3f);
+        Enter(h);               // "Play", the offer's default
+        h.Until(() => h.Find(Bonus.Screen).ActiveInHierarchy, Run.CurtainClose + 0.2f, "the bonus screen");
+        var faces = Bonus.Cards(h).ToDictionary(c => c, c => c.type);   // read off while they show
+        Bonus.UntilRunning(h);
+
+        // Escape asks whether to leave; Escape again says no more and the game goes on.
+        Escape(h);
+        h.Advance(0.4f);
+        Assert.NotNull(Run.Popup(h, PopupNames.YesNo));
+        Escape(h);
+        h.Advance(0.4f);
+        Assert.False(MiniGame.instance.isPause);
+
+        // The ring moves among the cards still face down; Enter turns one, a pair at a time.
+        foreach (var kind in faces.Values.Distinct())
+        {
+            var pairs = faces.Where(f => f.Value == kind).Select(f => f.Key).ToList();
+            for (int k = 0; k + 1 < pairs.Count; k += 2)
+            {
+                foreach (var card in pairs.Skip(k).Take(2))
+                {
+                    ArrowTo(h, card.Node, check: n => Assert.False(n.Require<PuzzleItem>().isSelected, "the ring is on a turned card"));
+                    Enter(h);
+                }
+                h.Advance(Bonus.Turn + 0.05f);
+            }
+        }
+        h.Until(() => Run.Popup(h, PopupNames.MinigameWin) != null, 3, "the win");
+        h.Advance(0.4f);
+        Enter(h);               // "Next"
+        h.Until(() => GameHarness.OnLevelScreen(h) && GameMgr.instance.curentLevel == 6, Run.CurtainClose + 3f, "level 6");
+        AssertNoPointer(h);
+    }
+
+    [Fact]
     public void TheHostReportsEveryKeyTheTableBinds()
     {
         var map = new KeyMap(KeyTable.Bindings);
