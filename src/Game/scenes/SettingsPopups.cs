@@ -146,7 +146,8 @@ public static class SettingsPopups
         Outside(root, yesNo.close);
         Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 90, fontSize: 50, color: Palette.InkSoft);
         Kit.Button("Yes", root, "ui/button_green", -165, 80, 300, 150, label: "Yes", onClick: yesNo.onYesClick, icon: "check", fontSize: 56);
-        Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, label: "No", onClick: yesNo.onNoClick, icon: "close", fontSize: 56);
+        // The safe answer is the default: Enter on a question to quit or to leave says no.
+        Kit.Default(Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, label: "No", onClick: yesNo.onNoClick, icon: "close", fontSize: 56));
         Kit.CloseButton(root, yesNo.close);
         return root;
     }
