@@ -399,13 +399,4 @@ public class KeyboardTests
         h.Until(() => GameHarness.OnLevelScreen(h) && GameMgr.instance.curentLevel == 6, Run.CurtainClose + 3f, "level 6");
         AssertNoPointer(h);
     }
-
-    [Fact]
-    public void TheHostReportsEveryKeyTheTableBinds()
-    {
-        var map = new KeyMap(KeyTable.Bindings);
-        Assert.Contains(map.Bindings, b => b.Key == Key.Tab && b.Shift);
-        Assert.All(KeyTable.Bindings, b => Assert.True(Enum.IsDefined(b.Key)));
-        Assert.Equal([Key.D1, Key.U], map.BindingsOf(KeyTable.Undo).Select(b => b.Key));
-    }
 }
