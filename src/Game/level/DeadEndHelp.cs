@@ -41,7 +41,7 @@ public sealed class DeadEndHelp : Component
     readonly List<Booster> _pulsing = new();
     float _pulse;
 
-    /// <summary>Answers given so far (the last one kept for the benchmarks and the tests).</summary>
+    /// <summary>The last answer taken, stale ones aside (the benchmark and the tests read it).</summary>
     public DeadEndAnswer? lastAnswer { get; private set; }
     public bool isNoteShown => note != null && note.ActiveSelf;
 
