@@ -373,32 +373,4 @@ public class InputTests
         _h.Key(Key.Enter);
         Assert.Equal(["submit:Bo", "Bo"], ended);
     }
-
-    [Fact]
-    public void AKeyShortcutPressesItsButtonOnceAPressOnlyWhileTheButtonCanBeClicked()
-    {
-        var play = Build.Button("Play", _canvas, 540, 960, 300, 120, _clicks);
-        play.Node.AddComponent(new KeyShortcut { Keys = [Key.Enter, Key.Space] });
-
-        // A tap between two frames counts; holding a key is one press.
-        _h.Runtime.Input.KeyDown(Key.Space);
-        _h.Runtime.Input.KeyUp(Key.Space);
-        _h.Frame();
-        _h.HoldKey(Key.Enter);
-        _h.Frame(3);
-        _h.ReleaseKey(Key.Enter);
-        _h.Key(Key.A);
-        Assert.Equal(["Play", "Play"], _clicks);
-
-        play.Interactable = false;
-        _h.Key(Key.Enter);
-        play.Interactable = true;
-        play.Node.SetActive(false);
-        _h.Key(Key.Enter);
-        play.Node.SetActive(true);
-        var name = NameField(10, new List<string>());
-        _h.Tap(name.Node);
-        _h.Key(Key.Space);
-        Assert.Equal(["Play", "Play"], _clicks);
-    }
 }

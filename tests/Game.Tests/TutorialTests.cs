@@ -257,22 +257,22 @@ public class TutorialTests
     }
 
     [Fact]
-    public void AnotherLineOnTheHintTakesRoomOnlyWhileItHasSomethingToSay()
+    public void TheHintsLineOfBoostersThatWouldSaveTheLevelTakesRoomOnlyWhileItHasSomethingToSay()
     {
         var h = Start();
         var card = h.Find(Root + "/" + Tutorial.HintName + "/Card");
-        var layout = card.Require<HintCard>();
-        var line = Kit.Label("Extra", card, "", 0, 0, 740, 60);
-        layout.rows = [layout.rows[0], new HintCard.Row(line.Node, 60), layout.rows[1]];
+        var line = card.Find("Saver")!.Require<Text>();
         Tutorial.instance.gameover();
         h.Frame();
         float bare = card.Height;
 
-        line.Content = "A word more";
+        line.Content = "Undo would still have saved it";
         h.Frame();
-        Assert.Equal(bare + 60 + HintCard.RowGap, card.Height);
-        var button = card.Find("AddSlot")!;
-        Assert.True(line.Node.WorldPosition.Y < button.WorldPosition.Y);
+        Assert.Equal(bare + line.Node.Height + HintCard.RowGap, card.Height);
+        // Between what is left to try and the button.
+        Assert.InRange(line.Node.WorldPosition.Y, card.Find("Text")!.WorldPosition.Y, card.Find("AddSlot")!.WorldPosition.Y);
+        var (cardBottom, lastRow) = HintLayout(h);
+        Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
         line.Content = "";
         h.Frame();
         Assert.Equal(bare, card.Height);

@@ -51,6 +51,11 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("ad-card", "the house ad after asking for the extra slot", 3)
             .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
+        Scenarios.Add(() => Ready("keys-board", "level 60 on the keyboard: the focus ring on a free tile", 60)
+            .Key(Key.Down).Key(Key.Right).Key(Key.Right).Key(Key.Down).Wait(0.4f));
+        Scenarios.Add(() => Ready("keys-popup", "the settings popup on the keyboard: the ring on the sound switch", 3)
+            .Key(Key.Down).Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Wait(0.4f));
+        Scenarios.Add(() => DeadEnd(Ready("dead-end", "a crafted dead end: the note above the tray, the boosters that help glowing", 20)));
 
         // What a new player meets on the level screen.
         Scenarios.Add(() => Fresh("tutorial-boosters", "the boosters step, its hand on the second booster")
@@ -71,7 +76,6 @@ public static class GameScenarios
             .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads")
             .WaitUntil("the note", _ => Note.instance.shown != null, 5f).Wait(0.4f));
-
         BonusScenarios.Register();
     }
 
@@ -241,6 +245,34 @@ public static class GameScenarios
             c.Runtime.Input.PointerUp(p);
             return false;
         });
+
+    /// <summary>
+    /// Puts the crafted trap on the board and walks into its dead end: the focus is put on each tile of the free
+    /// row in turn and Enter picks it. Then the solver's answer, the note's fade, and a move of the mouse that
+    /// puts the ring away.
+    /// </summary>
+    static Scenario DeadEnd(Scenario s)
+    {
+        const int level = 9000;
+        s.Do("the trap on the board", runtime =>
+        {
+            var resources = runtime.Resources;
+            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
+            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
+            GameMgr.instance.load(level);
+        }).Wait(0.5f).Key(Key.Down);
+        for (int k = 0; k < 5; k++)
+        {
+            int index = PantryPile.Testing.Piles.TrapFreeRow + k;
+            s.Do($"focus tile {index}", runtime =>
+            {
+                var tile = TrayMgr.instance.boardItem!.Find(LevelTemplates.TileName(index))!;
+                runtime.ActiveScene!.Navigator.Focus(tile);
+            }).Key(Key.Enter).Wait(0.45f);
+        }
+        return s.WaitUntil("the note", r => r.ActiveScene!.FindComponent<DeadEndHelp>() is { isNoteShown: true }, 10f)
+            .Do("the mouse moves", r => r.Input.PointerMove(new System.Numerics.Vector2(540, 1000))).Wait(0.8f);
+    }
 
     /// <summary>A runtime that only reads level files, for the winning orders the scripts follow.</summary>
     static Runtime Probe => s_probe ??= new Runtime(

@@ -49,6 +49,11 @@ public class TrayMgr : Singleton<TrayMgr>
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
 
+    /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
+    public int positionStamp { get; private set; }
+    /// <summary>Bumped by every booster that changes the position (undo, shuffle, remove three, the extra slot) and by a new level.</summary>
+    public int boosterStamp { get; private set; }
+
     // ---- level -----------------------------------------------------------------------
 
     /// <summary>Destroys every tray tile and every tile of the board, and forgets them.</summary>
@@ -59,6 +64,8 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Clear();
         rawItems.Clear();
         _landing.Clear();
+        positionStamp++;
+        boosterStamp++;
     }
 
     /// <summary>Re-arms the tray for a level: seven slots, one use of each counted booster, every booster button live.</summary>
@@ -105,6 +112,7 @@ public class TrayMgr : Singleton<TrayMgr>
         {
             if (_landing.Remove(item)) onMoveComplete(item);
         }, item.Node);
+        positionStamp++;
         // The tile has left the board already, so what it covered is free at once.
         GameMgr.instance.sortItem();
         sfxCLick?.PlaySfx();
@@ -117,6 +125,7 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Insert(index, item);
         rawItems.Add(item);
         item.isSelected = true;
+        item.setPressable(false);
         return slot(index);
     }
 
@@ -134,6 +143,7 @@ public class TrayMgr : Singleton<TrayMgr>
     /// <summary>A picked tile reached its slot: clear a three, re-place the tray, then win or loss.</summary>
     void onMoveComplete(Item item)
     {
+        positionStamp++;
         _same.Clear();
         foreach (var t in items) if (t.type == item.type) _same.Add(t);
         // Tiles still flying in count towards both the kind and the fill.
@@ -218,10 +228,12 @@ public class TrayMgr : Singleton<TrayMgr>
         if (rawItems.Count == 0 || !boardAlive) return;
         var tile = rawItems[^1];
         tile.isSelected = false;
+        tile.setPressable(true);
         tile.active = true;
         items.Remove(tile);
         rawItems.RemoveAt(rawItems.Count - 1);
         _landing.Remove(tile);
+        boosterMoved();
         // The other tray tiles keep their places; they close up at the next landing.
         moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
@@ -243,6 +255,7 @@ public class TrayMgr : Singleton<TrayMgr>
                 _places.RemoveAt(r);
             }
             _places.Clear();
+            boosterMoved();
         }
         Later.call(0.25f, () => GameMgr.instance.sortItem());
         pay(Skills.shuffle, btnShuffle);
@@ -261,8 +274,10 @@ public class TrayMgr : Singleton<TrayMgr>
                 rawItems.Remove(tile);
                 _landing.Remove(tile);
                 tile.isSelected = false;
+                tile.setPressable(true);
                 moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
             }
+            boosterMoved();
         }
         Later.call(0.35f, () =>
         {
@@ -277,6 +292,7 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         traySize = Math.Min(traySize + 1, 8);
         btnAddSlot?.Node.SetActive(false);
+        boosterMoved();
     }
 
     /// <summary>Back to seven slots, with the extra-slot button shown.</summary>
@@ -303,6 +319,75 @@ public class TrayMgr : Singleton<TrayMgr>
         else profile.addSkillValue(skill, -1);
         if (button != null) button.Interactable = skillValues[k] > 0;
     }
+
+    void boosterMoved()
+    {
+        positionStamp++;
+        boosterStamp++;
+    }
+
+    // ---- the position, as the live check reads it --------------------------------------
+
+    /// <summary>
+    /// No tile is flying into the tray and none moving on the board, so the tiles' places are the position's.
+    /// </summary>
+    public bool isSettled()
+    {
+        if (_landing.Count > 0 || !boardAlive) return false;
+        var tweens = Scene.Tweens;
+        var board = boardItem!;
+        for (int i = 0; i < board.ChildCount; i++)
+            if (tweens.IsTweening(board.GetChild(i))) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The position in play: the board's tiles in stacking order with their boxes on the board, the tray's
+    /// kinds and the slots open. Read it while <see cref="isSettled"/>.
+    /// </summary>
+    public LivePosition readPosition()
+    {
+        var board = boardItem ?? throw new InvalidOperationException("No layout is on the board.");
+        var tiles = new List<LevelTile>(board.ChildCount);
+        for (int i = 0; i < board.ChildCount; i++)
+        {
+            var node = board.GetChild(i);
+            if (node.IsDestroying || node.GetComponent<Item>() is not { } tile) continue;
+            tiles.Add(boardTile(tile, node.LocalPosition));
+        }
+        var kinds = new List<int>(items.Count);
+        foreach (var t in items) kinds.Add((int)t.type);
+        return new LivePosition(tiles, kinds, traySize);
+    }
+
+    /// <summary>The tile an undo would put back, where it would lie: the last pick still in the tray, at its first place.</summary>
+    public LevelTile? undoTile()
+    {
+        if (rawItems.Count == 0 || boardItem == null) return null;
+        var tile = rawItems[^1];
+        return boardTile(tile, boardLocal(tile.savePos));
+    }
+
+    /// <summary>The tiles remove-three would lay back on the board: the right-hand end of the tray, onto the markers.</summary>
+    public List<LevelTile> removeTiles()
+    {
+        var laid = new List<LevelTile>(3);
+        if (removePos == null || boardItem == null) return laid;
+        for (int k = 0; k < 3 && k < items.Count; k++)
+            laid.Add(boardTile(items[items.Count - 1 - k], boardLocal(removePos.GetChild(k).WorldPosition)));
+        return laid;
+    }
+
+    Vector3 boardLocal(Vector3 world)
+    {
+        Matrix3x2.Invert(boardItem!.WorldMatrix, out var inverse);
+        var p = Vector2.Transform(new Vector2(world.X, world.Y), inverse);
+        return new Vector3(p, 0);
+    }
+
+    /// <summary>A tile with its box at <paramref name="corner"/>: tiles pivot on their top-left corner, so the box is corner and size.</summary>
+    static LevelTile boardTile(Item tile, Vector3 corner) =>
+        new((int)tile.type, corner.X, corner.Y, tile.Node.Width, tile.Node.Height);
 
     // ---- helpers -----------------------------------------------------------------------
 

@@ -140,8 +140,9 @@ public sealed class MainGame : Singleton<MainGame>
 
     void followTray()
     {
-        // A booster still on its way, or an ad still being asked for, decides when it is done.
-        if (boostersPending > 0 || (PleaseWait.exists && PleaseWait.instance.Node.ActiveSelf)) return;
+        // A booster still on its way, or an ad still being asked for, decides when it is done; without the level
+        // screen's overlay (an offer shown elsewhere) there is no hint to follow the tray.
+        if (boostersPending > 0 || (PleaseWait.exists && PleaseWait.instance.Node.ActiveSelf) || !Tutorial.exists) return;
         if (TrayMgr.instance.isStuck()) Tutorial.instance.gameover();
         else Tutorial.instance.hideGameover();
     }

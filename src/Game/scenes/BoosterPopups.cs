@@ -39,8 +39,8 @@ public static class BoosterPopups
     {
         var root = Body(name, look);
         root.AddComponent(offer);
-        offer.btnUse = Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Use", onClick: offer.onUseClick,
-            icon: look.Icon, fontSize: OfferFontSize).Node;
+        offer.btnUse = Kit.Default(Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Use", onClick: offer.onUseClick,
+            icon: look.Icon, fontSize: OfferFontSize)).Node;
         offer.btnAds = AdButton(root, offer.watchAds).Node;
         Refusal(root, offer);
         return root;
@@ -71,10 +71,10 @@ public static class BoosterPopups
         return root;
     }
 
-    /// <summary>The ad offer: the ad marker and "Free".</summary>
+    /// <summary>The ad offer: the ad marker and "Free". Whichever of it and "Use" shows is the offer's default.</summary>
     static Button AdButton(Node root, Action watchAds) =>
-        Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Free", onClick: watchAds, icon: "ad",
-            fontSize: OfferFontSize);
+        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Free", onClick: watchAds, icon: "ad",
+            fontSize: OfferFontSize));
 
     static void Refusal(Node root, SkillOffer offer)
     {

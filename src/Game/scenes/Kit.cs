@@ -115,11 +115,25 @@ public static class Kit
         return root;
     }
 
-    /// <summary>The round close button at a panel's top-right corner.</summary>
+    /// <summary>The round close button at a panel's top-right corner; Escape presses it.</summary>
     public static Button CloseButton(Node panel, Action onClick)
     {
         var b = Button("Close", panel, "ui/button_round", panel.Width / 2 - 50, -panel.Height / 2 + 40, 120, 120, onClick: onClick);
         Icon("Icon", b.Node, "close", 0, -4, 64);
-        return b;
+        return Shortcut(b, KeyActions.Back);
+    }
+
+    /// <summary>The key action (a <see cref="KeyTable"/> action or Escape's "back") presses this button.</summary>
+    public static Button Shortcut(Button button, string action)
+    {
+        button.Node.AddComponent(new Shortcut { Action = action });
+        return button;
+    }
+
+    /// <summary>The button takes the keyboard focus when it comes up, and Enter presses it.</summary>
+    public static Button Default(Button button)
+    {
+        button.Node.AddComponent(new Focusable { AutoFocus = true });
+        return button;
     }
 }

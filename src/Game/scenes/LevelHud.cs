@@ -53,7 +53,9 @@ public static class LevelHud
         var beans = beansPill.Node.AddComponent(new CoinCounter { text = beansText, sound = Kit.Clip("sounds/coin") });
         beansPill.Node.AddComponent(new BeanBalance { counter = beans });
 
-        var settings = Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134, onClick: () => MainGame.instance.onSettingClick());
+        // Escape with no popup up opens the settings.
+        var settings = Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
+            onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back);
         Kit.Icon("Icon", settings.Node, "gear", 0, -6, 80);
 
         return Kit.Node("MainGame", managers, 0, 0).AddComponent(new MainGame

@@ -121,10 +121,10 @@ public static class LevelScreen
         // word of why when pressed spent; the counted ones show their uses left on the badge, with the film mark
         // beside it while the next use needs an ad; the extra slot, had only for an ad, shows its ad marker.
         var boosters = Kit.Group("Boosters", screen);
-        var undo = Booster(boosters, "Undo", "undo", "Undo", 0, () => MainGame.instance.undo());
-        var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, () => MainGame.instance.shuffle());
-        var remove = Booster(boosters, "Remove", "remove", "Remove", 2, () => MainGame.instance.removeCard());
-        var addSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, () => MainGame.instance.addSLot(), counted: false);
+        var undo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo, () => MainGame.instance.undo());
+        var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
+        var remove = Booster(boosters, "Remove", "remove", "Remove", 2, KeyTable.Remove, () => MainGame.instance.removeCard());
+        var addSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, KeyTable.ExtraSlot, () => MainGame.instance.addSLot(), counted: false);
         ItemSkill[] counters = [Counter(shuffle, Skills.shuffle), Counter(undo, Skills.retry), Counter(remove, Skills.remove)];
 
         // The bar at the top is filled by the level screen's controller: level number, score, settings.
@@ -155,8 +155,10 @@ public static class LevelScreen
             sfxLose = Kit.Clip("sounds/lose"),
         });
 
-        // --- tutorial, over the whole screen ------------------------------------------------
-        var tutorial = TutorialScene.Build(parts);
+        // --- the dead-end note, then the tutorial over the whole screen ------------------------
+        var help = DeadEndNote.Build(screen, [undo.Button, shuffle.Button, remove.Button, addSlot.Button]);
+        var (tutorial, hintLine) = TutorialScene.Build(parts);
+        help.hintLine = hintLine;
         return parts with { Tutorial = tutorial.Node };
     }
 
@@ -169,14 +171,14 @@ public static class LevelScreen
     }
 
     /// <summary>
-    /// A booster button with its badge and caption. A counted booster's badge shows a number, with an ad marker
-    /// over it that starts hidden and a film mark beside it; the extra slot is had only for an ad, so its badge is
-    /// the ad marker. A press while the button is spent is refused with a shake and a line.
+    /// A booster button with its badge and caption, pressed also by its key. A counted booster's badge shows a
+    /// number, with an ad marker over it that starts hidden and a film mark beside it; the extra slot is had only
+    /// for an ad, so its badge is the ad marker. A press while the button is spent is refused with a shake and a line.
     /// </summary>
-    static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, Action onClick, bool counted = true)
+    static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, string shortcut, Action onClick, bool counted = true)
     {
-        var button = Kit.Button(name, parent, "ui/button_round", BoosterLeftX + index * BoosterPitch, BoosterY,
-            BoosterSize, BoosterSize * BoosterAspect, icon: icon, onClick: onClick);
+        var button = Kit.Shortcut(Kit.Button(name, parent, "ui/button_round", BoosterLeftX + index * BoosterPitch, BoosterY,
+            BoosterSize, BoosterSize * BoosterAspect, icon: icon, onClick: onClick), shortcut);
         button.OnRefused(() => MainGame.instance.boosterRefused(button));
         var node = button.Node;
         var badge = Kit.Image("Badge", node, counted ? "ui/badge" : "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;

@@ -57,11 +57,12 @@ public static class ResultPopups
         var beans = earned.AddComponent(new CoinCounter { text = beansText, format = "+{0}", sound = Kit.Clip("sounds/coin") });
         root.AddComponent(new StarsReveal { stars = stars, sound = Kit.Clip("sounds/star"), beans = beans });
 
-        var home = Kit.Button("Home", root, "ui/button_round", -300, 360, 160, 172, onClick: retry.quit);
+        // Escape leaves for home; Enter goes on to the next level.
+        var home = Kit.Shortcut(Kit.Button("Home", root, "ui/button_round", -300, 360, 160, 172, onClick: retry.quit), KeyActions.Back);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 100);
         var again = Kit.Button("Again", root, "ui/button_round", -110, 360, 160, 172, onClick: retry.retry);
         Kit.Icon("Icon", again.Node, "undo", 0, -6, 92);
-        Kit.Button("Next", root, "ui/button_green", 190, 360, 360, 172, label: "Next", onClick: retry.Next, icon: "play", fontSize: 64);
+        Kit.Default(Kit.Button("Next", root, "ui/button_green", 190, 360, 360, 172, label: "Next", onClick: retry.Next, icon: "play", fontSize: 64));
         return root;
     }
 
@@ -82,8 +83,10 @@ public static class ResultPopups
             fontSize: 46, color: Palette.Ink);
         line.WordWrap = true;
 
-        Kit.Button("TryAgain", root, "ui/button_green", 0, 210, 560, 150, label: "Try again", onClick: gameOver.tryAgain, icon: "undo", fontSize: 60);
-        Kit.Button("NoThanks", root, "ui/button_grey", 0, 360, 400, 110, label: "No thanks", onClick: gameOver.noThanks, fontSize: 46);
+        // Enter tries again; Escape says no thanks and leaves the level.
+        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 210, 560, 150, label: "Try again", onClick: gameOver.tryAgain, icon: "undo", fontSize: 60));
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 360, 400, 110, label: "No thanks", onClick: gameOver.noThanks, fontSize: 46),
+            KeyActions.Back);
         return root;
     }
 }

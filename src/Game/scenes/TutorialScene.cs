@@ -58,13 +58,19 @@ public static class TutorialScene
     static readonly Vector2 StepCardSize = new(900, 500);
     const float StepButtonY = 155;
     const float HintCardWidth = 860;
+    /// <summary>Room for the hint's line of boosters that would still save the level: two lines.</summary>
+    const float SaverHeight = 100;
     const float HintCardY = 760;
     static readonly Color Shade = new(30, 18, 8, 110);
     /// <summary>The first step's shade is a little deeper, so that the open tile stands out.</summary>
     static readonly Color DeepShade = new(30, 18, 8, 150);
 
-    /// <summary>Builds the overlay as the last child of the level screen. It starts hidden: it may show only once the profile has loaded.</summary>
-    public static Tutorial Build(LevelScreenParts level)
+    /// <summary>
+    /// Builds the overlay as the last child of the level screen. It starts hidden: it may show only once the
+    /// profile has loaded. Hands over the tutorial and the hint's line that names the boosters that would
+    /// still save the level.
+    /// </summary>
+    public static (Tutorial Tutorial, Text HintLine) Build(LevelScreenParts level)
     {
         var root = Kit.Layer("Tutorial", level.Screen);
         root.SetActive(false);
@@ -73,19 +79,20 @@ public static class TutorialScene
         var steps = new Node[Steps.Length];
         for (int i = 0; i < Steps.Length; i++) steps[i] = BuildStep(root, i, Steps[i], level, tutorial);
 
-        var addSlot = BuildHint(root, level, tutorial);
+        var (addSlot, hintLine) = BuildHint(root, level, tutorial);
 
         tutorial.steps = steps;
         tutorial.btnAddSlot = addSlot.Node;
         root.AddComponent(tutorial);
-        return tutorial;
+        return (tutorial, hintLine);
     }
 
     /// <summary>
-    /// The game-over hint: a card whose rows (the line, and the extra-slot button while it is offered) stack
-    /// under its header with no gap where a row is left out; the card fits what it holds.
+    /// The game-over hint: a card whose rows (what is left to try, the line naming the boosters that would still
+    /// save the level when there is one, and the extra-slot button while it is offered) stack under its header
+    /// with no gap where a row is left out; the card fits what it holds. Hands over the button and the line.
     /// </summary>
-    static Button BuildHint(Node root, LevelScreenParts level, Tutorial tutorial)
+    static (Button AddSlot, Text HintLine) BuildHint(Node root, LevelScreenParts level, Tutorial tutorial)
     {
         var hint = Kit.Layer(Tutorial.HintName, root);
         var card = Kit.Panel("Card", HintCardWidth, 560, "Need a hand?", y: HintCardY);
@@ -94,10 +101,12 @@ public static class TutorialScene
         body.Require<Image>().RaycastTarget = true;
         var text = Kit.Label("Text", card, "", 0, 0, 740, 0, fontSize: 44);
         text.WordWrap = true;
+        var hintLine = Kit.Label("Saver", card, "", 0, 0, 740, SaverHeight, fontSize: 38, color: Palette.WoodDark);
+        hintLine.WordWrap = true;
         // The extra slot offered here is the same as the booster button's, whoever handles that button.
         var addSlotButton = level.AddSlot.Button;
-        var addSlot = Kit.Button("AddSlot", card, "ui/button_green", 0, 0, 480, 130, label: "Extra slot",
-            onClick: () => addSlotButton.Press(), icon: "add_slot");
+        var addSlot = Kit.Default(Kit.Button("AddSlot", card, "ui/button_green", 0, 0, 480, 130, label: "Extra slot",
+            onClick: () => addSlotButton.Press(), icon: "add_slot"));
         // Closing leads to the game-over popup; the hint goes too, so that a fresh start of the level is not left under it.
         var close = Kit.CloseButton(card, () =>
         {
@@ -112,10 +121,10 @@ public static class TutorialScene
             header = card.Find("Header"),
             close = close.Node,
             boosters = [level.Undo.Button, level.Shuffle.Button, level.Remove.Button],
-            rows = [new HintCard.Row(text.Node, 0), new HintCard.Row(addSlot.Node, 130)],
+            rows = [new HintCard.Row(text.Node, 0), new HintCard.Row(hintLine.Node, SaverHeight), new HintCard.Row(addSlot.Node, 130)],
         });
         hint.SetActive(false);
-        return addSlot;
+        return (addSlot, hintLine);
     }
 
     static Node BuildStep(Node root, int index, Step step, LevelScreenParts level, Tutorial tutorial)
@@ -130,7 +139,7 @@ public static class TutorialScene
         node.AddChild(card);
         var text = Kit.Label("Text", card, step.Body, 0, -10, 800, 230, fontSize: 44);
         text.WordWrap = true;
-        Kit.Button("Next", card, "ui/button_green", 0, StepButtonY, 360, 130, label: step.Button, onClick: tutorial.onNext);
+        Kit.Default(Kit.Button("Next", card, "ui/button_green", 0, StepButtonY, 360, 130, label: step.Button, onClick: tutorial.onNext));
 
         var shows = step.Shows(level);
         var hand = Kit.Icon("Hand", node, "hand", 0, 0, HandSize);

@@ -22,6 +22,7 @@ public static class UiArt
         InputField(o);
         Utility(o);
         Cards(o);
+        Focus(o);
         CardMat(o);
     }
 
@@ -437,6 +438,28 @@ public static class UiArt
         var shadow = new Canvas(128, 128);
         shadow.Fill(shadow.Shape(Shapes.Circle(64, 64, 36)).Blur(14f).Times(0.6f), Rgba.Hex("#2a1608"));
         o.Save(shadow, "ui/shadow");
+    }
+
+    /// <summary>
+    /// The keyboard focus ring, stretched around whatever has the focus: a warm orange band with a light line
+    /// along its middle, a dark rim and a soft dark glow, so it reads on the cream panels, on the wood and on the
+    /// tiles. The middle is clear. And a soft warm glow that booster buttons pulse on when they can help.
+    /// </summary>
+    static void Focus(Output o)
+    {
+        var c = new Canvas(128, 128);
+        Sdf ring = Shapes.RoundRect(18, 18, 110, 110, 32);
+        c.Fill(c.Shape(ring.Outline(18f)).Blur(4f).Times(0.6f), Rgba.Hex("#2a1406"));
+        c.Fill(c.Shape(ring.Outline(15f)), Rgba.Hex("#6e3208"));
+        c.Fill(c.Shape(ring.Outline(12f)), Rgba.Hex("#ff9a1a"));
+        c.Fill(c.Shape(ring.Outline(3.5f)), Rgba.Hex("#fff1c2"));
+        o.SaveSliced(c, "focus_ring", 50, 50, 50, 50);
+
+        // A bright halo with a soft edge, strongest just outside the button it lies behind.
+        var glow = new Canvas(160, 160);
+        glow.Fill(glow.Shape(Shapes.Circle(80, 80, 50)).Blur(9f), Rgba.Hex("#ffe27a"));
+        glow.Fill(glow.Shape(Shapes.Circle(80, 80, 54).Outline(10f)).Blur(5f), Rgba.Hex("#fff8d8"));
+        o.Save(glow, "ui/glow");
     }
 
     /// <summary>Memory cards at twice their 180x220 size: a patterned back and a plain front.</summary>
