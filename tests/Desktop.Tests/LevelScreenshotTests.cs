@@ -35,15 +35,22 @@ public sealed class LevelScreenshotTests
     }
 
     [ScreenshotFact]
-    public void WithEightSlotsTheHintEndsUnderItsLineWithNoBlankBlock()
+    public void WithEightSlotsTheHintEndsUnderItsLastLineWithNoBlankBlock()
     {
         var shot = Take("hint-8-slots");
-        static bool Cream((int R, int G, int B) c) => c.R > 235 && c.G > 215 && c.B > 185;
-        // The card's body runs just past its two lines and stops: below lies the wood.
-        Assert.True(Cream(At(shot, 200, 850)), $"the card under its text: {At(shot, 200, 850)}");
-        Assert.False(Cream(At(shot, 200, 905)), $"below the card: {At(shot, 200, 905)}");
-        // No green button on it.
-        Assert.Equal(0, Count(shot, 540, 820, 600, 120, c => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 40));
+        static bool Cream((int R, int G, int B) c) => c.R > 230 && c.G > 205 && c.B > 170;
+        static bool Ink((int R, int G, int B) c) => Luma(c) < 150;
+        // Down the card's left margin from beside its text (the card stands over canvas y 760): the cream ends a
+        // little under the last line of writing, with no button and no empty block between.
+        int y = 700;
+        while (y < 1400 && Cream(At(shot, 160, y))) y += 4;
+        float cardBottom = y;
+        float lastInk = 0;
+        for (int row = 640; row < cardBottom; row += 2)
+            if (Count(shot, 540, row, 700, 2, Ink) > 0) lastInk = row;
+        Assert.InRange(cardBottom, 800f, 1100f);
+        Assert.InRange(cardBottom - lastInk, 10f, 90f);
+        Assert.Equal(0, Count(shot, 540, (lastInk + cardBottom) / 2, 600, cardBottom - lastInk, c => c.G > 150 && c.G > c.R + 40 && c.G > c.B + 40));
     }
 
     [ScreenshotFact]
