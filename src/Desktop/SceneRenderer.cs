@@ -440,11 +440,11 @@ public sealed class SceneRenderer : IDisposable
             layout = new TextLayout();
             _layouts.Add(t, layout);
         }
-        if (!layout.IsFor(t, runs))
-        {
-            var measure = _fonts.Exact(t.Bold, t.FontSize);
-            if (measure != null) layout.Build(t, runs, measure);
-        }
+        // Measured with the font a text at rest draws with in this window: the canvas's scale to the window, not
+        // the text's own scale, so that a popup scaling in does not lay its texts out anew every frame.
+        float viewScale = MathF.Sqrt(_view.M11 * _view.M11 + _view.M12 * _view.M12);
+        var font = _fonts.ForPixels(t.Bold, MathF.Max(1f, t.FontSize * viewScale), out float fontPixels);
+        if (font != null && !layout.IsFor(t, runs, font)) layout.Build(t, runs, font, t.FontSize / fontPixels);
         return layout;
     }
 

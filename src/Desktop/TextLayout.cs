@@ -6,8 +6,10 @@ namespace PantryPile.Desktop;
 
 /// <summary>
 /// A text's runs broken into lines and placed in its rectangle, in canvas units relative to the rectangle's
-/// top-left corner. Made when the text, its size, its rectangle or its alignment changes, and reused by every
-/// frame in between.
+/// top-left corner. Made when the text, its size, its rectangle, its alignment or the font it is drawn with
+/// changes, and reused by every frame in between. It is measured with the font the text is drawn with, so that
+/// a coloured run starts exactly where the run before it ends on screen: a font rasterised at another size
+/// rounds its advances differently, and the gaps between runs would open or close.
 /// </summary>
 public sealed class TextLayout
 {
@@ -25,7 +27,8 @@ public sealed class TextLayout
 
     // What the layout was made for.
     TextRun[]? _runs;
-    float _fontSize, _width, _height, _lineSpacing;
+    float _fontSize, _width, _height, _lineSpacing, _unitsPerPixel = 1f;
+    SpriteFontBase? _madeWith;
     TextAlign _align;
     bool _wrap, _bold;
 
@@ -36,16 +39,19 @@ public sealed class TextLayout
     int _line, _pieceRun;
     float _x, _pieceX;
 
-    public bool IsFor(Text t, TextRun[] runs) =>
-        ReferenceEquals(_runs, runs) && _fontSize == t.FontSize && _width == t.Node.Width && _height == t.Node.Height &&
+    public bool IsFor(Text t, TextRun[] runs, SpriteFontBase font) =>
+        ReferenceEquals(_runs, runs) && ReferenceEquals(_madeWith, font) && _fontSize == t.FontSize && _width == t.Node.Width && _height == t.Node.Height &&
         _align == t.Align && _wrap == t.WordWrap && _bold == t.Bold && _lineSpacing == t.LineSpacing;
 
-    /// <summary>Lays the text out with <paramref name="font"/>, a font whose pixel size is the text's size in canvas units.</summary>
-    public void Build(Text t, TextRun[] runs, SpriteFontBase font)
+    /// <summary>
+    /// Lays the text out with <paramref name="font"/>, one of whose pixels is <paramref name="unitsPerPixel"/>
+    /// canvas units (1 for a font whose pixel size is the text's size in canvas units).
+    /// </summary>
+    public void Build(Text t, TextRun[] runs, SpriteFontBase font, float unitsPerPixel = 1f)
     {
         _runs = runs; _fontSize = t.FontSize; _width = t.Node.Width; _height = t.Node.Height;
         _align = t.Align; _wrap = t.WordWrap; _bold = t.Bold; _lineSpacing = t.LineSpacing;
-        _font = font;
+        _font = font; _madeWith = font; _unitsPerPixel = unitsPerPixel;
         Segments.Clear();
         _piece.Clear();
         _line = 0; _x = 0; _pieceX = 0; _pieceRun = -1;
@@ -93,7 +99,7 @@ public sealed class TextLayout
         if (length <= 0) return;
         if (run != _pieceRun) { Flush(); _pieceRun = run; _pieceX = _x; }
         _piece.Append(s, start, length);
-        _x = _pieceX + _font.MeasureString(_piece).X;
+        _x = _pieceX + _font.MeasureString(_piece).X * _unitsPerPixel;
     }
 
     void Flush()
@@ -117,13 +123,14 @@ public sealed class TextLayout
         if (length <= 0) return 0;
         _scratch.Clear();
         _scratch.Append(s, start, length);
-        return _font.MeasureString(_scratch).X;
+        return _font.MeasureString(_scratch).X * _unitsPerPixel;
     }
 
     void Place()
     {
-        LineHeight = _font.LineHeight * _lineSpacing;
-        float blockHeight = _font.LineHeight + (LineCount - 1) * LineHeight;
+        float fontLine = _font.LineHeight * _unitsPerPixel;
+        LineHeight = fontLine * _lineSpacing;
+        float blockHeight = fontLine + (LineCount - 1) * LineHeight;
         float top = _align switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => 0,
@@ -138,7 +145,7 @@ public sealed class TextLayout
             // The line's width for alignment ends at its last letter, not at trailing spaces.
             var last = Segments[end - 1];
             var trimmed = last.Text.TrimEnd(' ');
-            float width = last.X + (trimmed.Length == 0 ? 0 : _font.MeasureString(trimmed).X);
+            float width = last.X + (trimmed.Length == 0 ? 0 : _font.MeasureString(trimmed).X * _unitsPerPixel);
             float left = _align switch
             {
                 TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0,

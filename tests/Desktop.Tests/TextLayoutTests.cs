@@ -57,6 +57,21 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void ALayoutMeasuredWithTheDrawingFontPutsEachRunWhereThePreviousOneEndsOnScreen()
+    {
+        // A 48-unit text drawn at half size: the layout is measured with the 24-pixel font it is drawn with.
+        var node = new Node("label") { Size = new Vector2(1000, 100) };
+        var text = node.AddComponent(new Text { Content = "tile back, <color=#E06A1C>Shuffle</color> mixes", FontSize = 48, Align = TextAlign.TopLeft });
+        var small = Fonts.Exact(false, 24)!;
+        var layout = new TextLayout();
+        layout.Build(text, text.Runs, small, unitsPerPixel: 2f);
+
+        Assert.Equal(["tile back, ", "Shuffle", " mixes"], layout.Segments.Select(s => s.Text));
+        Assert.Equal(small.MeasureString("tile back, ").X * 2f, layout.Segments[1].X, 3);
+        Assert.Equal(small.LineHeight * 2f, layout.LineHeight, 3);
+    }
+
+    [Fact]
     public void NewlinesBreakLinesEvenWithoutWrapping()
     {
         var (layout, _, _) = Lay("one\ntwo\n\nfour", 1000, wrap: false);
