@@ -4,8 +4,10 @@ using PantryPile.Engine;
 namespace PantryPile.Desktop;
 
 /// <summary>
-/// Where the design canvas sits in the window: scaled uniformly to fit and centred, with bars on the sides
-/// (or top and bottom) that the window background fills.
+/// Where the design canvas sits in the window: scaled uniformly to fit. A window wider than the canvas's shape
+/// has it centred between bars at the sides; a taller one has it at the top, so that the top bar stays at the
+/// window's top edge, with the extra height below. The bars show what covers the window: the screen's
+/// background drawn over all of it (<see cref="Image.CoversWindow"/>), else the scene's window background.
 /// </summary>
 public readonly struct CanvasView
 {
@@ -22,7 +24,7 @@ public readonly struct CanvasView
         var canvas = Scene.CanvasSize;
         Scale = MathF.Min(WindowWidth / canvas.X, WindowHeight / canvas.Y);
         OffsetX = (int)MathF.Round((WindowWidth - canvas.X * Scale) / 2f);
-        OffsetY = (int)MathF.Round((WindowHeight - canvas.Y * Scale) / 2f);
+        OffsetY = 0;
     }
 
     /// <summary>Canvas units to window pixels.</summary>

@@ -8,7 +8,12 @@ namespace PantryPile.Desktop;
 /// <summary>How a host window runs.</summary>
 public sealed class HostOptions
 {
-    public int Width = 540, Height = 960;
+    /// <summary>
+    /// The window's client size. Unset, the player's window: it opens where and as large as it was left last time,
+    /// or else at the largest canvas-shaped size that fits the screen (see <see cref="WindowPlacement"/>), and
+    /// its place and size are kept in the preference store when it closes.
+    /// </summary>
+    public int? Width, Height;
     public string Title = "Pantry Pile";
     /// <summary>Seconds each frame advances the clocks; null for the measured frame time (at most 0.1 s).</summary>
     public float? FixedStep;
@@ -64,6 +69,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Whether the window ticks at the idle rate.</summary>
     public bool IsIdle { get; private set; }
 
+    // Where the player's window opens, when the host chose it; and whether its place is kept at the end.
+    readonly ScreenRect? _place;
+    readonly bool _remember;
+
     long _frameStart, _lastTick, _lastActivity, _lastDraw;
     long _seenStamp = -1, _drawnStamp = -1;
     bool _mustDraw = true;
@@ -76,10 +85,22 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         _rumble = runtime.GetService<PantryPile.Platform.IVibration>() as GamepadVibration;
         // The window library is up once the framework's game exists: watch its button events from now on.
         SdlMouseButtons.Install();
+        int width, height;
+        if (Options.Width is int w && Options.Height is int h) (width, height) = (w, h);
+        else
+        {
+            // The framework has started the window library by now, so the displays can be asked for.
+            var areas = SdlDisplays.UsableAreas();
+            var remembered = WindowPlacement.Parse(runtime.Prefs.GetString(WindowPlacement.PrefsKey));
+            var place = WindowPlacement.Choose(remembered, areas, SdlDisplays.UnderMouse(areas));
+            (width, height) = (place.Width, place.Height);
+            if (areas.Count > 0) _place = place;
+            _remember = true;
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Options.Width,
-            PreferredBackBufferHeight = Options.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = !Options.Continuous,
             PreferredDepthStencilFormat = DepthFormat.None,
@@ -96,7 +117,14 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => Input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Activated += (_, _) => _mustDraw = true;
+        Activated += (_, _) =>
+        {
+            _mustDraw = true;
+            // The window coming to the front is the player coming back to the game.
+            Runtime.GetService<PantryPile.Platform.INotificationsManager>()?.ReturnedToGame();
+        };
+        // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
+        runtime.PicturePreparer = _decoder;
         StartDecodingFirstPictures();
     }
 
@@ -148,6 +176,9 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         _lastTick = start;
         float dt = Options.FixedStep ?? (float)Math.Clamp(measured, 0.0, 0.1);
 
+        // The window is placed once it is on the screen: only then does the window manager say how large its
+        // frame is, so that the library can put the client area, not the frame, where it was asked.
+        if (FramesStepped == 2 && _place is { } p) Window.Position = new Point(p.X, p.Y);
         bool input = Input.Poll(View, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
@@ -205,6 +236,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     {
         // Closing the window is the player quitting: the game gets to save as it would for its own quit button.
         if (!Runtime.QuitRequested) Runtime.Quit();
+        if (_remember)
+        {
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0)
+                Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new ScreenRect(b.X, b.Y, b.Width, b.Height)));
+        }
         base.OnExiting(sender, args);
     }
 
@@ -214,5 +251,6 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Textures?.Dispose();
         Fonts?.Dispose();
         if (Runtime.Audio.Device is IDisposable audio) audio.Dispose();
+        if (Runtime.GetService<PantryPile.Platform.INotificationsManager>() is IDisposable notifications) notifications.Dispose();
     }
 }

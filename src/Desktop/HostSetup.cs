@@ -26,10 +26,22 @@ public static class HostSetup
         return runtime;
     }
 
-    /// <summary>The desktop's device services.</summary>
-    public static void InstallDeviceServices(Runtime runtime)
+    /// <summary>The environment switch that chooses how the desktop's house ads behave (see <see cref="DesktopAds.ParseMode"/>).</summary>
+    public const string AdsSwitch = "PANTRY_ADS";
+
+    /// <summary>
+    /// The desktop's device services, every one the game asks for: the house ads (switched by
+    /// <see cref="AdsSwitch"/>), the browser, vibration, notifications and purchasing.
+    /// </summary>
+    /// <param name="environment">Reads an environment variable; the process's own by default.</param>
+    public static void InstallDeviceServices(Runtime runtime, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
+        runtime.SetService<IAdsService>(new DesktopAds(runtime, environment(AdsSwitch)));
+        runtime.SetService<IUrlOpener>(new DesktopUrlOpener());
         // A desktop has no vibration motor of its own; a connected gamepad rumbles instead.
         runtime.SetService<IVibration>(new GamepadVibration());
+        runtime.SetService<INotificationsManager>(FreedesktopNotifications.ForSessionBus(runtime));
+        runtime.SetService<IPurchasingService>(new DesktopStore(runtime));
     }
 }

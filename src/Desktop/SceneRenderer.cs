@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
     readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
     Matrix3x2 _view;
-    Rectangle _clip;
+    Rectangle _clip, _window;
     readonly List<Picture> _toLoad = new();
     long _prefetchedStamp = -1;
 
@@ -55,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         _sprites = 0;
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
+        _window = full;
         _device.ScissorRectangle = full;
         _device.Clear(scene == null ? XColor.Black : Opaque(scene.WindowColor));
         if (scene == null) { LastSpriteCount = 0; return; }
@@ -68,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
 
         _clip = full;
         Begin();
-        if (scene.WindowBackground != null) DrawCover(scene.WindowBackground, view);
+        if (scene.WindowBackground is { } background && _textures.Get(background, false) is { } texture) DrawCover(texture, XColor.White);
 
         var (cx, cy, cw, ch) = view.CanvasRect;
         SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
@@ -154,12 +155,21 @@ public sealed class SceneRenderer : IDisposable
             }
             if (draws && Decompose(m, out float rotation, out float sx, out float sy))
             {
+                // What lies wholly outside the clip (a scroll view's viewport, the canvas) is not drawn: a long
+                // level map submits only the buttons in view. A picture that covers the window is always drawn.
+                var bounds = Bounds(n, m);
                 for (int i = 0; i < comps.Count; i++)
                 {
                     var c = comps[i];
                     if (!c.IsLive) continue;
-                    if (c is Image img) DrawImage(img, n, alpha, m, rotation, sx, sy);
-                    else if (c is Text txt) DrawText(txt, n, alpha, m, rotation, sx, sy);
+                    if (c is Image img)
+                    {
+                        if (img.CoversWindow || bounds.Intersects(_clip)) DrawImage(img, n, alpha, m, rotation, sx, sy);
+                    }
+                    else if (c is Text txt)
+                    {
+                        if (TextMayShow(txt, bounds, sy)) DrawText(txt, n, alpha, m, rotation, sx, sy);
+                    }
                 }
             }
         }
@@ -167,6 +177,20 @@ public sealed class SceneRenderer : IDisposable
         var children = n.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
         if (clips) SetClip(saved);
+    }
+
+    /// <summary>
+    /// Whether a text may put ink inside the clip. Letters can spill out of their box (a word wider than it, more
+    /// lines than fit, an outline), so the box is widened by its own size and a few letters before it is judged;
+    /// a text without a box is always drawn.
+    /// </summary>
+    bool TextMayShow(Text t, Rectangle bounds, float sy)
+    {
+        if (bounds.Width <= 0 || bounds.Height <= 0) return true;
+        int letters = (int)MathF.Ceiling(t.FontSize * MathF.Abs(sy) * 2f);
+        var reach = bounds;
+        reach.Inflate(bounds.Width / 2 + letters, bounds.Height + letters);
+        return reach.Intersects(_clip);
     }
 
     /// <summary>
@@ -214,6 +238,14 @@ public sealed class SceneRenderer : IDisposable
             // No picture: a flat rectangle in the image's colour. A picture whose file is unreadable draws nothing.
             if (picture != null && picture.FilePath != null) return;
             texture = dimmed ? _textures.WhiteDimmed : _textures.White;
+        }
+        if (img.CoversWindow)
+        {
+            var inside = _clip;
+            SetClip(_window);
+            DrawCover(texture!, color);
+            SetClip(inside);
+            return;
         }
         int tw = texture!.Width, th = texture.Height;
 
@@ -296,15 +328,17 @@ public sealed class SceneRenderer : IDisposable
         _sprites++;
     }
 
-    /// <summary>The window background: the picture scaled to cover the whole window, centred, keeping its proportions.</summary>
-    void DrawCover(Picture picture, CanvasView view)
+    /// <summary>
+    /// A picture scaled to cover the whole window, centred, keeping its proportions (a flat colour's one pixel
+    /// simply fills it): the window background, and images that cover the window.
+    /// </summary>
+    void DrawCover(Texture2D texture, XColor color)
     {
-        var texture = _textures.Get(picture, false);
-        if (texture == null) return;
-        float scale = MathF.Max(view.WindowWidth / (float)texture.Width, view.WindowHeight / (float)texture.Height);
-        float w = texture.Width * scale, h = texture.Height * scale;
-        var at = new XVector2((view.WindowWidth - w) / 2f, (view.WindowHeight - h) / 2f);
-        _batch.Draw(texture, at, null, XColor.White, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        float sx = _window.Width / (float)texture.Width, sy = _window.Height / (float)texture.Height;
+        var scale = texture.Width == 1 && texture.Height == 1 ? new XVector2(sx, sy) : new XVector2(MathF.Max(sx, sy));
+        float w = texture.Width * scale.X, h = texture.Height * scale.Y;
+        var at = new XVector2((_window.Width - w) / 2f, (_window.Height - h) / 2f);
+        _batch.Draw(texture, at, null, color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
         _sprites++;
     }
 

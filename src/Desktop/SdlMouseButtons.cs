@@ -35,18 +35,10 @@ public static class SdlMouseButtons
     public static bool Install()
     {
         if (Installed) return true;
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(SdlMouseButtons).Assembly, null, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) continue;
-            Marshal.GetDelegateForFunctionPointer<AddEventWatch>(add)(s_filter, IntPtr.Zero);
-            Installed = true;
-            return true;
-        }
-        return false;
+        if (!SdlLibrary.TryGet<AddEventWatch>("SDL_AddEventWatch", out var add)) return false;
+        add(s_filter, IntPtr.Zero);
+        Installed = true;
+        return true;
     }
 
     /// <summary>The next left-button change in window coordinates, oldest first.</summary>

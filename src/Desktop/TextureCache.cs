@@ -11,9 +11,10 @@ namespace PantryPile.Desktop;
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    /// <summary>Share of the grey (luminance) in the dimmed look; the rest keeps the picture's colour.</summary>
-    public const float DimGrey = 0.7f;
-    /// <summary>Brightness of the dimmed look.</summary>
+    /// <summary>
+    /// Brightness of the dimmed look, a share of the picture's own. Only darkened, never greyed: a covered red
+    /// pepper must still read as a pepper, not an eggplant.
+    /// </summary>
     public const float DimBrightness = 0.62f;
 
     // Marks a picture whose file could not be read, so that it is tried (and reported) once.
@@ -96,41 +97,57 @@ public sealed class TextureCache : IDisposable
             picture.HostTexture = s_unreadable;
             return null;
         }
-        var t = new Texture2D(_device, d.Width, d.Height);
-        t.SetData(d.Pixels);
+        // With smaller levels the sprite batch's linear sampling blends between the two nearest (trilinear), so
+        // a tile face is smooth at every window size.
+        var t = new Texture2D(_device, d.Width, d.Height, d.Levels > 1, SurfaceFormat.Color);
+        int offset = 0;
+        for (int level = 0, w = d.Width, h = d.Height; level < Math.Min(t.LevelCount, d.Levels); level++)
+        {
+            int bytes = w * h * 4;
+            t.SetData(level, null, d.Pixels, offset, bytes);
+            offset += bytes;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
         _uploadedBytes += d.Pixels.Length;
         _made.Add(t);
         picture.HostTexture = t;
         return t;
     }
 
+    /// <summary>The dimmed look of a texture, level by level (dimming is linear, so it commutes with the levels' means).</summary>
     Texture2D MakeDimmed(Texture2D source)
     {
+        var t = new Texture2D(_device, source.Width, source.Height, source.LevelCount > 1, SurfaceFormat.Color);
         var pixels = new XColor[source.Width * source.Height];
-        source.GetData(pixels);
-        Dim(pixels);
-        var t = new Texture2D(_device, source.Width, source.Height);
-        t.SetData(pixels);
+        for (int level = 0, w = source.Width, h = source.Height; level < source.LevelCount; level++)
+        {
+            int count = w * h;
+            source.GetData(level, null, pixels, 0, count);
+            Dim(pixels.AsSpan(0, count));
+            t.SetData(level, null, pixels, 0, count);
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
         _made.Add(t);
         return t;
     }
 
     /// <summary>
-    /// The dimmed look: mixes each pixel toward its luminance and darkens it, keeping alpha. Works on
-    /// premultiplied pixels as well as straight ones, since both steps scale the colour channels linearly.
+    /// The dimmed look: every colour channel scaled by <see cref="DimBrightness"/>, so each pixel keeps its hue and
+    /// saturation and its alpha (a tile's soft shadow stays a shadow). Works on premultiplied pixels as well as
+    /// straight ones, since the scaling is linear.
     /// </summary>
     public static void Dim(Span<XColor> pixels)
     {
         for (int i = 0; i < pixels.Length; i++)
         {
             var p = pixels[i];
-            float lum = 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
-            pixels[i] = new XColor(Mix(p.R, lum), Mix(p.G, lum), Mix(p.B, lum), p.A);
+            pixels[i] = new XColor(Darken(p.R), Darken(p.G), Darken(p.B), p.A);
         }
     }
 
-    static byte Mix(byte channel, float lum) =>
-        (byte)Math.Clamp(MathF.Round((channel * (1f - DimGrey) + lum * DimGrey) * DimBrightness), 0, 255);
+    static byte Darken(byte channel) => (byte)MathF.Round(channel * DimBrightness);
 
     /// <summary>
     /// After large uploads (a scene's backgrounds and curtains), collects the decoded pixel buffers they leave

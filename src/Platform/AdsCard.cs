@@ -42,7 +42,7 @@ public sealed class AdsCard : Component
         Picture? Pic(string path) => resources.Load<Picture>(path);
 
         var root = new Node("AdCard") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
-        root.AddComponent(new Image { Picture = Pic("ui/white"), Color = new Color(34, 20, 10, 242), RaycastTarget = true });
+        root.AddComponent(new Image { Picture = Pic("ui/white"), Color = new Color(34, 20, 10, 242), RaycastTarget = true, CoversWindow = true });
         var card = new AdsCard { _finished = finished, _gone = gone };
 
         // The pill is a dark translucent plate: light lettering reads on it against the dark backdrop.

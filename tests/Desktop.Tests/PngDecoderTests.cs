@@ -99,9 +99,42 @@ public sealed class PngDecoderTests
         try
         {
             var d = PictureDecoder.Decode(new Picture("p", path, 2, 1));
-            Assert.Equal(new byte[] { 100, 50, 25, 128, 0, 0, 0, 0 }, d.Pixels);
+            Assert.Equal(2, d.Levels);
+            Assert.Equal(new byte[] { 100, 50, 25, 128, 0, 0, 0, 0, 50, 25, 13, 64 }, d.Pixels);
+
+            // A nine-slice picture is drawn at its borders' own size and gets no smaller levels.
+            var sliced = PictureDecoder.Decode(new Picture("p", path, 2, 1, new Slice(1, 0, 0, 0)));
+            Assert.Equal(1, sliced.Levels);
+            Assert.Equal(8, sliced.Pixels!.Length);
         }
         finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(4, 2, new[] { 4, 2, 2, 1, 1, 1 })]
+    [InlineData(5, 3, new[] { 5, 3, 2, 1, 1, 1 })]
+    [InlineData(1, 4, new[] { 1, 4, 1, 2, 1, 1 })]
+    [InlineData(256, 256, new[] { 256, 256, 128, 128, 64, 64, 32, 32, 16, 16, 8, 8, 4, 4, 2, 2, 1, 1 })]
+    public void MipLevelsHalveDownToOnePixelAndAverageTheirBlocks(int w, int h, int[] sizes)
+    {
+        // Column x, row y holds 40 x + 10 y in red, at full opacity; green is 255 where x + y is odd.
+        var top = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                top[i] = (byte)(40 * x + 10 * y);
+                top[i + 1] = (byte)((x + y) % 2 * 255);
+                top[i + 3] = 255;
+            }
+        var chain = PictureDecoder.MipChain(top, w, h, out int levels);
+
+        Assert.Equal(sizes.Length / 2, levels);
+        Assert.Equal(Enumerable.Range(0, levels).Sum(l => sizes[2 * l] * sizes[2 * l + 1] * 4), chain.Length);
+        Assert.True(chain.AsSpan(0, top.Length).SequenceEqual(top));
+        if (w < 2 || h < 2 || w > 8) return;
+        // The first smaller pixel is the mean of the top-left 2 × 2 block: red 0, 40, 10, 50; green half on.
+        Assert.Equal(new byte[] { 25, 128, 0, 255 }, chain[top.Length..(top.Length + 4)]);
     }
 
     /// <summary>A PNG made by hand, one filter-0 row after another in <paramref name="rows"/>.</summary>

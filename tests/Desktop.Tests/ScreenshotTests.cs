@@ -17,6 +17,7 @@ namespace PantryPile.Desktop.Tests;
 /// <item>a 400 × 400 scroll view at (270, 1500) whose cyan (0, 200, 200) content, 300 × 1200, hangs from its top</item>
 /// <item>a yellow (240, 220, 0) 300 × 100 rectangle at (810, 1500) turned 45°</item>
 /// <item>a 32 px picture with 6 px (90, 50, 20) borders and a (250, 240, 220) middle, nine-sliced at (540, 1820), 900 × 140</item>
+/// <item>a 256 × 64 picture of one-pixel black and white stripes drawn at (810, 1292), 160 × 40</item>
 /// </list>
 /// At the default window of 540 × 960 a canvas unit is half a pixel.
 /// </summary>
@@ -24,7 +25,8 @@ public sealed class ScreenshotTests
 {
     static readonly (int R, int G, int B) Background = (24, 32, 64), BandB = (90, 0, 90), BandC = (0, 90, 90), Tint = (255, 140, 0),
         Red = (220, 30, 30), Blue = (30, 60, 230), Vivid = (40, 200, 60), Cyan = (0, 200, 200), Yellow = (240, 220, 0),
-        Green = (30, 200, 30), FrameMiddle = (250, 240, 220), Gold = (255, 208, 0), White = (255, 255, 255);
+        Green = (30, 200, 30), FrameMiddle = (250, 240, 220), Gold = (255, 208, 0), White = (255, 255, 255),
+        BonusGold = (255, 200, 58), PanelCream = (253, 241, 218);
 
     static Shot RenderTest => CaptureRunner.Take("render-test", 5, 540, 960);
 
@@ -56,16 +58,37 @@ public sealed class ScreenshotTests
     }
 
     [ScreenshotFact]
-    public void DimmedPictureIsGreyerAndDarkerThanItsUndimmedTwin()
+    public void DimmedPictureIsDarkerThanItsUndimmedTwinAndKeepsItsHue()
     {
         var plain = At(810, 650);
         var dimmed = At(270, 650);
         Near(Vivid, plain, what: "undimmed");
-        static double Saturation((int R, int G, int B) c) =>
-            (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B))) / (double)Math.Max(1, Math.Max(c.R, Math.Max(c.G, c.B)));
         static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
-        Assert.True(Saturation(dimmed) < Saturation(plain) * 0.5, $"dimmed {dimmed} should be far less saturated than {plain}");
-        Assert.True(Luma(dimmed) < Luma(plain) * 0.8, $"dimmed {dimmed} should be darker than {plain}");
+        double ratio = Luma(dimmed) / Luma(plain);
+        Assert.InRange(ratio, 0.55, 0.65);
+        // Darkened channel by channel: each one in the same proportion, so the hue and saturation stay.
+        Near(((int)(plain.R * ratio), (int)(plain.G * ratio), (int)(plain.B * ratio)), dimmed, 4, "dimmed");
+        Assert.Equal(Hue(plain), Hue(dimmed), 3.0);
+    }
+
+    /// <summary>The hue in degrees.</summary>
+    static double Hue((int R, int G, int B) c)
+    {
+        double r = c.R, g = c.G, b = c.B, max = Math.Max(r, Math.Max(g, b)), d = max - Math.Min(r, Math.Min(g, b));
+        if (d == 0) return 0;
+        double h = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
+        return (h * 60 + 360) % 360;
+    }
+
+    [ScreenshotFact]
+    public void APictureDrawnFarBelowItsSizeIsSmoothedNotAliased()
+    {
+        // Stripes one texel wide drawn at a fifth of their size: sampled from the full picture alone they beat
+        // into dark and light bands; drawn from the picture's smaller levels they blend to an even grey.
+        var shot = RenderTest;
+        for (int y = 1276 / 2; y < 1308 / 2; y++)
+            for (int x = 740 / 2; x < 880 / 2; x++)
+                Near((128, 128, 128), shot.Pixel(x, y), 24, $"stripes at ({x}, {y})");
     }
 
     [ScreenshotFact]
@@ -164,6 +187,23 @@ public sealed class ScreenshotTests
     }
 
     [ScreenshotFact]
+    public void ATallWindowKeepsTheTopBarAtTheTopAndTheBackgroundRunsOnBelowWithoutASeam()
+    {
+        var shaped = CaptureRunner.Take("tray", 10, 540, 960);
+        var tall = CaptureRunner.Take("tray", 10, 540, 1200);
+        // The canvas is at the top at the same scale: the level number, the beans, the settings button, the board
+        // and the tray stand where they stand in a window of the canvas's shape.
+        foreach (var (x, y) in new[] { (95, 44), (300, 44), (487, 40), (150, 300), (270, 380), (110, 765) })
+            Near(shaped.Mean(x, y), tall.Mean(x, y), 12, $"({x}, {y})");
+        // Below the boosters the background goes on: the rows just above and below the canvas's bottom edge are
+        // alike all along it, and the bottom of the window is wood, not a bare window.
+        for (int x = 10; x < 540; x += 20)
+            Near(tall.Mean(x, 955, 1), tall.Mean(x, 965, 1), 24, $"across the canvas's bottom edge at x {x}");
+        var bottom = tall.Mean(270, 1180);
+        Assert.True(bottom.R > 120 && bottom.R > bottom.G && bottom.G > bottom.B, $"the window's bottom shows {bottom}");
+    }
+
+    [ScreenshotFact]
     public void GameOpensOnAFilledScreenWithSound()
     {
         var shot = CaptureRunner.Take("game", 60, 540, 960, audio: true);
@@ -172,6 +212,78 @@ public sealed class ScreenshotTests
         Assert.DoesNotContain("Audio: no output device", shot.Output);
         Assert.DoesNotContain("cannot read", shot.Output);
         Assert.DoesNotContain("cannot decode", shot.Output);
+    }
+
+    // ---- the bonus memory game (tools/Capture, scenarios "bonus-*") ---------------------------------------
+
+    enum Cell { Face, Back, Felt, Other }
+
+    /// <summary>
+    /// What the grid cell in row <paramref name="row"/>, column <paramref name="col"/> shows, sampled in the card's
+    /// upper band where neither the face picture nor the back's star lies. Cards are 160 × 196, 172 and 210 apart,
+    /// the first centred at (110, 522).
+    /// </summary>
+    static Cell CellAt(Shot shot, int row, int col, float dx = 0, float dy = -78)
+    {
+        var (r, g, b) = shot.Mean((int)((110 + 172 * col + dx) * 0.5f), (int)((522 + 210 * row + dy) * 0.5f), 1);
+        if (r > 225 && g > 225 && b > 215) return Cell.Face;
+        if (r > 200 && g is > 80 and < 180 && b < 130) return Cell.Back;
+        if (g > r + 30 && g > b) return Cell.Felt;
+        return Cell.Other;
+    }
+
+    static Dictionary<Cell, int> Grid(Shot shot)
+    {
+        var counts = new Dictionary<Cell, int> { [Cell.Face] = 0, [Cell.Back] = 0, [Cell.Felt] = 0, [Cell.Other] = 0 };
+        for (int row = 0; row < 6; row++)
+            for (int col = 0; col < 6; col++) counts[CellAt(shot, row, col)]++;
+        return counts;
+    }
+
+    [ScreenshotFact]
+    public void TheBonusCountdownShowsEveryCardFaceUpAndItsNumberUnderTheGrid()
+    {
+        var shot = CaptureRunner.Take("bonus-countdown", 5, 540, 960);
+        Assert.Equal(36, Grid(shot)[Cell.Face]);
+        int gold = 0;
+        for (int y = 1720 / 2; y < 1860 / 2; y++)
+            for (int x = 780 / 2; x < 940 / 2; x++)
+                if (Close(shot.Pixel(x, y), BonusGold, 30)) gold++;
+        Assert.True(gold > 150, $"the countdown's golden number: {gold} pixels");
+    }
+
+    [ScreenshotFact]
+    public void TheBonusGameUnderWayShowsCardBacksAndTheGapsFoundPairsLeft()
+    {
+        var grid = Grid(CaptureRunner.Take("bonus-midgame", 5, 540, 960));
+        Assert.Equal((0, 26, 10, 0), (grid[Cell.Face], grid[Cell.Back], grid[Cell.Felt], grid[Cell.Other]));
+    }
+
+    [ScreenshotFact]
+    public void ATurningCardIsDrawnNarrowAboutItsCentre()
+    {
+        // The first card is in the second half of its turn: its face shows, squeezed by the turn about the
+        // vertical axis, so the felt shows where its full width would reach; its neighbour lies flat.
+        var shot = CaptureRunner.Take("bonus-flip", 5, 540, 960);
+        Assert.Equal(Cell.Face, CellAt(shot, 0, 0));
+        Assert.Equal(Cell.Felt, CellAt(shot, 0, 0, dx: -66, dy: 0));
+        Assert.Equal(Cell.Felt, CellAt(shot, 0, 0, dx: 66, dy: 0));
+        Assert.Equal(Cell.Back, CellAt(shot, 0, 1, dx: -66, dy: 0));
+    }
+
+    [ScreenshotFact]
+    public void TheBonusPopupsStandOnTheirPanelsOverTheDimmedScreen()
+    {
+        foreach (var scenario in new[] { "bonus-offer", "bonus-win", "bonus-timeout" })
+        {
+            var shot = CaptureRunner.Take(scenario, 5, 540, 960);
+            // The cream panel across the middle, on both sides of its content, and the dimmed screen beside it.
+            Near(PanelCream, shot.Mean(150 / 2, 930 / 2), 12, $"{scenario}: the panel's left side");
+            Near(PanelCream, shot.Mean(930 / 2, 930 / 2), 12, $"{scenario}: the panel's right side");
+            var beside = shot.Mean(30 / 2, 960 / 2);
+            Assert.True(beside.R + beside.G + beside.B < 3 * 140, $"{scenario}: the screen beside the panel is dimmed: {beside}");
+            Assert.True(shot.CountDistinctColours() > 64, $"{scenario}: only {shot.CountDistinctColours()} colours");
+        }
     }
 
     static bool Close((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>

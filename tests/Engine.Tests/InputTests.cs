@@ -150,6 +150,47 @@ public class InputTests
     }
 
     [Fact]
+    public void AScrollViewGlidesToCentreAnObjectAndADragStopsTheGlide()
+    {
+        var viewport = Build.Rect("List", _canvas, 540, 500, 400, 400);
+        var view = viewport.AddComponent<ScrollView>();
+        var content = Build.Rect("Content", viewport, 0, 0, 400, 2400);
+        content.Pivot = new Vector2(0.5f, 1f);   // hangs from its bottom, as a map that grows upwards does
+        content.AddComponent<Image>();
+        view.Content = content;
+        var near = Build.Rect("Near", content, 0, -100, 100, 100);
+        var far = Build.Rect("Far", content, 0, -1700, 100, 100);
+        var top = Build.Rect("Top", content, 0, -2380, 100, 40);
+        _h.Frame();
+        view.NormalizedPosition = 0f;
+        _h.Frame();
+
+        // Centring an object puts it at the viewport's middle, except where the content's ends stop the scroll.
+        Assert.Equal(0f, view.PositionToCentre(near));
+        Assert.Equal(1f, view.PositionToCentre(top));
+        float target = view.PositionToCentre(far);
+        Assert.Equal((1700f - 200f) / 2000f, target, 1e-4f);
+
+        view.ScrollTo(target, 0.5f);
+        _h.Advance(0.25f);
+        Assert.InRange(view.NormalizedPosition, 0.05f, target - 0.01f);
+        _h.Advance(0.3f);
+        Assert.False(view.IsGliding);
+        Assert.Equal(500f, Harness.CentreOf(far).Y, 0.01f);
+
+        // A drag takes over from a glide at once.
+        view.ScrollTo(0f, 1f);
+        _h.Advance(0.2f);
+        _h.PointerDown(new Vector2(540, 500));
+        for (int y = 500; y <= 560; y += 20) { _h.Runtime.Input.PointerMove(new Vector2(540, y)); _h.Frame(); }
+        Assert.False(view.IsGliding);
+        float held = view.NormalizedPosition;
+        _h.Advance(0.2f);
+        Assert.Equal(held, view.NormalizedPosition, 1e-4f);
+        _h.PointerUp(new Vector2(540, 560));
+    }
+
+    [Fact]
     public void KeyHeldQuery()
     {
         _h.HoldKey(Key.W);
@@ -159,6 +200,50 @@ public class InputTests
         _h.ReleaseKey(Key.W);
         Assert.False(_h.Runtime.Input.IsKeyHeld(Key.W));
         Assert.True(_h.Runtime.Input.IsKeyHeld(Key.S));
+    }
+
+    [Fact]
+    public void NoKeyIsAShortcutWhileAFieldHasTheKeyboardNorOneThatWentDownThere()
+    {
+        var input = _h.Runtime.Input;
+        NameField(10, new List<string>());
+        _h.HoldKey(Key.S);
+        Assert.True(input.IsShortcutHeld(Key.S));
+
+        _h.Tap("Canvas/Name");
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsKeyHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.IsShortcutHeld(Key.S));    // held from before, but the field has the keyboard now
+
+        _h.Key(Key.Enter);                            // the edit ends while W is still down
+        Assert.Null(input.Focus);
+        Assert.True(input.IsShortcutHeld(Key.S));
+        Assert.False(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+        _h.HoldKey(Key.W);
+        Assert.True(input.IsShortcutHeld(Key.W));
+        _h.ReleaseKey(Key.W);
+
+        // A tap quicker than a frame counts for the frame after it, outside a field only.
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        _h.Frame();
+        Assert.True(input.IsShortcutHeld(Key.W));
+        Assert.True(input.WasShortcutPressed(Key.W));
+        _h.Frame();
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        _h.Tap("Canvas/Name");
+        input.KeyDown(Key.W);
+        input.KeyUp(Key.W);
+        input.KeyDown(Key.Enter);
+        _h.Frame();
+        Assert.Null(input.Focus);
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.W));
+        Assert.False(input.WasShortcutPressed(Key.Enter));   // the Enter that ended the edit belongs to the field
+        Assert.True(input.WasKeyPressed(Key.Enter));
     }
 
     TextInput NameField(int limit, List<string> ended)
@@ -190,7 +275,8 @@ public class InputTests
         Assert.Equal("Alexan", input.Value);
         _h.Key(Key.Backspace);
         _h.Key(Key.Backspace);
-        _h.Type("\tia\n");
+        _h.Type("\tia");
+        _h.Runtime.Input.Text('\n');   // control characters are never text
         Assert.Equal("Alexia", input.Value);
         _h.Key(Key.Enter);
 
@@ -231,7 +317,59 @@ public class InputTests
         Assert.Equal("abc", input.Value);
         Assert.False(char.IsSurrogate(input.Value[^1]));
 
-        input.Value = "xyz😀";  // a value set from code is cut on a whole character too
-        Assert.Equal("xyz", input.Value);
+    }
+
+    [Fact]
+    public void TheLimitIsOnTypingATextSetFromCodeIsKeptWholeAndEnterCanBeRefused()
+    {
+        var ended = new List<string>();
+        var input = NameField(4, ended);
+        input.Value = "Alexandra";
+        Assert.Equal("Alexandra", input.Value);
+        Assert.Equal("Alexandra", input.Label!.Content);
+
+        _h.Tap("Canvas/Name");
+        _h.Type("x");                     // over the limit already: typing is refused, the text stays whole
+        Assert.Equal("Alexandra", input.Value);
+        for (int i = 0; i < 6; i++) _h.Key(Key.Backspace);
+        _h.Type("xy");
+        Assert.Equal("Alex", input.Value);
+
+        input.Accepts = text => text.StartsWith('B');
+        _h.Key(Key.Enter);                // refused: nothing is submitted and the edit goes on
+        Assert.Empty(ended);
+        Assert.True(input.IsFocused);
+        for (int i = 0; i < 4; i++) _h.Key(Key.Backspace);
+        _h.Type("Bo");
+        _h.Key(Key.Enter);
+        Assert.Equal(["submit:Bo", "Bo"], ended);
+    }
+
+    [Fact]
+    public void AKeyShortcutPressesItsButtonOnceAPressOnlyWhileTheButtonCanBeClicked()
+    {
+        var play = Build.Button("Play", _canvas, 540, 960, 300, 120, _clicks);
+        play.Node.AddComponent(new KeyShortcut { Keys = [Key.Enter, Key.Space] });
+
+        // A tap between two frames counts; holding a key is one press.
+        _h.Runtime.Input.KeyDown(Key.Space);
+        _h.Runtime.Input.KeyUp(Key.Space);
+        _h.Frame();
+        _h.HoldKey(Key.Enter);
+        _h.Frame(3);
+        _h.ReleaseKey(Key.Enter);
+        _h.Key(Key.A);
+        Assert.Equal(["Play", "Play"], _clicks);
+
+        play.Interactable = false;
+        _h.Key(Key.Enter);
+        play.Interactable = true;
+        play.Node.SetActive(false);
+        _h.Key(Key.Enter);
+        play.Node.SetActive(true);
+        var name = NameField(10, new List<string>());
+        _h.Tap(name.Node);
+        _h.Key(Key.Space);
+        Assert.Equal(["Play", "Play"], _clicks);
     }
 }

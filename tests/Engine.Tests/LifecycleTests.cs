@@ -137,4 +137,42 @@ public class LifecycleTests
 
         Assert.Equal(["A.update@1", "A1.update@1", "A1x.update@1", "A2.update@1", "B.update@1"], _log.Where(e => e.Contains("update")));
     }
+
+    [Fact]
+    public void ARoutineRunsToItsFirstYieldAtOnceThenAStepAFrameAfterTheUpdates()
+    {
+        Recorder r = null!;
+        _h.NewScene(s => r = s.Add(new Node("N")).AddComponent(new Recorder(_log, "R")));
+        // Started as a component starts, a routine's first yield waits for the next frame.
+        var started = new List<long>();
+        System.Collections.IEnumerator FromStart()
+        {
+            started.Add(r.Scene.Clock.FrameCount);
+            yield return null;
+            started.Add(r.Scene.Clock.FrameCount);
+        }
+        r.OnUpdate = self => { if (started.Count == 0) self.StartRoutine(FromStart()); };
+        System.Collections.IEnumerator Routine()
+        {
+            for (int step = 0; ; step++)
+            {
+                _log.Add($"step{step}@{r.Scene.Clock.FrameCount}");
+                yield return null;
+            }
+        }
+        _h.Frame();
+        r.StartRoutine(Routine());
+        _h.Frame(2);
+        r.Enabled = false;
+        _h.Frame();
+        r.Enabled = true;
+        _h.Frame();
+
+        Assert.Equal([1L, 2L], started);
+        // A routine of a component that stopped being live is over, even once the component is back.
+        Assert.Equal(["R.update@1", "step0@1", "R.update@2", "step1@2", "R.update@3", "step2@3", "R.disable", "R.enable", "R.update@5"],
+            _log.SkipWhile(e => e != "R.update@1"));
+        r.Node.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => r.StartRoutine(Routine()));
+    }
 }

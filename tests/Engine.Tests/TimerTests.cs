@@ -90,6 +90,59 @@ public class TimerTests
         Assert.Equal(0, Timers.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACancelledCallNeverRunsAndCancellingTwiceOrAfterItRanDoesNothing(bool gameTime)
+    {
+        var fired = new List<string>();
+        DelayedCall Add(string name) => gameTime
+            ? Timers.DelayGameTime(0.2f, () => fired.Add(name))
+            : Timers.Delay(0.2f, () => fired.Add(name));
+        var cancelled = Add("cancelled");
+        var kept = Add("kept");
+        _h.Frame(2);
+        Assert.True(cancelled.IsPending);
+
+        cancelled.Cancel();
+        cancelled.Cancel();
+        Assert.False(cancelled.IsPending);
+        Assert.True(kept.IsPending);
+        _h.Advance(0.5f);
+
+        Assert.Equal(["kept"], fired);
+        Assert.False(kept.IsPending);
+        kept.Cancel();
+        Assert.Equal(0, Timers.Count);
+    }
+
+    [Fact]
+    public void ACallCancelledByAnEarlierCallOfTheSameFrameDoesNotRun()
+    {
+        var fired = new List<string>();
+        DelayedCall? second = null;
+        Timers.Delay(0.1f, () => { fired.Add("first"); second!.Cancel(); });
+        second = Timers.Delay(0.1f, () => fired.Add("second"));
+
+        _h.Advance(0.5f);
+
+        Assert.Equal(["first"], fired);
+    }
+
+    [Fact]
+    public void ACallIsNoLongerPendingOnceItsTargetIsDestroyedOrItsSceneHasEnded()
+    {
+        var doomed = _h.Scene.Add(new Node("Doomed"));
+        var bound = Timers.Delay(1f, () => { }, doomed);
+        var free = Timers.Delay(1f, () => { });
+        doomed.Destroy();
+        Assert.False(bound.IsPending);
+        Assert.True(free.IsPending);
+
+        _h.NewScene();
+        Assert.False(free.IsPending);
+    }
+
     [Fact]
     public void ClocksAdvanceTogetherAndRejectBadSteps()
     {

@@ -130,6 +130,37 @@ public class TweenTests
     }
 
     [Fact]
+    public void ANewMoveOfANodeReplacesTheRunningOneWithoutItsCompletionAndLeavesOtherTweensAlone()
+    {
+        var n = _h.Scene.Add(new Node("N"));
+        var other = _h.Scene.Add(new Node("Other"));
+        var completed = new List<string>();
+        Tweens.Move(n, new Vector3(300, 0, 0), 0.3f).OnComplete(() => completed.Add("first"));
+        Tweens.Scale(n, new Vector3(2, 2, 1), 0.3f).OnComplete(() => completed.Add("scale"));
+        Tweens.Move(other, new Vector3(50, 0, 0), 0.3f).OnComplete(() => completed.Add("other"));
+        _h.Frame(6);
+
+        var second = Tweens.MoveLocal(n, new Vector3(100, 0, 0), 0.2f);
+        second.OnComplete(() => completed.Add("second"));
+        Assert.Same(second, Tweens.RunningMove(n));
+        // From here the node heads for the new target only, frame after frame, and stays there: the first move
+        // never pulls it back once the second has ended.
+        float last = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            _h.Frame();
+            float d = MathF.Abs(100 - n.WorldPosition.X);
+            Assert.True(d <= last, $"frame {i}: {d} from the target after {last}");
+            last = d;
+        }
+
+        Assert.Equal(100f, n.WorldPosition.X);
+        Assert.Equal(["other", "scale", "second"], completed.Order());   // never "first"
+        Assert.Equal(new Vector3(2, 2, 1), n.LocalScale);
+        Assert.Null(Tweens.RunningMove(n));
+    }
+
+    [Fact]
     public void KillStopsEveryTweenOnTheTargetWithoutCompletion()
     {
         var n = _h.Scene.Add(new Node("N"));

@@ -469,11 +469,15 @@ public class DesktopAdsTests
     }
 
     [Fact]
-    public void GameSetupInstallsTheDesktopServiceOnlyWhenNoneIsSet()
+    public void GameSetupInstallsNoDeviceServiceOfItsOwnAndKeepsTheGivenOnes()
     {
         var bare = new Harness();
         GameSetup.Register(bare.Runtime);
-        Assert.IsType<DesktopAds>(bare.Runtime.GetService<IAdsService>());
+        Assert.Null(bare.Runtime.GetService<IAdsService>());
+        Assert.Null(bare.Runtime.GetService<IUrlOpener>());
+        Assert.Null(bare.Runtime.GetService<IVibration>());
+        Assert.Null(bare.Runtime.GetService<INotificationsManager>());
+        Assert.Null(bare.Runtime.GetService<IPurchasingService>());
 
         var given = new Harness();
         var fake = new FakeAds();

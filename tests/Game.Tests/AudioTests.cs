@@ -17,10 +17,10 @@ public class AudioTests
     static bool Sounding(Harness h, AudioClip clip) => h.Audio.Voices.Any(v => v.Clip == clip && v.IsPlaying);
     static AudioSource SourceOf(AudioClip clip) => Audio.audioSourceMusics.Single(s => s.Clip == clip);
 
-    /// <summary>Main with the level screen's own track retired, so each test starts from silence.</summary>
+    /// <summary>Main on the home screen with its own track retired, so each test starts from silence.</summary>
     static Harness StartQuiet()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartMain(Run.Saved("[-1]"));
         Audio.StopMusic();
         h.Advance(1.1f);
         Assert.Empty(Audio.audioSourceMusics);

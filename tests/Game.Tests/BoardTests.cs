@@ -17,10 +17,13 @@ static class Board
     public const int A = (int)ItemType.Apple, B = (int)ItemType.Banana, C = (int)ItemType.Cheri, D = (int)ItemType.Chilli,
         E = (int)ItemType.Corn, F = (int)ItemType.Egg, G = (int)ItemType.Eggplant, H = (int)ItemType.Fish;
 
-    /// <summary>"Main" with the tutorial passed, so that nothing lies over the board.</summary>
+    /// <summary>
+    /// "Main" with the player gone from the home screen into the level to play next (level 1 on a fresh profile)
+    /// and the tutorial passed, so that nothing lies over the board.
+    /// </summary>
     public static Harness Start(MemoryPreferenceStore? prefs = null, RecordingVibration? vibration = null)
     {
-        var h = GameHarness.StartMain(prefs, r => { if (vibration != null) r.SetService<PantryPile.Platform.IVibration>(vibration); });
+        var h = GameHarness.StartLevel(prefs, r => { if (vibration != null) r.SetService<PantryPile.Platform.IVibration>(vibration); });
         PassTutorial(h);
         return h;
     }
@@ -126,17 +129,17 @@ public class BoardTests
     }
 
     [Fact]
-    public void TheWindowAroundTheCanvasFollowsTheBackgroundPicture()
+    public void TheBackgroundCoversTheCanvasAndTheWindowAroundIt()
     {
         var h = Board.Start();
         var bg = GameMgr.instance.bgImage!;
-        Assert.Equal("backgrounds/1", bg.Picture!.Name);
+        Assert.Equal("1", bg.Picture!.Name);
         Assert.Equal(new Vector2(1080, 1920), bg.Node.Size);
-        Assert.Same(bg.Picture, h.Scene.WindowBackground);
-
-        bg.Picture = h.Runtime.Resources.Load<Picture>("backgrounds/3");
-        h.Frame();
-        Assert.Same(bg.Picture, h.Scene.WindowBackground);
+        // One picture lies behind every screen, and a window of another shape shows it to its edges (the
+        // screenshot tests look at it).
+        Assert.Same(h.Find("Canvas/Background"), bg.Node);
+        Assert.True(bg.Node.SiblingIndex < h.Find("Canvas/Screens").SiblingIndex);
+        Assert.True(bg.CoversWindow);
     }
 
     [Theory]

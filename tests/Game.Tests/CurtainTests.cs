@@ -26,16 +26,21 @@ public class CurtainTests
         AssertAt(RightOpen, v.right);
     }
 
+    /// <summary>"Main" on a profile that has played before, so that the home screen stays up and opens the curtain.</summary>
+    static Harness StartHome(int frames = 2) => GameHarness.StartMain(Run.Saved("[3,-1]"), frames: frames);
+
     [Fact]
-    public void TheGameComesUpBehindTheClosedCurtainAboveScreensAndPopupsAndItOpensOnTheLevelScreen()
+    public void TheGameComesUpBehindTheClosedCurtainAboveScreensAndPopupsAndTheHomeScreenOpensIt()
     {
-        var h = GameHarness.StartMain();
+        var h = StartHome(frames: 1);
         var v = Curtain;
 
+        // The home screen's first showing has just started the opening from the closed positions.
         Assert.True(v.left.ActiveInHierarchy && v.right.ActiveInHierarchy);
         Assert.Equal(new[] { LeftClosed, RightClosed }, v.savePos);
-        AssertAt(LeftClosed, v.left);
-        AssertAt(RightClosed, v.right);
+        AssertAt(LeftClosed, v.left, 12f);
+        AssertAt(RightClosed, v.right, 12f);
+        Assert.True(h.Scene.Tweens.IsTweening(v.left));
         Assert.Equal(new Vector2(540, 1920), v.left.Size);
         Assert.Equal(new Vector2(540, 1920), v.right.Size);
 
@@ -47,7 +52,7 @@ public class CurtainTests
         Assert.Same(canvas, overlays.Parent);
 
         h.Advance(0.45f);
-        Assert.True(v.left.WorldPosition.X < LeftClosed.X);   // the level screen is being revealed
+        Assert.True(v.left.WorldPosition.X < LeftClosed.X - 100);   // the home screen is being revealed
         h.Advance(5f);
         AssertHiddenOffScreen(v);
     }
@@ -55,7 +60,7 @@ public class CurtainTests
     /// <summary>Main once its start-up opening has ended: the curtain is open and hidden.</summary>
     static Harness StartOpen()
     {
-        var h = GameHarness.StartMain();
+        var h = StartHome();
         h.Advance(5.5f);
         AssertHiddenOffScreen(Curtain);
         return h;
@@ -64,12 +69,11 @@ public class CurtainTests
     [Fact]
     public void OpeningSlidesThePanelsOutOverFiveSecondsAndHidesThem()
     {
-        var h = GameHarness.StartMain();
+        var h = StartHome();
         var v = Curtain;
-        AssertAt(LeftClosed, v.left);
 
-        // The opening that reveals the level screen starts a moment after the scene comes up.
-        h.Advance(Scenes.Flow.StartCurtainDelay - 2 * Harness.FrameStep + 2.5f);
+        // The opening began in the first of the two frames stepped so far.
+        h.Advance(2.5f - 2 * Harness.FrameStep);
         AssertAt(LeftClosed - new Vector3(1500 * 0.75f, 0, 0), v.left, 2f);   // out-quad: three quarters at half time
         AssertAt(RightClosed + new Vector3(1500 * 0.75f, 0, 0), v.right, 2f);
         Assert.True(v.left.ActiveSelf && v.right.ActiveSelf);
@@ -153,9 +157,9 @@ public class CurtainTests
     [Fact]
     public void ASecondOpeningTakesOverFromWhereThePanelsAreWithoutTheFirstOneHidingThem()
     {
-        var h = GameHarness.StartMain();
+        var h = StartHome();
         var v = Curtain;
-        h.Advance(Scenes.Flow.StartCurtainDelay + 1f);          // the start-up opening is one second along
+        h.Advance(1f);                                       // the start-up opening is one second along
         float leftX = v.left.WorldPosition.X;
 
         v.open();
@@ -172,9 +176,9 @@ public class CurtainTests
     [Fact]
     public void ACloseStartedAsAnOpeningEndsKeepsThePanelsShownUntilTheyMeet()
     {
-        var h = GameHarness.StartMain();
+        var h = StartHome();
         var v = Curtain;
-        h.Advance(Scenes.Flow.StartCurtainDelay + 4.5f);        // the start-up opening is near its end
+        h.Advance(4.5f);                                     // the start-up opening is near its end
 
         bool ran = false;
         v.close(() => ran = true);

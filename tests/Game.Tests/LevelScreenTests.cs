@@ -112,7 +112,7 @@ public class LevelScreenTests
 
         h.Tap(Screen + "/Boosters/Shuffle");
         Assert.Equal(clicks, Run.Clicks(h));
-        Assert.DoesNotContain("Popup \"Shuffle\" is not available.", h.LogLines);
+        Assert.Null(Run.Popup(h, "Shuffle"));
     }
 
     [Fact]
@@ -149,23 +149,5 @@ public class LevelScreenTests
         main.removeStart();
         h.Scene.Flow.Send("MainMenu", "Play");
         Assert.Equal(2, main.star);
-    }
-
-    [Fact]
-    public void TheWayHomeComesBackToTheLevelAfterTheLastOneWon()
-    {
-        var h = Start(Run.Saved("[3,2,-1]"));
-        Load(h, 1, Row(A, B, C));
-        Pick(h, 0);
-        MainGame.instance.removeStart();
-
-        MainGame.instance.quit();
-        Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the home signal");
-
-        Assert.Equal(3, GameMgr.instance.curentLevel);
-        Assert.Equal(3, MainGame.instance.star);
-        h.Frame();
-        Assert.Equal(0, ItemContainer(h).ChildCount);
-        Assert.Equal("Level 3", Shown(h, "TopBar/LevelPill/Level"));
     }
 }

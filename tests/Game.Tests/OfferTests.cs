@@ -19,7 +19,7 @@ public class OfferTests
     static (Harness H, FakeAds Ads) Start(string skills = "[0,0,0]")
     {
         var ads = new FakeAds();
-        var h = GameHarness.StartMain(Run.Saved(skills: skills), r => r.SetService<IAdsService>(ads));
+        var h = GameHarness.StartLevel(Run.Saved(skills: skills), r => r.SetService<IAdsService>(ads));
         PassTutorial(h);
         return (h, ads);
     }

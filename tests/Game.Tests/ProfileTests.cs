@@ -50,23 +50,12 @@ public class ProfileTests
     [InlineData("{\"coin\":900,\"levels\":[3,-1]}")]              // no version reads as version 0
     [InlineData("{\"version\":\"5\",\"coin\":900}")]              // version as text
     [InlineData("{\"version\":5.5,\"coin\":900}")]
+    [InlineData("{\"version\":null,\"coin\":900}")]
     [InlineData("not a profile")]
     [InlineData("{\"version\":5,\"coin\":900")]                   // cut short
     [InlineData("[5,900]")]
     [InlineData("null")]
-    [InlineData("{\"version\":5,\"coin\":\"900\"}")]              // wrong member types
-    [InlineData("{\"version\":5,\"coin\":900,\"setting\":{\"sound\":1}}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"levels\":{\"0\":3}}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"coin\":99999999999}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"levels\":null}")]  // members that would break the accessors
-    [InlineData("{\"version\":5,\"coin\":900,\"name\":null}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"shop\":{\"backgrounds\":null}}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"shop\":null}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"setting\":null}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"treasure\":null}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"skills\":null}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2]}")]
-    [InlineData("{\"version\":5,\"coin\":900,\"skills\":[1,2,3,4]}")]
+    [InlineData("\"5\"")]
     public void AnUnusableStoredDocumentIsReplacedByTheFreshOneAtOnce(string stored)
     {
         var h = GameHarness.StartMain(PrefsWith(stored));
@@ -75,6 +64,73 @@ public class ProfileTests
         Assert.Equal(1, h.Prefs.Writes);
         Assert.Equal(0, Profile.instance.coin);
         Assert.Equal(0, Profile.instance.currentLevel);
+    }
+
+    /// <summary>
+    /// A played profile, with one member's written value replaced when asked. It has no background bonus left:
+    /// the home screen's first showing would use one showing of it, a write of its own.
+    /// </summary>
+    static string Played(string? member = null, string? value = null)
+    {
+        (string Key, string Value)[] members =
+        [
+            ("name", "\"Mara\""), ("coin", "900"), ("tutorial", "4"), ("levels", "[3,2,-1]"), ("treasure", "[10,12]"),
+            ("skills", "[1,2,3]"), ("bgId", "3"), ("version", "5"), ("setting", "{\"sound\":true,\"music\":false,\"vibrate\":true}"),
+            ("shop", "{\"backgrounds\":[1,3]}"), ("skinBonus", "0"),
+        ];
+        Assert.True(member == null || members.Any(m => m.Key == member), $"no member {member}");
+        return "{" + string.Join(",", members.Select(m => $"\"{m.Key}\":{(m.Key == member ? value : m.Value)}")) + "}";
+    }
+
+    [Theory]
+    [InlineData("bgId", "3.0", "3")]                                   // a whole number written as a fraction
+    [InlineData("bgId", "\"3\"", "1")]                                 // text where a number belongs: the default
+    [InlineData("bgId", "null", "1")]
+    [InlineData("bgId", "0", "1")]                                     // backgrounds count from 1
+    [InlineData("coin", "-50", "0")]                                   // a negative count
+    [InlineData("coin", "\"900\"", "0")]
+    [InlineData("coin", "true", "0")]
+    [InlineData("coin", "99999999999", "2147483647")]                  // more than a count holds: the most it holds
+    [InlineData("tutorial", "-3", "0")]
+    [InlineData("skinBonus", "1.5", "0")]
+    [InlineData("skills", "[1,2,3,4]", "[1,2,3]")]                     // too long: cut to three
+    [InlineData("skills", "[7]", "[7,0,0]")]                           // too short: filled with 0
+    [InlineData("skills", "[1,-2,\"x\"]", "[1,0,0]")]
+    [InlineData("skills", "null", "[0,0,0]")]
+    [InlineData("levels", "[3,\"x\",-1]", "[3,-1,-1]")]               // an odd entry keeps its place
+    [InlineData("levels", "[3,7,0,-4]", "[3,3,-1,-1]")]
+    [InlineData("levels", "{\"0\":3}", "[]")]
+    [InlineData("treasure", "[10,\"a\",null,12]", "[10,12]")]          // an odd id is left out
+    [InlineData("treasure", "null", "[]")]
+    [InlineData("name", "null", "\"Player\"")]
+    [InlineData("name", "42", "\"Player\"")]
+    [InlineData("name", "\"  \"", "\"Player\"")]
+    [InlineData("setting", "{\"sound\":1,\"music\":false,\"vibrate\":true}", "{\"sound\":true,\"music\":false,\"vibrate\":true}")]
+    [InlineData("setting", "null", "{\"sound\":true,\"music\":true,\"vibrate\":true}")]
+    [InlineData("shop", "{\"backgrounds\":[3,\"x\"]}", "{\"backgrounds\":[1,3]}")]   // the first background is always owned
+    [InlineData("shop", "{\"backgrounds\":null}", "{\"backgrounds\":[1]}")]
+    [InlineData("shop", "null", "{\"backgrounds\":[1]}")]
+    [InlineData("version", "5.0", "5")]
+    public void AnOddMemberIsMendedAndEveryOtherMemberKeptAndWrittenBackAtOnce(string member, string odd, string mended)
+    {
+        var h = GameHarness.StartMain(PrefsWith(Played(member, odd)));
+
+        Assert.Equal(Played(member, mended), Stored(h));
+        Assert.Equal(1, h.Prefs.Writes);
+        Assert.Equal(member == "coin" ? JsonSerializer.Deserialize<int>(mended) : 900, Profile.instance.coin);
+    }
+
+    [Fact]
+    public void ASoundPlayedProfileIsReadAsStoredAndNotRewritten()
+    {
+        var h = GameHarness.StartMain(PrefsWith(Played()));
+        var p = Profile.instance;
+
+        Assert.Equal(0, h.Prefs.Writes);
+        Assert.Equal("Mara", p.username);
+        Assert.Equal(2, p.getUnlockStar(1));
+        Assert.Equal(3, p.getSkillValue(Skills.remove));
+        Assert.True(p.isBgUnlocked(3) && p.isTreasureUnlock(12));
     }
 
     [Fact]

@@ -12,15 +12,20 @@ static class Run
     public const string Click = "sounds/click";
     public const float CurtainClose = 1f;
 
-    /// <summary>A saved profile with the tutorial passed, so that nothing lies over the board.</summary>
-    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]")
+    /// <summary>A saved profile, by default with the tutorial passed, so that nothing lies over the board.</summary>
+    public static MemoryPreferenceStore Saved(string levels = "[]", int coin = 0, string skills = "[0,0,0]", int tutorial = 99,
+        string treasure = "[]", int bgId = 1, string owned = "[1]", int skinBonus = 0)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("Profile",
-            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":99,\"levels\":{levels},\"treasure\":[],\"skills\":{skills},\"bgId\":1,\"version\":5," +
-            "\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}");
+            $"{{\"name\":\"Player\",\"coin\":{coin},\"tutorial\":{tutorial},\"levels\":{levels},\"treasure\":{treasure},\"skills\":{skills},\"bgId\":{bgId},\"version\":5," +
+            $"\"setting\":{{\"sound\":true,\"music\":true,\"vibrate\":true}},\"shop\":{{\"backgrounds\":{owned}}},\"skinBonus\":{skinBonus}}}");
         return prefs;
     }
+
+    /// <summary>The saved level record of a player with <paramref name="open"/> open levels, every won one with three stars.</summary>
+    public static string Levels(int open) =>
+        open == 0 ? "[]" : "[" + string.Join(",", Enumerable.Repeat("3", open - 1).Append("-1")) + "]";
 
     /// <summary>The shown popup of that name that has not begun to hide, or null.</summary>
     public static Node? Popup(Harness h, string name) =>
@@ -160,7 +165,6 @@ public class ResultTests
     public void TheFirstWinOfEveryFifthLevelOffersTheBonusGameBehindTheCurtain(string levels, int level, bool offered)
     {
         var h = Start(Run.Saved(levels));
-        Run.StandIn(h, "MinigameStart");
         Run.WinSmall(h, level);
         h.Advance(0.55f);
 
@@ -179,17 +183,6 @@ public class ResultTests
         Assert.Null(Run.Popup(h, "Retry"));
         // The win is recorded all the same, without waiting for the curtain.
         Assert.Equal(3, Profile.instance.getUnlockStar(level - 1));
-    }
-
-    [Fact]
-    public void WithoutTheBonusOfferTheFirstFifthLevelWinSaysSoOnTheLogAndShowsNothing()
-    {
-        var h = Start(Run.Saved("[3,3,3,3,-1]"));
-        Run.WinSmall(h, 5);
-        h.Advance(0.5f + Run.CurtainClose + 0.1f);
-
-        Assert.Single(h.LogLines, "Popup \"MinigameStart\" is not available.");
-        Assert.Empty(h.Scene.Popups.Open);
     }
 
     [Fact]
@@ -223,13 +216,16 @@ public class ResultTests
         var popup = Run.WinToResult(h, 3);
         int clicks = Run.Clicks(h);
 
+        // The home screen sent one play signal to bring the player here.
+        int plays() => h.Scene.Flow.Sent.Count(s => s == ("MainMenu", "Play", ""));
+        Assert.Equal(1, plays());
         h.Tap(popup.Find("Next")!);
         Assert.Equal(clicks + 1, Run.Clicks(h));
         Assert.Null(Run.Popup(h, "Retry"));
-        Assert.DoesNotContain(h.Scene.Flow.Sent, s => s.Category == "MainMenu");
+        Assert.Equal(1, plays());
         Assert.Equal(3, GameMgr.instance.curentLevel);
 
-        Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainMenu", "Play", "")), "the play signal");
+        Run.UntilCurtainShut(h, () => plays() == 2, "the play signal");
         Assert.Equal(4, GameMgr.instance.curentLevel);
         Assert.Equal(3, MainGame.instance.star);
         Assert.Equal("0", MainGame.instance.scoreText!.Content);
@@ -247,7 +243,7 @@ public class ResultTests
     }
 
     [Fact]
-    public void HomeLeavesOnlyOnceTheCurtainHasShutAndComesBackToTheNextOpenLevel()
+    public void HomeLeavesOnlyOnceTheCurtainHasShutAndTheHomeScreenMarksTheNextOpenLevel()
     {
         var h = Start(Run.Saved("[3,3,3,-1]"));
         var popup = Run.WinToResult(h, 2);   // a replay; level 4 is the open one
@@ -256,10 +252,12 @@ public class ResultTests
         Assert.Null(Run.Popup(h, "Retry"));
         h.Advance(Run.CurtainClose - 0.1f);
         Assert.DoesNotContain(h.Scene.Flow.Sent, s => s.Category == "MainGame");
+        Assert.True(GameHarness.OnLevelScreen(h));
 
         Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the home signal");
-        Assert.Equal(4, GameMgr.instance.curentLevel);
-        Assert.Equal("0", MainGame.instance.scoreText!.Content);
+        GameHarness.UntilHome(h);
+        Assert.False(GameHarness.OnLevelScreen(h));
+        Assert.Equal(GameHarness.LevelButton(h, 4).LocalPosition, h.Find(GameHarness.Home + "/Map/Content/Current").LocalPosition);
     }
 
     [Fact]
@@ -303,16 +301,15 @@ public class ResultTests
         Assert.Null(Run.Popup(h, "GameOver"));
         Assert.Equal(clicks, Run.Clicks(h));
         Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the home signal");
-        Assert.Equal(4, GameMgr.instance.curentLevel);
-        Assert.Equal(0, ItemContainer(h).ChildCount);
+        GameHarness.UntilHome(h);
+        Assert.Equal(-1, Profile.instance.getUnlockStar(3));
     }
 
     [Fact]
     public void APlayerWinsTheFirstFiveLevelsWithPressesOnlyAndThenLosesTheSixth()
     {
         var prefs = new MemoryPreferenceStore();
-        var h = GameHarness.StartMain(prefs);
-        PassTutorial(h);
+        var h = Start(prefs);
         h.Advance(0.25f);
 
         for (int level = 1; level <= 5; level++)
@@ -334,7 +331,7 @@ public class ResultTests
         Assert.Equal(6, Profile.instance.currentLevel);
         Assert.Equal(3, Profile.instance.getUnlockStar(4));
 
-        // The next run of the game opens on level 6, and this one is lost on purpose.
+        // In the next run of the game the home screen leads to level 6, and this one is lost on purpose.
         var again = Start(prefs);
         again.Advance(0.25f);
         Assert.Equal(6, GameMgr.instance.curentLevel);
@@ -343,11 +340,14 @@ public class ResultTests
         again.Advance(0.3f);
         again.Tap(Run.Shown(again, "GameOver").Find("NoThanks")!);
         Run.UntilCurtainShut(again, () => again.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
-        again.Advance(0.25f);
+        GameHarness.UntilHome(again);
 
-        Assert.Equal(6, GameMgr.instance.curentLevel);
         Assert.Equal(125, Profile.instance.coin);
         Assert.Equal(-1, Profile.instance.getUnlockStar(5));
+        // Level 6 is still the one to play, from a fresh board with an empty tray.
+        GameHarness.EnterLevel(again);
+        again.Advance(0.25f);
+        Assert.Equal(6, GameMgr.instance.curentLevel);
         Assert.Equal(0, ItemContainer(again).ChildCount);
     }
 }

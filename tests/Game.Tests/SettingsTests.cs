@@ -14,13 +14,13 @@ public class SettingsTests
     static (Harness H, Devices D) Start(MemoryPreferenceStore? prefs = null)
     {
         var d = new Devices(new RecordingVibration(), new RecordingUrlOpener());
-        var h = GameHarness.StartMain(prefs ?? Run.Saved(), r =>
+        var h = GameHarness.StartLevel(prefs ?? Run.Saved(), r =>
         {
             r.SetService<IVibration>(d.Vibration);
             r.SetService<IUrlOpener>(d.Browser);
         });
         PassTutorial(h);
-        // The curtain the game comes up behind has begun to open.
+        // The curtain that brought the player into the level has begun to open.
         h.Advance(0.5f);
         return (h, d);
     }
@@ -207,20 +207,86 @@ public class SettingsTests
     }
 
     [Fact]
-    public void SavingAnUnchangedNameStillWritesTheProfileAndAnEmptyOneIsKeptEmpty()
+    public void SavingAnUnchangedNameStillWritesTheProfileAndKeepsALongStoredNameWhole()
+    {
+        const string longName = "Maximiliana Rosalind";    // longer than the field lets a player type
+        var prefs = Run.Saved();
+        prefs.Values["Profile"] = prefs.Values["Profile"].Replace("\"Player\"", $"\"{longName}\"");
+        var (h, _) = Start(prefs);
+        Assert.True(longName.Length > SettingsPopups.NameLimit);
+
+        var nameInput = Show(h, "NameInput");
+        Assert.Equal(longName, nameInput.Find("Field")!.Require<TextInput>().Value);
+        int writes = h.Prefs.Writes;
+        h.Tap(nameInput.Find("Save")!);
+
+        Assert.Equal(writes + 1, h.Prefs.Writes);
+        Assert.Equal(longName, Profile.instance.username);
+        Assert.Contains($"\"name\":\"{longName}\"", h.Prefs.Values["Profile"]);
+    }
+
+    [Fact]
+    public void ABlankNameIsRefusedByTheButtonAndByEnterAndTheLineUnderTheFieldSaysWhy()
     {
         var (h, _) = Start();
         var nameInput = Show(h, "NameInput");
-        int writes = h.Prefs.Writes;
-        h.Tap(nameInput.Find("Save")!);
-        Assert.Equal(writes + 1, h.Prefs.Writes);
-        Assert.Equal("Player", Profile.instance.username);
-        h.Advance(0.3f);
+        var field = nameInput.Find("Field")!.Require<TextInput>();
+        var note = nameInput.Find("Limit")!.Require<Text>();
+        var save = nameInput.Find("Save")!.Require<Button>();
+        string usual = note.Content;
+        Assert.True(save.Interactable);
 
-        nameInput = Show(h, "NameInput");
         for (int i = 0; i < "Player".Length; i++) h.Key(Key.Backspace);
+        h.Type("  ");
+        Assert.False(save.Interactable);
+        Assert.Equal(SettingsPopups.BlankNameNote, note.Content);
+        int writes = h.Prefs.Writes;
+        h.Key(Key.Enter);
+        Assert.True(field.IsFocused);     // the refused Enter leaves the keyboard with the field
         h.Tap(nameInput.Find("Save")!);
-        Assert.Equal("", Profile.instance.username);
+        Assert.Equal(writes, h.Prefs.Writes);
+        Assert.Equal("Player", Profile.instance.username);
+        Assert.NotNull(Run.Popup(h, "NameInput"));
+
+        h.Tap(nameInput.Find("Field")!);
+        h.Type("Ida");
+        Assert.True(save.Interactable);
+        Assert.Equal(usual, note.Content);
+        h.Key(Key.Enter);
+        Assert.Equal("  Ida", Profile.instance.username);   // kept exactly as typed
+        Assert.Null(Run.Popup(h, "NameInput"));
+    }
+
+    [Fact]
+    public void TypingWInTheNameFieldNeverWinsTheLevelBehindItButTheShortcutStillWorksAfter()
+    {
+        var (h, _) = Start();
+        var board = Load(h, Row(A, B, C));
+        int coins = Profile.instance.coin;
+        Show(h, "NameInput");
+        h.Type("Wow w");
+
+        // The last "w" is still held when Enter ends the edit; its key comes up later, outside the field.
+        var input = h.Runtime.Input;
+        input.KeyDown(Key.W);
+        input.Text('w');
+        h.Frame();
+        input.KeyDown(Key.Enter);
+        h.Frame();
+        input.KeyUp(Key.Enter);
+        h.Frame(10);
+        input.KeyUp(Key.W);
+        h.Advance(1f);
+
+        Assert.Equal("PlayerWow ww", Profile.instance.username);
+        Assert.Equal(coins, Profile.instance.coin);
+        Assert.Equal(3, board.ChildCount);
+        Assert.False(board.IsDestroying);
+        Assert.Null(Run.Popup(h, "Retry"));
+
+        h.HoldKey(Key.W);
+        h.ReleaseKey(Key.W);
+        Assert.Equal(coins + 25, Profile.instance.coin);
     }
 
     [Fact]
@@ -248,6 +314,10 @@ public class SettingsTests
         Assert.Null(Run.Popup(h, "NameInput"));
         Assert.Equal("Player", Profile.instance.username);
         Assert.Equal(writes, h.Prefs.Writes);
+
+        // Opened again, the field shows the name the player has, not the edit that was given up.
+        h.Advance(0.3f);
+        Assert.Equal("Player", Show(h, "NameInput").Find("Field")!.Require<TextInput>().Value);
     }
 
     [Theory]
@@ -318,15 +388,24 @@ public class SettingsTests
         Run.UntilCurtainShut(h, () => h.Scene.Flow.Sent.Contains(("MainGame", "Home", "")), "the way home");
     }
 
-    [Fact]
-    public void TheHomeSettingsQuitTheGameAndCarryNoWayOutOfALevel()
+    [Theory]
+    [InlineData("HomeSetting")]
+    [InlineData("SettingProfile")]
+    public void TheHomeSettingsAndTheProfileQuitTheGameAndCarryNoWayOutOfALevel(string popup)
     {
         var (h, _) = Start();
-        var settings = Show(h, "HomeSetting");
-        Assert.Null(settings.Find("Home"));
+        var shown = Show(h, popup);
+        Assert.Null(shown.Find("Home"));
 
-        h.Tap(settings.Find("Quit")!);
+        h.Tap(shown.Find("Quit")!);
         Assert.True(h.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void TheLevelSettingsCarryNoQuitOfTheGame()
+    {
+        var (h, _) = Start();
+        Assert.Null(OpenSettings(h).Find("Quit"));
     }
 
     [Theory]
@@ -340,16 +419,6 @@ public class SettingsTests
         Assert.Equal([SettingsPopups.PrivacyPolicyUrl], d.Browser.Opened);
         Assert.NotNull(DesktopUrlOpener.Validate(SettingsPopups.PrivacyPolicyUrl));
         Assert.NotNull(Run.Popup(h, popup));
-    }
-
-    [Fact]
-    public void TheGameBringsItsOwnBrowserOpenerUnlessOneIsGiven()
-    {
-        var own = GameHarness.StartMain(Run.Saved());
-        Assert.IsType<DesktopUrlOpener>(own.Runtime.GetService<IUrlOpener>());
-
-        var (h, d) = Start();
-        Assert.Same(d.Browser, h.Runtime.GetService<IUrlOpener>());
     }
 
     [Theory]

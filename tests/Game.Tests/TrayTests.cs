@@ -1,3 +1,5 @@
+using System.Numerics;
+using PantryPile.Engine;
 using PantryPile.Testing;
 using static PantryPile.Game.Tests.Board;
 
@@ -36,6 +38,48 @@ public class TrayTests
 
         PickAndLand(h, 4);
         AssertInSlots(h, 0, 3, 1, 4, 2);
+    }
+
+    /// <summary>
+    /// Steps frame by frame until <paramref name="done"/>, checking that no watched tile ever moves away from its
+    /// slot: each frame it is as near as before, or nearer.
+    /// </summary>
+    static void AssertHeadingStraightFor(Harness h, Func<bool> done, params (Node Tile, int Slot)[] watched)
+    {
+        var last = watched.Select(_ => float.MaxValue).ToArray();
+        for (int frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < 60, "the tray does not settle");
+            for (int i = 0; i < watched.Length; i++)
+            {
+                var (tile, k) = watched[i];
+                float d = Vector3.Distance(tile.WorldPosition, Slot(h, k).WorldPosition);
+                Assert.True(d <= last[i], $"frame {frame}: {tile.Name} moved away from slot {k}, from {last[i]} to {d}");
+                last[i] = d;
+            }
+            h.Frame();
+        }
+    }
+
+    [Fact]
+    public void ATileSentOnWhileItStillFliesHeadsStraightForItsNewSlotAndStillLandsAndClears()
+    {
+        var h = Start();
+        Load(h, Row(A, A, B, A));
+        PickAndLand(h, 0, 1);
+        // The banana flies to slot 2; the third apple, picked right after, takes slot 2 and sends it on to slot 3.
+        Pick(h, 2);
+        Pick(h, 3);
+        var banana = Tile(h, 2);
+        var apple = Tile(h, 3);
+        AssertHeadingStraightFor(h, () => apple.IsDestroying, (banana, 3), (apple, 2));
+
+        // The apple's landing cleared the three apples; the banana, landed too, closes up to the first slot.
+        Assert.Equal(1, Played(h, "sounds/clear"));
+        AssertHeadingStraightFor(h, () => banana.WorldPosition == Slot(h, 0).WorldPosition, (banana, 0));
+        h.Advance(0.3f);
+        AssertInSlots(h, 2);
+        Assert.False(IsHintShown(h));
     }
 
     [Fact]

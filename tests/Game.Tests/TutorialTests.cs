@@ -1,3 +1,4 @@
+using System.Numerics;
 using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 using PantryPile.Testing;
@@ -18,7 +19,7 @@ public class TutorialTests
     public void TheStepsShowOneAtATimeByTheSavedStepAndStayPassedAfterARestart()
     {
         var prefs = new MemoryPreferenceStore();
-        var h = GameHarness.StartMain(prefs);
+        var h = GameHarness.StartLevel(prefs);
         int count = Tutorial.instance.steps.Length;
         Assert.InRange(count, 3, 5);
         Assert.Equal([0], Shown(h));
@@ -30,7 +31,7 @@ public class TutorialTests
         Assert.Equal([1], Shown(h));
 
         // A restart after passing the first step opens on the second.
-        var again = GameHarness.StartMain(prefs);
+        var again = GameHarness.StartLevel(prefs);
         Assert.Equal([1], Shown(again));
         for (int i = 1; i < count; i++) Next(again);
         Assert.Equal(count, Profile.instance.tutorialStep);
@@ -43,14 +44,14 @@ public class TutorialTests
         screen.SetActive(true);
         again.Frame();
         Assert.Empty(Shown(again));
-        var third = GameHarness.StartMain(prefs);
+        var third = GameHarness.StartLevel(prefs);
         Assert.Empty(Shown(third));
     }
 
     [Fact]
     public void AGuidingStepHoldsTheBoardUntilItIsDismissed()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         Load(h, Row(A, B, C));
         Pick(h, 0);
         Assert.False(ItemOf(h, 0).isSelected);
@@ -63,7 +64,7 @@ public class TutorialTests
     [Fact]
     public void EveryStepPointsItsHandAtWhatItExplainsAndHasAButton()
     {
-        var h = GameHarness.StartMain();
+        var h = GameHarness.StartLevel();
         var steps = Tutorial.instance.steps;
         Assert.Equal(TutorialScene.Steps.Length, steps.Length);
         for (int i = 0; i < steps.Length; i++)
@@ -76,9 +77,38 @@ public class TutorialTests
         }
         // The first step shows the board, the second and third the tray, the last the booster buttons.
         var board = h.Find(Screen + "/Board");
-        Assert.InRange(TutorialScene.Steps[0].Target.Y, board.WorldPosition.Y, board.WorldPosition.Y + board.Height);
-        Assert.InRange(TutorialScene.Steps[2].Target.X, Slot(h, 6).WorldPosition.X, Slot(h, 6).WorldPosition.X + 120);
-        Assert.InRange(TutorialScene.Steps[3].Target.Y, Slot(h, 0).WorldPosition.Y + 134, h.Find(Screen + "/Boosters/Shuffle").WorldPosition.Y);
+        Assert.InRange(Aim(steps[0]).Y, board.WorldPosition.Y, board.WorldPosition.Y + board.Height);
+        Assert.InRange(Aim(steps[2]).X, Slot(h, 6).WorldPosition.X, Slot(h, 6).WorldPosition.X + 120);
+        Assert.InRange(Aim(steps[3]).Y, Slot(h, 0).WorldPosition.Y + 134, h.Find(Screen + "/Boosters/Shuffle").WorldPosition.Y);
+    }
+
+    static Vector2 Aim(Node step) => step.Require<PointingHand>().aim();
+
+    /// <summary>Where the shown hand's fingertip is on the canvas, from the hand's own placement and turn.</summary>
+    static Vector2 Fingertip(Node step) => Vector2.Transform(TutorialScene.Fingertip, step.Find("Hand")!.WorldMatrix);
+
+    [Theory]
+    [InlineData(0, "Board", 0f, 160f)]
+    [InlineData(1, "Tray/ItemPos/Slot3", -250f, -40f)]
+    [InlineData(2, "Tray/ItemPos/Slot6", 130f, 0f)]
+    [InlineData(3, "Boosters/Shuffle", 240f, -300f)]
+    [InlineData(3, "Boosters", -100f, 20f)]
+    public void AStepsHandFollowsThePartItShowsWhereverTheScreenPlacesIt(int step, string part, float dx, float dy)
+    {
+        // The part moves before the step has ever shown: the scene is built, and no frame has run.
+        var h = GameHarness.StartMain(Run.Saved(tutorial: step), frames: 0);
+        var shown = h.Find(Root + "/Step" + step);
+        var spot = Aim(shown);
+        h.Find(Screen + "/" + part).LocalPosition += new Vector3(dx, dy, 0);
+
+        // The steps show on the level screen, where the home screen takes a fresh player.
+        GameHarness.EnterLevel(h);
+        h.Frame();
+
+        Assert.Equal([step], Shown(h));
+        var tip = Fingertip(shown);
+        Assert.Equal(spot.X + dx, tip.X, 0.01f);
+        Assert.Equal(spot.Y + dy, tip.Y, 0.01f);
     }
 
     /// <summary>Fills the seven slots with seven kinds and lets the loss come.</summary>

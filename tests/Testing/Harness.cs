@@ -80,8 +80,41 @@ public sealed class Harness
     public void Tap(Node n) { var p = CentreOf(n); PointerDown(p); PointerUp(p); }
     public void Tap(string path) => Tap(Find(path));
 
-    /// <summary>Types text into the focused field, one frame for all characters.</summary>
-    public void Type(string text) { foreach (var c in text) Runtime.Input.Text(c); Frame(); }
+    /// <summary>
+    /// Types text as the window reports a player typing it: for each character its key goes down (with Shift for
+    /// a capital) together with the typed character, and comes up a frame later, as a finger does. Characters
+    /// without a key of their own (punctuation, emoji) come as typed text only; tab, newline and backspace are
+    /// their keys alone, as the window sends no typed text for them.
+    /// </summary>
+    public void Type(string text)
+    {
+        var input = Runtime.Input;
+        foreach (var c in text)
+        {
+            var key = KeyOf(c);
+            bool shift = char.IsAsciiLetterUpper(c);
+            if (shift) input.KeyDown(Engine.Key.LeftShift);
+            if (key != Engine.Key.None) input.KeyDown(key);
+            if (!char.IsControl(c)) input.Text(c);
+            Frame();
+            if (key != Engine.Key.None) input.KeyUp(key);
+            if (shift) input.KeyUp(Engine.Key.LeftShift);
+            Frame();
+        }
+    }
+
+    static Key KeyOf(char c) => c switch
+    {
+        >= 'a' and <= 'z' => Engine.Key.A + (c - 'a'),
+        >= 'A' and <= 'Z' => Engine.Key.A + (c - 'A'),
+        >= '0' and <= '9' => Engine.Key.D0 + (c - '0'),
+        ' ' => Engine.Key.Space,
+        '\t' => Engine.Key.Tab,
+        '\n' or '\r' => Engine.Key.Enter,
+        '\b' => Engine.Key.Backspace,
+        _ => Engine.Key.None,
+    };
+
     public void Key(Key key) { Runtime.Input.KeyDown(key); Frame(); Runtime.Input.KeyUp(key); Frame(); }
     public void HoldKey(Key key) { Runtime.Input.KeyDown(key); Frame(); }
     public void ReleaseKey(Key key) { Runtime.Input.KeyUp(key); Frame(); }

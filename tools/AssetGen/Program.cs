@@ -49,6 +49,7 @@ public static class Program
             {
                 case "ui":
                     UiArt.Build(output);
+                    MapArt.Build(output);
                     output.WriteSlices();
                     break;
                 case "backgrounds":
@@ -62,6 +63,7 @@ public static class Program
                     break;
                 case "all":
                     UiArt.Build(output);
+                    MapArt.Build(output);
                     output.WriteSlices();
                     Backgrounds.Build(output);
                     SoundEffects.Build(output.ContentRoot);

@@ -15,6 +15,22 @@ public static class GameScenarios
 
     public static void Register()
     {
+        Scenarios.Add(() => Home("home", "the home map: stars on the levels won, chest 10 ready, chest 20 opened, the bar half full", Profile(25, "[20]", coin: 340))
+            .Then("wheel the map up to the chests", c => Wheel(c, 5)).Wait(0.6f));
+        Scenarios.Add(() => Home("home-scroll", "the home map of a player at level 95 (125 buttons), dragged up and down without end",
+            Profile(95, "[10,20,30]", coin: 900)).Then("drag the map up and down", DragForever));
+        Scenarios.Add(() => Home("home-start", "the home map at its bottom, as every visit home opens it", Profile(8, coin: 175)));
+        Scenarios.Add(() => Home("home-bonus", "the home screen behind the golden bonus background 6", Profile(21, "[10,20]", coin: 500, skinBonus: 2)));
+        Scenarios.Add(() => Chest(Home("chest-skill", "chest 10's reward: one more Remove booster", Profile(11, coin: 80)), 10));
+        Scenarios.Add(() => Chest(Home("chest-skin", "chest 20's reward: the golden background", Profile(21, "[10]", coin: 80)), 20));
+        Scenarios.Add(() => Chest(Home("chest-ad", "chest 10's reward taken through the house ad: the ad's card", Profile(11, coin: 80)), 10)
+            .Tap("Canvas/Popups/Popup:ExtraBonus/ExtraBonus/Watch").Wait(3f));
+        Scenarios.Add(() => Chest(Home("chest-x2", "chest 30's reward: double beans", Profile(31, "[10,20]", coin: 75)), 30));
+        Scenarios.Add(() => Shop(Home("shop", "the shop on its first tab, the boosters", Profile(12, coin: 260))));
+        Scenarios.Add(() => Shop(Home("shop-backgrounds", "the shop's backgrounds: 1 and 4 owned, 4 chosen", Profile(12, coin: 260, bgId: 4, owned: "[1,4]")))
+            .Tap(ShopPath + "/Tabs/3").Wait(0.4f));
+        Scenarios.Add(() => Buy(Home("buy", "buying background 2 with enough beans", Profile(12, coin: 200)), 2));
+        Scenarios.Add(() => Buy(Home("buy-short", "buying background 5 with too few beans", Profile(12, coin: 100)), 5));
         Scenarios.Add(() => Fresh("level-1", "a fresh profile: level 1 with the first guiding step"));
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));
@@ -34,27 +50,106 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("ad-card", "the house ad after asking for the extra slot", 3)
             .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
+        BonusScenarios.Register();
     }
 
+    /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
+    static Scenario InMain(string name, string summary, string? profile = null) => new(name, summary, runtime =>
+    {
+        if (profile != null) runtime.Prefs.SetString("Profile", profile);
+        GameSetup.Register(runtime);
+        runtime.LoadScene(MainScene.Name);
+    });
+
+    /// <summary>A saved profile with <paramref name="open"/> open levels, their stars varied, and the chests <paramref name="treasure"/> opened.</summary>
+    static string Profile(int open, string treasure = "[]", int coin = 120, int bgId = 1, string owned = "[1]", int skinBonus = 0, string skills = "[0,0,0]")
+    {
+        int[] pattern = [3, 3, 2, 3, 1, 3, 2, 3, 3, 2];
+        var levels = string.Join(",", Enumerable.Range(0, open - 1).Select(i => pattern[i % pattern.Length]).Append(-1));
+        return "{\"name\":\"Player\",\"coin\":" + coin + ",\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":" + treasure +
+               ",\"skills\":" + skills + ",\"bgId\":" + bgId + ",\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true}," +
+               "\"shop\":{\"backgrounds\":" + owned + "},\"skinBonus\":" + skinBonus + "}";
+    }
+
+    /// <summary>The home screen on a saved profile, once the opening curtain has gone.</summary>
+    static Scenario Home(string name, string summary, string profile) => UntilHome(InMain(name, summary, profile)).Wait(0.3f);
+
+    const string HomePath = "Canvas/Screens/HomeScreen";
+    const string ShopPath = "Canvas/Screens/ShopScreen";
+
+    /// <summary>
+    /// Drags the map up and down through the real input, a few screens each way, one pointer move a frame; never
+    /// ends, for a benchmark of scrolling.
+    /// </summary>
+    static bool DragForever(StepContext c)
+    {
+        const int stroke = 90;   // frames per stroke
+        int f = c.Frame % (2 * stroke);
+        float y = 1500 - 1100 * MathF.Abs(f - stroke) / stroke;
+        var at = new System.Numerics.Vector2(540, y);
+        if (c.Frame == 0) c.Runtime.Input.PointerDown(new System.Numerics.Vector2(540, 1500));
+        c.Runtime.Input.PointerMove(at);
+        return false;
+    }
+
+    /// <summary>Turns the mouse wheel over the map, as many notches as asked (up the map for positive).</summary>
+    static bool Wheel(StepContext c, int notches)
+    {
+        var at = new System.Numerics.Vector2(540, 1000);
+        c.Runtime.Input.PointerMove(at);
+        c.Runtime.Input.Wheel(at, notches);
+        return true;
+    }
+
+    /// <summary>Scrolls the map to the chest of level <paramref name="level"/> and presses it.</summary>
+    static Scenario Chest(Scenario s, int level)
+    {
+        var path = HomePath + "/Map/Content/Chests/" + level.ToString(CultureInfo.InvariantCulture) + "/Chest";
+        return s.Do($"scroll the map to chest {level}", r =>
+        {
+            var map = MainMenu.instance.scrollRect!;
+            map.NormalizedPosition = map.PositionToCentre(r.ActiveScene!.Find(path)!);
+        }).WaitFrames(2).Tap(path).Wait(0.6f);
+    }
+
+    /// <summary>From home into the shop, once its curtain has opened.</summary>
+    static Scenario Shop(Scenario s) =>
+        s.Tap(HomePath + "/BottomBar/Shop")
+         .WaitUntil("the shop is up and the curtain has opened", r =>
+             r.ActiveScene!.Find(ShopPath)!.ActiveInHierarchy && !Vfx.instance.left.ActiveSelf, 10f)
+         .Wait(0.3f);
+
+    /// <summary>In the shop's backgrounds, presses background <paramref name="id"/>.</summary>
+    static Scenario Buy(Scenario s, int id) =>
+        Shop(s).Tap(ShopPath + "/Tabs/3").Wait(0.3f)
+            .Tap(ShopPath + "/Pages/3/Grid/" + id.ToString(CultureInfo.InvariantCulture) + "/Frame/Picture").Wait(0.6f);
+
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
-    static Scenario Fresh(string name, string summary) =>
-        Settle(Scenarios.Game(name, summary));
+    static Scenario Fresh(string name, string summary) => Settle(InMain(name, summary));
 
     /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
-    static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
+    internal static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
     {
         var won = string.Join(",", Enumerable.Repeat("3", level - 1));
         var levels = level > 1 ? won + ",-1" : "";
         var profile = "{\"name\":\"Player\",\"coin\":120,\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":[],\"skills\":" + skills +
                       ",\"bgId\":1,\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}";
-        var s = new Scenario(name, summary, runtime =>
-        {
-            runtime.Prefs.SetString("Profile", profile);
-            GameSetup.Register(runtime);
-            runtime.LoadScene(GameSetup.FirstScene);
-        });
-        return Settle(s);
+        return Settle(FromHome(UntilHome(InMain(name, summary, profile)), level));
     }
+
+    static Scenario UntilHome(Scenario s) =>
+        s.WaitUntil("the home screen is up and the curtain has opened", _ =>
+            MainMenu.exists && MainMenu.instance.levels?.ActiveInHierarchy == true && Vfx.exists && !Vfx.instance.left.ActiveSelf, 15f);
+
+    /// <summary>Scrolls the home map to level <paramref name="level"/>'s button, as a drag would, and presses it.</summary>
+    static Scenario FromHome(Scenario s, int level) =>
+        s.Do($"scroll the map to level {level}", _ =>
+        {
+            var map = MainMenu.instance.scrollRect!;
+            map.NormalizedPosition = map.PositionToCentre(MainMenu.instance.levels!.GetChild(level - 1));
+        }).WaitFrames(2).Tap(LevelPath(level));
+
+    static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);
 
     static Scenario Settle(Scenario s) =>
         s.WaitUntil("the level is on the board and the curtain has opened", _ =>
@@ -83,7 +178,7 @@ public static class GameScenarios
     }
 
     /// <summary>Picks the first <paramref name="count"/> tiles of the level's winning order.</summary>
-    static Scenario Picks(Scenario s, int level, int count)
+    internal static Scenario Picks(Scenario s, int level, int count)
     {
         var order = LevelTemplates.Read(Probe, level).Solution ?? throw new InvalidOperationException($"level {level} has no winning order");
         foreach (var i in order.Take(count)) Pick(s, i);

@@ -103,7 +103,8 @@ public static class Program
             {
                 WritePng(hst, output);
                 written = true;
-                Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight} -> {output}");
+                Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
+                                  $"{hst.Renderer.LastSpriteCount} sprites -> {output}");
                 hst.Exit();
             }
             else if (hst.FramesStepped >= limit)

@@ -22,6 +22,8 @@ namespace PantryPile.Capture;
 /// <item>scroll view: a 400 × 400 viewport at (270, 1500) whose content is a cyan column 300 × 1200 hanging from its top</item>
 /// <item>rotated: a yellow 300 × 100 rectangle at (810, 1500) turned 45°</item>
 /// <item>nine-slice: a 32 px picture with 6 px dark borders and a cream middle, sliced, at (540, 1820), 900 × 140</item>
+/// <item>drawn small: a 256 × 64 picture of one-pixel black and white stripes at (810, 1292), 160 × 40 (a fifth of
+/// its size at the default window): smoothed to an even grey, never aliased into bands</item>
 /// </list>
 /// </summary>
 public static class RenderTestScene
@@ -52,6 +54,7 @@ public static class RenderTestScene
         var white = Write(folder, "white", 16, 16, (_, _) => Color.White);
         var vivid = Write(folder, "vivid", 16, 16, (_, _) => Vivid);
         var twoTone = Write(folder, "two_tone", 32, 16, (x, _) => x < 16 ? Red : new Color(30, 200, 30));
+        var stripes = Write(folder, "stripes", 256, 64, (x, _) => x % 2 == 0 ? new Color(0, 0, 0) : Color.White);
         var frame = Write(folder, "frame", 32, 32, (x, y) => x < 6 || y < 6 || x >= 26 || y >= 26 ? FrameBorder : FrameMiddle);
         frame.Slice = new Slice(6, 6, 6, 6);
         var window = Write(folder, "window", 300, 100, (x, _) => x < 100 ? BandA : x < 150 ? BandB : x < 200 ? BandC : BandD);
@@ -98,6 +101,7 @@ public static class RenderTestScene
             Rect(canvas, "Rotated", null, 810, 1500, 300, 100, Yellow).Node.LocalRotation = new Vector3(0, 0, 45);
 
             Rect(canvas, "Sliced", frame, 540, 1820, 900, 140, Color.White);
+            Rect(canvas, "Small", stripes, 810, 1292, 160, 40, Color.White);
             scene.Add(canvas);
         });
         runtime.LoadScene("RenderTest");

@@ -22,6 +22,7 @@ public static class Scenarios
         Add(() => new Scenario("empty", "an empty canvas", EmptySetup));
         Add(() => Game("game", "the game's first scene"));
         GameScenarios.Register();
+        LoadingScenarios.Register();
     }
 
     public static void Add(Func<Scenario> make)

@@ -41,3 +41,13 @@ public sealed class Picture
 
     public override string ToString() => Name;
 }
+
+/// <summary>
+/// The host's side of loading a scene ahead of its start: makes a picture ready to draw (reads and decodes its
+/// file) off the main thread, so that the scene's first frame only has to upload it.
+/// </summary>
+public interface IPicturePreparer
+{
+    /// <summary>Starts preparing the picture; the task ends when it is ready or cannot be read. Called on the main thread.</summary>
+    Task Prepare(Picture picture);
+}

@@ -60,13 +60,6 @@ public sealed class Resources
         return (T?)value;
     }
 
-    /// <summary>Loads a content file's resource ahead of use (a picture, a clip), off the main thread.</summary>
-    public void Preload(string path)
-    {
-        if (path.StartsWith("sounds/") || path.StartsWith("music/")) Load<AudioClip>(path);
-        else Load<Picture>(path);
-    }
-
     object? Create(Type type, string path)
     {
         (string Prefix, Type Type, Func<string, object?> Provide)[] providers;

@@ -98,6 +98,18 @@ public abstract class Component
         if (_created) OnDestroy();
     }
 
+    /// <summary>
+    /// Starts a routine that runs over several frames: it runs at once up to its first <c>yield return</c>, then
+    /// resumes once every frame, after the components' updates, until it ends. It stops for good when this
+    /// component stops being live (disabled, its object hidden or destroyed, its scene ended).
+    /// </summary>
+    public void StartRoutine(System.Collections.IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsLive) throw new InvalidOperationException($"{GetType().Name} on '{Node.Path}' is not live; it cannot start a routine.");
+        Scene.StartRoutine(this, routine);
+    }
+
     // ---- conveniences --------------------------------------------------------------
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();

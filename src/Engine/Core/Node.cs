@@ -196,12 +196,10 @@ public sealed class Node
     {
         if (IsDestroyed) return;
         MarkDestroying();
-        var scene = _scene;
         if (_activeInHierarchy) UpdateActiveInHierarchy(false);
         DestroyRecursive();
         DetachRaw();
         _scene = null;
-        scene?.OnNodeDestroyed(this);
         Changes.Mark();
     }
 

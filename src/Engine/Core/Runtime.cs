@@ -3,6 +3,12 @@ namespace PantryPile.Engine;
 /// <summary>The platform the game runs on.</summary>
 public enum RuntimePlatform { Linux, Windows, MacOS, Android, IPhone }
 
+/// <summary>A device service that does some work of its own once a frame, on the main thread, after the scene's frame.</summary>
+public interface ITickingService
+{
+    void Tick();
+}
+
 /// <summary>
 /// What outlives a scene: clocks, input, resources, the preference store, the audio system, the log, the shared
 /// random generator, the scene directory and the active scene. The host and the test harness each make one and
@@ -23,11 +29,25 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 
-    readonly Dictionary<string, Action<Scene>> _sceneBuilders = new();
-    readonly Dictionary<Type, object> _services = new();
+    /// <summary>Prepares the pictures of a scene loading in the background; the host supplies it (none: nothing to prepare).</summary>
+    public IPicturePreparer? PicturePreparer;
 
-    /// <summary>Device services (ads, vibration, …) by their interface; the host and the harness supply them.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    readonly Dictionary<string, Func<Scene, IEnumerable<string>>> _sceneBuilders = new();
+    readonly Dictionary<Type, object> _services = new();
+    readonly List<ITickingService> _ticking = new();
+
+    /// <summary>
+    /// Device services (ads, vibration, …) by their interface; the host and the harness supply them. A service
+    /// that ticks (<see cref="ITickingService"/>) is ticked once a frame from then on.
+    /// </summary>
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        _ticking.Clear();
+        foreach (var s in _services.Values)
+            if (s is ITickingService t && !_ticking.Contains(t)) _ticking.Add(t);
+    }
+
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service.");
     SceneLoad? _pendingLoad;
@@ -58,51 +78,81 @@ public sealed class Runtime
 
     // ---- scenes ----------------------------------------------------------------------
 
-    /// <summary>Registers the builder of a scene by name; the builder fills a fresh scene with its objects.</summary>
-    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+    /// <summary>Registers the builder of a scene by name; the builder fills a fresh scene with its objects in one go.</summary>
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = scene => OneStage(scene, build);
+
+    /// <summary>
+    /// Registers a builder that fills a fresh scene in stages: each <c>yield return</c> (naming the part just
+    /// built) ends a stage. Loaded at once, the stages run back to back; loaded in the background, one runs a frame.
+    /// </summary>
+    public void RegisterScene(string name, Func<Scene, IEnumerable<string>> build) => _sceneBuilders[name] = build;
+
+    static IEnumerable<string> OneStage(Scene scene, Action<Scene> build)
+    {
+        build(scene);
+        yield break;
+    }
 
     public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+
+    Func<Scene, IEnumerable<string>> Builder(string name) =>
+        _sceneBuilders.TryGetValue(name, out var build) ? build : throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
 
     /// <summary>Replaces the active scene with a fresh instance of the named scene, now.</summary>
     public Scene LoadScene(string name)
     {
-        if (!_sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
+        var build = Builder(name);
         ActiveScene?.Unload();
         var scene = new Scene(name, this);
         ActiveScene = scene;
         Scene.Current = scene;
-        build(scene);
+        foreach (var _ in build(scene)) { }
         Changes.Mark();
         return scene;
     }
 
     /// <summary>
-    /// Loads a scene in the background: its resources are read off the main thread, progress runs to 0.9 and
-    /// waits there until <see cref="SceneLoad.AllowActivation"/> is set; then the scene replaces the active one
-    /// at the end of a frame.
+    /// Loads a scene in the background while the active one runs (see <see cref="SceneLoad"/>): its tree is
+    /// built a stage a frame and its pictures are prepared; progress runs to 0.9 and waits there until
+    /// <see cref="SceneLoad.AllowActivation"/> is set; then the scene replaces the active one at the end of a frame.
     /// </summary>
-    public SceneLoad LoadSceneAsync(string name, IReadOnlyList<string>? preload = null)
+    public SceneLoad LoadSceneAsync(string name)
     {
-        if (!_sceneBuilders.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
+        var build = Builder(name);
         if (_pendingLoad != null) throw new InvalidOperationException("A scene is already loading.");
-        _pendingLoad = new SceneLoad(name, Resources, preload ?? Array.Empty<string>());
+        var scene = new Scene(name, this);
+        _pendingLoad = new SceneLoad(scene, build(scene), PicturePreparer);
         return _pendingLoad;
+    }
+
+    void Activate(SceneLoad load)
+    {
+        _pendingLoad = null;
+        ActiveScene?.Unload();
+        ActiveScene = load.Scene;
+        Scene.Current = load.Scene;
+        load.Scene.StartHeld();
+        Changes.Mark();
+        load.Complete();
     }
 
     // ---- frame -----------------------------------------------------------------------
 
-    /// <summary>Advances the clocks by <paramref name="realSeconds"/> and runs one frame of the active scene.</summary>
+    /// <summary>
+    /// Advances the clocks by <paramref name="realSeconds"/> and runs one frame of the active scene; then a
+    /// background load does its frame's work or, when it is done and allowed, replaces the active scene; then
+    /// the ticking services tick.
+    /// </summary>
     public void Step(float realSeconds)
     {
         Clock.Advance(realSeconds);
         Audio.Update(realSeconds);
         ActiveScene?.RunFrame();
-        var load = _pendingLoad;
-        if (load != null && load.ReadyToActivate)
+        if (_pendingLoad is { } load)
         {
-            _pendingLoad = null;
-            LoadScene(load.SceneName);
-            load.Complete();
+            if (load.ReadyToActivate) Activate(load);
+            else load.Advance();
         }
+        for (int i = 0; i < _ticking.Count; i++) _ticking[i].Tick();
     }
 }

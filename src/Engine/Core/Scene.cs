@@ -4,7 +4,7 @@ namespace PantryPile.Engine;
 
 /// <summary>
 /// A running scene: its root objects, its tweens and timers, its popups and flow signals, and the registry of
-/// its one-instance components. One frame runs in a fixed order (see <see cref="Step"/>).
+/// its one-instance components. One frame runs in a fixed order (see <see cref="RunFrame"/>).
 /// </summary>
 public sealed class Scene
 {
@@ -28,6 +28,10 @@ public sealed class Scene
     readonly List<Component> _startBatch = new();
     readonly List<Node> _destroyQueue = new();
     readonly List<Component> _updateList = new();
+    readonly List<(Component Owner, System.Collections.IEnumerator Routine, long StartFrame)> _routines = new();
+    // Roots added while the scene is built in the background; their lifecycle starts when the scene does.
+    readonly List<Node> _heldRoots = new();
+    bool _held;
     bool _unloaded;
 
     /// <summary>The scene being stepped on this thread (each test thread has its own).</summary>
@@ -49,11 +53,19 @@ public sealed class Scene
 
     // ---- objects ---------------------------------------------------------------------
 
-    /// <summary>Adds a root object; its lifecycle starts now.</summary>
+    /// <summary>
+    /// Adds a root object; its lifecycle starts now, or, while the scene is being built in the background, when
+    /// the scene starts.
+    /// </summary>
     public Node Add(Node node)
     {
-        if (node.Scene != null) throw new InvalidOperationException("Node already lives in a scene.");
+        if (node.Scene != null || _heldRoots.Contains(node)) throw new InvalidOperationException("Node already lives in a scene.");
         if (node.Parent != null) throw new InvalidOperationException("Node has a parent; a root must stand alone.");
+        if (_held)
+        {
+            _heldRoots.Add(node);
+            return node;
+        }
         AddRootRaw(node);
         node.AttachTo(this, true);
         Changes.Mark();
@@ -81,15 +93,56 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Whether the scene is being built in the background and has not started yet.</summary>
+    public bool IsHeld => _held;
+
+    /// <summary>The roots waiting for the scene to start (while it is built in the background).</summary>
+    public IReadOnlyList<Node> HeldRoots => _heldRoots;
+
+    /// <summary>
+    /// From now until <see cref="StartHeld"/>, roots added wait detached and delayed calls count from the start:
+    /// the scene can be built over several frames while another scene runs, and nothing of it lives before it
+    /// replaces that scene.
+    /// </summary>
+    internal void Hold()
+    {
+        _held = true;
+        Timers.Hold();
+    }
+
+    /// <summary>Starts the lifecycle of every held root, in the order they were added, and the held delayed calls.</summary>
+    internal void StartHeld()
+    {
+        if (!_held) return;
+        _held = false;
+        Timers.Release();
+        foreach (var root in _heldRoots)
+        {
+            AddRootRaw(root);
+            root.AttachTo(this, true);
+        }
+        _heldRoots.Clear();
+        Changes.Mark();
+    }
+
     internal void QueueStart(Component c) => _startQueue.Add(c);
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> at once up to its first yield, then a step every frame after the component
+    /// updates, until it ends or its owner stops being live. Each yield waits for the next frame.
+    /// </summary>
+    internal void StartRoutine(Component owner, System.Collections.IEnumerator routine)
+    {
+        if (routine.MoveNext()) _routines.Add((owner, routine, Clock.FrameCount));
+    }
+
     internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
-    internal void OnNodeDestroyed(Node n) { }
 
     // ---- frame -----------------------------------------------------------------------
 
     /// <summary>
     /// One frame after the clocks advanced: deliver input → start what became live → update components in
-    /// hierarchy order → advance tweens and timers → apply end-of-frame destroys.
+    /// hierarchy order → step routines → advance tweens and timers → apply end-of-frame destroys.
     /// </summary>
     public void RunFrame()
     {
@@ -99,6 +152,7 @@ public sealed class Scene
         Runtime.Input.Deliver(this);
         RunStarts();
         RunUpdates();
+        RunRoutines();
         Tweens.Update();
         Timers.Update();
         RunStarts();
@@ -123,6 +177,20 @@ public sealed class Scene
         foreach (var c in _updateList)
             if (c.IsLive && c.HasStarted) c.Update();
         _updateList.Clear();
+    }
+
+    void RunRoutines()
+    {
+        // A routine started in this frame has run its first step already; it goes on in the next frame.
+        long frame = Clock.FrameCount;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var (owner, routine, started) = _routines[i];
+            if (routine == null || started == frame) continue;
+            if (!owner.IsLive || !routine.MoveNext()) _routines[i] = (owner, null!, started);
+        }
+        _routines.RemoveAll(r => r.Routine == null);
     }
 
     void CollectUpdates(Node n)
@@ -150,7 +218,10 @@ public sealed class Scene
         try
         {
             foreach (var r in Roots.ToArray()) r.DestroyImmediate();
+            foreach (var r in _heldRoots) r.DestroyImmediate();
+            _heldRoots.Clear();
             ApplyDestroys();
+            _routines.Clear();
             Tweens.Clear();
             Timers.Clear();
         }

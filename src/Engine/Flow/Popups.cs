@@ -33,7 +33,7 @@ public sealed class PopupManager
         var holder = new Node(HolderPrefix + name) { Size = CanvasSize, Pivot = Vector2.Zero };
         holder.SetActive(false);
         var backdrop = new Node("Backdrop", holder) { Size = CanvasSize, Pivot = Vector2.Zero };
-        var img = backdrop.AddComponent(new Image { Picture = BackdropPicture, Color = BackdropColor });
+        var img = backdrop.AddComponent(new Image { Picture = BackdropPicture, Color = BackdropColor, CoversWindow = true });
         img.RaycastTarget = true;
         var root = template.Build();
         holder.AddChild(root);

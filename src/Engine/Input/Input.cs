@@ -42,6 +42,14 @@ public sealed class Input
     readonly List<Event> _queue = new();
     readonly List<Event> _delivering = new();
     readonly HashSet<Key> _held = new();
+    // Every key that went down (or repeated) in this frame's input.
+    readonly HashSet<Key> _wentDown = new();
+    // Of those, the keys that went down while no text field had the keyboard: a tap shorter than a frame is
+    // released again before anything asks, and still counts as a shortcut for that frame.
+    readonly HashSet<Key> _shortcutDown = new();
+    // Keys that went down while a text field had the keyboard: they were typing, not asking for a shortcut,
+    // until they are let go (the release may come after the field has lost the focus).
+    readonly HashSet<Key> _typing = new();
     readonly PointerEvent _pointer = new();
     bool _pressed, _dragging;
     Node? _pressNode;
@@ -62,7 +70,22 @@ public sealed class Input
     public void KeyUp(Key k) { _queue.Add(new Event(Kind.KeyUp, default, 0, k, '\0')); Changes.Mark(); }
     public void Text(char c) { _queue.Add(new Event(Kind.Text, default, 0, Key.None, c)); Changes.Mark(); }
 
+    /// <summary>Whether the key is down, whatever it is doing: typing into a field or not. Shortcuts ask <see cref="IsShortcutHeld"/>.</summary>
     public bool IsKeyHeld(Key k) => _held.Contains(k);
+
+    /// <summary>Whether the key went down (or repeated while held) in this frame's input, typing included.</summary>
+    public bool WasKeyPressed(Key k) => _wentDown.Contains(k);
+
+    /// <summary>
+    /// Whether the key is held as a shortcut: never while a text field has the keyboard, and not for a key that
+    /// went down while one had it, until that key is released. Typing a letter never fires what the letter's
+    /// key does elsewhere, even when Enter ends the edit before the letter's key comes up. A key tapped between
+    /// two frames counts as held in the frame that follows.
+    /// </summary>
+    public bool IsShortcutHeld(Key k) => Focus == null && (_held.Contains(k) && !_typing.Contains(k) || _shortcutDown.Contains(k));
+
+    /// <summary>Whether the key went down in this frame's input as a shortcut: with no text field having the keyboard.</summary>
+    public bool WasShortcutPressed(Key k) => Focus == null && _shortcutDown.Contains(k);
 
     public void SetFocus(ITextReceiver? receiver)
     {
@@ -74,6 +97,8 @@ public sealed class Input
 
     internal void Deliver(Scene scene)
     {
+        _wentDown.Clear();
+        _shortcutDown.Clear();
         if (_queue.Count == 0) return;
         _delivering.AddRange(_queue);
         _queue.Clear();
@@ -85,8 +110,13 @@ public sealed class Input
                 case Kind.Move: Move(e.Position); break;
                 case Kind.Up: Up(scene, e.Position); break;
                 case Kind.Wheel: scene.HitTest(e.Position)?.Node.GetComponentInParent<IScrollHandler>()?.OnScroll(e.Value); break;
-                case Kind.KeyDown: _held.Add(e.Key); Focus?.OnKey(e.Key); break;
-                case Kind.KeyUp: _held.Remove(e.Key); break;
+                case Kind.KeyDown:
+                    _held.Add(e.Key);
+                    _wentDown.Add(e.Key);
+                    if (Focus != null) { _typing.Add(e.Key); Focus.OnKey(e.Key); }
+                    else _shortcutDown.Add(e.Key);
+                    break;
+                case Kind.KeyUp: _held.Remove(e.Key); _typing.Remove(e.Key); break;
                 case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;
             }
         }

@@ -68,20 +68,23 @@ public abstract class Tween
     protected abstract void Apply(float e, float t);
 }
 
+/// <summary>Moves a node to a world or a local position; a node has one move at a time (see <see cref="Tweens.Move"/>).</summary>
 public sealed class MoveTween : Tween
 {
-    readonly Node _node;
-    readonly Vector3 _to;
-    readonly bool _snap, _local;
+    public readonly Node Node;
+    public readonly bool IsLocal;
+    /// <summary>Where the move ends: a world position, or a local one when <see cref="IsLocal"/>.</summary>
+    public readonly Vector3 To;
+    readonly bool _snap;
     Vector3 _from;
-    public MoveTween(Node node, Vector3 to, float duration, bool snap, bool local) : base(node, duration) { _node = node; _to = to; _snap = snap; _local = local; }
-    protected override void Begin() => _from = _local ? _node.LocalPosition : _node.WorldPosition;
+    public MoveTween(Node node, Vector3 to, float duration, bool snap, bool local) : base(node, duration) { Node = node; To = to; _snap = snap; IsLocal = local; }
+    protected override void Begin() => _from = IsLocal ? Node.LocalPosition : Node.WorldPosition;
     protected override void Apply(float e, float t)
     {
-        var p = Vector3.Lerp(_from, _to, e);
-        if (t >= 1f) p = _to;
+        var p = Vector3.Lerp(_from, To, e);
+        if (t >= 1f) p = To;
         if (_snap) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
-        if (_local) _node.LocalPosition = p; else _node.WorldPosition = p;
+        if (IsLocal) Node.LocalPosition = p; else Node.WorldPosition = p;
     }
 }
 

@@ -14,8 +14,28 @@ public sealed class Tweens
 
     public T Add<T>(T tween) where T : Tween { _running.Add(tween); Changes.Mark(); return tween; }
 
-    public MoveTween Move(Node node, Vector3 worldTarget, float duration, bool snap = false) => Add(new MoveTween(node, worldTarget, duration, snap, local: false));
-    public MoveTween MoveLocal(Node node, Vector3 localTarget, float duration, bool snap = false) => Add(new MoveTween(node, localTarget, duration, snap, local: true));
+    /// <summary>
+    /// Moves the node to a world position. A node has one move at a time: a new move replaces the move running
+    /// on it, which stops where it is without its completion (two moves driving one node would fight, and the
+    /// older one would pull the node back once the newer one ends). Other tweens of the node go on.
+    /// </summary>
+    public MoveTween Move(Node node, Vector3 worldTarget, float duration, bool snap = false) => Replace(new MoveTween(node, worldTarget, duration, snap, local: false));
+    /// <summary>Moves the node to a local position; replaces the move running on it, as <see cref="Move"/> does.</summary>
+    public MoveTween MoveLocal(Node node, Vector3 localTarget, float duration, bool snap = false) => Replace(new MoveTween(node, localTarget, duration, snap, local: true));
+
+    MoveTween Replace(MoveTween move)
+    {
+        if (RunningMove(move.Node) is { } running) running.IsKilled = true;
+        return Add(move);
+    }
+
+    /// <summary>The move running on the node, or null.</summary>
+    public MoveTween? RunningMove(Node node)
+    {
+        foreach (var t in _running)
+            if (t is MoveTween m && m.Node == node && !m.IsKilled && !m.IsDone) return m;
+        return null;
+    }
     public RotateTween RotateLocal(Node node, Vector3 euler, float duration) => Add(new RotateTween(node, euler, duration));
     public ScaleTween Scale(Node node, Vector3 scale, float duration) => Add(new ScaleTween(node, scale, duration));
     public PunchScaleTween PunchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => Add(new PunchScaleTween(node, punch, duration, vibrato, elasticity));
@@ -61,42 +81,4 @@ public sealed class Tweens
     }
 
     internal void Clear() => _running.Clear();
-}
-
-/// <summary>Delayed calls on real time. They are never cancelled; one bound to a target is dropped when the target is destroyed.</summary>
-public sealed class Timers
-{
-    readonly Clock _clock;
-    readonly List<Entry> _pending = new();
-    sealed class Entry { public double Due; public Action Action = null!; public Node? Target; public bool GameTime; }
-
-    public Timers(Clock clock) { _clock = clock; }
-    public int Count => _pending.Count;
-
-    public void Delay(float seconds, Action action, Node? target = null) =>
-        _pending.Add(new Entry { Due = _clock.RealTime + Math.Max(0f, seconds), Action = action, Target = target });
-
-    /// <summary>A delayed call on game time (slowed or stopped by the time scale).</summary>
-    public void DelayGameTime(float seconds, Action action, Node? target = null) =>
-        _pending.Add(new Entry { Due = _clock.GameTime + Math.Max(0f, seconds), Action = action, Target = target, GameTime = true });
-
-    public void Update()
-    {
-        // Calls added while running wait for the next frame, even with a zero delay.
-        int count = _pending.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var e = _pending[i];
-            if (e.Action == null!) continue;
-            if (e.Target != null && (e.Target.IsDestroyed || e.Target.IsDestroying)) { e.Action = null!; continue; }
-            double now = e.GameTime ? _clock.GameTime : _clock.RealTime;
-            if (now + 1e-9 < e.Due) continue;
-            var a = e.Action;
-            e.Action = null!;
-            a();
-        }
-        _pending.RemoveAll(e => e.Action == null!);
-    }
-
-    internal void Clear() => _pending.Clear();
 }

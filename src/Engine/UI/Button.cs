@@ -24,7 +24,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     /// <summary>Adds a click handler (the way scene data wires buttons).</summary>
     public Button OnClick(Action action) { Click += action; return this; }
-    public void RemoveAllListeners() => Click = null;
 
     protected override void OnCreate() { TargetGraphic ??= Node.GetComponent<Graphic>(); ApplyTint(); }
 

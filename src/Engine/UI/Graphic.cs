@@ -33,6 +33,12 @@ public sealed class Image : Graphic
     public float SliceScale = 1f;
     /// <summary>Fits the picture inside the rectangle keeping its proportions.</summary>
     public bool PreserveAspect;
+    /// <summary>
+    /// A backdrop (a screen's background, a shade under a popup): drawn over the whole window instead of its own
+    /// rectangle, its picture scaled to cover it, so that a window of another shape than the canvas shows it to
+    /// its edges. Presses still reach it only inside its rectangle.
+    /// </summary>
+    public bool CoversWindow;
 
     public Picture? Picture { get => _picture; set { if (_picture != value) { _picture = value; Changes.Mark(); } } }
 

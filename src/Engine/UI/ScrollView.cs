@@ -21,7 +21,51 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public float NormalizedPosition
     {
         get => Range <= 0 ? 1f : 1f - _offset / Range;
-        set { _velocity = 0; SetOffset((1f - Math.Clamp(value, 0f, 1f)) * Range); }
+        set
+        {
+            StopGlide();
+            SetNormalized(value);
+        }
+    }
+
+    void SetNormalized(float value)
+    {
+        _velocity = 0;
+        SetOffset((1f - Math.Clamp(value, 0f, 1f)) * Range);
+    }
+
+    /// <summary>
+    /// Glides to <paramref name="normalized"/> over <paramref name="seconds"/> of real time, slowing as it arrives.
+    /// A drag, the wheel or setting the position stops the glide where it is.
+    /// </summary>
+    public void ScrollTo(float normalized, float seconds)
+    {
+        StopGlide();
+        _velocity = 0;
+        Scene.Tweens.Float(this, NormalizedPosition, Math.Clamp(normalized, 0f, 1f), seconds, SetNormalized).SetEase(Ease.OutCubic);
+    }
+
+    /// <summary>
+    /// The position that puts the centre of <paramref name="target"/>, an object inside the content, in the middle
+    /// of the viewport, as near as the content's ends allow.
+    /// </summary>
+    public float PositionToCentre(Node target)
+    {
+        if (Content == null || Range <= 0) return NormalizedPosition;
+        if (!Matrix3x2.Invert(Content.WorldMatrix, out var toContent)) return NormalizedPosition;
+        var (x, y, w, h) = target.LocalRect;
+        var centre = Vector2.Transform(Vector2.Transform(new Vector2(x + w / 2, y + h / 2), target.WorldMatrix), toContent);
+        float fromTop = (centre.Y + Content.Pivot.Y * Content.Height) * Content.LocalScale.Y;
+        float offset = Math.Clamp(fromTop - Node.Height / 2f, 0, Range);
+        return 1f - offset / Range;
+    }
+
+    /// <summary>Whether a glide started by <see cref="ScrollTo"/> is under way.</summary>
+    public bool IsGliding => Node?.Scene != null && Scene.Tweens.IsTweening(this);
+
+    void StopGlide()
+    {
+        if (Node?.Scene != null) Scene.Tweens.Kill(this);
     }
 
     void SetOffset(float offset)
@@ -41,7 +85,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     protected override void Start() => Place();
 
-    public void OnBeginDrag(PointerEvent e) { _dragging = true; _velocity = 0; }
+    public void OnBeginDrag(PointerEvent e) { StopGlide(); _dragging = true; _velocity = 0; }
     public void OnDrag(PointerEvent e, Vector2 delta)
     {
         float dy = delta.Y / Math.Max(0.0001f, Node.WorldScale.Y);
@@ -50,7 +94,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         _velocity = -dy / dt;
     }
     public void OnEndDrag(PointerEvent e) { _dragging = false; }
-    public void OnScroll(float delta) { _velocity = 0; SetOffset(_offset - delta * WheelStep); }
+    public void OnScroll(float delta) { StopGlide(); _velocity = 0; SetOffset(_offset - delta * WheelStep); }
 
     protected internal override void Update()
     {

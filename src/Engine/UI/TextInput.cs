@@ -2,9 +2,10 @@ namespace PantryPile.Engine;
 
 /// <summary>
 /// A one-line text field. A click gives it the focus; typed characters are appended up to
-/// <see cref="CharacterLimit"/>; Backspace deletes; Enter submits and ends the edit; Escape or a press
-/// elsewhere ends it.
-/// The shown label has rich text off, so whatever the player types is shown as typed.
+/// <see cref="CharacterLimit"/>; Backspace deletes; Enter submits and ends the edit (unless <see cref="Accepts"/>
+/// refuses the text, when the edit goes on); Escape or a press elsewhere ends it.
+/// The limit is a limit on typing: a longer text set from code is kept whole, and typing is refused until
+/// enough of it is deleted. The shown label has rich text off, so whatever the player types is shown as typed.
 /// </summary>
 public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
 {
@@ -18,6 +19,8 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     public event Action<string>? EndEdit;
     /// <summary>Enter pressed in the field: the player confirms what was typed (the edit ends after).</summary>
     public event Action<string>? Submit;
+    /// <summary>Whether Enter may submit the text; null accepts any.</summary>
+    public Func<string, bool>? Accepts;
     public bool IsFocused { get; private set; }
     float _blink;
     // The first half of a character outside the basic plane, waiting for its second half: both are kept
@@ -30,12 +33,6 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
         set
         {
             value ??= "";
-            if (CharacterLimit > 0 && value.Length > CharacterLimit)
-            {
-                int cut = CharacterLimit;
-                if (char.IsHighSurrogate(value[cut - 1]) && char.IsLowSurrogate(value[cut])) cut--;
-                value = value[..cut];
-            }
             if (_text == value) return;
             _text = value;
             Refresh();
@@ -82,7 +79,12 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     {
         if (key == Key.Backspace && _text.Length > 0)
             Value = _text[..^(_text.Length > 1 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1)];
-        else if (key == Key.Enter) { Submit?.Invoke(_text); if (IsFocused) Scene.Input.SetFocus(null); }
+        else if (key == Key.Enter)
+        {
+            if (Accepts != null && !Accepts(_text)) return;
+            Submit?.Invoke(_text);
+            if (IsFocused) Scene.Input.SetFocus(null);
+        }
         else if (key == Key.Escape) Scene.Input.SetFocus(null);
     }
 

@@ -13,7 +13,7 @@ public class GameMgr : Singleton<GameMgr>
     public int curentLevel = 1;
     /// <summary>Parent of the level layout; it holds the layout and nothing else.</summary>
     public Node? levelContainer;
-    /// <summary>The background picture behind the board.</summary>
+    /// <summary>The full-screen picture behind every screen.</summary>
     public Image? bgImage;
     /// <summary>Copied onto every tile picture at load; "_On" 1 draws dimmed, 0 normally.</summary>
     public Material? grayScale;
@@ -46,6 +46,37 @@ public class GameMgr : Singleton<GameMgr>
     }
 
     public void loadNext() => load(curentLevel + 1);
+
+    /// <summary>The background shown while a bonus lasts, whatever the player has chosen.</summary>
+    public const string BonusBackground = "6";
+
+    // The named pictures already made, so that switching back and forth makes each picture's texture once.
+    readonly Dictionary<string, Picture> _backgrounds = new();
+
+    /// <summary>
+    /// Puts the chosen background behind the screens, or the bonus background while the bonus lasts (each run
+    /// uses one of its showings). A picture already showing is left as it is.
+    /// </summary>
+    public void loadBg()
+    {
+        var profile = Profile.instance;
+        var name = profile.bgId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (profile.skinBonus >= 1)
+        {
+            profile.skinBonus -= 1;
+            name = BonusBackground;
+        }
+        if (bgImage == null || bgImage.Picture?.Name == name) return;
+        if (!_backgrounds.TryGetValue(name, out var picture))
+        {
+            var file = World.runtime.Resources.Load<Picture>("backgrounds/" + name);
+            // A background without a picture cannot be shown; the one showing stays.
+            if (file == null) return;
+            picture = new Picture(name, file.FilePath, file.PixelWidth, file.PixelHeight, file.Slice);
+            _backgrounds[name] = picture;
+        }
+        bgImage.Picture = picture;
+    }
 
     /// <summary>The same level again, from a fresh layout.</summary>
     public void retry() => load(curentLevel);
@@ -103,16 +134,17 @@ public class GameMgr : Singleton<GameMgr>
             soundWin?.PlaySfx();
             // The level's record is read before this win is recorded: -1 means unlocked and never won.
             if (profile.getUnlockStar(curentLevel - 1) == -1 && curentLevel % 5 == 0)
-                Vfx.instance.close(() => Popups.show("MinigameStart"));
+                Vfx.instance.close(() => Popups.show(PopupNames.MinigameStart));
             else
-                Popups.show("Retry");
+                Popups.show(PopupNames.Retry);
             profile.winLevel(curentLevel - 1, MainGame.instance.star);
         });
     }
 
     protected override void Update()
     {
-        if (levelContainer == null || !Scene.Input.IsKeyHeld(Key.W)) return;
+        // A "w" typed into the name field is a letter, not the shortcut.
+        if (levelContainer == null || !Scene.Input.IsShortcutHeld(Key.W)) return;
         // The layout is destroyed at once below and is gone from the next frame, so holding the key wins once
         // per layout. A layout already on its way out does not count.
         Node? layout = null;

@@ -38,6 +38,8 @@ public class TrayMgr : Singleton<TrayMgr>
     const float FlightTime = 0.3f;
     const float ShiftTime = 0.2f;
 
+    /// <summary>Picked tiles whose landing is still due.</summary>
+    readonly HashSet<Item> _landing = new();
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
 
@@ -50,6 +52,7 @@ public class TrayMgr : Singleton<TrayMgr>
         if (boardItem != null) destroyAllChild(boardItem);
         items.Clear();
         rawItems.Clear();
+        _landing.Clear();
     }
 
     /// <summary>Re-arms the tray for a level: seven slots, one use of each counted booster, every booster button live.</summary>
@@ -87,7 +90,15 @@ public class TrayMgr : Singleton<TrayMgr>
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
         var target = insertAndGetPos(item);
-        moveTo(item, target, container, () => onMoveComplete(item));
+        moveTo(item, target, container, null);
+        // The tile lands when its flight is due to end, even if a shift or a re-placement has taken over its
+        // move on the way (a tile has one move at a time). A tile destroyed first (a reload) never lands, and
+        // one taken back out of the tray (undo, remove-three) is no longer due.
+        _landing.Add(item);
+        Later.call(FlightTime, () =>
+        {
+            if (_landing.Remove(item)) onMoveComplete(item);
+        }, item.Node);
         // The tile has left the board already, so what it covered is free at once.
         GameMgr.instance.sortItem();
         sfxCLick?.PlaySfx();
@@ -96,20 +107,19 @@ public class TrayMgr : Singleton<TrayMgr>
     Vector3 insertAndGetPos(Item item)
     {
         int index = getItemIndex(item);
-        for (int k = index; k < items.Count; k++)
-            Motion.move(items[k].Node, slot(k + 1), ShiftTime, snap: true);
+        for (int k = index; k < items.Count; k++) place(items[k], k + 1);
         items.Insert(index, item);
         rawItems.Add(item);
         item.isSelected = true;
         return slot(index);
     }
 
-    /// <summary>Re-parents the tile (it becomes the last child) and flies it to <paramref name="target"/>.</summary>
+    /// <summary>
+    /// Re-parents the tile (it becomes the last child) and flies it to <paramref name="target"/>. The flight
+    /// replaces any move the tile was making, and that move's completion with it.
+    /// </summary>
     void moveTo(Item item, Vector3 target, Node parent, Action? onComplete)
     {
-        // A tile already on its way somewhere (flying into the tray, shuffling) takes the new course only: its
-        // earlier flight would otherwise pull it back and run a landing for a tile that has left the tray.
-        Motion.kill(item.Node);
         item.Node.SetParent(parent, keepWorldPosition: true);
         var flight = Motion.move(item.Node, target, FlightTime, snap: true);
         if (onComplete != null) flight.OnComplete(onComplete);
@@ -129,6 +139,8 @@ public class TrayMgr : Singleton<TrayMgr>
                 var t = _same[i];
                 items.Remove(t);
                 rawItems.Remove(t);
+                // A tile of the three may still be flying in: it is gone, and so is its landing.
+                _landing.Remove(t);
                 t.destroy();
             }
             sfxClear?.PlaySfx();
@@ -143,8 +155,18 @@ public class TrayMgr : Singleton<TrayMgr>
     /// <summary>Every tray tile flies to its slot.</summary>
     void sorting()
     {
-        for (int k = 0; k < items.Count; k++)
-            Motion.move(items[k].Node, slot(k), ShiftTime, snap: true);
+        for (int k = 0; k < items.Count; k++) place(items[k], k);
+    }
+
+    /// <summary>
+    /// Sends a tray tile to slot <paramref name="k"/> over the shift time. A tile already on its way there (still
+    /// flying in, or sliding) keeps its move; any other move it makes gives way to the new one.
+    /// </summary>
+    void place(Item item, int k)
+    {
+        var target = slot(k);
+        if (Motion.running(item.Node) is { IsLocal: false } move && move.To == target) return;
+        Motion.move(item.Node, target, ShiftTime, snap: true);
     }
 
     /// <summary>The board and the tray are both empty.</summary>
@@ -166,6 +188,7 @@ public class TrayMgr : Singleton<TrayMgr>
         tile.active = true;
         items.Remove(tile);
         rawItems.RemoveAt(rawItems.Count - 1);
+        _landing.Remove(tile);
         // The other tray tiles keep their places; they close up at the next landing.
         moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
@@ -203,6 +226,7 @@ public class TrayMgr : Singleton<TrayMgr>
                 var tile = items[^1];
                 items.RemoveAt(items.Count - 1);
                 rawItems.Remove(tile);
+                _landing.Remove(tile);
                 tile.isSelected = false;
                 moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
             }

@@ -43,13 +43,17 @@ public static class Popups
 /// <summary>UI-flow signals.</summary>
 public static class Signals
 {
-    public static void send(string category, string name, string message = "") => World.scene.Flow.Send(category, name, message);
+    public static void send(FlowSignal signal, string message = "") => World.scene.Flow.Send(signal.Category, signal.Name, message);
 }
 
-/// <summary>Delayed calls on real time (never cancelled).</summary>
+/// <summary>Delayed calls on real time.</summary>
 public static class Later
 {
-    public static void call(float seconds, Action action) => World.scene.Timers.Delay(seconds, action);
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of real time. A call bound to a
+    /// <paramref name="target"/> is dropped when the target is destroyed first; the handle cancels it.
+    /// </summary>
+    public static DelayedCall call(float seconds, Action action, Node? target = null) => World.scene.Timers.Delay(seconds, action, target);
 }
 
 /// <summary>The tweening routes the game uses.</summary>
@@ -63,6 +67,8 @@ public static class Motion
     public static Tween fade(Node node, float alpha, float duration) => World.scene.Tweens.Fade(node, alpha, duration);
     public static Tween volume(AudioSource source, float volume, float duration) => World.scene.Tweens.Volume(source, volume, duration);
     public static Tween count(object target, int from, int to, float duration, Action<int> onUpdate) => World.scene.Tweens.Int(target, from, to, duration, onUpdate);
+    /// <summary>The move running on the node (a new move replaces it), or null.</summary>
+    public static MoveTween? running(Node node) => World.scene.Tweens.RunningMove(node);
     /// <summary>Stops every tween on the target without running completions.</summary>
     public static void kill(object target) => World.scene.Tweens.Kill(target);
 }

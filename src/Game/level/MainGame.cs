@@ -38,7 +38,7 @@ public sealed class MainGame : Singleton<MainGame>
     public void hide() => bgMusic?.StopMusic();
 
     /// <summary>Leaves the level for the home screen, behind the curtain.</summary>
-    public void quit() => Vfx.instance.close(() => Signals.send("MainGame", "Home"));
+    public void quit() => Vfx.instance.close(() => Signals.send(FlowSignal.Home));
 
     /// <summary>
     /// Goes on to the level after the one on the board. The curtain closes; behind it the run is re-armed and
@@ -50,7 +50,7 @@ public sealed class MainGame : Singleton<MainGame>
         {
             init();
             GameMgr.instance.load(GameMgr.instance.curentLevel + 1);
-            Signals.send("MainMenu", "Play");
+            Signals.send(FlowSignal.Play);
             Later.call(NextLevelReveal, () => Vfx.instance.open());
         });
     }
@@ -82,16 +82,16 @@ public sealed class MainGame : Singleton<MainGame>
     public void onSettingClick()
     {
         AudioManager.instance.onClick();
-        Popups.show("Setting");
+        Popups.show(PopupNames.Setting);
     }
 
-    public void addSLot() => booster("AddSlot");
+    public void addSLot() => booster(PopupNames.AddSlot);
 
-    public void removeCard() => booster("RemoveCard");
+    public void removeCard() => booster(PopupNames.RemoveCard);
 
-    public void shuffle() => booster("Shuffle");
+    public void shuffle() => booster(PopupNames.Shuffle);
 
-    public void undo() => booster("Return");
+    public void undo() => booster(PopupNames.Return);
 
     /// <summary>A booster button: the click, the booster's offer, and the game-over hint out of the way.</summary>
     void booster(string popup)

@@ -66,7 +66,7 @@ public sealed class Setting : Component
     {
         close();
         AudioManager.instance.onClick();
-        Later.call(ProfileDelay, () => Popups.show("SettingProfile"));
+        Later.call(ProfileDelay, () => Popups.show(PopupNames.SettingProfile));
     }
 
     /// <summary>Opens the privacy policy in the browser; an address the opener refuses opens nothing.</summary>

@@ -20,7 +20,7 @@ public sealed class SettingProfile : Component
     {
         close();
         AudioManager.instance.onClick();
-        Popups.show("NameInput");
+        Popups.show(PopupNames.NameInput);
     }
 
     public void quitGame() => World.runtime.Quit();

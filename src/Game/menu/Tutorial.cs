@@ -45,5 +45,5 @@ public class Tutorial : Singleton<Tutorial>
     public void hideGameover() => Node.Find(HintName)?.SetActive(false);
 
     /// <summary>The hint's close: on to the game-over popup.</summary>
-    public void onHintClose() => Popups.show("GameOver");
+    public void onHintClose() => Popups.show(PopupNames.GameOver);
 }

@@ -47,17 +47,15 @@ public sealed class Vfx : Singleton<Vfx>
     {
         Scene.Tweens.Kill(panel);
         panel.SetActive(true);
-        Scene.Tweens.Move(panel, target, OpenDuration).OnComplete(() =>
-        {
-            // A close started during this opening is still drawing the panel in; hiding it now would uncover the
-            // screen for the rest of that close.
-            if (!Scene.Tweens.IsTweening(panel)) panel.SetActive(false);
-        });
+        // A close started during this opening replaces this move (a panel has one move at a time), and with it
+        // this hiding, which would otherwise uncover the screen for the rest of that close.
+        Scene.Tweens.Move(panel, target, OpenDuration).OnComplete(() => panel.SetActive(false));
     }
 
     /// <summary>
-    /// Plays the closing sound and draws the panels together over 1 s. When the right panel arrives the curtain
-    /// starts to open and then <paramref name="callback"/> runs, in that frame, while both panels still cover the screen.
+    /// Plays the closing sound and draws the panels together over 1 s, taking over from an opening still under
+    /// way. When the right panel arrives the curtain starts to open and then <paramref name="callback"/> runs, in
+    /// that frame, while both panels still cover the screen.
     /// </summary>
     public void close(Action? callback)
     {

@@ -64,34 +64,22 @@ public sealed partial class Profile : Singleton<Profile>
     }
 
     /// <summary>
-    /// Reads the stored document. Anything but a well-formed document of the current version — no text, text
-    /// that is not JSON, members of the wrong type, an older or missing version — is discarded and a fresh
-    /// profile is written at once. Earlier versions are not migrated.
+    /// Reads the stored document. No text, text that is no JSON object, and a document of another version (or
+    /// none) are discarded and a fresh profile is written at once; earlier versions are not migrated. In a
+    /// document of the current version each member that reads well is kept and an odd one is mended (see
+    /// <see cref="read"/>), and the mended document is written back at once.
     /// </summary>
     public void load()
     {
-        var read = parse(Scene.Runtime.Prefs.GetString(PrefsKey));
-        if (read != null && read.version == version)
+        var stored = read(Scene.Runtime.Prefs.GetString(PrefsKey), out bool repaired);
+        if (stored != null && stored.version == version)
         {
-            data = read;
+            data = stored;
+            if (repaired) save();
             return;
         }
         data = null;
         save();
-    }
-
-    static Data? parse(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return null;
-        Data? d;
-        try { d = JsonSerializer.Deserialize<Data>(text, s_json); }
-        catch (JsonException) { return null; }
-        // A member written as null, or a booster array of another length, would break the accessors later;
-        // such a document is as unusable as one that does not parse.
-        if (d == null || d.name == null || d.levels == null || d.treasure == null || d.skills == null || d.skills.Length != 3
-            || d.setting == null || d.shop == null || d.shop.backgrounds == null)
-            return null;
-        return d;
     }
 
     // ---- levels ----------------------------------------------------------------------

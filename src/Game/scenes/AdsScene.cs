@@ -11,6 +11,8 @@ public static class AdsScene
     public const string AndroidGameId = "0000000";
     public const string IOSGameId = "0000001";
 
+    static readonly Color Dim = new(20, 12, 6, 170);
+
     /// <summary>The "AdsMgr" object under the managers; its ad units keep their defaults.</summary>
     public static AdsMgr BuildManager(Node managers)
     {
@@ -26,11 +28,11 @@ public static class AdsScene
     /// </summary>
     public static PleaseWait BuildOverlay(Node overlays)
     {
-        var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, new Color(20, 12, 6, 170), raycast: true);
+        var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, Dim, raycast: true, pivot: Kit.TopLeft);
+        dim.CoversWindow = true;
         var root = dim.Node;
-        root.Pivot = Vector2.Zero;
 
-        var card = Kit.Image("Card", root, "ui/panel", 540, 960, 620, 440).Node;
+        var card = Kit.Image("Card", root, "ui/panel", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, 620, 440).Node;
 
         var spinner = Kit.Node("Spinner", card, 0, -60, 180, 180);
         const int dots = 8;
@@ -48,7 +50,7 @@ public static class AdsScene
         turning.Add(new AnimClip("Spin", 1.2f, loop: true, spin));
         turning.Play("Spin");
 
-        Kit.Label("Label", card, "Please wait…", 0, 120, 560, 90, 56, Palette.Ink);
+        Kit.Label("Label", card, "Please wait…", 0, 120, 560, 90, fontSize: 56, color: Palette.Ink);
         return root.AddComponent<PleaseWait>();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PantryPile.Engine;
 
 namespace PantryPile.Game.Scenes;
@@ -11,6 +12,11 @@ public static class BoosterPopups
 {
     const float Width = 860;
     const float Height = 1000;
+    const float PanelY = 930;
+    // The offer's one button, a saved use or an ad, in one place under the line.
+    const float OfferY = 220;
+    static readonly Vector2 OfferSize = new(520, 170);
+    const float OfferFontSize = 64;
 
     /// <summary>A booster as its offer shows it.</summary>
     readonly record struct Look(string Title, string Icon, string Line);
@@ -22,10 +28,10 @@ public static class BoosterPopups
 
     public static void Register(Scene scene)
     {
-        scene.Popups.Register("Shuffle", new Template("Shuffle", () => BuildCounted("Shuffle", new Shuffle(), ShuffleLook)));
-        scene.Popups.Register("Return", new Template("Return", () => BuildCounted("Return", new Return(), ReturnLook)));
-        scene.Popups.Register("RemoveCard", new Template("RemoveCard", () => BuildCounted("RemoveCard", new RemoveCard(), RemoveLook)));
-        scene.Popups.Register("AddSlot", new Template("AddSlot", BuildAddSlot));
+        Kit.Popup(scene, PopupNames.Shuffle, () => BuildCounted(PopupNames.Shuffle, new Shuffle(), ShuffleLook));
+        Kit.Popup(scene, PopupNames.Return, () => BuildCounted(PopupNames.Return, new Return(), ReturnLook));
+        Kit.Popup(scene, PopupNames.RemoveCard, () => BuildCounted(PopupNames.RemoveCard, new RemoveCard(), RemoveLook));
+        Kit.Popup(scene, PopupNames.AddSlot, BuildAddSlot);
     }
 
     /// <summary>The offer of a counted booster: the use button and the ad button stand in one place; the popup shows one.</summary>
@@ -33,7 +39,8 @@ public static class BoosterPopups
     {
         var root = Body(name, look);
         root.AddComponent(offer);
-        offer.btnUse = Kit.Button("Use", root, "ui/button_green", 0, OfferY, 520, 170, "Use", offer.onUseClick, look.Icon, 64).Node;
+        offer.btnUse = Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Use", onClick: offer.onUseClick,
+            icon: look.Icon, fontSize: OfferFontSize).Node;
         offer.btnAds = AdButton(root, offer.watchAds).Node;
         Refusal(root, offer);
         return root;
@@ -42,32 +49,31 @@ public static class BoosterPopups
     /// <summary>The extra slot is had only for an ad.</summary>
     static Node BuildAddSlot()
     {
-        var root = Body("AddSlot", AddSlotLook);
+        var root = Body(PopupNames.AddSlot, AddSlotLook);
         var offer = root.AddComponent(new AddSlot());
         AdButton(root, offer.watchAds);
         Refusal(root, offer);
         return root;
     }
 
-    const float OfferY = 220;
-
     static Node Body(string name, Look look)
     {
-        var root = Kit.Panel(name, Width, Height, look.Title, y: 930);
-        var halo = Kit.Image("Halo", root, "ui/circle", 0, -225, 310, 310, new Color(255, 226, 170));
+        var root = Kit.Panel(name, Width, Height, look.Title, y: PanelY);
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -225, 310, 310, Palette.Halo);
         Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 235);
-        var line = Kit.Label("Line", root, look.Line, 0, 20, 720, 140, 52, Palette.Ink);
+        var line = Kit.Label("Line", root, look.Line, 0, 20, 720, 140, fontSize: 52, color: Palette.Ink);
         line.WordWrap = true;
         return root;
     }
 
     /// <summary>The ad offer: the ad marker and "Free".</summary>
     static Button AdButton(Node root, Action watchAds) =>
-        Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, 520, 170, "Free", watchAds, "ad", 64);
+        Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Free", onClick: watchAds, icon: "ad",
+            fontSize: OfferFontSize);
 
     static void Refusal(Node root, SkillOffer offer)
     {
-        Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, "No thanks", offer.noThanks, fontSize: 44);
+        Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, label: "No thanks", onClick: offer.noThanks, fontSize: 44);
         Kit.CloseButton(root, offer.close);
     }
 }

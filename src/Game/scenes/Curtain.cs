@@ -12,10 +12,9 @@ public static class Curtain
 
     public static Vfx Build(Node overlays)
     {
-        var root = Kit.Node("Curtain", overlays, 0, 0, 1080, 1920);
-        root.Pivot = System.Numerics.Vector2.Zero;
+        var root = Kit.Layer("Curtain", overlays);
         var left = Kit.Image("Left", root, "ui/curtain_left", PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
-        var right = Kit.Image("Right", root, "ui/curtain_right", 1080 - PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
+        var right = Kit.Image("Right", root, "ui/curtain_right", Scene.CanvasSize.X - PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
         return root.AddComponent(new Vfx { left = left, right = right, sound = Kit.Clip("sounds/curtain") });
     }
 }

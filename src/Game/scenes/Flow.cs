@@ -28,50 +28,40 @@ public sealed class ScreenHooks : Component
 
 /// <summary>
 /// The UI flow of "Main": which screen the flow signals show, and what runs as a screen opens and closes.
-/// One screen shows at a time; switching hides the others first, so the screen left behind stops its music
-/// before the new one starts its own.
+/// The game opens on the home screen. One screen shows at a time; switching hides the others first, so the
+/// screen left behind stops its music before the new one starts its own.
 /// </summary>
 public static class Flow
 {
-    public const string LevelScreenName = "LevelScreen";
-    /// <summary>The name the home screen goes by under "Screens".</summary>
-    public const string HomeScreenName = "HomeScreen";
-    /// <summary>How long the closed curtain stands before the first screen is revealed.</summary>
-    public const float StartCurtainDelay = 0.4f;
-
-    public static void Build(Scene scene, Node screens)
+    /// <summary>
+    /// Wires the flow signals between the screens, each already made a screen with <see cref="AddScreen"/>, and
+    /// shows the first, the home screen: its opening opens the curtain the scene comes up behind.
+    /// </summary>
+    public static void Build(Scene scene, Node level, Node home)
     {
         var log = scene.Runtime.Log;
         scene.Popups.Missing += name => log.Info($"Popup \"{name}\" is not available.");
 
-        var level = screens.Find(LevelScreenName) ?? throw new InvalidOperationException("The level screen must be built before the flow.");
-        var home = screens.Find(HomeScreenName) is { } h && h.GetComponent<ScreenHooks>() != null ? h : null;
-        AddScreen(level, () => MainGame.instance.init(), () => MainGame.instance.hide());
-
-        // One screen shows at a time: the home screen first when the game has one, else the level screen.
-        // The home screen opens the curtain as it shows; without one, the level screen is revealed by an
-        // opening shortly after the scene comes up.
-        if (home != null) Show(home);
-        else scene.Timers.Delay(StartCurtainDelay, () =>
-        {
-            // A close the player started meanwhile reopens the curtain itself; opening now would cut it short.
-            var curtain = Vfx.instance;
-            if (!scene.Tweens.IsTweening(curtain.left)) curtain.open();
-        });
+        Show(home);
 
         // From the home screen the level is already on the board; showing the level screen starts the run.
         // From the next-level step the level screen is already showing and the run was started there.
-        scene.Flow.On("MainMenu", "Play", _ => Show(level));
-        scene.Flow.On("MainGame", "Home", _ =>
-        {
-            if (home != null) Show(home);
-            else PlayNextOpenLevel();
-        });
+        On(scene, FlowSignal.Play, () => Show(level));
+        On(scene, FlowSignal.Home, () => Show(home));
     }
+
+    static void On(Scene scene, FlowSignal signal, Action handler) => scene.Flow.On(signal.Category, signal.Name, _ => handler());
 
     /// <summary>Makes <paramref name="node"/> a screen whose opening and closing run the given actions.</summary>
     public static ScreenHooks AddScreen(Node node, Action? opened, Action? closed) =>
         node.AddComponent(new ScreenHooks { opened = opened, closed = closed });
+
+    /// <summary>Makes <paramref name="button"/> click and then change to <paramref name="screen"/> behind the curtain.</summary>
+    public static void ShowBehindCurtain(Button button, Node screen) => button.OnClick(() =>
+    {
+        AudioManager.instance.onClick();
+        Vfx.instance.close(() => Show(screen));
+    });
 
     /// <summary>Shows one screen and hides every other screen beside it.</summary>
     public static void Show(Node screen)
@@ -81,16 +71,5 @@ public static class Flow
             foreach (var other in parent.Children)
                 if (other != screen && other.GetComponent<ScreenHooks>() != null) other.SetActive(false);
         screen.SetActive(true);
-    }
-
-    /// <summary>
-    /// The way home while the game has no home screen: the level screen stays and takes the player to the
-    /// level after the last one won (the first level on a fresh profile), as if opened anew.
-    /// </summary>
-    static void PlayNextOpenLevel()
-    {
-        int next = Math.Max(1, Profile.instance.currentLevel);
-        GameMgr.instance.load(next);
-        MainGame.instance.init();
     }
 }

@@ -15,30 +15,44 @@ public static class Palette
     public static readonly Color Gold = Color.Hex("#FFC83A");
     public static readonly Color White = Color.White;
     public static readonly Color OutlineDark = new(70, 35, 10, 200);
+    /// <summary>The soft glow behind a popup's large icon.</summary>
+    public static readonly Color Halo = new(255, 226, 170);
 }
 
 /// <summary>
 /// Small builders for scene data: nodes with a picture, a label, a button. Everything is placed in canvas
-/// units relative to the parent's position; nodes pivot on their centre unless told otherwise.
+/// units relative to the parent's position; nodes pivot on their centre unless given another pivot.
 /// </summary>
 public static class Kit
 {
+    /// <summary>The pivot of a node placed by its top-left corner.</summary>
+    public static readonly Vector2 TopLeft = Vector2.Zero;
+
     static Resources Res => World.runtime.Resources;
 
     public static Picture? Pic(string path) => Res.Load<Picture>(path);
     public static AudioClip? Clip(string path) => Res.Load<AudioClip>(path);
 
-    public static Node Node(string name, Node? parent, float x, float y, float w = 0, float h = 0)
+    public static Node Node(string name, Node? parent, float x, float y, float w = 0, float h = 0, Vector2? pivot = null)
     {
         var n = new Node(name) { LocalPosition = new Vector3(x, y, 0), Size = new Vector2(w, h) };
+        if (pivot is { } p) n.Pivot = p;
         parent?.AddChild(n);
         return n;
     }
 
+    /// <summary>A node over the whole canvas, placed by its top-left corner: a screen, a layer, an overlay.</summary>
+    public static Node Layer(string name, Node? parent) =>
+        Node(name, parent, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, TopLeft);
+
+    /// <summary>A node that only holds others, at its parent's origin.</summary>
+    public static Node Group(string name, Node? parent) => Node(name, parent, 0, 0, pivot: TopLeft);
+
     /// <summary>A node showing a picture (by content path) in a w × h rectangle.</summary>
-    public static Image Image(string name, Node? parent, string? picture, float x, float y, float w, float h, Color? tint = null, bool raycast = false)
+    public static Image Image(string name, Node? parent, string? picture, float x, float y, float w, float h, Color? tint = null, bool raycast = false,
+        Vector2? pivot = null)
     {
-        var n = Node(name, parent, x, y, w, h);
+        var n = Node(name, parent, x, y, w, h, pivot);
         var img = n.AddComponent(new Image { Picture = picture == null ? null : Pic(picture), Color = tint ?? Color.White });
         img.RaycastTarget = raycast;
         img.SliceScale = 1f;
@@ -54,14 +68,14 @@ public static class Kit
     }
 
     /// <summary>A flat tinted rectangle.</summary>
-    public static Image Rect(string name, Node? parent, float x, float y, float w, float h, Color color, bool raycast = false) =>
-        Image(name, parent, "ui/white", x, y, w, h, color, raycast);
+    public static Image Rect(string name, Node? parent, float x, float y, float w, float h, Color color, bool raycast = false, Vector2? pivot = null) =>
+        Image(name, parent, "ui/white", x, y, w, h, color, raycast, pivot);
 
-    public static Text Label(string name, Node? parent, string content, float x, float y, float w, float h, float size = 48, Color? color = null,
+    public static Text Label(string name, Node? parent, string content, float x, float y, float w, float h, float fontSize = 48, Color? color = null,
         TextAlign align = TextAlign.Center, bool outline = false, bool rich = true)
     {
         var n = Node(name, parent, x, y, w, h);
-        var t = n.AddComponent(new Text { Content = content, FontSize = size, Color = color ?? Palette.Ink, Align = align, RichText = rich });
+        var t = n.AddComponent(new Text { Content = content, FontSize = fontSize, Color = color ?? Palette.Ink, Align = align, RichText = rich });
         if (outline) { t.Outline = 3f; t.OutlineColor = Palette.OutlineDark; t.Shadow = true; }
         return t;
     }
@@ -74,10 +88,13 @@ public static class Kit
         var b = img.Node.AddComponent(new Button { TargetGraphic = img });
         if (icon != null) Icon("Icon", img.Node, icon, label == null ? 0 : -w / 2 + h * 0.55f, -4, h * 0.62f);
         if (label != null)
-            Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize, Color.White, outline: true);
+            Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize: fontSize, color: Color.White, outline: true);
         if (onClick != null) b.OnClick(onClick);
         return b;
     }
+
+    /// <summary>Registers the popup template <paramref name="name"/>, whose builder makes a root of that name.</summary>
+    public static void Popup(Scene scene, string name, Func<Node> build) => scene.Popups.Register(name, new Template(name, build));
 
     /// <summary>A popup body: a cream panel with a coloured header and a title, centred on the canvas.</summary>
     public static Node Panel(string name, float w, float h, string? title, float y = 960)
@@ -87,7 +104,7 @@ public static class Kit
         if (title != null)
         {
             var head = Image("Header", root, "ui/panel_header", 0, -h / 2 + 20, w * 0.82f, 150);
-            Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, 68, Color.White, outline: true);
+            Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, fontSize: 68, color: Color.White, outline: true);
         }
         return root;
     }
@@ -98,12 +115,5 @@ public static class Kit
         var b = Button("Close", panel, "ui/button_round", panel.Width / 2 - 50, -panel.Height / 2 + 40, 120, 120, onClick: onClick);
         Icon("Icon", b.Node, "close", 0, -4, 64);
         return b;
-    }
-
-    /// <summary>A small red counter badge with a number, for booster buttons.</summary>
-    public static Text Badge(string name, Node parent, float x, float y)
-    {
-        var bg = Image(name, parent, "ui/badge", x, y, 72, 72);
-        return Label("Count", bg.Node, "0", 0, -2, 72, 72, 40, Color.White, outline: true);
     }
 }

@@ -5,6 +5,33 @@ using PantryPile.Levels;
 
 namespace PantryPile.Game.Scenes;
 
+/// <summary>One booster button as the level screen hands it over: the button and the badge in its corner.</summary>
+public sealed record BoosterParts(Button Button, Node Badge);
+
+/// <summary>
+/// What the level screen's builder hands over to those who wire it or point at it: its root, the picture behind
+/// it (the one behind every screen), the top bar, the board, the tray's slot markers (the eighth is the extra
+/// slot), the remove markers, the container of the tray's tiles, the four booster buttons with the three counters
+/// of the counted ones, and the tutorial overlay, which starts hidden until the screen first opens.
+/// </summary>
+public sealed record LevelScreenParts(
+    Node Screen,
+    Image Background,
+    Node TopBar,
+    Node Board,
+    Node ItemPos,
+    Node[] Slots,
+    Node RemovePos,
+    Node ItemContainer,
+    BoosterParts Undo,
+    BoosterParts Shuffle,
+    BoosterParts Remove,
+    BoosterParts AddSlot,
+    ItemSkill[] Counters)
+{
+    public Node Tutorial { get; init; } = null!;
+}
+
 /// <summary>
 /// The level screen, top to bottom: a bar (level, score, settings), the board, the remove markers, the tray
 /// with its seven slots and the extra eighth, and the four booster buttons. The tutorial lies over it all.
@@ -16,78 +43,86 @@ public static class LevelScreen
     /// <summary>Height of the bar at the top of the screen.</summary>
     public const float TopBarHeight = 200;
     /// <summary>Top-left corner of the board area on the canvas.</summary>
-    public static readonly Vector2 BoardOrigin = new((1080 - BoardArea.Width) / 2f, 215);
+    public static readonly Vector2 BoardOrigin = new((Scene.CanvasSize.X - BoardArea.Width) / 2f, 215);
 
     // The tray: seven slots side by side on the wooden bar, the eighth a little apart to the right.
+    const int SlotCount = 8;
+    const int ExtraSlot = SlotCount - 1;
     const float SlotPitch = 124;
     const float SlotGap = 24;
     const float SlotLeft = 36;
     const float SlotCentreY = 1530;
+    // The slot pictures are drawn a little larger than a tile, so that a landed tile sits inside its frame.
+    static readonly Vector2 SlotLookSize = new(124, 138);
+    // The wooden bar reaches 20 units past the first and the seventh slot and stands 6 units low.
+    const float BarMargin = 20;
+    const float BarHeight = 204;
+    const float BarDrop = 6;
     // Remove markers: a row of three on the board side, just above the tray.
     const float RemoveTop = 1290;
     const float RemovePitch = 130;
-    // Booster buttons.
+    // Booster buttons: four in a row, their round base a little taller than wide as the picture is drawn.
     const float BoosterY = 1758;
     const float BoosterSize = 170;
+    const float BoosterAspect = 176f / 164f;
+    const float BoosterLeftX = 165;
+    const float BoosterPitch = 250;
+    // The counter badge overlaps the button's top-right rim; the caption stands under the button.
+    const float BadgeSize = 72;
+    static readonly Vector2 BadgeOffset = new(BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
+    const float CaptionY = BoosterSize / 2 + 42;
 
-    /// <summary>Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>.</summary>
-    public static Node Build(Node screens, Node managers)
+    /// <summary>
+    /// Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>;
+    /// <paramref name="bg"/> is the picture behind every screen, which the board's manager changes.
+    /// </summary>
+    public static LevelScreenParts Build(Node screens, Node managers, Image bg)
     {
-        var screen = Kit.Node(Name, screens, 0, 0, 1080, 1920);
-        screen.Pivot = Vector2.Zero;
-
-        // Background over the whole canvas; the window around the canvas shows the same picture.
-        var bg = Kit.Image("Background", screen, "backgrounds/1", 540, 960, 1080, 1920);
-        bg.Node.AddComponent(new WindowBackdrop { image = bg });
+        var screen = Kit.Layer(Name, screens);
 
         // The tray's bar and slot markers lie under the board, so that a tile flying back to the board passes
         // over them; the tray's tiles lie above everything but the buttons.
-        var tray = Kit.Node("Tray", screen, 0, 0, 1080, 1920);
-        tray.Pivot = Vector2.Zero;
-        float barWidth = 7 * SlotPitch - (SlotPitch - BoardArea.TileWidth) + 40;
-        var bar = Kit.Image("Bar", tray, "ui/tray_bar", SlotLeft - 20 + barWidth / 2, SlotCentreY + 6, barWidth, 204);
+        var tray = Kit.Layer("Tray", screen);
+        float barWidth = 6 * SlotPitch + BoardArea.TileWidth + 2 * BarMargin;
+        var bar = Kit.Image("Bar", tray, "ui/tray_bar", SlotLeft - BarMargin + barWidth / 2, SlotCentreY + BarDrop, barWidth, BarHeight);
         bar.SliceScale = 0.5f;
-        var itemPos = Kit.Node("ItemPos", tray, 0, 0);
-        itemPos.Pivot = Vector2.Zero;
-        for (int k = 0; k < 8; k++)
+        var itemPos = Kit.Group("ItemPos", tray);
+        var slots = new Node[SlotCount];
+        for (int k = 0; k < SlotCount; k++)
         {
-            float x = SlotLeft + k * SlotPitch + (k == 7 ? SlotGap : 0);
+            float x = SlotLeft + k * SlotPitch + (k == ExtraSlot ? SlotGap : 0);
             // A marker is where a tile's top-left corner sits: tiles pivot on that corner.
-            var marker = Kit.Node("Slot" + k.ToString(CultureInfo.InvariantCulture), itemPos,
-                x, SlotCentreY - BoardArea.TileHeight / 2f, BoardArea.TileWidth, BoardArea.TileHeight);
-            marker.Pivot = Vector2.Zero;
-            var look = Kit.Image("Look", marker, k == 7 ? "ui/slot_extra" : "ui/slot",
-                BoardArea.TileWidth / 2f, BoardArea.TileHeight / 2f, 124, 138);
-            if (k == 7) marker.AddComponent(new ExtraSlotLook { look = look.Node });
+            var marker = slots[k] = Kit.Node("Slot" + k.ToString(CultureInfo.InvariantCulture), itemPos,
+                x, SlotCentreY - BoardArea.TileHeight / 2f, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft);
+            var look = Kit.Image("Look", marker, k == ExtraSlot ? "ui/slot_extra" : "ui/slot",
+                BoardArea.TileWidth / 2f, BoardArea.TileHeight / 2f, SlotLookSize.X, SlotLookSize.Y);
+            if (k == ExtraSlot) marker.AddComponent(new ExtraSlotLook { look = look.Node });
         }
 
-        var board = Kit.Node("Board", screen, BoardOrigin.X, BoardOrigin.Y, BoardArea.Width, BoardArea.Height);
-        board.Pivot = Vector2.Zero;
+        var board = Kit.Node("Board", screen, BoardOrigin.X, BoardOrigin.Y, BoardArea.Width, BoardArea.Height, Kit.TopLeft);
 
-        var removePos = Kit.Node("RemovePos", screen, 0, 0);
-        removePos.Pivot = Vector2.Zero;
-        float removeLeft = 540 - RemovePitch - BoardArea.TileWidth / 2f;
+        var removePos = Kit.Group("RemovePos", screen);
+        float removeLeft = Scene.CanvasSize.X / 2 - RemovePitch - BoardArea.TileWidth / 2f;
         for (int k = 0; k < 3; k++)
-        {
-            var marker = Kit.Node(k.ToString(CultureInfo.InvariantCulture), removePos,
-                removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight);
-            marker.Pivot = Vector2.Zero;
-        }
+            Kit.Node(k.ToString(CultureInfo.InvariantCulture), removePos,
+                removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft);
 
-        var itemContainer = Kit.Node("ItemContainer", screen, 0, 0);
-        itemContainer.Pivot = Vector2.Zero;
+        var itemContainer = Kit.Group("ItemContainer", screen);
 
-        // Booster buttons, each with a counter badge; the level screen's controller wires their clicks and counters.
-        var boosters = Kit.Node("Boosters", screen, 0, 0);
-        boosters.Pivot = Vector2.Zero;
-        var btnUndo = Booster(boosters, "Undo", "undo", "Undo", 0);
-        var btnShuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1);
-        var btnRemove = Booster(boosters, "Remove", "remove", "Remove", 2);
-        var btnAddSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3);
+        // Booster buttons, each opening its offer through the level screen's controller; the counted ones
+        // show their uses left on the badge, the extra slot its ad marker.
+        var boosters = Kit.Group("Boosters", screen);
+        var undo = Booster(boosters, "Undo", "undo", "Undo", 0, () => MainGame.instance.undo());
+        var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, () => MainGame.instance.shuffle());
+        var remove = Booster(boosters, "Remove", "remove", "Remove", 2, () => MainGame.instance.removeCard());
+        var addSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, () => MainGame.instance.addSLot(), counted: false);
+        ItemSkill[] counters = [Counter(shuffle, Skills.shuffle), Counter(undo, Skills.retry), Counter(remove, Skills.remove)];
 
         // The bar at the top is filled by the level screen's controller: level number, score, settings.
-        var topBar = Kit.Node("TopBar", screen, 0, 0, 1080, TopBarHeight);
-        topBar.Pivot = Vector2.Zero;
+        var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, TopBarHeight, Kit.TopLeft);
+
+        var parts = new LevelScreenParts(screen, bg, topBar, board, itemPos, slots, removePos, itemContainer,
+            undo, shuffle, remove, addSlot, counters);
 
         // --- managers ---------------------------------------------------------------------
         Kit.Node("GameMgr", managers, 0, 0).AddComponent(new GameMgr
@@ -97,12 +132,12 @@ public static class LevelScreen
             grayScale = DimMaterial(),
             soundWin = Kit.Clip("sounds/win"),
         });
-        var trayMgr = Kit.Node("TrayMgr", managers, 0, 0).AddComponent(new TrayMgr
+        Kit.Node("TrayMgr", managers, 0, 0).AddComponent(new TrayMgr
         {
-            btnShuffle = btnShuffle,
-            btnRemove = btnRemove,
-            btnAddSlot = btnAddSlot,
-            btnUndo = btnUndo,
+            btnShuffle = shuffle.Button,
+            btnRemove = remove.Button,
+            btnAddSlot = addSlot.Button,
+            btnUndo = undo.Button,
             itemContainer = itemContainer,
             itemPos = itemPos,
             removePos = removePos,
@@ -111,10 +146,8 @@ public static class LevelScreen
         });
 
         // --- tutorial, over the whole screen ------------------------------------------------
-        var tutorial = TutorialScene.Build(screen, trayMgr);
-
-        screen.AddComponent(new LevelScreenStart { tutorial = tutorial.Node });
-        return screen;
+        var tutorial = TutorialScene.Build(parts);
+        return parts with { Tutorial = tutorial.Node };
     }
 
     /// <summary>The dimming material the board copies onto every tile picture: "_On" 0 (drawn normally) to begin with.</summary>
@@ -125,44 +158,38 @@ public static class LevelScreen
         return m;
     }
 
-    static Button Booster(Node parent, string name, string icon, string caption, int index)
+    /// <summary>
+    /// A booster button with its badge and caption. A counted booster's badge shows a number, with an ad marker
+    /// over it that starts hidden; the extra slot is had only for an ad, so its badge is the ad marker.
+    /// </summary>
+    static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, Action onClick, bool counted = true)
     {
-        float x = 165 + index * 250;
-        var b = Kit.Button(name, parent, "ui/button_round", x, BoosterY, BoosterSize, BoosterSize * 176f / 164f, icon: icon);
-        Kit.Badge("Badge", b.Node, BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
-        Kit.Label("Caption", b.Node, caption, 0, BoosterSize / 2 + 42, 240, 48, 34, Color.White, outline: true);
-        return b;
+        var button = Kit.Button(name, parent, "ui/button_round", BoosterLeftX + index * BoosterPitch, BoosterY,
+            BoosterSize, BoosterSize * BoosterAspect, icon: icon, onClick: onClick);
+        var node = button.Node;
+        var badge = Kit.Image("Badge", node, counted ? "ui/badge" : "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
+        if (counted) Kit.Label("Count", badge, "0", 0, -2, BadgeSize, BadgeSize, fontSize: 40, color: Color.White, outline: true);
+        else AdIcon(badge);
+        Kit.Label("Caption", node, caption, 0, CaptionY, 240, 48, fontSize: 34, color: Color.White, outline: true);
+        if (counted)
+        {
+            var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
+            AdIcon(ad);
+            ad.SetActive(false);
+        }
+        return new BoosterParts(button, badge);
     }
-}
 
-/// <summary>
-/// Opens the game on the level screen: in its first frame, once the profile has loaded, the level after the
-/// last one won goes on the board (level 1 on a fresh profile) unless a level is there already, and the
-/// tutorial comes up.
-/// </summary>
-public sealed class LevelScreenStart : Component
-{
-    public Node? tutorial;
+    /// <summary>The ad marker's picture on a badge.</summary>
+    static void AdIcon(Node badge) => Kit.Icon("Icon", badge, "ad", 0, -2, BadgeSize * 0.62f);
 
-    protected override void Update()
+    /// <summary>The counter of a counted booster on its badge.</summary>
+    static ItemSkill Counter(BoosterParts booster, Skills skill) => booster.Badge.AddComponent(new ItemSkill
     {
-        Enabled = false;
-        if (TrayMgr.instance.boardItem == null)
-            GameMgr.instance.load(Math.Max(1, Profile.instance.currentLevel));
-        tutorial?.SetActive(true);
-    }
-}
-
-/// <summary>Keeps the window around the canvas showing the same picture as the screen's background.</summary>
-public sealed class WindowBackdrop : Component
-{
-    public Image? image;
-
-    protected override void Update()
-    {
-        var picture = image?.Picture;
-        if (Scene.WindowBackground != picture) Scene.WindowBackground = picture;
-    }
+        valueText = booster.Badge.Find("Count")!.Require<Text>(),
+        adsIcon = booster.Button.Node.Find("Ad"),
+        skill = skill,
+    });
 }
 
 /// <summary>The eighth slot is drawn faint until the extra slot is taken.</summary>

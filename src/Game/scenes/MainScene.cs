@@ -5,44 +5,73 @@ namespace PantryPile.Game.Scenes;
 
 /// <summary>
 /// The scene "Main": the one-instance managers, the screens, the popup layer, the curtain and the wait overlay,
-/// in drawing order (later above).
+/// in drawing order (later above). It is built in stages, one a frame when it loads behind the loading screen.
 /// </summary>
 public static class MainScene
 {
-    public const string Name = "Main";
+    public const string Name = Loading.MainSceneName;
 
-    public static void Build(Scene scene)
+    public static IEnumerable<string> Build(Scene scene)
     {
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Kit.TopLeft };
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);
         Services.Build(managers);
         AdsScene.BuildManager(managers);
+        Services.BuildDeviceServices(managers);
+        yield return "managers";
 
-        // --- screens --------------------------------------------------------------------
-        var screens = Kit.Node("Screens", canvas, 0, 0, 1080, 1920);
-        screens.Pivot = Vector2.Zero;
-        LevelScreen.Build(screens, managers);
-        LevelHud.Build(screens.Find(LevelScreen.Name)!, managers);
-        Flow.Build(scene, screens);
+        // --- the picture behind every screen, then the screens: each builder hands over its parts, and the
+        // flow binds each screen to its controller ---------------------------------------------------------
+        var background = Backdrop.Build(canvas);
+        var screens = Kit.Layer("Screens", canvas);
+        var home = HomeScreen.Build(screens, managers);
+        yield return "home screen";
+        var level = LevelScreen.Build(screens, managers, background);
+        yield return "level screen";
+        LevelHud.Build(level, managers);
+        var shop = ShopScreen.Build(screens, managers);
+        yield return "shop";
+        var bonus = MiniGameScreen.Build(screens, managers);
+        yield return "bonus screen";
+
+        // The home screen's map grows to hold the levels ahead of the player before the menu paints it.
+        Flow.AddScreen(home.Screen, opened: () =>
+        {
+            home.Map.EnsureLevels(LevelMap.LevelsFor(Profile.instance.currentLevel));
+            MainMenu.instance.init();
+            home.Map.MarkCurrent(Math.Max(1, Profile.instance.currentLevel));
+        }, closed: () => MainMenu.instance.hide());
+        // The level is on the board already; opening starts the run and brings up the tutorial, which reads the profile.
+        Flow.AddScreen(level.Screen, opened: () =>
+        {
+            MainGame.instance.init();
+            level.Tutorial.SetActive(true);
+        }, closed: () => MainGame.instance.hide());
+        Flow.AddScreen(shop.Screen, opened: () => Shop.instance.init(), closed: null);
+        Flow.AddScreen(bonus.Screen, opened: () => MiniGame.instance.init(), closed: () => MiniGame.instance.hide());
+        Flow.Build(scene, level.Screen, home.Screen);
+        // The shop opens from home and returns there, each behind the curtain.
+        Flow.ShowBehindCurtain(home.Shop, shop.Screen);
+        Flow.ShowBehindCurtain(shop.Home, home.Screen);
+        yield return "flow";
 
         // --- popups ---------------------------------------------------------------------
-        var popupLayer = Kit.Node("Popups", canvas, 0, 0, 1080, 1920);
-        popupLayer.Pivot = Vector2.Zero;
-        scene.Popups.Layer = popupLayer;
+        scene.Popups.Layer = Kit.Layer("Popups", canvas);
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
+        MenuPopups.Register(scene);
+        MinigamePopups.Register(scene, bonus);
+        yield return "popups";
 
         // --- overlays above everything: curtain, wait overlay -------------------------------
-        var overlays = Kit.Node("Overlays", canvas, 0, 0, 1080, 1920);
-        overlays.Pivot = Vector2.Zero;
+        var overlays = Kit.Layer("Overlays", canvas);
         Curtain.Build(overlays);
         AdsScene.BuildOverlay(overlays);
 
-        _ = managers; _ = screens; _ = overlays;
         scene.Add(canvas);
     }
 }
@@ -51,13 +80,16 @@ public static class MainScene
 public static class GameSetup
 {
     /// <summary>The scene the game opens on.</summary>
-    public static string FirstScene => MainScene.Name;
+    public static string FirstScene => LoadingScene.Name;
 
+    /// <summary>
+    /// Registers the scenes and the level layouts. The device services (ads, purchasing, notifications,
+    /// vibration, the browser) are the host's to install; the game works with whichever it finds.
+    /// </summary>
     public static void Register(Runtime runtime)
     {
+        runtime.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         runtime.RegisterScene(MainScene.Name, MainScene.Build);
-        runtime.SetService(runtime.GetService<PantryPile.Platform.IAdsService>() ?? new PantryPile.Platform.DesktopAds(runtime, Environment.GetEnvironmentVariable("PANTRY_ADS")));
         LevelTemplates.Register(runtime);
-        runtime.SetService(runtime.GetService<PantryPile.Platform.IUrlOpener>() ?? new PantryPile.Platform.DesktopUrlOpener());
     }
 }

@@ -1,4 +1,5 @@
 using PantryPile.Engine;
+using PantryPile.Platform;
 
 namespace PantryPile.Game.Scenes;
 
@@ -15,5 +16,22 @@ public static class Services
         audio.AddComponent(new AudioSource { PlayOnStart = false, Label = "Sfx" });
         audio.AddComponent<AudioListener>();
         audio.AddComponent(new AudioManager { soundClick = Kit.Clip("sounds/click") });
+    }
+
+    /// <summary>
+    /// The local-notification component with the device's notifications manager and its settings, and the store
+    /// connection. A device without one of them gets the component all the same; it then does nothing.
+    /// </summary>
+    public static void BuildDeviceServices(Node managers)
+    {
+        var manager = World.runtime.GetService<INotificationsManager>();
+        if (manager != null)
+        {
+            // Coming back to the game clears what it showed; a notification marked so waits for its time again.
+            manager.Mode = NotificationsMode.QueueClearAndReschedule;
+            manager.AutoBadging = true;
+        }
+        Kit.Node("NotiMgr", managers, 0, 0).AddComponent(new NotiMgr { manager = manager });
+        Kit.Node("IAP", managers, 0, 0).AddComponent(new IAP());
     }
 }

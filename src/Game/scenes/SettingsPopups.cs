@@ -15,14 +15,19 @@ public static class SettingsPopups
     /// <summary>Longest player name the rename field takes.</summary>
     public const int NameLimit = 16;
 
+    // The settings popup's switch rows, top to bottom.
+    const float SwitchRowTop = -310;
+    const float SwitchRowPitch = 155;
+    static readonly Color Placeholder = new(190, 160, 130);
+
     public static void Register(Scene scene)
     {
-        scene.Popups.Register("Setting", new Template("Setting", () => BuildSetting("Setting", inLevel: true)));
-        scene.Popups.Register("HomeSetting", new Template("HomeSetting", () => BuildSetting("HomeSetting", inLevel: false)));
-        scene.Popups.Register("SettingProfile", new Template("SettingProfile", BuildSettingProfile));
-        scene.Popups.Register("NameInput", new Template("NameInput", BuildNameInput));
-        scene.Popups.Register("YesNo", new Template("YesNo", BuildYesNo));
-        scene.Popups.Register("EventComingSoon", new Template("EventComingSoon", BuildEventComingSoon));
+        Kit.Popup(scene, PopupNames.Setting, () => BuildSetting(PopupNames.Setting, inLevel: true));
+        Kit.Popup(scene, PopupNames.HomeSetting, () => BuildSetting(PopupNames.HomeSetting, inLevel: false));
+        Kit.Popup(scene, PopupNames.SettingProfile, BuildSettingProfile);
+        Kit.Popup(scene, PopupNames.NameInput, BuildNameInput);
+        Kit.Popup(scene, PopupNames.YesNo, BuildYesNo);
+        Kit.Popup(scene, PopupNames.EventComingSoon, BuildEventComingSoon);
     }
 
     // ---- settings ----------------------------------------------------------------------
@@ -40,16 +45,16 @@ public static class SettingsPopups
             enbaleSprite = Kit.Pic("ui/toggle_on"),
             privacyPolicyUrl = PrivacyPolicyUrl,
         });
-        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", -310, setting.music);
-        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", -155, setting.sound);
-        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", 0, setting.vibrate);
+        setting.btnMusic = SwitchRow(root, "Music", "music", "Music", SwitchRowTop, setting.music);
+        setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", SwitchRowTop + SwitchRowPitch, setting.sound);
+        setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", SwitchRowTop + 2 * SwitchRowPitch, setting.vibrate);
 
-        Kit.Button("Profile", root, "ui/button_blue", -190, 165, 350, 140, "Profile", setting.profile, "profile", 46);
-        Kit.Button("Policy", root, "ui/button_blue", 190, 165, 350, 140, "Privacy", setting.policy, "policy", 46);
+        Kit.Button("Profile", root, "ui/button_blue", -190, 165, 350, 140, label: "Profile", onClick: setting.profile, icon: "profile", fontSize: 46);
+        Kit.Button("Policy", root, "ui/button_blue", 190, 165, 350, 140, label: "Privacy", onClick: setting.policy, icon: "policy", fontSize: 46);
         if (inLevel)
-            Kit.Button("Home", root, "ui/button_orange", 0, 325, 560, 150, "Home", setting.quitGame, "home", 56);
+            Kit.Button("Home", root, "ui/button_orange", 0, 325, 560, 150, label: "Home", onClick: setting.quitGame, icon: "home", fontSize: 56);
         else
-            Kit.Button("Quit", root, "ui/button_red", 0, 325, 560, 150, "Quit game", setting.quit, "exit", 56);
+            Kit.Button("Quit", root, "ui/button_red", 0, 325, 560, 150, label: "Quit game", onClick: setting.quit, icon: "exit", fontSize: 56);
         Kit.CloseButton(root, setting.close);
         return root;
     }
@@ -59,7 +64,7 @@ public static class SettingsPopups
     {
         var row = Kit.Image(name, root, "ui/panel_inner", 0, y, 720, 140);
         Kit.Icon("Icon", row.Node, icon, -290, -2, 96);
-        Kit.Label("Caption", row.Node, caption, -50, -4, 340, 100, 54, Palette.Ink, TextAlign.Left);
+        Kit.Label("Caption", row.Node, caption, -50, -4, 340, 100, fontSize: 54, color: Palette.Ink, align: TextAlign.Left);
         var image = Kit.Image("Switch", row.Node, "ui/toggle_on", 225, 0, 200, 100, raycast: true);
         var button = image.Node.AddComponent(new Button { TargetGraphic = image });
         button.OnClick(flip);
@@ -68,39 +73,60 @@ public static class SettingsPopups
 
     // ---- profile and name ------------------------------------------------------------------
 
-    /// <summary>The player's picture and name on a plate; the plate and "Rename" both lead to renaming.</summary>
+    /// <summary>The player's picture and name on a plate; the plate and "Rename" both lead to renaming, and "Quit" leaves the game.</summary>
     public static Node BuildSettingProfile()
     {
-        var root = Kit.Panel("SettingProfile", 820, 860, "Profile", y: 930);
+        var root = Kit.Panel(PopupNames.SettingProfile, 820, 860, "Profile", y: 930);
         var profile = root.AddComponent(new SettingProfile());
-        var halo = Kit.Image("Halo", root, "ui/circle", 0, -175, 270, 270, new Color(255, 226, 170));
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -175, 270, 270, Palette.Halo);
         Kit.Icon("Icon", halo.Node, "profile", 0, 0, 200);
 
         var plate = Kit.Image("Name", root, "ui/input_field", 0, 40, 620, 124, raycast: true);
         plate.Node.AddComponent(new Button { TargetGraphic = plate }).OnClick(profile.onProfileClick);
-        profile.usernameText = Kit.Label("Text", plate.Node, "", 0, -2, 560, 110, 58, Palette.Ink, rich: false);
+        profile.usernameText = Kit.Label("Text", plate.Node, "", 0, -2, 560, 110, fontSize: 58, color: Palette.Ink, rich: false);
 
-        Kit.Button("Rename", root, "ui/button_green", 0, 225, 460, 150, "Rename", profile.onProfileClick, "profile", 56);
+        Kit.Button("Rename", root, "ui/button_green", -175, 225, 330, 150, label: "Rename", onClick: profile.onProfileClick, icon: "profile", fontSize: 52);
+        Kit.Button("Quit", root, "ui/button_red", 175, 225, 330, 150, label: "Quit", onClick: profile.quitGame, icon: "exit", fontSize: 52);
         Kit.CloseButton(root, profile.close);
         return root;
     }
 
-    /// <summary>The rename field, which has the keys as soon as the popup is up, and "Save".</summary>
+    /// <summary>Said under the rename field while it holds no name.</summary>
+    public const string BlankNameNote = "A name can't be blank";
+
+    static readonly Color Warning = new(200, 60, 40);
+
+    /// <summary>
+    /// The rename field, which has the keys as soon as the popup is up, and "Save". A blank name is never
+    /// stored: while the field holds nothing but spaces, "Save" is off, Enter does nothing and the line under the
+    /// field says why.
+    /// </summary>
     public static Node BuildNameInput()
     {
-        var root = Kit.Panel("NameInput", 820, 680, "Your name", y: 880);
+        var root = Kit.Panel(PopupNames.NameInput, 820, 680, "Your name", y: 880);
         var nameInput = root.AddComponent(new NameInput());
 
         var field = Kit.Image("Field", root, "ui/input_field", 0, -120, 640, 130, raycast: true);
-        var label = Kit.Label("Text", field.Node, "", 0, -2, 580, 110, 58, Palette.Ink, rich: false);
-        var placeholder = Kit.Label("Placeholder", field.Node, "Type your name", 0, -2, 580, 110, 52, new Color(190, 160, 130), rich: false);
+        var label = Kit.Label("Text", field.Node, "", 0, -2, 580, 110, fontSize: 58, color: Palette.Ink, rich: false);
+        var placeholder = Kit.Label("Placeholder", field.Node, "Type your name", 0, -2, 580, 110, fontSize: 52, color: Placeholder, rich: false);
         var input = field.Node.AddComponent(new TextInput { Label = label, Placeholder = placeholder, CharacterLimit = NameLimit });
         input.ValueChanged += nameInput.onChange;
         nameInput.inputField = input;
 
-        Kit.Label("Limit", root, $"Up to {NameLimit} letters", 0, -10, 640, 60, 38, Palette.InkSoft);
-        Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, "Save", nameInput.onUpdate, "check", 56);
-        // Enter in the field saves as the button does.
+        string limitNote = $"Up to {NameLimit} letters";
+        var note = Kit.Label("Limit", root, limitNote, 0, -10, 640, 60, fontSize: 38, color: Palette.InkSoft);
+        var save = Kit.Button("Save", root, "ui/button_green", 0, 140, 440, 150, label: "Save", onClick: nameInput.onUpdate, icon: "check", fontSize: 56);
+        void judge(string text)
+        {
+            bool blank = string.IsNullOrWhiteSpace(text);
+            save.Interactable = !blank;
+            note.Content = blank ? BlankNameNote : limitNote;
+            note.Color = blank ? Warning : Palette.InkSoft;
+        }
+        judge(input.Value);
+        input.ValueChanged += judge;
+        // Enter in the field saves as the button does, and is refused as the button is.
+        input.Accepts = text => !string.IsNullOrWhiteSpace(text);
         input.Submit += _ => nameInput.onUpdate();
         Kit.CloseButton(root, nameInput.close);
         return root;
@@ -111,12 +137,12 @@ public static class SettingsPopups
     /// <summary>"Are you sure?" with yes and no; a tap beside the panel closes it without an answer.</summary>
     public static Node BuildYesNo()
     {
-        var root = Kit.Panel("YesNo", 780, 560, "Are you sure?", y: 940);
+        var root = Kit.Panel(PopupNames.YesNo, 780, 560, "Are you sure?", y: 940);
         var yesNo = root.AddComponent(new YesNo());
         Outside(root, yesNo.close);
-        Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 90, 50, Palette.InkSoft);
-        Kit.Button("Yes", root, "ui/button_green", -165, 80, 300, 150, "Yes", yesNo.onYesClick, "check", 56);
-        Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, "No", yesNo.onNoClick, "close", 56);
+        Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 90, fontSize: 50, color: Palette.InkSoft);
+        Kit.Button("Yes", root, "ui/button_green", -165, 80, 300, 150, label: "Yes", onClick: yesNo.onYesClick, icon: "check", fontSize: 56);
+        Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, label: "No", onClick: yesNo.onNoClick, icon: "close", fontSize: 56);
         Kit.CloseButton(root, yesNo.close);
         return root;
     }
@@ -124,14 +150,14 @@ public static class SettingsPopups
     /// <summary>The events announcement with its one way out.</summary>
     public static Node BuildEventComingSoon()
     {
-        var root = Kit.Panel("EventComingSoon", 820, 800, "Coming soon", y: 930);
+        var root = Kit.Panel(PopupNames.EventComingSoon, 820, 800, "Coming soon", y: 930);
         var popup = root.AddComponent(new EventComingSoon());
         Outside(root, popup.close);
-        var halo = Kit.Image("Halo", root, "ui/circle", 0, -140, 290, 290, new Color(255, 226, 170));
+        var halo = Kit.Image("Halo", root, "ui/circle", 0, -140, 290, 290, Palette.Halo);
         Kit.Icon("Icon", halo.Node, "trophy", 0, 0, 220);
-        var line = Kit.Label("Line", root, "New events are on their way.\nCheck back soon!", 0, 95, 700, 140, 50, Palette.Ink);
+        var line = Kit.Label("Line", root, "New events are on their way.\nCheck back soon!", 0, 95, 700, 140, fontSize: 50, color: Palette.Ink);
         line.WordWrap = true;
-        Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, "OK", popup.close, fontSize: 60);
+        Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, label: "OK", onClick: popup.close, fontSize: 60);
         Kit.CloseButton(root, popup.close);
         return root;
     }
@@ -142,8 +168,8 @@ public static class SettingsPopups
     /// </summary>
     static void Outside(Node root, Action onTap)
     {
-        var area = Kit.Rect("Outside", root, 540 - root.LocalPosition.X, 960 - root.LocalPosition.Y, Scene.CanvasSize.X, Scene.CanvasSize.Y,
-            new Color(0, 0, 0, 0), raycast: true);
+        var area = Kit.Rect("Outside", root, Scene.CanvasSize.X / 2 - root.LocalPosition.X, Scene.CanvasSize.Y / 2 - root.LocalPosition.Y,
+            Scene.CanvasSize.X, Scene.CanvasSize.Y, Color.Transparent, raycast: true);
         area.Node.SetSiblingIndex(0);
         area.Node.AddComponent(new Button { TargetGraphic = area, PressedScale = 1f }).OnClick(onTap);
         root.Find("Body")!.Require<Image>().RaycastTarget = true;

@@ -30,6 +30,7 @@ public static class Backgrounds
             o.Save(c, $"backgrounds/{id}", opaque: true, dither: true);
             o.Save(c.Downsample(4), $"backgrounds/thumb_{id}", opaque: true);
         }
+
     }
 
     static float CentreCalm(float x, float y)

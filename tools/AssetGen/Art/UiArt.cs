@@ -21,6 +21,7 @@ public static class UiArt
         InputField(o);
         Utility(o);
         Cards(o);
+        CardMat(o);
     }
 
     /// <summary>
@@ -455,5 +456,48 @@ public static class UiArt
         c.Fill(fm.InnerShadow(0, -6, 5f), Rgba.Hex("#8e2c18"), 0.35f);
         c.Fill(c.Shape(whole.Grow(-1f).Outline(2f)), Rgba.Hex("#6e200f"), 0.45f);
         o.Save(c, "ui/card_back");
+    }
+
+    /// <summary>
+    /// The bonus grid's mat, 1080 x 1322 at its drawn size: green baize with fine grain and a stitched gold
+    /// seam, in a wooden frame, with a soft shadow below. The baize spans x 16..1064, y 16..1302, the grid of
+    /// cards lies inside it, and a pair found shows the baize through its gap.
+    /// </summary>
+    static void CardMat(Output o)
+    {
+        const int w = 1080, h = 1322;
+        const float x0 = 4, y0 = 4, x1 = w - 4, y1 = h - 20, r = 46, rim = 12;
+        var c = new Canvas(w, h);
+        var n = new Noise(909);
+        Sdf whole = Shapes.RoundRect(x0, y0, x1, y1, r);
+        Controls.Shadow(c, whole, 8, 7f, 0.45f);
+        c.Fill(c.Shape(whole.Grow(2f)), Warm.WoodEdge);
+        c.Fill(c.Shape(whole), Controls.Wood(n, 1.4f, Warm.WoodLight, Warm.WoodMid, Warm.WoodDark));
+        c.Fill(c.Shape(whole).InnerShadow(0, 3, 1.2f), Rgba.White, 0.4f);
+
+        float fx0 = x0 + rim, fy0 = y0 + rim, fx1 = x1 - rim, fy1 = y1 - rim, fr = r - rim;
+        Mask felt = c.Shape(Shapes.RoundRect(fx0, fy0, fx1, fy1, fr));
+        c.Fill(felt, (x, y) =>
+        {
+            Rgba baize = Rgba.Gradient((y - fy0) / (fy1 - fy0), Rgba.Hex("#1d6a49"), Rgba.Hex("#237a55"), Rgba.Hex("#1e6c4b"));
+            float grain = n.Fbm(x * 0.35f, y * 0.35f, 2) - 0.5f;
+            float cloud = n.Fbm(x * 0.005f, y * 0.005f, 3) - 0.5f;
+            return baize.Shade(1f + grain * 0.10f + cloud * 0.14f);
+        });
+        c.Fill(felt.InnerShadow(0, 8, 7f), Rgba.Hex("#06251a"), 0.6f);
+
+        // The seam: even gold stitches along a rounded rectangle just inside the frame.
+        float sx0 = fx0 + 5, sy0 = fy0 + 5, sx1 = fx1 - 5, sy1 = fy1 - 5, sr = fr - 4;
+        Sdf seam = Shapes.RoundRect(sx0, sy0, sx1, sy1, sr).Outline(3f);
+        Controls.RoundRectArc(sx0, sy0, sx1, sy1, sr, 0, 0, out float perimeter);
+        float period = perimeter / MathF.Round(perimeter / 22f);
+        Mask stitches = Mask.From(w, h, (x, y) =>
+        {
+            float f = Controls.RoundRectArc(sx0, sy0, sx1, sy1, sr, x, y, out _) / period;
+            f -= MathF.Floor(f);
+            return Math.Clamp((0.6f - f) * period * 0.5f, 0f, 1f) * Math.Clamp(f * period * 0.5f, 0f, 1f);
+        });
+        c.Fill(c.Shape(seam).Intersect(stitches), Rgba.Hex("#e9c46a"), 0.7f);
+        o.Save(c, "ui/card_mat");
     }
 }

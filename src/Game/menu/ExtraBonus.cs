@@ -1,0 +1,73 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game;
+
+/// <summary>
+/// The chest's reward popup. The chest's number picks the reward: one more remove-three booster, the golden
+/// background for the next two visits home, or double beans. The player takes it at once or after an ad; both
+/// give the same.
+/// </summary>
+public sealed class ExtraBonus : Component
+{
+    public const string Skill = "skill", Skin = "skin", Double = "x2";
+    /// <summary>How many showings of the home screen the bonus background lasts.</summary>
+    public const int SkinShowings = 2;
+
+    public int treasureId;
+    /// <summary>Runs after the reward is granted: the chest's own refresh.</summary>
+    public Action? callback;
+    /// <summary>The reward kind: "skill", "skin" or "x2".</summary>
+    public string type = "";
+
+    /// <summary>The reward kind of a chest.</summary>
+    public static string kindOf(int id) => id switch
+    {
+        10 or 50 or 60 => Skill,
+        20 or 70 => Skin,
+        _ => Double,
+    };
+
+    public void init(int id, Action? callback)
+    {
+        this.callback = callback;
+        treasureId = id;
+        type = kindOf(id);
+        Node.Find("Container/" + type)?.SetActive(true);
+    }
+
+    /// <summary>Takes the reward: the chest is opened for good and the reward granted, then the chest is redrawn.</summary>
+    public void claim()
+    {
+        close();
+        var profile = Profile.instance;
+        profile.openTreasure(treasureId);
+        switch (type)
+        {
+            case Skin:
+                profile.skinBonus += SkinShowings;
+                break;
+            case Skill:
+                profile.addSkillValue(Skills.remove, 1);
+                break;
+            default:
+                // Doubled in 64 bits so that a huge balance stays at the top instead of wrapping round to a debt.
+                profile.coin = (int)Math.Clamp(profile.coin * 2L, int.MinValue, int.MaxValue);
+                MainMenu.instance.refreshUI();
+                break;
+        }
+        callback?.Invoke();
+    }
+
+    /// <summary>Shows an ad; when it has been watched the reward is taken, otherwise the popup stays for another try.</summary>
+    public void watchVideo()
+    {
+        PleaseWait.instance.show();
+        AdsMgr.instance.showInterstial(watched =>
+        {
+            PleaseWait.instance.hide();
+            if (watched) claim();
+        });
+    }
+
+    public void close() => Popups.hide(this);
+}

@@ -1,0 +1,18 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>
+/// The one background picture behind every screen (home, level, shop, bonus game), under the screens layer;
+/// the window around the letterboxed canvas shows the same picture. The board's manager changes it.
+/// </summary>
+public static class Backdrop
+{
+    public static Image Build(Node canvas)
+    {
+        var image = Kit.Image("Background", canvas, "backgrounds/1", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
+        // Drawn over the whole window, so that a window of another shape shows it to its edges.
+        image.CoversWindow = true;
+        return image;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>What the home screen hands to the flow: the screen, its map and the buttons the flow wires.</summary>
+public sealed record HomeParts(Node Screen, MainMenu Menu, LevelMap Map, Button Shop, Button Locate);
+
+/// <summary>
+/// The home screen: the level map filling the screen, with a wooden bar above (quit, beans, settings), the
+/// progress towards the next tenth level under it, and a bar below (shop, the way to the current level,
+/// events). The map scrolls beneath both bars.
+/// </summary>
+public static class HomeScreen
+{
+    public const string Name = "HomeScreen";
+
+    const float BarHeight = 190;
+    const float RowY = 92;
+    const float ProgressY = 296;
+    const float BottomBarY = 1920 - BarHeight / 2;
+
+    public static HomeParts Build(Node screens, Node managers)
+    {
+        var screen = Kit.Layer(Name, screens);
+
+        var map = LevelMap.Build(screen);
+
+        // --- top bar: quit, beans, settings --------------------------------------------------
+        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
+        Kit.Icon("Icon", RoundButton(top, "Quit", 100, RowY - 4, () => MainMenu.instance.onQuit()).Node, "exit", 0, -6, 80);
+        var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
+        Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
+        var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
+        Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
+
+        // --- progress towards the next tenth level ---------------------------------------------
+        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150);
+        progress.SliceScale = 1f;
+        var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
+        var holder = Kit.Node("Bar", progress.Node, 95, 2);
+        Kit.Image("Back", holder, "ui/progress_back", -2, 0, 424, 56).SliceScale = 1f;
+        // The bar grows from its left end, where the marker sits while it is empty.
+        var fill = Kit.Image("Fill", holder, "ui/progress_fill", MainMenu.ProgressStart, 0, 0, 44, pivot: new Vector2(0, 0.5f));
+        fill.SliceScale = 0.85f;
+        var marker = Kit.Icon("Marker", holder, "star_on", MainMenu.ProgressStart, -2, 86);
+        var reward = Kit.Icon("Reward", holder, "gift", 262, -8, 104);
+        reward.Node.LocalRotation = new Vector3(0, 0, 8);
+
+        // --- bottom bar: shop, the way to the current level, events ------------------------------
+        var bottom = Kit.Node("BottomBar", screen, 0, Scene.CanvasSize.Y - BarHeight, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        // The top bar's picture turned upside down: the rounded edge faces the map.
+        var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12);
+        bottomLook.SliceScale = 0.8f;
+        bottomLook.Node.LocalScale = new Vector3(1, -1, 1);
+        var shop = Captioned(bottom, "Shop", "shop", "Shop", 170);
+        var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540);
+        Kit.Image("Icon", locate.Node, "ui/locate", 0, -6, 96, 96).PreserveAspect = true;
+        locate.Node.Find("Caption")!.Name = "Level";
+        Captioned(bottom, "Event", "trophy", "Events", 910).OnClick(() => MainMenu.instance.onEventCLick());
+        locate.OnClick(() =>
+        {
+            AudioManager.instance.onClick();
+            map.GlideToCurrent();
+        });
+        map.LocateLabel = locate.Node.Find("Level")!.Require<Text>();
+
+        var menu = Kit.Node("MainMenu", managers, 0, 0).AddComponent(new MainMenu
+        {
+            levels = map.Levels,
+            progressIcon = marker.Node,
+            bg = map.Content,
+            starSprite = Kit.Pic("icons/star_on"),
+            unlockSprite = Kit.Pic(LevelMap.OpenLook),
+            progressBar = fill,
+            bgMusic = Kit.Clip("music/home"),
+            scrollRect = map.Scroll,
+            coin = coin,
+            progressLevelText = label,
+        });
+        _ = reward;
+        return new HomeParts(screen, menu, map, shop, locate);
+    }
+
+    static Button RoundButton(Node parent, string name, float x, float y, Action onClick) =>
+        Kit.Button(name, parent, "ui/button_round", x, y, 132, 142, onClick: onClick);
+
+    /// <summary>A round button on the bottom bar with its name under it.</summary>
+    static Button Captioned(Node bar, string name, string? icon, string caption, float x)
+    {
+        var b = Kit.Button(name, bar, "ui/button_round", x, 78, 138, 148, icon: icon);
+        Kit.Label("Caption", b.Node, caption, 0, 86, 260, 48, fontSize: 38, color: Color.White, outline: true);
+        return b;
+    }
+}
