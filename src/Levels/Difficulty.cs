@@ -23,7 +23,10 @@ public readonly record struct Band(double Low, double High)
 /// </summary>
 /// <param name="Tiles">Number of tiles, a multiple of three.</param>
 /// <param name="Kinds">How many different kinds are in play.</param>
-/// <param name="Layers">How many layers the pile has.</param>
+/// <param name="Layers">
+/// How many layers the pile is meant to have. A level aimed at bands may be built a layer or two deeper or one
+/// shallower, and may show a kind or two more or fewer, when no plan of these knobs meets the bands.
+/// </param>
 public sealed record Difficulty(int Tiles, int Kinds, int Layers)
 {
     /// <summary>

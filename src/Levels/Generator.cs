@@ -8,9 +8,9 @@ namespace PantryPile.Levels;
 /// <remarks>
 /// A level is made in two steps. First the layout: the seed deals a base shape from the library
 /// (<see cref="Shapes.ForLevel"/>) and decides whether it is mirrored; the seed's layout pool
-/// (<see cref="Layouts"/>) holds a few layouts of that shape, of the difficulty's layer count and of a layer
-/// more or fewer, and a few of the next shapes dealt. Layouts too like one to avoid are refused. Then the
-/// kinds: a <see cref="KindPlanner"/> lays them along a winning order, its spread setting how far apart the
+/// (<see cref="Layouts"/>) holds a few layouts of that shape, of the difficulty's layer count and of a layer or
+/// two more or one fewer, mirrored as the level is or the other way round. Layouts too like one to avoid are
+/// refused. Then the kinds: a <see cref="KindPlanner"/> lays them along a winning order, its spread setting how far apart the
 /// tiles of a three lie. When the difficulty sets bands, plans are drawn in rounds and screened with a few
 /// play-outs each; the nearest are measured in full until one lies inside both bands. When no plan on a
 /// layout does, a deeper layout is tried if the plans were too easy, a shallower one if too hard, and at last
@@ -19,8 +19,8 @@ namespace PantryPile.Levels;
 public static class Generator
 {
     const int ScreeningRounds = 3;
-    const int ScreenedPlans = 8;
-    const int ScreenPlayouts = 100;
+    const int ScreenedPlans = 12;
+    const int ScreenPlayouts = 50;
     const int ConfirmedPerRound = 3;
 
     /// <summary>How many kinds more or fewer than the difficulty's a level may show when no plan meets its bands.</summary>
@@ -29,17 +29,14 @@ public static class Generator
     /// <summary>Further sets of screening rounds, with fresh plans, when still no plan meets the bands.</summary>
     const int ExtraRounds = 2;
 
-    /// <summary>The fewest and the most play-outs after which a measured share is taken as the level's.</summary>
-    const int MinConfirmPlayouts = 400, ConfirmPlayouts = 2000;
+    /// <summary>The most play-outs after which a measured share is taken as the level's.</summary>
+    const int ConfirmPlayouts = 2000;
 
     /// <summary>Fresh play-outs that recheck a share found inside.</summary>
     const int RecheckPlayouts = 800;
 
     /// <summary>The play-outs an independent check (the level tool's) runs; the aim leaves room for its noise too.</summary>
     const int CheckPlayouts = 2000;
-
-    /// <summary>The most layouts a seed's pool holds; a level's layout is always one of them.</summary>
-    public static int PoolSize => LayoutDesigner.PoolSize;
 
     public static LevelData Generate(int seed, Difficulty difficulty) => Generate(seed, difficulty, []);
 
@@ -108,10 +105,10 @@ public static class Generator
     }
 
     /// <summary>
-    /// The layout pool of a seed: layouts that meet the layout rules, of the level's own shape (two of the
-    /// difficulty's layer count, one each of one and two layers more and one of a layer fewer, where such piles
-    /// can hold the tiles), then of its second shape (the difficulty's layer count and one more) and its third,
-    /// in that order. A deeper pile buries more and so is harder.
+    /// The layout pool of a seed: layouts of the level's shape that meet the layout rules, in this order: two of
+    /// the difficulty's layer count, one each of one and two layers more and one of a layer fewer (where such
+    /// piles can hold the tiles), two mirrored the other way round (the difficulty's layer count and one more)
+    /// and one more of the difficulty's layer count. A deeper pile buries more and so is harder.
     /// </summary>
     public static Box[][] Layouts(int seed, Difficulty difficulty)
     {
@@ -188,12 +185,11 @@ public static class Generator
     {
         int n = boxes.Length;
         var pile = new Pile(boxes, new int[n]);
-        var planner = new KindPlanner(pile);
         if (!d.Aims)
         {
             var kinds = new int[n];
             var order = new int[n];
-            planner.Plan(new Rng(Rng.Seed(seed, layout, 0x9A17)), d.Kinds, d.Spread, kinds, order);
+            new KindPlanner(pile).Plan(new Rng(Rng.Seed(seed, layout, 0x9A17)), d.Kinds, d.Spread, kinds, order);
             return new Candidate(Assemble(boxes, kinds, order, seed), 0, Verdict.Inside);
         }
 
@@ -207,16 +203,18 @@ public static class Generator
         var plans = new Plan[ScreenedPlans];
         for (int round = firstRound; round < firstRound + ScreeningRounds; round++)
         {
-            for (int i = 0; i < plans.Length; i++)
-            {
-                var plan = new Plan(new int[n], new int[n], Math.Clamp(guess + width * (2.0 * i / (plans.Length - 1) - 1), 0, 1), pile.Clone());
-                planner.Plan(new Rng(Rng.Seed(seed, layout, round * plans.Length + i + 1)), d.Kinds, plan.Spread, plan.Kinds, plan.Order);
-                plan.Pile.SetKinds(plan.Kinds);
-                plans[i] = plan;
-            }
             ulong screenSeed = Rng.Seed(seed, layout, 0x5C2EE + round);
+            double roundGuess = guess, roundWidth = width;
+            int roundIndex = round;
             Parallel.For(0, plans.Length, i =>
-                plans[i].Wins = Playouts.CountWins(plans[i].Pile, player, ScreenPlayouts, Rng.Seed((long)screenSeed, i)));
+            {
+                // Each plan on its own copy of the pile, planned and screened on whichever thread is free.
+                var plan = new Plan(new int[n], new int[n], Math.Clamp(roundGuess + roundWidth * (2.0 * i / (ScreenedPlans - 1) - 1), 0, 1), pile.Clone());
+                new KindPlanner(plan.Pile).Plan(new Rng(Rng.Seed(seed, layout, roundIndex * ScreenedPlans + i + 1)), d.Kinds, plan.Spread, plan.Kinds, plan.Order);
+                plan.Pile.SetKinds(plan.Kinds);
+                plan.Wins = Playouts.CountWins(plan.Pile, player, ScreenPlayouts, Rng.Seed((long)screenSeed, i));
+                plans[i] = plan;
+            });
             easier += plans.Count(p => p.Share > band.High);
             harder += plans.Count(p => p.Share < band.Low);
             var tendency = easier >= harder ? Verdict.TooEasy : Verdict.TooHard;
@@ -227,7 +225,7 @@ public static class Generator
                 var plan = plans[i];
                 // A screened share far outside the band is not worth a full measure; it is kept all the same, as
                 // the best there is until a measured plan does better.
-                const double slack = 0.12;
+                const double slack = 0.06;
                 if (plan.Share < band.Low - slack || plan.Share > band.High + slack)
                 {
                     double miss = 2 + Math.Max(band.Low - plan.Share, plan.Share - band.High);
@@ -237,11 +235,11 @@ public static class Generator
                 }
                 var measure = new Measurer(plan.Pile, Rng.Seed(seed, layout, 0x7E57 + round * 16 + i));
                 var lookahead = player == Player.Lookahead
-                    ? measure.Run(Player.Lookahead, d.Lookahead, plan.Wins, ScreenPlayouts)
-                    : measure.Run(Player.Lookahead, d.Lookahead);
+                    ? measure.Run(Player.Lookahead, d.Lookahead, aimed: true, plan.Wins, ScreenPlayouts)
+                    : measure.Run(Player.Lookahead, d.Lookahead, aimed: false);
                 var greedy = lookahead.Verdict != Verdict.Inside ? default
-                    : player == Player.Greedy ? measure.Run(Player.Greedy, d.Greedy, plan.Wins, ScreenPlayouts)
-                    : measure.Run(Player.Greedy, d.Greedy);
+                    : player == Player.Greedy ? measure.Run(Player.Greedy, d.Greedy, aimed: true, plan.Wins, ScreenPlayouts)
+                    : measure.Run(Player.Greedy, d.Greedy, aimed: false);
                 var verdict = lookahead.Verdict != Verdict.Inside ? lookahead.Verdict : greedy.Verdict;
                 double total = lookahead.Miss + greedy.Miss;
                 if (verdict == Verdict.Inside)
@@ -249,6 +247,11 @@ public static class Generator
                 if (best is null || total < best.Miss)
                     best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), total, tendency);
             }
+
+            // A layout whose plans all miss far to one side is left for the next (deeper or shallower) one.
+            const double far = 0.15;
+            if (plans.All(p => p.Share > band.High + far) || plans.All(p => p.Share < band.Low - far))
+                break;
 
             // The next round moves on when every plan missed to one side, else centres on the spreads that came
             // nearest, narrower.
@@ -295,7 +298,7 @@ public static class Generator
             _batches += RecheckPlayouts / Playouts.Batch;
             double share = wins / (double)RecheckPlayouts;
             double deviation = Math.Sqrt(Math.Max(share * (1 - share), 0.01));
-            double margin = 2 * deviation * Math.Sqrt(1.0 / RecheckPlayouts + 1.0 / CheckPlayouts);
+            double margin = 2.2 * deviation * Math.Sqrt(1.0 / RecheckPlayouts + 1.0 / CheckPlayouts);
             double low = band.Low <= 0 ? 0 : band.Low + margin;
             double high = band.High >= 1 ? 1 : band.High - margin;
             if (share >= Math.Min(low, band.Centre) && share <= Math.Max(high, band.Centre))
@@ -308,7 +311,7 @@ public static class Generator
         /// The verdict on <paramref name="player"/>'s share against <paramref name="band"/>, counting
         /// <paramref name="wins"/> of <paramref name="played"/> games already played (by the screening).
         /// </summary>
-        public Measured Run(Player player, Band band, int wins = 0, int played = 0)
+        public Measured Run(Player player, Band band, bool aimed, int wins = 0, int played = 0)
         {
             if (band.IsAny)
                 return new Measured(Verdict.Inside, double.NaN, 0);
@@ -321,18 +324,20 @@ public static class Generator
                 double share = wins / (double)played;
                 double deviation = Math.Sqrt(Math.Max(share * (1 - share), 0.01));
                 double noise = deviation / Math.Sqrt(played);
-                if (share + 3.5 * noise < band.Low)
+                if (share + 2.5 * noise < band.Low)
                     return new Measured(Verdict.TooHard, share, 1 + band.Low - share);
-                if (share - 3.5 * noise > band.High)
+                if (share - 2.5 * noise > band.High)
                     return new Measured(Verdict.TooEasy, share, 1 + share - band.High);
 
-                double margin = 2.5 * deviation * Math.Sqrt(1.0 / played + 1.0 / CheckPlayouts);
+                // The aimed player's share is rechecked afresh, so this first test may be lenient.
+                double margin = (aimed ? 2.0 : 2.5) * deviation * Math.Sqrt(1.0 / played + 1.0 / CheckPlayouts);
                 double low = band.Low <= 0 ? 0 : band.Low + margin;
                 double high = band.High >= 1 ? 1 : band.High - margin;
                 if (low > high)
                     low = high = band.Centre;
-                if (share >= low && share <= high && played >= MinConfirmPlayouts)
-                    return Recheck(player, band);
+                // Only the player that plans were picked by is rechecked: the other's share picked nothing.
+                if (share >= low && share <= high)
+                    return aimed ? Recheck(player, band) : new Measured(Verdict.Inside, share, 0);
                 if (played >= ConfirmPlayouts)
                 {
                     // Outside the aim: a share inside the band still misses by less than any share outside it.

@@ -15,7 +15,7 @@ public static class LevelLibrary
     /// <summary>How many levels ship as files.</summary>
     public const int ShippedLevels = 100;
 
-    /// <summary>Generated levels kept; the oldest go first past this.</summary>
+    /// <summary>Generated levels (and layout pools) kept; past this, those furthest from the level asked for go.</summary>
     const int CacheSize = 64;
 
     static readonly ConcurrentDictionary<int, Lazy<LevelData>> s_generated = new();
@@ -89,15 +89,18 @@ public static class LevelLibrary
     {
         int first = Math.Max(1, n - Likeness.Window);
         var pools = new Box[n - first][][];
-        Parallel.For(first, n, m => pools[m - first] = Pool(m));
+        Parallel.For(first, n, m => pools[m - first] = SharedPool(m));
         return Generator.Generate(n, ForLevel(n), pools.SelectMany(p => p).ToList());
     }
 
     /// <summary>
-    /// The layouts level n may have. A level's layout is always one of its pool, so a level that differs from
-    /// every layout in the pools of the levels before it differs from those levels, whatever they chose.
+    /// The layouts level n may have (<see cref="Generator.Layouts"/>). A level's layout is always one of its
+    /// pool, so a level that differs from every layout in the pools of the levels before it differs from those
+    /// levels, whatever they chose.
     /// </summary>
-    public static Box[][] Pool(int n)
+    public static Box[][] Pool(int n) => SharedPool(n).Select(layout => (Box[])layout.Clone()).ToArray();
+
+    static Box[][] SharedPool(int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
         var entry = s_pools.GetOrAdd(n, static key => new Lazy<Box[][]>(() => Generator.Layouts(key, ForLevel(key)), LazyThreadSafetyMode.ExecutionAndPublication));

@@ -125,6 +125,12 @@ sealed class Part
 sealed class Outline
 {
     public readonly List<Part> Parts = [];
+
+    /// <summary>Parts cut out of the pile: a place inside a hole is taken only when nothing outside is left.</summary>
+    public readonly List<Part> Holes = [];
+
+    const double HoleCost = 10000;
+
     public Metric Metric = Metric.Round;
 
     /// <summary>Distances across are multiplied by this (above 1 narrows the pile, below 1 widens it).</summary>
@@ -152,14 +158,6 @@ sealed class Outline
         Holes.Add(hole);
         return this;
     }
-
-    /// <summary>
-    /// Parts cut out of the pile: a place inside a hole is pushed away from the outline by its depth in the
-    /// hole, so gaps, windows and bites stay empty while the layers fill round them.
-    /// </summary>
-    public readonly List<Part> Holes = [];
-
-    const double HoleCost = 10000;
 
     /// <summary>
     /// The distance from the place (<paramref name="x"/>, <paramref name="y"/>) to the nearest part that
@@ -190,7 +188,6 @@ sealed class Outline
                 floats = part.Floats;
             }
         }
-        // A place inside a hole is taken only when nothing outside is left.
         foreach (var hole in Holes)
         {
             if (hole.Shapes(layerShare) && hole.Distance(ux, uy, Metric) < 0)

@@ -18,7 +18,6 @@ sealed class Pile
 {
     readonly Box[] _boxes;
     readonly int[][] _below;
-    readonly int[][] _above;
     readonly int[] _initialCovers;
     readonly int[] _covers;
     readonly bool[] _onBoard;
@@ -30,6 +29,11 @@ sealed class Pile
     readonly int[] _freeOfKind = new int[PantryPile.Levels.Kinds.Count];
     readonly int[] _alone;
     int _freeCount;
+
+    // Per tile, the exclusive or of the indices of the tiles on the board that cover it: when one is left, this
+    // is its index, found without a search.
+    readonly int[] _initialCoverXor;
+    readonly int[] _coverXor;
 
     // Full-rule fallback for piles with equal boxes.
     readonly bool[] _free;
@@ -76,12 +80,14 @@ sealed class Pile
             }
         }
         _below = new int[n][];
-        _above = new int[n][];
+        _initialCoverXor = new int[n];
         for (int i = 0; i < n; i++)
         {
             _below[i] = below[i].ToArray();
-            _above[i] = above[i].ToArray();
+            foreach (int j in above[i])
+                _initialCoverXor[i] ^= j;
         }
+        _coverXor = new int[n];
 
         _covers = new int[n];
         _freeList = new int[n];
@@ -100,8 +106,8 @@ sealed class Pile
         Count = other.Count;
         _boxes = other._boxes;
         _below = other._below;
-        _above = other._above;
         _initialCovers = other._initialCovers;
+        _initialCoverXor = other._initialCoverXor;
         DistinctBoxes = other.DistinctBoxes;
         Kinds = (int[])other.Kinds.Clone();
         int n = Count;
@@ -109,6 +115,7 @@ sealed class Pile
         _freeList = new int[n];
         _freeAt = new int[n];
         _alone = new int[n];
+        _coverXor = new int[n];
         _onBoard = new bool[n];
         _free = new bool[n];
         _remainingBoxes = new Box[n];
@@ -162,6 +169,7 @@ sealed class Pile
     public void Reset()
     {
         Array.Copy(_initialCovers, _covers, Count);
+        Array.Copy(_initialCoverXor, _coverXor, Count);
         Array.Fill(_onBoard, true);
         Remaining = Count;
         _freeStale = true;
@@ -176,7 +184,7 @@ sealed class Pile
             if (_covers[i] == 0)
                 AddFree(i);
             else if (_covers[i] == 1)
-                _alone[_above[i][0]]++;
+                _alone[_coverXor[i]]++;
         }
     }
 
@@ -208,6 +216,9 @@ sealed class Pile
         }
         return count;
     }
+
+    /// <summary>Per tile, how many tiles its pick would leave free (piles with distinct boxes).</summary>
+    public ReadOnlySpan<int> UncoverCounts => _alone;
 
     /// <summary>How many free tiles of <paramref name="kind"/> there are.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -242,17 +253,6 @@ sealed class Pile
         return count;
     }
 
-    /// <summary>The one tile on the board that still covers <paramref name="tile"/> (which has one cover left).</summary>
-    int Coverer(int tile)
-    {
-        foreach (int above in _above[tile])
-        {
-            if (_onBoard[above])
-                return above;
-        }
-        throw new InvalidOperationException($"Tile {tile} has no cover left.");
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(int tile)
     {
@@ -270,17 +270,18 @@ sealed class Pile
         if (_freeAt[tile] >= 0)
             DropFree(tile);
         else if (_covers[tile] == 1)
-            _alone[Coverer(tile)]--;
+            _alone[_coverXor[tile]]--;
         _alone[tile] = 0;
         foreach (int i in _below[tile])
         {
             int left = --_covers[i];
+            _coverXor[i] ^= tile;
             if (!_onBoard[i])
                 continue;
             if (left == 0)
                 AddFree(i);
             else if (left == 1)
-                _alone[Coverer(i)]++;
+                _alone[_coverXor[i]]++;
         }
     }
 
@@ -307,8 +308,9 @@ sealed class Pile
                 if (_covers[i] == 0)
                     DropFree(i);
                 else if (_covers[i] == 1)
-                    _alone[Coverer(i)]--;
+                    _alone[_coverXor[i]]--;
             }
+            _coverXor[i] ^= tile;
             if (++_covers[i] == 1 && _onBoard[i])
                 _alone[tile]++;
         }
@@ -316,7 +318,7 @@ sealed class Pile
         if (_covers[tile] == 0)
             AddFree(tile);
         else if (_covers[tile] == 1)
-            _alone[Coverer(tile)]++;
+            _alone[_coverXor[tile]]++;
     }
 
     void AddFree(int tile)

@@ -55,7 +55,7 @@ sealed class Playouts
     }
 
     /// <summary>Play-outs per batch of <see cref="CountWins"/>; each batch has its own seed.</summary>
-    public const int Batch = 50;
+    public const int Batch = 25;
 
     /// <summary>
     /// How many of <paramref name="playouts"/> games <paramref name="player"/> wins on <paramref name="pile"/>.
@@ -158,17 +158,18 @@ sealed class Playouts
         // kind already held. A pick that loses at once scores -1, below every other.
         int bestScore = int.MinValue, ties = 0;
         bool roomy = _tray.Total + 2 < traySize;
-        var free = _free;
+        bool distinct = _pile.DistinctBoxes;
+        var uncovers = distinct ? _pile.UncoverCounts : default;
+        var free = _free.AsSpan(0, count);
         var best = _best;
-        for (int k = 0; k < count; k++)
+        foreach (int tile in free)
         {
-            int tile = free[k];
             int kind = kinds[tile];
             int h = held[kind];
             int score;
             if (h == TrayRule.Match - 1)
             {
-                score = (1 << 24) + (1 << 16) + 4 * _pile.Uncovers(tile) + 2;
+                score = (1 << 24) + (1 << 16) + 4 * (distinct ? uncovers[tile] : _pile.Uncovers(tile)) + 2;
             }
             else if (_pairsInSight > 0)
             {
@@ -177,7 +178,7 @@ sealed class Playouts
             }
             else if (roomy)
             {
-                score = (1 << 16) + 4 * _pile.Uncovers(tile) + (h > 0 ? 2 : 0);
+                score = (1 << 16) + 4 * (distinct ? uncovers[tile] : _pile.Uncovers(tile)) + (h > 0 ? 2 : 0);
             }
             else if (_tray.LosesAtOnce(kind))
             {
@@ -185,7 +186,6 @@ sealed class Playouts
             }
             else
             {
-                _weighed = tile;
                 bool safe = _pile.Remaining == 1 || SafeNext(tile, kind);
                 score = (safe ? 1 << 16 : 0) + 4 * _pile.Uncovers(tile) + (h > 0 ? 2 : 0);
             }
@@ -254,7 +254,7 @@ sealed class Playouts
             return true;
         foreach (int below in _pile.Below(tile))
         {
-            if (!_pile.OnBoard(below) || !UncoveredBy(below))
+            if (!_pile.OnBoard(below) || !Uncovered(tile, below))
                 continue;
             int other = _pile.Kinds[below];
             if (other == kind ? pairing : _tray.Held(other) == TrayRule.Match - 1)
@@ -263,16 +263,16 @@ sealed class Playouts
         return false;
     }
 
-    /// <summary>Whether <paramref name="below"/>, under the tile being weighed, is left free by its pick.</summary>
-    bool UncoveredBy(int below) => _pile.DistinctBoxes ? _pile.Covers(below) == 1 : !_pile.IsFree(below) && FreeWithout(below);
-
-    int _weighed = -1;
-
-    bool FreeWithout(int below)
+    /// <summary>Whether picking the free <paramref name="tile"/> leaves <paramref name="below"/> free.</summary>
+    bool Uncovered(int tile, int below)
     {
-        _pile.Remove(_weighed);
+        if (_pile.DistinctBoxes)
+            return _pile.Covers(below) == 1;
+        if (_pile.IsFree(below))
+            return false;
+        _pile.Remove(tile);
         bool free = _pile.IsFree(below);
-        _pile.Restore(_weighed);
+        _pile.Restore(tile);
         return free;
     }
 }

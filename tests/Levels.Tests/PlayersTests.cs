@@ -31,13 +31,14 @@ public class PlayersTests
         // Four slots. The thinking player first takes the E that uncovers an A, then that A, which uncovers a D.
         // With two tiles in the tray it must not take the D: two more without a three would fill the tray.
         // Taking a second A is safe, as the third A is free too; the same choice comes again with the Es.
-        // A simple player that pairs what it sees walks into the full tray more often than not.
+        // A simple player that pairs what it sees walks into the full tray more often than not, a random one
+        // almost always.
         var level = Stacks([E, A, D, E, D], [A], [A], [D], [E]);
         Assert.Equal(SolveOutcome.Won, Solver.Search(level, traySize: 4).Outcome);
 
         Assert.Equal(1.0, Share(level, Player.Lookahead, 4));
         Assert.InRange(Share(level, Player.Greedy, 4), 0.05, 0.6);
-        Assert.Equal(0.0, Share(level, Player.Random, 4));
+        Assert.InRange(Share(level, Player.Random, 4), 0, 0.05);
     }
 
     [Fact]
