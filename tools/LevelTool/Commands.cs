@@ -6,7 +6,7 @@ using PantryPile.Levels;
 
 namespace PantryPile.LevelTool;
 
-/// <summary>The level tool's commands: validate, solve, generate, stats and preview.</summary>
+/// <summary>The level tool's commands: validate, solve, generate, stats, time, likeness, preview and sheet.</summary>
 static class Commands
 {
     const string Usage = """
@@ -18,8 +18,8 @@ static class Commands
                                                      tiles, kinds, layers, tray peak, win shares of the
                                                      model players against the curve's bands
           time [--from A --to B]                     how long generating each level takes, cold
-          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels, and each level's
-                                                     likeness to the 20 before it
+          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels, and how many lie
+                                                     within 20 levels of each other over the limit
           preview N [out.png] [dir]                  draw level N (text, or a PNG picture)
           sheet out.png [--from A --to B] [--columns C] [dir]
                                                      draw many levels side by side in one PNG
@@ -274,8 +274,9 @@ static class Commands
     sealed record Row(int Number, LevelData Level, int Peak, double Random, double Greedy, double Lookahead, Difficulty Difficulty, string Shape, string Source);
 
     /// <summary>
-    /// Times the generation of levels as the game meets it: each level alone and cold (nothing of the
-    /// levels before it made yet), one after another.
+    /// Times the generation of levels: each level alone and cold (nothing of the levels before it made yet, as
+    /// on the first start at a level past the files), and one after another as the game meets them (the layout
+    /// pools of the levels before already made).
     /// </summary>
     static int Time(Options options)
     {
@@ -283,19 +284,35 @@ static class Commands
         int to = options.Int("--to", from + 49);
         if (from < 1 || to < from)
             throw new UsageException("bad range");
+        // Warm the runtime up on a level far away, so that the first figures are not the compiler's.
         LevelLibrary.Generate(from + 100000);
-        var times = new List<double>();
+
+        var cold = new List<double>();
         for (int n = from; n <= to; n++)
         {
             LevelLibrary.Forget();
             var clock = Stopwatch.StartNew();
             LevelLibrary.Generate(n);
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            cold.Add(clock.Elapsed.TotalMilliseconds);
         }
-        times.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"levels {from}..{to}, each generated cold: median {times[times.Count / 2]:F0} ms, 90th percentile {times[(int)(times.Count * 0.9)]:F0} ms, slowest {times[^1]:F0} ms"));
+        LevelLibrary.Forget();
+        var sequence = new List<double>();
+        for (int n = from; n <= to; n++)
+        {
+            var clock = Stopwatch.StartNew();
+            LevelLibrary.Generate(n);
+            sequence.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        Report("each generated cold", cold);
+        Report("one after another", sequence);
         return 0;
+
+        void Report(string how, List<double> times)
+        {
+            times.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels {from}..{to}, {how}: median {times[times.Count / 2]:F0} ms, 90th percentile {times[(int)(times.Count * 0.9)]:F0} ms, slowest {times[^1]:F0} ms (on {Environment.ProcessorCount} cores)"));
+        }
     }
 
     static int Preview(Options options)
