@@ -33,18 +33,27 @@ public static class Generator
     const int ConfirmPlayouts = 2000;
 
     /// <summary>Fresh play-outs that recheck a share found inside.</summary>
-    const int RecheckPlayouts = 800;
+    const int RecheckPlayouts = 600;
 
     /// <summary>The play-outs an independent check (the level tool's) runs; the aim leaves room for its noise too.</summary>
     const int CheckPlayouts = 2000;
 
-    public static LevelData Generate(int seed, Difficulty difficulty) => Generate(seed, difficulty, []);
+    public static LevelData Generate(int seed, Difficulty difficulty) => Generate(seed, difficulty, Array.Empty<Likeness.Layout>());
 
     /// <summary>
     /// Level <paramref name="seed"/>, its layout not more alike than <see cref="Likeness.Limit"/> to any layout
     /// of <paramref name="avoid"/> as far as its pool allows (the least alike layout of the pool otherwise).
     /// </summary>
     public static LevelData Generate(int seed, Difficulty difficulty, IReadOnlyList<Box[]> avoid)
+    {
+        ArgumentNullException.ThrowIfNull(avoid);
+        var layouts = new Likeness.Layout[avoid.Count];
+        Parallel.For(0, avoid.Count, i => layouts[i] = new Likeness.Layout(avoid[i]));
+        return Generate(seed, difficulty, layouts);
+    }
+
+    /// <inheritdoc cref="Generate(int, Difficulty, IReadOnlyList{Box[]})"/>
+    public static LevelData Generate(int seed, Difficulty difficulty, IReadOnlyList<Likeness.Layout> avoid)
     {
         ArgumentNullException.ThrowIfNull(difficulty);
         ArgumentNullException.ThrowIfNull(avoid);
@@ -137,23 +146,25 @@ public static class Generator
     }
 
     /// <summary>The pool's layouts not more alike than the limit to any of <paramref name="avoid"/>; the least alike one when there is none.</summary>
-    static List<int> Unlike(Box[][] pool, IReadOnlyList<Box[]> avoid)
+    static List<int> Unlike(Box[][] pool, IReadOnlyList<Likeness.Layout> avoid)
     {
-        var likeness = new double[pool.Length];
-        var earlier = new Likeness.Layout[avoid.Count];
-        Parallel.For(0, avoid.Count, j => earlier[j] = new Likeness.Layout(avoid[j]));
+        var layouts = new Likeness.Layout[pool.Length];
+        var refused = new bool[pool.Length];
         Parallel.For(0, pool.Length, i =>
         {
-            var layout = new Likeness.Layout(pool[i]);
-            foreach (var other in earlier)
+            layouts[i] = new Likeness.Layout(pool[i]);
+            foreach (var other in avoid)
             {
-                if (Likeness.Bound(layout.Count, other.Count) > likeness[i])
-                    likeness[i] = Math.Max(likeness[i], Likeness.Of(layout, other));
+                if (Likeness.Exceeds(layouts[i], other, Likeness.Limit))
+                {
+                    refused[i] = true;
+                    break;
+                }
             }
         });
-        var usable = Enumerable.Range(0, pool.Length).Where(i => likeness[i] <= Likeness.Limit).ToList();
+        var usable = Enumerable.Range(0, pool.Length).Where(i => !refused[i]).ToList();
         if (usable.Count == 0)
-            usable.Add(Enumerable.Range(0, pool.Length).MinBy(i => likeness[i]));
+            usable.Add(Enumerable.Range(0, pool.Length).MinBy(i => avoid.Max(other => Likeness.Of(layouts[i], other))));
         return usable;
     }
 
@@ -220,12 +231,14 @@ public static class Generator
             var tendency = easier >= harder ? Verdict.TooEasy : Verdict.TooHard;
 
             var ranked = Enumerable.Range(0, plans.Length).OrderBy(i => Math.Abs(plans[i].Share - band.Centre)).ThenBy(i => i).ToArray();
+            // The nearest few are measured in full, side by side; the first of them in rank order that lies in
+            // both bands is taken. A screened share far outside the band is not worth a full measure; it is kept
+            // all the same, as the best there is until a measured plan does better.
+            const double slack = 0.06;
+            var chosen = new List<int>();
             foreach (int i in ranked.Take(ConfirmedPerRound))
             {
                 var plan = plans[i];
-                // A screened share far outside the band is not worth a full measure; it is kept all the same, as
-                // the best there is until a measured plan does better.
-                const double slack = 0.06;
                 if (plan.Share < band.Low - slack || plan.Share > band.High + slack)
                 {
                     double miss = 2 + Math.Max(band.Low - plan.Share, plan.Share - band.High);
@@ -233,24 +246,38 @@ public static class Generator
                         best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), miss, tendency);
                     break;
                 }
-                var measure = new Measurer(plan.Pile, Rng.Seed(seed, layout, 0x7E57 + round * 16 + i));
+                chosen.Add(i);
+            }
+            var measured = new (Measured Lookahead, Measured Greedy)[chosen.Count];
+            int measuredRound = round;
+            Parallel.For(0, chosen.Count, k =>
+            {
+                int i = chosen[k];
+                var plan = plans[i];
+                var measure = new Measurer(plan.Pile, Rng.Seed(seed, layout, 0x7E57 + measuredRound * 16 + i));
                 var lookahead = player == Player.Lookahead
                     ? measure.Run(Player.Lookahead, d.Lookahead, aimed: true, plan.Wins, ScreenPlayouts)
                     : measure.Run(Player.Lookahead, d.Lookahead, aimed: false);
                 var greedy = lookahead.Verdict != Verdict.Inside ? default
                     : player == Player.Greedy ? measure.Run(Player.Greedy, d.Greedy, aimed: true, plan.Wins, ScreenPlayouts)
                     : measure.Run(Player.Greedy, d.Greedy, aimed: false);
+                measured[k] = (lookahead, greedy);
+            });
+            for (int k = 0; k < chosen.Count; k++)
+            {
+                var plan = plans[chosen[k]];
+                var (lookahead, greedy) = measured[k];
                 var verdict = lookahead.Verdict != Verdict.Inside ? lookahead.Verdict : greedy.Verdict;
-                double total = lookahead.Miss + greedy.Miss;
                 if (verdict == Verdict.Inside)
                     return new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), 0, Verdict.Inside);
+                double total = lookahead.Miss + greedy.Miss;
                 if (best is null || total < best.Miss)
                     best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), total, tendency);
             }
 
-            // A layout whose plans all miss far to one side is left for the next (deeper or shallower) one.
-            const double far = 0.15;
-            if (plans.All(p => p.Share > band.High + far) || plans.All(p => p.Share < band.Low - far))
+            // A layout none of whose plans came near the band is left for the next (deeper or shallower) one.
+            const double near = 0.08;
+            if (plans.All(p => p.Share > band.High + near || p.Share < band.Low - near))
                 break;
 
             // The next round moves on when every plan missed to one side, else centres on the spreads that came

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PantryPile.Levels;
 
 /// <summary>
@@ -30,6 +32,7 @@ sealed class KindPlanner(Pile pile)
     /// Writes each tile's kind into <paramref name="kinds"/> and the winning order into <paramref name="order"/>,
     /// with <paramref name="kindCount"/> kinds in play.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Plan(Rng rng, int kindCount, double spread, int[] kinds, int[] order)
     {
         int n = pile.Count;
@@ -99,6 +102,7 @@ sealed class KindPlanner(Pile pile)
     int ChooseAny(Rng rng) => _free[rng.Next(pile.CollectFree(_free))];
 
     /// <summary>A free tile that uncovers the most tiles (or the fewest), ties drawn at random.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int ChooseByUncovers(Rng rng, bool most)
     {
         int count = pile.CollectFree(_free);

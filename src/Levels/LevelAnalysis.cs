@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PantryPile.Levels;
 
 /// <summary>
@@ -25,6 +27,7 @@ public static class LevelAnalysis
     }
 
     /// <summary>Each tile's layer: 1 on nothing, else one above the highest earlier tile its box overlaps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int[] Layers(ReadOnlySpan<Box> boxes)
     {
         var layer = new int[boxes.Length];

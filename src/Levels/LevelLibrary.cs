@@ -19,7 +19,10 @@ public static class LevelLibrary
     const int CacheSize = 64;
 
     static readonly ConcurrentDictionary<int, Lazy<LevelData>> s_generated = new();
-    static readonly ConcurrentDictionary<int, Lazy<Box[][]>> s_pools = new();
+    static readonly ConcurrentDictionary<int, Lazy<Pooled>> s_pools = new();
+
+    /// <summary>A level's layout pool, and each layout made ready for likeness tests.</summary>
+    sealed record Pooled(Box[][] Boxes, Likeness.Layout[] Layouts);
 
     /// <summary>The resource name of level n's file.</summary>
     public static string FileName(int n) => $"levels/{n}.json";
@@ -88,9 +91,9 @@ public static class LevelLibrary
     static LevelData Make(int n)
     {
         int first = Math.Max(1, n - Likeness.Window);
-        var pools = new Box[n - first][][];
+        var pools = new Pooled[n - first];
         Parallel.For(first, n, m => pools[m - first] = SharedPool(m));
-        return Generator.Generate(n, ForLevel(n), pools.SelectMany(p => p).ToList());
+        return Generator.Generate(n, ForLevel(n), pools.SelectMany(p => p.Layouts).ToList());
     }
 
     /// <summary>
@@ -98,12 +101,16 @@ public static class LevelLibrary
     /// pool, so a level that differs from every layout in the pools of the levels before it differs from those
     /// levels, whatever they chose.
     /// </summary>
-    public static Box[][] Pool(int n) => SharedPool(n).Select(layout => (Box[])layout.Clone()).ToArray();
+    public static Box[][] Pool(int n) => SharedPool(n).Boxes.Select(layout => (Box[])layout.Clone()).ToArray();
 
-    static Box[][] SharedPool(int n)
+    static Pooled SharedPool(int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
-        var entry = s_pools.GetOrAdd(n, static key => new Lazy<Box[][]>(() => Generator.Layouts(key, ForLevel(key)), LazyThreadSafetyMode.ExecutionAndPublication));
+        var entry = s_pools.GetOrAdd(n, static key => new Lazy<Pooled>(() =>
+        {
+            var boxes = Generator.Layouts(key, ForLevel(key));
+            return new Pooled(boxes, boxes.Select(b => new Likeness.Layout(b)).ToArray());
+        }, LazyThreadSafetyMode.ExecutionAndPublication));
         var pool = entry.Value;
         Trim(s_pools, n);
         return pool;

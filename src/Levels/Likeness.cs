@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PantryPile.Levels;
 
 /// <summary>
@@ -54,7 +56,29 @@ public static class Likeness
         int total = a.Count + b.Count;
         if (a.Count == 0 || b.Count == 0)
             return 0;
-        return (b.Matched(a) + a.Matched(b)) / (double)total;
+        return (b.Matched(a, int.MaxValue) + a.Matched(b, int.MaxValue)) / (double)total;
+    }
+
+    /// <summary>
+    /// Whether two layouts are more alike than <paramref name="limit"/>: the same answer as comparing
+    /// <see cref="Of(Layout, Layout)"/> with it, found sooner, as counting stops once the share can no longer
+    /// pass the limit.
+    /// </summary>
+    public static bool Exceeds(Layout a, Layout b, double limit)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        int total = a.Count + b.Count;
+        if (total == 0 || Bound(a.Count, b.Count) <= limit)
+            return false;
+        // More than this many tiles must match; each layout's unmatched tiles may be at most total - needed.
+        int needed = (int)Math.Floor(limit * total) + 1;
+        int spare = total - needed;
+        int matchedA = b.Matched(a, spare);
+        if (matchedA < 0)
+            return false;
+        int matchedB = a.Matched(b, spare - (a.Count - matchedA));
+        return matchedB >= 0 && matchedA + matchedB >= needed;
     }
 
     /// <summary>
@@ -106,23 +130,25 @@ public static class Likeness
         public int Count { get; }
 
         /// <summary>How many tiles of <paramref name="other"/> have a tile of this layout in their place.</summary>
-        internal int Matched(Layout other)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        /// <remarks>Counting stops (and -1 is returned) once more than <paramref name="spare"/> tiles have had no match.</remarks>
+        internal int Matched(Layout other, int spare)
         {
-            int matched = 0;
+            int matched = 0, missed = 0;
             for (int t = 0; t < other.Count; t++)
             {
                 float x = other._x[t], y = other._y[t];
                 float u = (x - _left) / Across, v = (y - _top) / Down;
                 // Outside the grid (with a cell to spare) no tile can be near.
-                if (u < 1 || v < 1 || u >= _columns - 1 || v >= _rows - 1)
-                    continue;
-                int column = (int)u, row = (int)v;
-                if (Near(x, y, other._layer[t], column, row))
+                if (u >= 1 && v >= 1 && u < _columns - 1 && v < _rows - 1 && Near(x, y, other._layer[t], (int)u, (int)v))
                     matched++;
+                else if (++missed > spare)
+                    return -1;
             }
             return matched;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         bool Near(float x, float y, int layer, int column, int row)
         {
             for (int r = row - 1; r <= row + 1; r++)

@@ -47,6 +47,7 @@ sealed class Pile
     }
 
     /// <summary>A pile of the given boxes; its kinds can be changed later with <see cref="SetKinds"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Pile(Box[] boxes, int[] kinds)
     {
         int n = boxes.Length;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PantryPile.Levels;
 
 /// <summary>
@@ -34,6 +36,7 @@ static class PileLayout
     /// <see cref="FitBand"/> of it: the bottom layer then draws the whole shape, neither a blob in its middle
     /// nor a thin scatter along it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Fit(Design design, int tiles, int layers)
     {
         int lastRow = LastRowFor(layers);
@@ -277,6 +280,7 @@ static class PileLayout
     /// below unless its part floats), nearest the outline first. In a mirrored pile only the left half and the
     /// centre column are listed; each left place stands for itself and its mirror image.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Rank(Design design, Layer layer, Layer? below, int l, int layers, int lastRow, List<Place> places)
     {
         places.Clear();
@@ -317,6 +321,7 @@ static class PileLayout
     /// pairs allow: one short with a pair next, a centre place is taken only if it is hardly further out than
     /// that pair, so the count is never closed by a tile sticking out of the shape.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Take(Design design, List<Layer> built, int l, Layer layer, List<Place> places, int want, Sight? sight)
     {
         double reach = double.PositiveInfinity;
@@ -353,6 +358,7 @@ static class PileLayout
     }
 
     /// <summary>How many of the four half-by-half quarters of a tile at (c, r) rest on tiles of <paramref name="below"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Support(Layer below, int c, int r)
     {
         int quarters = 0;
@@ -410,6 +416,7 @@ static class PileLayout
     /// The size of the smallest piece of the pile: tiles belong to one piece when they overlap or meet along
     /// an edge. Separate stacks are welcome; a stray tile or two on their own are not.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int SmallestPiece(Box[] boxes)
     {
         if (boxes.Length == 0)

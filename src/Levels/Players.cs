@@ -141,6 +141,9 @@ sealed class Playouts
     /// <summary>Kinds held twice with a free tile: while there is one, every pick leaves a pick that clears.</summary>
     int _pairsInSight;
 
+    /// <summary>Kinds held twice, free or not.</summary>
+    int _pairsHeld;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int ChooseLookahead(int count)
     {
@@ -148,9 +151,13 @@ sealed class Playouts
         var held = _tray.HeldCounts;
         var kinds = _pile.Kinds;
         _pairsInSight = 0;
+        _pairsHeld = 0;
         for (int kind = 0; kind < Kinds.Count; kind++)
         {
-            if (held[kind] == TrayRule.Match - 1 && _pile.FreeOfKind(kind) > 0)
+            if (held[kind] != TrayRule.Match - 1)
+                continue;
+            _pairsHeld++;
+            if (_pile.FreeOfKind(kind) > 0)
                 _pairsInSight++;
         }
 
@@ -206,6 +213,7 @@ sealed class Playouts
     /// Of the equally good picks in the best list, keeps those that leave another tile of their kind free
     /// (when any do); returns how many are kept.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int PreferPartnered(int ties)
     {
         int kept = 0;
@@ -218,6 +226,7 @@ sealed class Playouts
         return kept > 0 ? kept : ties;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PartnerFreeAfter(int tile)
     {
         int kind = _pile.Kinds[tile];
@@ -245,6 +254,7 @@ sealed class Playouts
     /// fills all but one slot, some tile free then completes a three: a free tile of a kind held twice, a
     /// second free tile of the kind picked when it was held once, or such a tile that the pick uncovers.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SafeNext(int tile, int kind)
     {
         if (_pairsInSight > 0)
@@ -252,6 +262,9 @@ sealed class Playouts
         bool pairing = _tray.Held(kind) == 1;
         if (pairing && _pile.FreeOfKind(kind) > 1)
             return true;
+        // Only a tile of a kind held twice, or of this kind when it makes a pair, would clear next.
+        if (!pairing && _pairsHeld == 0)
+            return false;
         foreach (int below in _pile.Below(tile))
         {
             if (!_pile.OnBoard(below) || !Uncovered(tile, below))
@@ -264,6 +277,7 @@ sealed class Playouts
     }
 
     /// <summary>Whether picking the free <paramref name="tile"/> leaves <paramref name="below"/> free.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Uncovered(int tile, int below)
     {
         if (_pile.DistinctBoxes)

@@ -41,6 +41,29 @@ public class LikenessTests
     }
 
     [Fact]
+    public void TheQuickTestAgreesWithTheMeasure()
+    {
+        var layouts = Enumerable.Range(1, 12).Select(seed => new Likeness.Layout(Generator.Layouts(seed % 4 + 1, new Difficulty(60 + 3 * (seed % 3), 6, 3))[seed % 3])).ToArray();
+        int over = 0, under = 0;
+        foreach (var a in layouts)
+        {
+            foreach (var b in layouts)
+            {
+                double likeness = Likeness.Of(a, b);
+                foreach (double limit in new[] { 0.3, 0.5, 0.7, 0.9 })
+                {
+                    Assert.Equal(likeness > limit, Likeness.Exceeds(a, b, limit));
+                    if (likeness > limit)
+                        over++;
+                    else
+                        under++;
+                }
+            }
+        }
+        Assert.True(over > 20 && under > 20, $"{over} over, {under} under: both answers must come up");
+    }
+
+    [Fact]
     public void TheBoundIsNeverExceeded()
     {
         var small = Row(4);

@@ -284,34 +284,38 @@ static class Commands
         int to = options.Int("--to", from + 49);
         if (from < 1 || to < from)
             throw new UsageException("bad range");
-        // Warm the runtime up on a level far away, so that the first figures are not the compiler's.
-        LevelLibrary.Generate(from + 100000);
+        // Warm the runtime up on levels far away for a few seconds, so that the figures are not the compiler's:
+        // the just-in-time compiler improves hot code in steps, the last only after it has run for a while.
+        var warming = Stopwatch.StartNew();
+        for (int n = 0; warming.Elapsed.TotalSeconds < 3; n++)
+            LevelLibrary.Generate(from + 100000 + n);
 
-        var cold = new List<double>();
+        var cold = new List<(int Level, double Ms)>();
         for (int n = from; n <= to; n++)
         {
             LevelLibrary.Forget();
             var clock = Stopwatch.StartNew();
             LevelLibrary.Generate(n);
-            cold.Add(clock.Elapsed.TotalMilliseconds);
+            cold.Add((n, clock.Elapsed.TotalMilliseconds));
         }
         LevelLibrary.Forget();
-        var sequence = new List<double>();
+        var sequence = new List<(int Level, double Ms)>();
         for (int n = from; n <= to; n++)
         {
             var clock = Stopwatch.StartNew();
             LevelLibrary.Generate(n);
-            sequence.Add(clock.Elapsed.TotalMilliseconds);
+            sequence.Add((n, clock.Elapsed.TotalMilliseconds));
         }
         Report("each generated cold", cold);
         Report("one after another", sequence);
         return 0;
 
-        void Report(string how, List<double> times)
+        void Report(string how, List<(int Level, double Ms)> times)
         {
-            times.Sort();
+            var sorted = times.OrderBy(t => t.Ms).ToList();
+            string slowest = string.Join(", ", sorted.TakeLast(3).Reverse().Select(t => string.Create(CultureInfo.InvariantCulture, $"level {t.Level} {t.Ms:F0} ms")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"levels {from}..{to}, {how}: median {times[times.Count / 2]:F0} ms, 90th percentile {times[(int)(times.Count * 0.9)]:F0} ms, slowest {times[^1]:F0} ms (on {Environment.ProcessorCount} cores)"));
+                $"levels {from}..{to}, {how}: median {sorted[sorted.Count / 2].Ms:F0} ms, 90th percentile {sorted[(int)(sorted.Count * 0.9)].Ms:F0} ms; slowest {slowest} (on {Environment.ProcessorCount} cores)"));
         }
     }
 
