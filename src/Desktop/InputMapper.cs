@@ -213,6 +213,8 @@ public sealed class InputMapper
         list.Add((Key.RightShift, Keys.RightShift));
         list.Add((Key.LeftControl, Keys.LeftControl));
         list.Add((Key.RightControl, Keys.RightControl));
+        list.Add((Key.PageUp, Keys.PageUp));
+        list.Add((Key.PageDown, Keys.PageDown));
         return list.ToArray();
     }
 }

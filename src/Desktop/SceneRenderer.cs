@@ -222,7 +222,39 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- images ----------------------------------------------------------------------
 
+    /// <summary>The four bands round an image's cut-out (above, below, left, right), drawn one by one.</summary>
+    readonly Rectangle[] _bands = new Rectangle[4];
+    /// <summary>Where an image that covers the window may draw: the window, or a band round a cut-out.</summary>
+    Rectangle? _coverClip;
+
     void DrawImage(Image img, Node n, float alpha, in Matrix3x2 m, float rotation, float sx, float sy)
+    {
+        if (img.Cutout is not { ActiveInHierarchy: true, IsDestroying: false } hole)
+        {
+            DrawImageBody(img, n, alpha, m, rotation, sx, sy);
+            return;
+        }
+        // Drawn in the bands round the hole: each band is the clip, inside the clip the image would have had.
+        var inside = _clip;
+        var outer = img.CoversWindow ? _window : inside;
+        var h = Rectangle.Intersect(Bounds(hole, hole.WorldMatrix * _view), outer);
+        _bands[0] = new Rectangle(outer.Left, outer.Top, outer.Width, Math.Max(0, h.Top - outer.Top));
+        _bands[1] = new Rectangle(outer.Left, h.Bottom, outer.Width, Math.Max(0, outer.Bottom - h.Bottom));
+        _bands[2] = new Rectangle(outer.Left, h.Top, Math.Max(0, h.Left - outer.Left), h.Height);
+        _bands[3] = new Rectangle(h.Right, h.Top, Math.Max(0, outer.Right - h.Right), h.Height);
+        if (h.Width <= 0 || h.Height <= 0) { _bands[0] = outer; _bands[1] = _bands[2] = _bands[3] = Rectangle.Empty; }
+        foreach (var band in _bands)
+        {
+            if (band.Width <= 0 || band.Height <= 0) continue;
+            SetClip(band);
+            _coverClip = band;
+            DrawImageBody(img, n, alpha, m, rotation, sx, sy);
+        }
+        _coverClip = null;
+        SetClip(inside);
+    }
+
+    void DrawImageBody(Image img, Node n, float alpha, in Matrix3x2 m, float rotation, float sx, float sy)
     {
         var (x, y, w, h) = n.LocalRect;
         if (w <= 0 || h <= 0) return;
@@ -242,7 +274,7 @@ public sealed class SceneRenderer : IDisposable
         if (img.CoversWindow)
         {
             var inside = _clip;
-            SetClip(_window);
+            SetClip(_coverClip ?? _window);
             DrawCover(texture!, color);
             SetClip(inside);
             return;

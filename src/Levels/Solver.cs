@@ -49,6 +49,35 @@ public static class Solver
     }
 
     /// <summary>
+    /// Searches on from a position in play: <paramref name="board"/> holds the tiles still on the board in
+    /// stacking order with their present boxes, <paramref name="trayHeld"/> the tray's tiles by kind. The
+    /// order found lists indices into <paramref name="board"/>.
+    /// </summary>
+    public static SolveResult SearchFrom(LevelData board, ReadOnlySpan<int> trayHeld, int traySize = DefaultTraySize, long nodeBudget = DefaultNodeBudget)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(nodeBudget);
+        if (trayHeld.Length != Kinds.Count)
+            throw new ArgumentException($"The tray tally needs one count per kind ({Kinds.Count}).", nameof(trayHeld));
+
+        var search = new DepthFirst(new Pile(board), traySize, nodeBudget);
+        int total = 0;
+        for (int kind = 0; kind < Kinds.Count; kind++)
+        {
+            // Between landings the tray never holds a three, and it always has room.
+            if ((uint)trayHeld[kind] >= TrayRule.Match)
+                throw new ArgumentException($"The tray cannot hold {trayHeld[kind]} tiles of kind {kind} between landings.", nameof(trayHeld));
+            total += trayHeld[kind];
+            for (int k = 0; k < trayHeld[kind]; k++)
+                search.Tray.Land(kind);
+        }
+        if (total >= traySize)
+            throw new ArgumentException($"A tray of {traySize} slots holding {total} tiles has lost already.", nameof(trayHeld));
+        return search.Run();
+    }
+
+    /// <summary>
     /// Replays <paramref name="order"/> (tile indices) and tells whether it wins: every pick is of
     /// a free tile into a tray with room, no landing loses, and board and tray end empty. Freedom is
     /// decided by <see cref="Cover"/> over the tiles still on the board, exactly as the board does.
@@ -123,6 +152,9 @@ public static class Solver
         long _nodes;
         bool _gaveUp;
 
+        /// <summary>The tray the search starts from; empty unless the caller fills it before <see cref="Run"/>.</summary>
+        public TrayTally Tray => _tray;
+
         public DepthFirst(Pile pile, int traySize, long budget)
         {
             _pile = pile;
@@ -148,6 +180,8 @@ public static class Solver
             Span<int> total = stackalloc int[Kinds.Count];
             foreach (int kind in _pile.Kinds)
                 total[kind]++;
+            for (int kind = 0; kind < Kinds.Count; kind++)
+                total[kind] += _tray.Held(kind);
             foreach (int count in total)
             {
                 if (count % 3 != 0)

@@ -56,6 +56,9 @@ public sealed class AdsCard : Component
         var cross = Pic("icons/close");
         if (cross != null) AddImage("Icon", close.Node, cross, 0, -4, 60, 60, Color.White).PreserveAspect = true;
         else AddLabel("Icon", close.Node, "✕", 0, -4, 100, 100, 60, Color.White, outline: true);
+        // Escape leaves the card by its skip or close button, whichever is up; each takes the keyboard focus as it comes.
+        close.Node.AddComponent(new Shortcut { Action = KeyActions.Back });
+        close.Node.AddComponent(new Focusable { AutoFocus = true });
         close.Node.SetActive(false);
         card._close = close.Node;
 
@@ -80,6 +83,8 @@ public sealed class AdsCard : Component
 
         var skip = AddButton("Skip", root, Pic("ui/button_grey"), 540, 1720, 380, 140, () => card.Report(AdCompletion.SKIPPED));
         AddLabel("Label", skip.Node, "Skip", 0, -6, 340, 140, 60, Color.White, outline: true);
+        skip.Node.AddComponent(new Shortcut { Action = KeyActions.Back });
+        skip.Node.AddComponent(new Focusable { AutoFocus = true });
         skip.Node.SetActive(false);
         card._skip = skip.Node;
 

@@ -38,6 +38,25 @@ public class InputTests
     }
 
     [Fact]
+    public void AShadeCutOpenLetsPressesThroughOnlyWhereTheCutOutNodeIsShown()
+    {
+        var open = Build.Button("Open", _canvas, 540, 960, 300, 120, _clicks);
+        Build.Button("Held", _canvas, 540, 1400, 300, 120, _clicks);
+        var shade = Build.Rect("Shade", _canvas, 540, 960, 1080, 1920).AddComponent(new Image { Cutout = open.Node });
+
+        _h.Tap("Canvas/Open");
+        _h.Tap("Canvas/Held");
+        Assert.Equal(["Open"], _clicks);
+
+        // A hidden cut-out opens nothing; a new one opens there instead.
+        open.Node.SetActive(false);
+        Assert.Same(shade, _h.Scene.HitTest(Centre));
+        shade.Cutout = _h.Find("Canvas/Held");
+        _h.Tap("Canvas/Held");
+        Assert.Equal(["Open", "Held"], _clicks);
+    }
+
+    [Fact]
     public void LaterRootsAreAboveEarlierOnes()
     {
         Build.Button("Board", _canvas, 540, 960, 300, 120, _clicks);
@@ -76,19 +95,29 @@ public class InputTests
     }
 
     [Fact]
-    public void NonInteractableButtonDoesNotClick()
+    public void NonInteractableButtonRefusesTheClickAndSaysSo()
     {
         var b = Build.Button("A", _canvas, 540, 960, 300, 120, _clicks);
+        b.OnRefused(() => _clicks.Add("refused"));
         b.Interactable = false;
         _h.Tap("Canvas/A");
         b.Press();
-        Assert.Empty(_clicks);
+        // A press that slides off the button is no click, refused or not.
+        _h.PointerDown(Centre);
+        _h.PointerUp(new Vector2(10, 10));
+        Assert.Equal(["refused", "refused"], _clicks);
         Assert.NotEqual(Color.White, b.TargetGraphic!.StateTint);
 
         b.Interactable = true;
         _h.Tap("Canvas/A");
-        Assert.Equal(["A"], _clicks);
+        Assert.Equal(["refused", "refused", "A"], _clicks);
         Assert.Equal(Color.White, b.TargetGraphic.StateTint);
+
+        // A hidden button neither clicks nor refuses.
+        b.Interactable = false;
+        b.Node.SetActive(false);
+        b.Press();
+        Assert.Equal(3, _clicks.Count);
     }
 
     [Fact]
@@ -343,33 +372,5 @@ public class InputTests
         _h.Type("Bo");
         _h.Key(Key.Enter);
         Assert.Equal(["submit:Bo", "Bo"], ended);
-    }
-
-    [Fact]
-    public void AKeyShortcutPressesItsButtonOnceAPressOnlyWhileTheButtonCanBeClicked()
-    {
-        var play = Build.Button("Play", _canvas, 540, 960, 300, 120, _clicks);
-        play.Node.AddComponent(new KeyShortcut { Keys = [Key.Enter, Key.Space] });
-
-        // A tap between two frames counts; holding a key is one press.
-        _h.Runtime.Input.KeyDown(Key.Space);
-        _h.Runtime.Input.KeyUp(Key.Space);
-        _h.Frame();
-        _h.HoldKey(Key.Enter);
-        _h.Frame(3);
-        _h.ReleaseKey(Key.Enter);
-        _h.Key(Key.A);
-        Assert.Equal(["Play", "Play"], _clicks);
-
-        play.Interactable = false;
-        _h.Key(Key.Enter);
-        play.Interactable = true;
-        play.Node.SetActive(false);
-        _h.Key(Key.Enter);
-        play.Node.SetActive(true);
-        var name = NameField(10, new List<string>());
-        _h.Tap(name.Node);
-        _h.Key(Key.Space);
-        Assert.Equal(["Play", "Play"], _clicks);
     }
 }

@@ -244,19 +244,25 @@ public class TweenTests
         Assert.True(values.Count > 1 || from == to);
     }
 
-    [Fact]
-    public void PunchScaleSwingsAndReturnsToTheStartScale()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APunchSwingsBothWaysAndReturnsToItsStartValue(bool position)
     {
-        var n = _h.Scene.Add(new Node("Popup") { LocalScale = new(2, 2, 1) });
-        var seen = new List<Vector3>();
+        var n = _h.Scene.Add(new Node("Popup") { LocalScale = new(2, 2, 1), LocalPosition = new(2, 5, 0) });
+        var seen = new List<float>();
         bool done = false;
-        Tweens.PunchScale(n, new Vector3(0.3f, 0.3f, 0), 0.4f, vibrato: 4).OnUpdate(() => seen.Add(n.LocalScale)).OnComplete(() => done = true);
+        Tween punch = position
+            ? Tweens.PunchPosition(n, new Vector3(0.3f, 0, 0), 0.4f, vibrato: 4)
+            : Tweens.PunchScale(n, new Vector3(0.3f, 0.3f, 0), 0.4f, vibrato: 4);
+        punch.OnUpdate(() => seen.Add(position ? n.LocalPosition.X : n.LocalScale.X)).OnComplete(() => done = true);
         _h.Until(() => done);
 
         Assert.Equal(new Vector3(2, 2, 1), n.LocalScale);
-        Assert.Contains(seen, s => s.X > 2.1f);
-        Assert.Contains(seen, s => s.X < 1.95f);
-        Assert.All(seen, s => Assert.InRange(s.X, 1.6f, 2.3f));
+        Assert.Equal(new Vector3(2, 5, 0), n.LocalPosition);
+        Assert.Contains(seen, s => s > 2.1f);
+        Assert.Contains(seen, s => s < 1.95f);
+        Assert.All(seen, s => Assert.InRange(s, 1.6f, 2.3f));
     }
 
     [Fact]

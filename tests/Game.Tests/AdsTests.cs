@@ -6,28 +6,26 @@ using PantryPile.Testing;
 
 namespace PantryPile.Game.Tests;
 
-/// <summary>A reward that is granted the way every caller asks for an ad: cover the screen, ask, uncover, grant on yes.</summary>
-sealed class AdReward
+/// <summary>A reward asked for the way every caller asks for one (<see cref="PantryPile.Game.AdReward"/>), granted on yes.</summary>
+sealed class RewardCaller
 {
     readonly Harness? _h;
     public readonly List<bool> Answers = new();
     /// <summary>How many log lines had been written when each answer came.</summary>
     public readonly List<int> LinesAtAnswer = new();
+    /// <summary>Whether the wait overlay was still up when each answer came.</summary>
+    public readonly List<bool> WaitingAtAnswer = new();
     public int Grants;
 
-    public AdReward(Harness? h = null) { _h = h; }
+    public RewardCaller(Harness? h = null) { _h = h; }
 
-    public void Request()
+    public void Request() => AdReward.watch(shown =>
     {
-        PleaseWait.instance.show();
-        AdsMgr.instance.showInterstial(shown =>
-        {
-            Answers.Add(shown);
-            if (_h != null) LinesAtAnswer.Add(_h.LogLines.Count);
-            PleaseWait.instance.hide();
-            if (shown) Grants++;
-        });
-    }
+        Answers.Add(shown);
+        if (_h != null) LinesAtAnswer.Add(_h.LogLines.Count);
+        WaitingAtAnswer.Add(PleaseWait.instance.Node.ActiveSelf);
+        if (shown) Grants++;
+    });
 }
 
 public class AdsTests
@@ -64,7 +62,7 @@ public class AdsTests
         Assert.Same(mgr.Node.GetComponent<InterstitialAds>(), mgr.interstitialAds);
         Assert.Equal(adUnit, mgr.interstitialAds!._adUnitId);
 
-        new AdReward().Request();
+        new RewardCaller().Request();
         Assert.Equal("Load " + adUnit, ads.Calls[^1]);
     }
 
@@ -109,7 +107,7 @@ public class AdsTests
     {
         var (h, ads) = Start();
         ads.CompleteInit();
-        var reward = new AdReward(h);
+        var reward = new RewardCaller(h);
         int from = h.LogLines.Count;
 
         reward.Request();
@@ -129,8 +127,10 @@ public class AdsTests
         Assert.Equal(["Loading Ad: Interstitial_Android", "Showing Ad: Interstitial_Android", "ShowComplete Ad: reported_unit"], LinesSince(h, from));
         Assert.Equal([true], reward.Answers);
         Assert.Equal([h.LogLines.Count], reward.LinesAtAnswer);   // the report is logged before the caller hears
+        Assert.Equal([false], reward.WaitingAtAnswer);            // and the overlay has gone by then
         Assert.Equal(1, reward.Grants);
         Assert.False(Overlay(h).ActiveSelf);
+        Assert.Null(Note.instance.shown);
     }
 
     public static TheoryData<AdLoadError> LoadErrors => new(Enum.GetValues<AdLoadError>());
@@ -142,7 +142,7 @@ public class AdsTests
     {
         var (h, ads) = Start();
         ads.CompleteInit();
-        var reward = new AdReward(h);
+        var reward = new RewardCaller(h);
         int from = h.LogLines.Count;
 
         reward.Request();
@@ -153,6 +153,8 @@ public class AdsTests
         Assert.Equal([h.LogLines.Count], reward.LinesAtAnswer);
         Assert.Equal(0, reward.Grants);
         Assert.False(Overlay(h).ActiveSelf);
+        // The overlay does not just vanish: a line says that no ad could be had.
+        Assert.Equal(AdReward.Unavailable, Note.instance.shown);
         Assert.DoesNotContain(ads.Calls, c => c.StartsWith("Show"));
     }
 
@@ -162,7 +164,7 @@ public class AdsTests
     {
         var (h, ads) = Start();
         ads.CompleteInit();
-        var reward = new AdReward(h);
+        var reward = new RewardCaller(h);
         int from = h.LogLines.Count;
 
         reward.Request();
@@ -175,6 +177,7 @@ public class AdsTests
         Assert.Equal([h.LogLines.Count], reward.LinesAtAnswer);
         Assert.Equal(0, reward.Grants);
         Assert.False(Overlay(h).ActiveSelf);
+        Assert.Equal(AdReward.Unavailable, Note.instance.shown);
     }
 
     [Fact]
@@ -182,8 +185,8 @@ public class AdsTests
     {
         var (_, ads) = Start();
         ads.CompleteInit();
-        var first = new AdReward();
-        var second = new AdReward();
+        var first = new RewardCaller();
+        var second = new RewardCaller();
 
         first.Request();
         second.Request();
@@ -205,7 +208,7 @@ public class AdsTests
     public void RequestsGoToTheServiceUnchangedBeforeAndAfterAFailedStart()
     {
         var (h, ads) = Start();
-        var early = new AdReward();
+        var early = new RewardCaller();
 
         // Asked before the service has reported its start: the load is passed on at once, not held back.
         early.Request();
@@ -216,7 +219,7 @@ public class AdsTests
         Assert.False(Overlay(h).ActiveSelf);
 
         // After the failed start nothing is retried by the game; what the service reports decides.
-        var later = new AdReward();
+        var later = new RewardCaller();
         later.Request();
         Assert.Equal(["Initialize 0000000 test", "Load " + Unit, "Load " + Unit], ads.Calls);
         ads.Loaded();
@@ -501,7 +504,7 @@ public class DesktopAdsTests
             ? "Corvane Ads Initialization Failed: INTERNAL_ERROR - The desktop ads service is set to fail its start (init-fail)."
             : "Corvane Ads initialization complete.", h.LogLines);
 
-        var reward = new AdReward();
+        var reward = new RewardCaller();
         reward.Request();
         if (mode == "fill")
         {

@@ -140,7 +140,8 @@ public class ChestTests
 
         if (way == Way.AdFailed)
         {
-            // Nothing granted, nothing saved; the popup stays for another try and the chest is still ready.
+            // Nothing granted, nothing saved, and a line says so; the popup stays for another try and the chest is still ready.
+            Assert.Equal(AdReward.Unavailable, Note.instance.shown);
             Assert.NotNull(Run.Popup(h, "ExtraBonus"));
             Assert.Equal(stored, h.Prefs.GetString("Profile"));
             Assert.Equal(Treasure.Active, TreasureOf(h, id).animator!.CurrentState);

@@ -150,4 +150,98 @@ public class LevelScreenTests
         h.Scene.Flow.Send("MainMenu", "Play");
         Assert.Equal(2, main.star);
     }
+
+    static string[] TopBarStars(Harness h) =>
+        Enumerable.Range(0, 3).Select(k => h.Find(Screen + "/TopBar/Stars/Star" + k).Require<Image>().Picture!.Name).ToArray();
+
+    [Fact]
+    public void TheTopBarNamesTheScoreAndKeepsTheBeanBalanceInItsOwnPillCountingUpWithTheCoinSound()
+    {
+        var h = Start(Run.Saved("[3,-1]", coin: 40));
+        var beans = h.Find(Screen + "/TopBar/BeansPill/Beans").Require<Text>();
+        Assert.Equal("SCORE", Shown(h, "TopBar/ScorePill/Caption"));
+        Assert.Same(MainGame.instance.scoreText, h.Find(Screen + "/TopBar/ScorePill/Score").Require<Text>());
+        Assert.Equal("0", MainGame.instance.scoreText!.Content);
+        Assert.Equal("40", beans.Content);
+        Assert.DoesNotContain(h.Audio.Started, s => s.Clip.Name == "sounds/coin");
+
+        // A win pays 25: the balance counts up to it with the coin ticking, never past it.
+        Run.WinSmall(h, 2);
+        var seen = new List<int>();
+        for (int i = 0; i < 60; i++) { h.Frame(); seen.Add(int.Parse(beans.Content)); }
+        Assert.Equal(65, seen[^1]);
+        Assert.Contains(seen, v => v > 40 && v < 65);
+        Assert.Equal(seen.Order(), seen);
+        int ticks = h.Audio.Started.Count(s => s.Clip.Name == "sounds/coin");
+        Assert.InRange(ticks, 2, 10);
+
+        // Beans spent elsewhere show at once.
+        Profile.instance.coin -= 30;
+        h.Frame();
+        Assert.Equal("35", beans.Content);
+    }
+
+    [Fact]
+    public void TheRunsStarsShowOnTheTopBarAndDimAsTheyGo()
+    {
+        var h = Start();
+        Assert.Equal(["icons/star_on", "icons/star_on", "icons/star_on"], TopBarStars(h));
+        MainGame.instance.removeStart();
+        h.Frame();
+        Assert.Equal(["icons/star_on", "icons/star_on", "icons/star_off"], TopBarStars(h));
+        MainGame.instance.removeStart();
+        MainGame.instance.removeStart();
+        h.Frame();
+        Assert.Equal(["icons/star_on", "icons/star_off", "icons/star_off"], TopBarStars(h));
+        MainGame.instance.init();
+        h.Frame();
+        Assert.Equal(["icons/star_on", "icons/star_on", "icons/star_on"], TopBarStars(h));
+    }
+
+    static bool Film(Harness h, string button) => h.Find(Screen + "/Boosters/" + button + "/Film").ActiveInHierarchy;
+
+    [Fact]
+    public void ABoosterWhoseNextUseNeedsAnAdWearsTheFilmMarkWhileItsOwnAdMarkerStaysHidden()
+    {
+        var h = Start(Run.Saved(skills: "[0,2,0]"));
+        h.Frame();
+        // Nothing saved: the next shuffle and remove are had for an ad; undo has saved uses.
+        Assert.Equal((true, false, true), (Film(h, "Shuffle"), Film(h, "Undo"), Film(h, "Remove")));
+        Assert.Equal(["1", "3", "1"], MainGame.instance.skills.Select(s => s.valueText!.Content));
+
+        // The saved undos spent: its next use is an ad too.
+        Profile.instance.addSkillValue(Skills.retry, -2);
+        h.Frame();
+        Assert.True(Film(h, "Undo"));
+        // A spent button has no next use to mark.
+        TrayMgr.instance.btnShuffle!.Interactable = false;
+        h.Frame();
+        Assert.False(Film(h, "Shuffle"));
+
+        MainGame.instance.updateKill();
+        Assert.All(MainGame.instance.skills, s => Assert.False(s.adsIcon!.ActiveSelf));
+    }
+
+    [Fact]
+    public void APressOnASpentBoosterShakesItAndSaysWhyInsteadOfOpeningItsOffer()
+    {
+        var h = Start();
+        var shuffle = h.Find(Screen + "/Boosters/Shuffle");
+        var rest = shuffle.LocalPosition;
+        TrayMgr.instance.btnShuffle!.Interactable = false;
+
+        h.Tap(shuffle);
+        Assert.Empty(h.Scene.Popups.Open);
+        Assert.Equal(MainGame.NoUsesLeft, Note.instance.shown);
+        h.Advance(0.1f);
+        Assert.NotEqual(rest, shuffle.LocalPosition);
+        Assert.Equal(rest.Y, shuffle.LocalPosition.Y);
+
+        // A second press during the shake says it again and still comes back to rest.
+        h.Tap(shuffle);
+        h.Advance(0.6f);
+        Assert.Equal(rest, shuffle.LocalPosition);
+        h.Advance(Note.Stay);
+        Assert.Null(Note.instance.shown);
+    }
 }

@@ -340,6 +340,9 @@ public class OfferTests
         Assert.Equal([0, 1], TrayOrder(h));
         Assert.Empty(ads.Loads);
         Assert.False(Waiting(h));
+        // A tray with room has no loss to bring back; a refusal costs no star.
+        Assert.False(IsHintShown(h));
+        Assert.Equal(3, MainGame.instance.star);
     }
 
     [Fact]
@@ -357,5 +360,159 @@ public class OfferTests
         Assert.Equal([0], TrayOrder(h));
         Assert.Equal(0, Saved(Skills.retry));
         Assert.NotNull(Run.Popup(h, "RemoveCard"));
+    }
+
+    // ---- a tray that is full with nothing to clear --------------------------------------
+
+    /// <summary>Fills the seven slots with seven kinds and lets the game-over hint come.</summary>
+    static void Stick(Harness h)
+    {
+        Load(h, Row(A, B, C, D, E, F, G, H));
+        PickAndLand(h, 0, 1, 2, 3, 4, 5, 6);
+        h.Advance(0.55f);
+        Assert.True(IsHintShown(h));
+    }
+
+    const string Hint = Screen + "/Tutorial/" + Tutorial.HintName + "/Card";
+
+    [Theory]
+    [InlineData("Undo", "Return", "NoThanks")]
+    [InlineData("Shuffle", "Shuffle", "Close")]
+    [InlineData("Remove", "RemoveCard", "NoThanks")]
+    [InlineData("AddSlot", "AddSlot", "Close")]
+    [InlineData("hint", "AddSlot", "NoThanks")]
+    [InlineData("hint", "AddSlot", "Close")]
+    public void AnOfferRefusedOverAStuckTrayBringsTheHintBackAndTheLossGoesOn(string button, string popup, string refusal)
+    {
+        var (h, ads) = Start();
+        Stick(h);
+
+        if (button == "hint") h.Tap(Hint + "/AddSlot");
+        else h.Tap(Screen + "/Boosters/" + button);
+        h.Advance(0.3f);
+        Assert.False(IsHintShown(h));
+        h.Tap(Run.Shown(h, popup).Find(refusal)!);
+
+        Assert.True(IsHintShown(h));
+        Assert.True(Tutorial.instance.btnAddSlot!.ActiveInHierarchy);
+        Assert.Equal(3, MainGame.instance.star);
+        Assert.Empty(ads.Loads);
+        // The hint's close still leads on to the game-over popup.
+        h.Advance(0.3f);
+        h.Tap(Hint + "/Close");
+        Assert.NotNull(Run.Popup(h, "GameOver"));
+    }
+
+    [Theory]
+    [InlineData("AddSlot", "AddSlot", true)]
+    [InlineData("Remove", "RemoveCard", false)]
+    public void AnAdNotShownOverAStuckTraySaysSoAndBringsTheHintBack(string button, string popup, bool failsToLoad)
+    {
+        var (h, ads) = Start();
+        Stick(h);
+        h.Tap(Offer(h, button, popup).Find("Ads")!);
+        Assert.False(IsHintShown(h));
+        Assert.Null(Note.instance.shown);
+
+        if (failsToLoad) ads.FailLoad(AdLoadError.NO_FILL, "No ad to show");
+        else
+        {
+            ads.Loaded();
+            ads.FailShow(AdShowError.NOT_READY, "Not ready");
+        }
+
+        Assert.False(Waiting(h));
+        Assert.Equal(AdReward.Unavailable, Note.instance.shown);
+        Assert.True(IsHintShown(h));
+        h.Advance(SkillOffer.Delay + 0.5f);
+        Assert.Equal(7, ItemContainer(h).ChildCount);
+        Assert.Equal(7, Run.TraySize);
+        Assert.Equal(3, MainGame.instance.star);
+        // The line goes after a moment.
+        h.Advance(Note.Stay + Note.FadeOut);
+        Assert.Null(Note.instance.shown);
+    }
+
+    [Fact]
+    public void AShuffleOverAStuckTrayBringsTheHintBackOnceTheTilesHaveSettled()
+    {
+        var (h, _) = Start("[1,0,0]");
+        Stick(h);
+        h.Tap(Offer(h, "Shuffle", "Shuffle").Find("Use")!);
+
+        h.Advance(SkillOffer.Delay + 0.1f);
+        Assert.Equal(0, Saved(Skills.shuffle));
+        Assert.False(IsHintShown(h));
+        h.Advance(TrayMgr.LossDelay);
+        Assert.True(IsHintShown(h));
+    }
+
+    [Fact]
+    public void ABoosterOnItsWayKeepsTheHintAwayWhenAnotherOfferIsRefused()
+    {
+        var (h, _) = Start("[0,1,0]");
+        Stick(h);
+        h.Tap(Offer(h, "Undo", "Return").Find("Use")!);
+        h.Advance(0.2f);
+        h.Tap(Offer(h, "Shuffle", "Shuffle").Find("NoThanks")!);
+        Assert.False(IsHintShown(h));
+
+        // The undo makes room: nothing brings the hint back.
+        h.Advance(SkillOffer.Delay + TrayMgr.LossDelay);
+        Assert.Equal(6, TrayMgr.instance.tiles.Count);
+        Assert.False(IsHintShown(h));
+    }
+
+    // ---- what a booster costs ---------------------------------------------------------
+
+    static string CostLine(Node offer) => offer.Find("Cost/Text")!.Require<Text>().Content;
+
+    [Fact]
+    public void EveryBoosterUsedCostsTheRunAStarDownToTheLastOneAndTheOffersSaySo()
+    {
+        var (h, ads) = Start("[1,1,1]");
+        Load(h, Row(A, B, C, D, E, F));
+        PickAndLand(h, 0, 1, 2);
+        var stars = new List<int>();
+
+        foreach (var (button, popup) in new[] { ("Undo", "Return"), ("Shuffle", "Shuffle"), ("Remove", "RemoveCard") })
+        {
+            var offer = Offer(h, button, popup);
+            Assert.Equal(MainGame.instance.star > 1 ? "Using it costs one star" : "Your last star is safe", CostLine(offer));
+            h.Tap(offer.Find("Use")!);
+            // The star goes when the booster runs, not when it is chosen.
+            Assert.Equal(stars.Count == 0 ? 3 : stars[^1], MainGame.instance.star);
+            h.Advance(SkillOffer.Delay + 0.05f);
+            stars.Add(MainGame.instance.star);
+            h.Advance(0.5f);
+        }
+        h.Tap(Offer(h, "AddSlot", "AddSlot").Find("Ads")!);
+        WatchToTheEnd(ads);
+        stars.Add(MainGame.instance.star);
+
+        Assert.Equal([2, 1, 1, 1], stars);
+        Assert.Equal(8, Run.TraySize);
+    }
+
+    [Fact]
+    public void AWinAfterTwoBoostersPaysAndShowsTwoStarsFewer()
+    {
+        var (h, ads) = Start("[1,0,0]");
+        Load(h, 1, Row(A, A, A, B, B, B));
+        PickAndLand(h, 0, 1);
+        h.Tap(Offer(h, "Shuffle", "Shuffle").Find("Use")!);
+        h.Advance(SkillOffer.Delay + 0.5f);
+        h.Tap(Offer(h, "Undo", "Return").Find("Ads")!);
+        WatchToTheEnd(ads);
+        h.Advance(SkillOffer.Delay + 0.5f);
+        Assert.Equal(1, MainGame.instance.star);
+
+        int coin = Profile.instance.coin;
+        foreach (var tile in TrayMgr.instance.boardItem!.Children.ToArray()) { h.Tap(tile); h.Advance(Flight + 0.05f); }
+        h.Until(() => Run.Popup(h, "Retry") != null, 2, "the result");
+
+        Assert.Equal(coin + 15, Profile.instance.coin);
+        Assert.Equal([true, false, false], Run.Shown(h, "Retry").Require<Retry>().stars!.Children.Select(c => c.ActiveSelf));
+        Assert.Equal(1, Profile.instance.getUnlockStar(0));
     }
 }

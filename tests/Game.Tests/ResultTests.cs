@@ -147,6 +147,63 @@ public class ResultTests
     }
 
     [Fact]
+    public void TheResultsStarsPopInOneByOneWithTheStarSoundAndThenThePaidBeansCountUp()
+    {
+        var h = Start(Run.Saved("[-1]"));
+        MainGame.instance.removeStart();
+        Run.WinSmall(h, 1);
+        h.Until(() => Run.Popup(h, "Retry") != null, 2, "the result popup");
+        var popup = Run.Shown(h, "Retry");
+        var stars = popup.Require<Retry>().stars!;
+        var beans = popup.Find("Beans/Count")!.Require<Text>();
+        int StarSounds() => h.Audio.Started.Count(s => s.Clip.Name == "sounds/star");
+        float Scale(int k) => stars.GetChild(k).LocalScale.X;
+
+        // Which stars are lit is settled at once; they are only yet to appear.
+        Assert.Equal([true, true, false], stars.Children.Select(c => c.ActiveSelf));
+        Assert.Equal(0f, Scale(0));
+        Assert.Equal("+0", beans.Content);
+
+        h.Advance(StarsReveal.FirstStar + 0.05f);
+        Assert.Equal(1, StarSounds());
+        Assert.True(Scale(0) > 0f);
+        Assert.Equal(0f, Scale(1));
+        h.Advance(StarsReveal.StarGap);
+        Assert.Equal(2, StarSounds());
+        Assert.True(Scale(1) > 0f);
+        Assert.Equal("+0", beans.Content);
+
+        // Two stars only: no third pop, and the beans follow with the coin sound.
+        h.Advance(StarsReveal.StarGap + CoinCounter.CountTime);
+        Assert.Equal(2, StarSounds());
+        Assert.Equal((1f, 1f), (Scale(0), Scale(1)));
+        Assert.Equal("+20", beans.Content);
+        Assert.Contains(h.Audio.Started, s => s.Clip.Name == "sounds/coin");
+        Assert.Equal("Score: <color=#BEFF00>20</color>", popup.Require<Retry>().scoreText!.Content);
+    }
+
+    [Fact]
+    public void TheGameOverPopupShowsThePlayersOwnTrayInSlotOrder()
+    {
+        var h = Start(Run.Saved("[3,-1]"));
+        Load(h, 2, Row(H, G, F, E, D, C, B, A));
+        TrayMgr.instance.addSlot();
+        PickAndLand(h, 0, 1, 2, 3, 4, 5, 6, 7);
+        h.Advance(0.55f);
+        h.Tap(Screen + "/Tutorial/gameover/Card/Close");
+        h.Advance(0.3f);
+
+        var tray = Run.Shown(h, "GameOver").Find("Tray")!;
+        var faces = tray.Children.Select(t => t.Find("Face")!.Require<Image>().Picture!.Name).ToArray();
+        Assert.Equal(TrayMgr.instance.tiles.Select(t => t.image!.Require<Image>().Picture!.Name), faces);
+        Assert.Equal(8, faces.Length);
+        Assert.Equal("tiles/fish", faces[0]);
+        // All eight sit on the picture's bar.
+        float half = tray.Width / 2;
+        Assert.All(tray.Children, t => Assert.InRange(t.LocalPosition.X, -half + t.Width / 2, half - t.Width / 2));
+    }
+
+    [Fact]
     public void TheHalfSecondBeforeTheResultIsRealTimeAndPassesWithTheGameClockStopped()
     {
         var h = Start(Run.Saved("[-1]"));

@@ -105,6 +105,36 @@ public class TrayTests
     }
 
     [Fact]
+    public void ThreeAlikeClearingBurstWhereTheyStoodAndTheBurstIsGoneSoonAfter()
+    {
+        var h = Start();
+        Load(h, Row(B, A, A, A));
+        PickAndLand(h, 0, 1, 2);
+        var burst = h.Find(Screen + "/Bursts").Require<Scenes.ClearBurst>();
+        Assert.Equal(0, burst.flying);
+        // The middle of the three apples: slots 1 to 3, so slot 2's middle.
+        var middle = Harness.CentreOf(Slot(h, 2));
+
+        Pick(h, 3);
+        h.Advance(Flight);
+        Assert.True(burst.flying > Scenes.ClearBurst.Pieces);
+        h.Advance(0.2f);
+        var pieces = burst.Node.Children.Where(c => c.ActiveSelf).Select(c => new System.Numerics.Vector2(c.WorldPosition.X, c.WorldPosition.Y)).ToList();
+        Assert.All(pieces, p => Assert.InRange(System.Numerics.Vector2.Distance(p, middle), 0f, 170f));
+        Assert.Contains(pieces, p => System.Numerics.Vector2.Distance(p, middle) > 40f);
+
+        h.Advance(Scenes.ClearBurst.Duration);
+        Assert.Equal(0, burst.flying);
+        // A landing that clears nothing bursts nothing; the pieces are kept for the next clear.
+        int kept = burst.Node.ChildCount;
+        Load(h, Row(C, D, C, C));
+        PickAndLand(h, 0, 1);
+        Assert.Equal(0, burst.flying);
+        PickAndLand(h, 2, 3);
+        Assert.Equal(kept, burst.Node.ChildCount);
+    }
+
+    [Fact]
     public void AFourthTilePickedWhileTheThirdFliesStaysWhenTheFirstThreeClear()
     {
         var h = Start();
@@ -157,8 +187,11 @@ public class TrayTests
 
         h.Advance(0.45f);
         Assert.False(IsHintShown(h));
+        Assert.Equal(0, Played(h, "sounds/lose"));
         h.Advance(0.1f);
         Assert.True(IsHintShown(h));
+        // The loss sounds as the hint comes up.
+        Assert.Equal(1, Played(h, "sounds/lose"));
         // The tray stays as it is; nothing was cleared.
         Assert.Equal(7, ItemContainer(h).ChildCount);
     }

@@ -49,16 +49,95 @@ public class TutorialTests
     }
 
     [Fact]
-    public void AGuidingStepHoldsTheBoardUntilItIsDismissed()
+    public void TheFirstStepHoldsEveryTileButTheOneItsHandPointsAtAndTappingThatOnePassesTheStep()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = GameHarness.StartLevel(prefs);
+        Load(h, Row(A, B, C));
+        var step = Tutorial.instance.steps[0];
+        var pointer = step.Require<FreeTilePointer>();
+        var pointed = pointer.tile!;
+        Assert.True(pointed.active);
+        // The fingertip rests on the tile, and the card leaves both tile and hand in view.
+        Assert.True(pointed.Node.ContainsWorldPoint(Fingertip(step)));
+        Assert.False(Covers(step, pointed.Node));
+        Assert.False(Covers(step, step.Find("Hand")!));
+
+        // Any other free tile stays where it is: the shade takes the press.
+        var other = TrayMgr.instance.boardItem!.Children.Select(c => c.Require<Item>()).First(i => i != pointed);
+        h.Tap(other.Node);
+        Assert.False(other.isSelected);
+        Assert.Equal([0], Shown(h));
+
+        h.Tap(pointed.Node);
+        Assert.True(pointed.isSelected);
+        Assert.Equal([1], Shown(h));
+        Assert.Contains("\"tutorial\":1", prefs.GetString("Profile"));
+        h.Advance(Flight);
+        Assert.Equal(1, ItemContainer(h).ChildCount);
+    }
+
+    [Fact]
+    public void TheFirstStepPointsAtAFreeTileOfTheLayoutOnTheBoardAndFollowsItWhereverTheBoardGoes()
     {
         var h = GameHarness.StartLevel();
-        Load(h, Row(A, B, C));
-        Pick(h, 0);
-        Assert.False(ItemOf(h, 0).isSelected);
+        // Two piles: the middle tile lies under another, so the hand goes to a free one.
+        var board = Load(h, T(A, 450, 450), T(B, 450, 440), T(C, 100, 100));
+        var step = Tutorial.instance.steps[0];
+        var pointed = step.Require<FreeTilePointer>().tile!;
+        Assert.True(pointed.active);
+        Assert.Same(board, pointed.Node.Parent);
 
-        PassTutorial(h);
-        Pick(h, 0);
-        Assert.True(ItemOf(h, 0).isSelected);
+        h.Find(Screen + "/Board").LocalPosition += new Vector3(40, 120, 0);
+        h.Frame();
+        Assert.True(pointed.Node.ContainsWorldPoint(Fingertip(step)));
+        Assert.False(Covers(step, step.Find("Hand")!));
+
+        // A new layout: the hand moves on to one of its tiles.
+        var next = Load(h, Row(D, E));
+        var now = step.Require<FreeTilePointer>().tile!;
+        Assert.Same(next, now.Node.Parent);
+        Assert.True(now.Node.ContainsWorldPoint(Fingertip(step)));
+    }
+
+    [Fact]
+    public void TheBoostersStepWalksItsHandAlongEachBoosterInTurnAndNamesIt()
+    {
+        var h = GameHarness.StartLevel(Run.Saved(tutorial: 3));
+        var step = Tutorial.instance.steps[3];
+        var text = step.Find("Card/Text")!.Require<Text>();
+        string[] boosters = ["Undo", "Shuffle", "AddSlot", "Remove"];
+        string Nearest() => boosters.MinBy(b => Vector2.Distance(Aim(step), Harness.CentreOf(h.Find(Screen + "/Boosters/" + b))))!;
+
+        var seen = new List<(string Booster, string Lit)>();
+        for (int i = 0; i < 5; i++)
+        {
+            seen.Add((Nearest(), text.Runs.Single(r => r.Color != null).Text));
+            h.Advance(TutorialScene.TourDwell);
+        }
+        Assert.Equal([("Undo", "Undo"), ("Shuffle", "Shuffle"), ("Remove", "Remove"), ("AddSlot", "+1 Slot"), ("Undo", "Undo")], seen);
+        // Between two boosters the hand glides, and then rests on the next one's top edge.
+        Assert.NotEqual(Aim(step).X, Fingertip(step).X, 0.5f);
+        h.Advance(PointingHand.GlideTime);
+        Assert.True(Vector2.Distance(Aim(step), Fingertip(step)) < 0.01f);
+        Assert.Equal("Shuffle", Nearest());
+    }
+
+    /// <summary>Whether a step's card, header included, lies over <paramref name="n"/>.</summary>
+    static bool Covers(Node step, Node n) => Overlaps(step.Find("Card")!, n) || Overlaps(step.Find("Card/Header")!, n);
+
+    static bool Overlaps(Node a, Node b)
+    {
+        static (Vector2 Min, Vector2 Max) Box(Node n)
+        {
+            var (x, y, w, h) = n.LocalRect;
+            var p = Vector2.Transform(new Vector2(x, y), n.WorldMatrix);
+            var q = Vector2.Transform(new Vector2(x + w, y + h), n.WorldMatrix);
+            return (Vector2.Min(p, q), Vector2.Max(p, q));
+        }
+        var (a0, a1) = Box(a);
+        var (b0, b1) = Box(b);
+        return a0.X < b1.X && b0.X < a1.X && a0.Y < b1.Y && b0.Y < a1.Y;
     }
 
     [Fact]
@@ -88,10 +167,9 @@ public class TutorialTests
     static Vector2 Fingertip(Node step) => Vector2.Transform(TutorialScene.Fingertip, step.Find("Hand")!.WorldMatrix);
 
     [Theory]
-    [InlineData(0, "Board", 0f, 160f)]
     [InlineData(1, "Tray/ItemPos/Slot3", -250f, -40f)]
     [InlineData(2, "Tray/ItemPos/Slot6", 130f, 0f)]
-    [InlineData(3, "Boosters/Shuffle", 240f, -300f)]
+    [InlineData(3, "Boosters/Undo", 240f, -300f)]
     [InlineData(3, "Boosters", -100f, 20f)]
     public void AStepsHandFollowsThePartItShowsWhereverTheScreenPlacesIt(int step, string part, float dx, float dy)
     {
@@ -109,6 +187,9 @@ public class TutorialTests
         var tip = Fingertip(shown);
         Assert.Equal(spot.X + dx, tip.X, 0.01f);
         Assert.Equal(spot.Y + dy, tip.Y, 0.01f);
+        // Wherever the part went, the card leaves it and the hand in view.
+        Assert.False(Covers(shown, h.Find(Screen + "/" + part)) && part != "Boosters");
+        Assert.False(Covers(shown, shown.Find("Hand")!));
     }
 
     /// <summary>Fills the seven slots with seven kinds and lets the loss come.</summary>
@@ -119,10 +200,19 @@ public class TutorialTests
         h.Advance(0.55f);
     }
 
+    /// <summary>The hint's card and where its last shown row ends, on the canvas.</summary>
+    static (float CardBottom, float LastRowBottom) HintLayout(Harness h)
+    {
+        var card = h.Find(Root + "/" + Tutorial.HintName + "/Card");
+        float Bottom(Node n) => n.WorldPosition.Y + n.Height / 2;
+        var rows = new[] { card.Find("Text")!, card.Find("AddSlot")! }.Where(r => r.ActiveSelf);
+        return (Bottom(card), rows.Max(Bottom));
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void TheHintOffersTheExtraSlotOnlyWhileItIsNotTaken(bool extraSlotTaken, bool offered)
+    public void TheHintOffersTheExtraSlotOnlyWhileItIsNotTakenAndSaysOnlyWhatItOffers(bool extraSlotTaken, bool offered)
     {
         var h = Start();
         if (extraSlotTaken)
@@ -137,6 +227,55 @@ public class TutorialTests
         Assert.True(IsHintShown(h));
         Assert.Equal(offered, Tutorial.instance.btnAddSlot!.ActiveInHierarchy);
         Assert.Empty(Shown(h));
+        var text = h.Find(Root + "/" + Tutorial.HintName + "/Card/Text").Require<Text>().Content;
+        Assert.Equal(offered, text.Contains("extra slot"));
+        Assert.Contains("booster below", text);
+        // The card ends the same way under its last row whether or not the button is there: no blank block.
+        var (cardBottom, lastRow) = HintLayout(h);
+        Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false, false, "Use a booster below to make room, or take an extra slot.")]
+    [InlineData(false, true, "Take an extra slot to make room.")]
+    [InlineData(true, false, "Use a booster below to make room.")]
+    [InlineData(true, true, "No boosters are left in this level.")]
+    public void TheHintSaysWhatIsLeftToTry(bool slotTaken, bool boostersSpent, string advice)
+    {
+        var h = Start();
+        var tray = TrayMgr.instance;
+        if (slotTaken) tray.addSlot();
+        if (boostersSpent)
+            foreach (var b in new[] { tray.btnUndo!, tray.btnShuffle!, tray.btnRemove! }) b.Interactable = false;
+        Tutorial.instance.gameover();
+        h.Frame();
+
+        var text = h.Find(Root + "/" + Tutorial.HintName + "/Card/Text").Require<Text>().Content;
+        Assert.Equal("The tray is full and nothing clears. " + advice, text);
+        var (cardBottom, lastRow) = HintLayout(h);
+        Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
+    }
+
+    [Fact]
+    public void TheHintsLineOfBoostersThatWouldSaveTheLevelTakesRoomOnlyWhileItHasSomethingToSay()
+    {
+        var h = Start();
+        var card = h.Find(Root + "/" + Tutorial.HintName + "/Card");
+        var line = card.Find("Saver")!.Require<Text>();
+        Tutorial.instance.gameover();
+        h.Frame();
+        float bare = card.Height;
+
+        line.Content = "Undo would still have saved it";
+        h.Frame();
+        Assert.Equal(bare + line.Node.Height + HintCard.RowGap, card.Height);
+        // Between what is left to try and the button.
+        Assert.InRange(line.Node.WorldPosition.Y, card.Find("Text")!.WorldPosition.Y, card.Find("AddSlot")!.WorldPosition.Y);
+        var (cardBottom, lastRow) = HintLayout(h);
+        Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
+        line.Content = "";
+        h.Frame();
+        Assert.Equal(bare, card.Height);
     }
 
     [Fact]

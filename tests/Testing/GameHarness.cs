@@ -33,6 +33,8 @@ public static class GameHarness
     public static Harness Game(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null)
     {
         var h = new Harness(Harness.ContentResources(), prefs);
+        // Background work waits for the test to run it (RunJobs), so that every answer comes at a known frame.
+        h.Runtime.JobMode = JobMode.Held;
         InstallDoubles(h.Runtime);
         services?.Invoke(h.Runtime);
         GameSetup.Register(h.Runtime);

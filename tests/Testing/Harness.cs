@@ -61,6 +61,13 @@ public sealed class Harness
         }
     }
 
+    /// <summary>Runs the background work waiting in a held scene now, and steps the frame that takes the answers.</summary>
+    public void RunJobs()
+    {
+        Scene.Jobs.RunHeld();
+        Frame();
+    }
+
     public Node Find(string path) => Scene.Find(path) ?? throw new ArgumentException($"No object at \"{path}\".");
 
     /// <summary>The canvas point at the centre of a node's rectangle.</summary>

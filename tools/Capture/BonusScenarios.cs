@@ -19,7 +19,7 @@ public static class BonusScenarios
         Scenarios.Add(() => ToOffer("bonus-offer", "level 5 won for the first time: the bonus game's offer"));
         Scenarios.Add(() => Playing("bonus-countdown", "the bonus game's countdown, every card face up").Wait(2.2f));
         Scenarios.Add(() => Pairs(Running("bonus-midgame", "the bonus game under way: cards face down, five pairs gone"), 5).Wait(0.5f));
-        Scenarios.Add(() => TurnFirst(Pairs(Running("bonus-flip", "a card in mid-turn beside the gaps of found pairs"), 5, keep: 2).Wait(0.5f)).Wait(0.1f));
+        Scenarios.Add(() => TurnFirst(Pairs(Running("bonus-flip", "a card in mid-turn beside the gaps of found pairs"), 5).Wait(0.5f)).Wait(0.1f));
         Scenarios.Add(() => Pairs(Running("bonus-win", "the bonus grid cleared: the win popup"), 18)
             .WaitUntil("the win popup", r => r.ActiveScene!.Popups.IsOpen("MinigameWin"), 3f).Wait(0.8f));
         Scenarios.Add(() => Pairs(Running("bonus-timeout", "the bonus clock run out: the time-out popup"), 3)
@@ -27,30 +27,28 @@ public static class BonusScenarios
             .WaitUntil("the time-out popup", r => r.ActiveScene!.Popups.IsOpen("MinigameOver"), 3f).Wait(0.8f));
     }
 
-    /// <summary>Level 5 won by its winning order; the offer has settled.</summary>
+    /// <summary>Level 5 won by its winning order (the deal is seeded so that every run looks the same); the offer has settled.</summary>
     static Scenario ToOffer(string name, string summary)
     {
-        var s = GameScenarios.Ready(name, summary, 5);
+        var s = GameScenarios.Ready(name, summary, 5).Do("seed the deal", r => r.Random = new Random(5));
         var order = GameScenarios.Picks(s, 5, int.MaxValue);
         return order.WaitUntil("the offer", r => r.ActiveScene!.Popups.IsOpen("MinigameStart"), 5f).Wait(1.6f);
     }
 
-    /// <summary>
-    /// The offer taken: the bonus screen has come up behind the curtain. The deal is seeded just before, so that
-    /// every run deals the same cards whatever the level before drew from the shared random.
-    /// </summary>
+    /// <summary>The offer taken: the bonus screen has come up behind the curtain.</summary>
     static Scenario Playing(string name, string summary) =>
-        ToOffer(name, summary).Do("seed the deal", r => r.Random = new Random(5)).Tap(Offer + "/Play")
+        ToOffer(name, summary).Tap(Offer + "/Play")
             .WaitUntil("the bonus screen", r => r.ActiveScene!.Find("Canvas/Screens/" + MiniGameScreen.Name)!.ActiveInHierarchy, 3f);
 
     static Scenario Running(string name, string summary) =>
         Playing(name, summary).WaitUntil("the clock runs", _ => !MiniGame.instance.isPause, 8f).Wait(0.4f);
 
     /// <summary>
-    /// Turns <paramref name="count"/> pairs, a pair at a time, never the cards in the grid's first
-    /// <paramref name="keep"/> cells (unless every card is to go).
+    /// Turns <paramref name="count"/> pairs, a pair at a time, never the cards in the grid's first two cells
+    /// (short of clearing the grid): the first is the one to turn, and the second its neighbour lying flat,
+    /// whatever the deal.
     /// </summary>
-    static Scenario Pairs(Scenario s, int count, int keep = 1)
+    static Scenario Pairs(Scenario s, int count)
     {
         int done = 0;
         return s.Then($"turn {count} pairs", c =>
@@ -58,7 +56,8 @@ public static class BonusScenarios
             if (done >= count) return true;
             if (c.Frame % PairPace != 0) return false;
             var items = MiniGame.instance.items;
-            var cards = items.Children.Where((_, i) => i >= keep || count >= 18).Select(n => n.Require<PuzzleItem>()).ToList();
+            var spared = new[] { items.GetChild(0), items.GetChild(1) };
+            var cards = items.Children.Where(n => !spared.Contains(n) || count >= 18).Select(n => n.Require<PuzzleItem>()).ToList();
             var a = cards.First(x => cards.Count(y => y.type == x.type) >= 2);
             var b = cards.First(y => y != a && y.type == a.type);
             foreach (var card in new[] { a, b })

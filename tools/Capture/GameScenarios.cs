@@ -2,6 +2,7 @@ using System.Globalization;
 using PantryPile.Engine;
 using PantryPile.Game;
 using PantryPile.Game.Scenes;
+using PantryPile.Platform;
 
 namespace PantryPile.Capture;
 
@@ -50,13 +51,39 @@ public static class GameScenarios
         Scenarios.Add(() => Ready("ad-card", "the house ad after asking for the extra slot", 3)
             .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads").Wait(3f));
+        Scenarios.Add(() => Ready("keys-board", "level 60 on the keyboard: the focus ring on a free tile", 60)
+            .Key(Key.Down).Key(Key.Right).Key(Key.Right).Key(Key.Down).Wait(0.4f));
+        Scenarios.Add(() => Ready("keys-popup", "the settings popup on the keyboard: the ring on the sound switch", 3)
+            .Key(Key.Down).Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Wait(0.4f));
+        Scenarios.Add(() => DeadEnd(Ready("dead-end", "a crafted dead end: the note above the tray, the boosters that help glowing", 20)));
+
+        // What a new player meets on the level screen.
+        Scenarios.Add(() => Fresh("tutorial-boosters", "the boosters step, its hand on the second booster")
+            .Do("pass the first three steps", _ => { for (int i = 0; i < 3; i++) Tutorial.instance.onNext(); })
+            .Wait(TutorialScene.TourDwell + PointingHand.GlideTime + 0.1f));
+        Scenarios.Add(() => Picks(Ready("clear-burst", "three alike clearing: the burst at the tray", 1), 1, 3).Wait(0.22f));
+        Scenarios.Add(() => Win(Ready("win-stars", "the result popup as its stars pop in", 1), 1, settle: 0.72f));
+        Scenarios.Add(() => Lose(Ready("hint-8-slots", "a full tray of eight: the hint without the extra slot", 6, slot: true)));
+        Scenarios.Add(() => Ready("booster-ad", "boosters whose next use needs an ad, beside one with a saved use", 3, skills: "[0,2,0]"));
+        Scenarios.Add(() => Ready("stars-spent", "two boosters used: one star left lit, the bean balance beside the score", 3, skills: "[2,2,0]")
+            .Tap(Screen + "/Boosters/Shuffle").Wait(0.5f).Tap("Canvas/Popups/Popup:Shuffle/Shuffle/Use").Wait(1.6f)
+            .Tap(Screen + "/Boosters/Shuffle").Wait(0.5f).Tap("Canvas/Popups/Popup:Shuffle/Shuffle/Use").Wait(2.4f));
+        Scenarios.Add(() => Ready("booster-spent", "a press on a spent booster: it shakes, and the note says why", 3, ads: DesktopAdsMode.Skip)
+            .Tap(Screen + "/Boosters/Shuffle").Wait(0.5f).Tap("Canvas/Popups/Popup:Shuffle/Shuffle/Ads")
+            .WaitUntil("the shuffle is spent", _ => !TrayMgr.instance.btnShuffle!.Interactable, 5f).Wait(0.3f)
+            .Tap(Screen + "/Boosters/Shuffle").Wait(0.1f));
+        Scenarios.Add(() => Ready("ad-no-fill", "an ad that cannot be had: the note instead of a silent close", 3, ads: DesktopAdsMode.NoFill)
+            .Tap(Screen + "/Boosters/AddSlot").Wait(0.6f)
+            .Tap("Canvas/Popups/Popup:AddSlot/AddSlot/Ads")
+            .WaitUntil("the note", _ => Note.instance.shown != null, 5f).Wait(0.4f));
         BonusScenarios.Register();
     }
 
     /// <summary>The game's "Main" (past the loading screen) on the saved profile given, or a fresh one.</summary>
-    static Scenario InMain(string name, string summary, string? profile = null) => new(name, summary, runtime =>
+    static Scenario InMain(string name, string summary, string? profile = null, DesktopAdsMode? ads = null) => new(name, summary, runtime =>
     {
         if (profile != null) runtime.Prefs.SetString("Profile", profile);
+        if (ads is { } mode) runtime.SetService<IAdsService>(new DesktopAds(runtime, mode));
         GameSetup.Register(runtime);
         runtime.LoadScene(MainScene.Name);
     });
@@ -127,14 +154,20 @@ public static class GameScenarios
     /// <summary>The game on a fresh profile, once the opening curtain has gone.</summary>
     static Scenario Fresh(string name, string summary) => Settle(InMain(name, summary));
 
-    /// <summary>The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed.</summary>
-    internal static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]")
+    /// <summary>
+    /// The game on a profile whose next open level is <paramref name="level"/>, guiding steps passed; with
+    /// <paramref name="slot"/> the extra slot is taken at once, and <paramref name="ads"/> sets how the desktop ads
+    /// answer.
+    /// </summary>
+    internal static Scenario Ready(string name, string summary, int level, string skills = "[0,0,0]", bool slot = false, DesktopAdsMode? ads = null)
     {
-        var won = string.Join(",", Enumerable.Repeat("3", level - 1));
-        var levels = level > 1 ? won + ",-1" : "";
+        // Level 1 open and not yet won: a profile with no open level at all is a new player's, whom the home
+        // screen takes into level 1 by itself.
+        var levels = string.Join(",", Enumerable.Repeat("3", level - 1).Append("-1"));
         var profile = "{\"name\":\"Player\",\"coin\":120,\"tutorial\":99,\"levels\":[" + levels + "],\"treasure\":[],\"skills\":" + skills +
                       ",\"bgId\":1,\"version\":5,\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}";
-        return Settle(FromHome(UntilHome(InMain(name, summary, profile)), level));
+        var s = Settle(FromHome(UntilHome(InMain(name, summary, profile, ads)), level));
+        return slot ? s.Do("take the extra slot", _ => TrayMgr.instance.addSlot()) : s;
     }
 
     static Scenario UntilHome(Scenario s) =>
@@ -185,22 +218,23 @@ public static class GameScenarios
         return s;
     }
 
-    static Scenario Win(Scenario s, int level)
+    /// <summary>Plays the level to its win; the shot is taken <paramref name="settle"/> seconds after the result shows.</summary>
+    static Scenario Win(Scenario s, int level, float settle = 3f)
     {
         var order = LevelTemplates.Read(Probe, level).Solution!;
         Picks(s, level, order.Length);
-        return s.WaitUntil("the result popup", r => r.ActiveScene!.Popups.IsOpen("Retry"), 5f).Wait(0.8f);
+        return s.WaitUntil("the result popup", r => r.ActiveScene!.Popups.IsOpen("Retry"), 5f).Wait(settle);
     }
 
     /// <summary>Picks tiles that never make three until the tray is full; the hint follows.</summary>
-    static Scenario Lose(Scenario s) => Fill(s, 7).Wait(1.2f);
+    static Scenario Lose(Scenario s) => Fill(s).Wait(1.2f);
 
-    /// <summary>Picks free tiles that never make three until the tray holds <paramref name="count"/>.</summary>
-    static Scenario Fill(Scenario s, int count) =>
-        s.Then($"put {count} tiles in the tray with no three alike", c =>
+    /// <summary>Picks free tiles that never make three until the tray holds <paramref name="count"/>, or is full when none is given.</summary>
+    static Scenario Fill(Scenario s, int? count = null) =>
+        s.Then($"put {count?.ToString(CultureInfo.InvariantCulture) ?? "a trayful of"} tiles in the tray with no three alike", c =>
         {
             var tray = TrayMgr.instance;
-            if (tray.itemContainer!.ChildCount >= count) return true;
+            if (tray.itemContainer!.ChildCount >= (count ?? (tray.isHasExtraSlot() ? 7 : 8))) return true;
             if (c.Frame % 24 != 0) return false;   // one pick at a time, each after the last has landed
             var inTray = tray.itemContainer.Children.Select(n => n.Require<Item>().type).ToList();
             var pick = tray.boardItem!.Children.Select(n => n.Require<Item>())
@@ -211,6 +245,34 @@ public static class GameScenarios
             c.Runtime.Input.PointerUp(p);
             return false;
         });
+
+    /// <summary>
+    /// Puts the crafted trap on the board and walks into its dead end: the focus is put on each tile of the free
+    /// row in turn and Enter picks it. Then the solver's answer, the note's fade, and a move of the mouse that
+    /// puts the ring away.
+    /// </summary>
+    static Scenario DeadEnd(Scenario s)
+    {
+        const int level = 9000;
+        s.Do("the trap on the board", runtime =>
+        {
+            var resources = runtime.Resources;
+            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
+            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
+            GameMgr.instance.load(level);
+        }).Wait(0.5f).Key(Key.Down);
+        for (int k = 0; k < 5; k++)
+        {
+            int index = PantryPile.Testing.Piles.TrapFreeRow + k;
+            s.Do($"focus tile {index}", runtime =>
+            {
+                var tile = TrayMgr.instance.boardItem!.Find(LevelTemplates.TileName(index))!;
+                runtime.ActiveScene!.Navigator.Focus(tile);
+            }).Key(Key.Enter).Wait(0.45f);
+        }
+        return s.WaitUntil("the note", r => r.ActiveScene!.FindComponent<DeadEndHelp>() is { isNoteShown: true }, 10f)
+            .Do("the mouse moves", r => r.Input.PointerMove(new System.Numerics.Vector2(540, 1000))).Wait(0.8f);
+    }
 
     /// <summary>A runtime that only reads level files, for the winning orders the scripts follow.</summary>
     static Runtime Probe => s_probe ??= new Runtime(

@@ -26,7 +26,7 @@ public static class Program
               the frames stepped and drawn and whether the window idles
           list
               the scenarios
-        """;
+        """ + "\n" + LiveCheckBench.Usage;
 
     public static int Main(string[] args)
     {
@@ -38,6 +38,7 @@ public static class Program
             {
                 "shot" => Shot(rest),
                 "bench" => Bench(rest),
+                "bench-live" => BenchLive(rest),
                 "startup" => Startup(rest),
                 "first-frame" => FirstFrame(rest),
                 "run" => Run(rest),
@@ -163,6 +164,17 @@ public static class Program
         Console.WriteLine($"alloc   {totalBytes / (double)frames:F1} B/frame (max {bytes.Max()} B; update {totalBytes - drawTotal} B, " +
                           $"draw {drawTotal} B in all; {gcs} gen-0 collections)");
         return 0;
+    }
+
+    static int BenchLive(string[] args)
+    {
+        var a = new Args(args);
+        int level = a.Int("--level", 100);
+        long budget = a.Int("--budget", (int)PantryPile.Levels.LiveCheck.DefaultBudget);
+        int repeat = a.Int("--repeat", 3);
+        int playouts = a.Int("--playouts", 24);
+        a.EndOfOptions();
+        return LiveCheckBench.Run(level, budget, repeat, playouts);
     }
 
     static int Run(string[] args)

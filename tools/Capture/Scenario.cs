@@ -76,6 +76,15 @@ public sealed class Scenario
             return true;
         });
 
+    /// <summary>Presses and releases a key, as the window reports a key stroke.</summary>
+    public Scenario Key(Key key) =>
+        Then($"key {key}", c =>
+        {
+            if (c.Frame == 0) { c.Runtime.Input.KeyDown(key); return false; }
+            c.Runtime.Input.KeyUp(key);
+            return true;
+        });
+
     /// <summary>The canvas point at the centre of a node's rectangle.</summary>
     public static Vector2 CentreOf(Node n)
     {

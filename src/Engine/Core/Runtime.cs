@@ -25,6 +25,8 @@ public sealed class Runtime
     public RuntimePlatform Platform;
     /// <summary>The shared random generator. The game never seeds it; tests may replace it with a seeded one.</summary>
     public Random Random = new();
+    /// <summary>How the background work of scenes loaded from now on runs; tests hold it to choose when it runs.</summary>
+    public JobMode JobMode = JobMode.Background;
     /// <summary>Set when the game asked to quit; the host closes its window.</summary>
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;

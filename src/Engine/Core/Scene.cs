@@ -15,6 +15,12 @@ public sealed class Scene
     public readonly Timers Timers;
     public readonly PopupManager Popups;
     public readonly UiFlow Flow = new();
+    /// <summary>Work off the main thread whose answers arrive at the start of a frame.</summary>
+    public readonly Jobs Jobs;
+    /// <summary>The keyboard focus and its moves.</summary>
+    public readonly Navigator Navigator;
+    /// <summary>Keys to named actions, and where each action goes.</summary>
+    public readonly KeyRouter Keys;
     /// <summary>The picture the host stretches over the whole window behind the letterboxed canvas.</summary>
     public Picture? WindowBackground;
     /// <summary>The colour of the window where no picture covers it.</summary>
@@ -45,6 +51,9 @@ public sealed class Scene
         Tweens = new Tweens(runtime.Clock);
         Timers = new Timers(runtime.Clock);
         Popups = new PopupManager(this);
+        Jobs = new Jobs(runtime.JobMode);
+        Navigator = new Navigator(this);
+        Keys = new KeyRouter(this);
     }
 
     public Clock Clock => Runtime.Clock;
@@ -141,14 +150,16 @@ public sealed class Scene
     // ---- frame -----------------------------------------------------------------------
 
     /// <summary>
-    /// One frame after the clocks advanced: deliver input → start what became live → update components in
-    /// hierarchy order → step routines → advance tweens and timers → apply end-of-frame destroys.
+    /// One frame after the clocks advanced: deliver the answers of background work → deliver input → start what
+    /// became live → update components in hierarchy order → step routines → advance tweens and timers → apply
+    /// end-of-frame destroys → keep the keyboard focus on a target.
     /// </summary>
     public void RunFrame()
     {
         // The scene being stepped stays current on this thread, so that code outside a frame (tests, the
         // host's callbacks) reaches the same one-instance components.
         Current = this;
+        Jobs.Deliver();
         Runtime.Input.Deliver(this);
         RunStarts();
         RunUpdates();
@@ -157,6 +168,7 @@ public sealed class Scene
         Timers.Update();
         RunStarts();
         ApplyDestroys();
+        Navigator.Refresh();
     }
 
     void RunStarts()
@@ -224,6 +236,7 @@ public sealed class Scene
             _routines.Clear();
             Tweens.Clear();
             Timers.Clear();
+            Jobs.Clear();
         }
         finally { Current = previous == this ? null : previous; }
         _unloaded = true;
@@ -242,6 +255,41 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Whether a press at the centre of <paramref name="node"/>'s rectangle would reach the node or something on it.</summary>
+    public bool IsPressable(Node node)
+    {
+        var hit = HitTest(Navigator.CentreOf(node));
+        return hit != null && (hit.Node == node || node.IsAncestorOf(hit.Node));
+    }
+
+    /// <summary>
+    /// Whether something drawn above <paramref name="node"/> takes a press at its centre (a popup's backdrop, an
+    /// overlay). A node whose own pictures have stopped taking presses, with nothing above it, is not covered.
+    /// </summary>
+    public bool IsCovered(Node node)
+    {
+        var hit = HitTest(Navigator.CentreOf(node));
+        if (hit == null || hit.Node == node || node.IsAncestorOf(hit.Node)) return false;
+        return DrawnAfter(hit.Node, node);
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after <paramref name="b"/> (drawing is depth-first, children in order).</summary>
+    public bool DrawnAfter(Node a, Node b)
+    {
+        if (a == b || a.IsAncestorOf(b)) return false;
+        if (b.IsAncestorOf(a)) return true;
+        // Below their nearest common ancestor, the two lie under different children of it: their order decides.
+        var pathA = new List<Node>();
+        for (var n = a; n != null; n = n.Parent) pathA.Add(n);
+        var pathB = new List<Node>();
+        for (var n = b; n != null; n = n.Parent) pathB.Add(n);
+        int i = pathA.Count - 1, j = pathB.Count - 1;
+        while (i > 0 && j > 0 && pathA[i] == pathB[j]) { i--; j--; }
+        var sideA = pathA[i];
+        var sideB = pathB[j];
+        return sideA.SiblingIndex > sideB.SiblingIndex;
+    }
+
     static Graphic? HitTest(Node n, Vector2 point)
     {
         if (!n.ActiveInHierarchy || n.IsDestroying) return null;
@@ -255,7 +303,7 @@ public sealed class Scene
         }
         var comps = n.Components;
         for (int i = comps.Count - 1; i >= 0; i--)
-            if (comps[i] is Graphic g && g.IsLive && g.RaycastTarget && n.ContainsWorldPoint(point)) return g;
+            if (comps[i] is Graphic g && g.IsLive && g.RaycastTarget && n.ContainsWorldPoint(point) && !(g is Image img && img.IsCutOut(point))) return g;
         return null;
     }
 }

@@ -7,6 +7,7 @@ public enum Key
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftShift, RightShift, LeftControl, RightControl,
+    PageUp, PageDown,
 }
 
 /// <summary>A pointer event in canvas units.</summary>
@@ -73,6 +74,9 @@ public sealed class Input
     /// <summary>Whether the key is down, whatever it is doing: typing into a field or not. Shortcuts ask <see cref="IsShortcutHeld"/>.</summary>
     public bool IsKeyHeld(Key k) => _held.Contains(k);
 
+    /// <summary>Pointer presses, moves, releases and wheel turns delivered so far.</summary>
+    public long PointerEvents { get; private set; }
+
     /// <summary>Whether the key went down (or repeated while held) in this frame's input, typing included.</summary>
     public bool WasKeyPressed(Key k) => _wentDown.Contains(k);
 
@@ -104,6 +108,11 @@ public sealed class Input
         _queue.Clear();
         foreach (var e in _delivering)
         {
+            if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Wheel)
+            {
+                PointerEvents++;
+                scene.Navigator.OnPointer();
+            }
             switch (e.Kind)
             {
                 case Kind.Down: Down(scene, e.Position); break;
@@ -111,10 +120,17 @@ public sealed class Input
                 case Kind.Up: Up(scene, e.Position); break;
                 case Kind.Wheel: scene.HitTest(e.Position)?.Node.GetComponentInParent<IScrollHandler>()?.OnScroll(e.Value); break;
                 case Kind.KeyDown:
-                    _held.Add(e.Key);
+                    // A key already held comes again as the window repeats it.
+                    bool repeat = !_held.Add(e.Key);
                     _wentDown.Add(e.Key);
                     if (Focus != null) { _typing.Add(e.Key); Focus.OnKey(e.Key); }
-                    else _shortcutDown.Add(e.Key);
+                    else
+                    {
+                        // The key table answers only a shortcut: never a key still typing into a field.
+                        bool shortcut = IsShortcutHeld(e.Key);
+                        _shortcutDown.Add(e.Key);
+                        if (shortcut) scene.Keys.OnKeyDown(e.Key, IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift), repeat);
+                    }
                     break;
                 case Kind.KeyUp: _held.Remove(e.Key); _typing.Remove(e.Key); break;
                 case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;

@@ -119,13 +119,34 @@ public sealed class PunchScaleTween : Tween
     public PunchScaleTween(Node node, Vector3 punch, float duration, int vibrato, float elasticity) : base(node, duration)
     { _node = node; _punch = punch; _vibrato = Math.Max(1, vibrato); _elasticity = Math.Clamp(elasticity, 0f, 1f); Ease = Ease.Linear; }
     protected override void Begin() => _from = _node.LocalScale;
-    protected override void Apply(float e, float t)
+    protected override void Apply(float e, float t) => _node.LocalScale = t >= 1f ? _from : _from + _punch * Punch.Wave(e, _vibrato, _elasticity);
+}
+
+/// <summary>Shakes the local position around its start value with a decaying oscillation and returns to it.</summary>
+public sealed class PunchPositionTween : Tween
+{
+    readonly Node _node;
+    readonly Vector3 _punch;
+    readonly int _vibrato;
+    readonly float _elasticity;
+    Vector3 _from;
+    public PunchPositionTween(Node node, Vector3 punch, float duration, int vibrato, float elasticity) : base(node, duration)
+    { _node = node; _punch = punch; _vibrato = Math.Max(1, vibrato); _elasticity = Math.Clamp(elasticity, 0f, 1f); Ease = Ease.Linear; }
+    protected override void Begin() => _from = _node.LocalPosition;
+    protected override void Apply(float e, float t) => _node.LocalPosition = t >= 1f ? _from : _from + _punch * Punch.Wave(e, _vibrato, _elasticity);
+}
+
+static class Punch
+{
+    /// <summary>
+    /// The share of the punch at eased progress <paramref name="e"/>: one full swing out, then smaller swings back
+    /// and forth whose size the elasticity sets, dying away to nothing at the end.
+    /// </summary>
+    public static float Wave(float e, int vibrato, float elasticity)
     {
-        if (t >= 1f) { _node.LocalScale = _from; return; }
-        // One full swing out, then smaller swings back and forth whose size the elasticity sets.
-        float wave = MathF.Sin(e * MathF.PI * _vibrato);
-        if (wave < 0) wave *= _elasticity;
-        _node.LocalScale = _from + _punch * (wave * (1f - e));
+        float wave = MathF.Sin(e * MathF.PI * vibrato);
+        if (wave < 0) wave *= elasticity;
+        return wave * (1f - e);
     }
 }
 

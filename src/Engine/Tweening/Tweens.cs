@@ -39,6 +39,7 @@ public sealed class Tweens
     public RotateTween RotateLocal(Node node, Vector3 euler, float duration) => Add(new RotateTween(node, euler, duration));
     public ScaleTween Scale(Node node, Vector3 scale, float duration) => Add(new ScaleTween(node, scale, duration));
     public PunchScaleTween PunchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => Add(new PunchScaleTween(node, punch, duration, vibrato, elasticity));
+    public PunchPositionTween PunchPosition(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => Add(new PunchPositionTween(node, punch, duration, vibrato, elasticity));
     public AlphaTween Fade(Node node, float alpha, float duration) => Add(new AlphaTween(node, alpha, duration));
     public VolumeTween Volume(AudioSource source, float volume, float duration) => Add(new VolumeTween(source, volume, duration));
     public IntTween Int(object target, int from, int to, float duration, Action<int> onUpdate) => Add(new IntTween(target, from, to, duration, onUpdate));

@@ -4,7 +4,8 @@ namespace PantryPile.Engine;
 
 /// <summary>
 /// A button: clicks on a release over it after a press on it, while interactable. While pressed it shrinks a
-/// little; while not interactable its graphic is drawn greyed.
+/// little; while not interactable its graphic is drawn greyed, and a click on it is refused: the refusal is told
+/// to <see cref="Refused"/>, so that the screen can say why nothing happened.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerCancelHandler
 {
@@ -15,6 +16,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color DisabledTint = new(160, 160, 160, 255);
     public float PressedScale = 0.94f;
     public event Action? Click;
+    /// <summary>A click (or <see cref="Press"/>) that came while the button was live but not interactable.</summary>
+    public event Action? Refused;
 
     public bool Interactable
     {
@@ -24,6 +27,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     /// <summary>Adds a click handler (the way scene data wires buttons).</summary>
     public Button OnClick(Action action) { Click += action; return this; }
+
+    /// <summary>Adds a handler for a click refused while not interactable.</summary>
+    public Button OnRefused(Action action) { Refused += action; return this; }
 
     protected override void OnCreate() { TargetGraphic ??= Node.GetComponent<Graphic>(); ApplyTint(); }
 
@@ -47,14 +53,15 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         Node.LocalScale = _restScale;
     }
 
-    public void OnPointerClick(PointerEvent e)
-    {
-        if (!_interactable || !IsLive) return;
-        Click?.Invoke();
-    }
+    public void OnPointerClick(PointerEvent e) => Press();
 
-    /// <summary>Clicks as a player would have (tests and keyboard shortcuts).</summary>
-    public void Press() { if (_interactable && IsLive) Click?.Invoke(); }
+    /// <summary>Clicks as a player would have (tests and keyboard shortcuts); refused while not interactable.</summary>
+    public void Press()
+    {
+        if (!IsLive) return;
+        if (_interactable) Click?.Invoke();
+        else Refused?.Invoke();
+    }
 
     protected override void OnDisable() => Release();
 }

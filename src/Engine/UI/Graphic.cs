@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace PantryPile.Engine;
 
 /// <summary>Something drawn in the node's rectangle: an image or a text. It can be a target of pointer hits.</summary>
@@ -39,6 +41,14 @@ public sealed class Image : Graphic
     /// its edges. Presses still reach it only inside its rectangle.
     /// </summary>
     public bool CoversWindow;
+    /// <summary>
+    /// A node whose rectangle is left open, as a window in a shade: while the node is shown the image is not
+    /// drawn there, and presses there go through to whatever lies below.
+    /// </summary>
+    public Node? Cutout;
+
+    /// <summary>Whether <paramref name="world"/> lies in the open rectangle of <see cref="Cutout"/>.</summary>
+    public bool IsCutOut(Vector2 world) => Cutout is { ActiveInHierarchy: true, IsDestroying: false } hole && hole.ContainsWorldPoint(world);
 
     public Picture? Picture { get => _picture; set { if (_picture != value) { _picture = value; Changes.Mark(); } } }
 

@@ -14,6 +14,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public float WheelStep = 120f;
     float _offset; // how far the content is scrolled down from its top, in canvas units
     float _velocity;
+    float _glideTo;
     bool _dragging;
 
     float Range => Content == null ? 0 : Math.Max(0, Content.Height * Content.LocalScale.Y - Node.Height);
@@ -42,7 +43,20 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     {
         StopGlide();
         _velocity = 0;
-        Scene.Tweens.Float(this, NormalizedPosition, Math.Clamp(normalized, 0f, 1f), seconds, SetNormalized).SetEase(Ease.OutCubic);
+        _glideTo = Math.Clamp(normalized, 0f, 1f);
+        Scene.Tweens.Float(this, NormalizedPosition, _glideTo, seconds, SetNormalized).SetEase(Ease.OutCubic);
+    }
+
+    /// <summary>
+    /// Glides <paramref name="units"/> of the content towards its top (towards its bottom when negative), from
+    /// where a glide under way is heading, so that quick presses add up.
+    /// </summary>
+    public void ScrollBy(float units, float seconds)
+    {
+        if (Range <= 0) return;
+        float from = IsGliding ? _glideTo : NormalizedPosition;
+        float offset = Math.Clamp((1f - from) * Range - units, 0, Range);
+        ScrollTo(1f - offset / Range, seconds);
     }
 
     /// <summary>

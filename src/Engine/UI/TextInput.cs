@@ -3,7 +3,7 @@ namespace PantryPile.Engine;
 /// <summary>
 /// A one-line text field. A click gives it the focus; typed characters are appended up to
 /// <see cref="CharacterLimit"/>; Backspace deletes; Enter submits and ends the edit (unless <see cref="Accepts"/>
-/// refuses the text, when the edit goes on); Escape or a press elsewhere ends it.
+/// refuses the text, when the edit goes on); Escape cancels and ends it; a press elsewhere ends it.
 /// The limit is a limit on typing: a longer text set from code is kept whole, and typing is refused until
 /// enough of it is deleted. The shown label has rich text off, so whatever the player types is shown as typed.
 /// </summary>
@@ -19,6 +19,8 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     public event Action<string>? EndEdit;
     /// <summary>Enter pressed in the field: the player confirms what was typed (the edit ends after).</summary>
     public event Action<string>? Submit;
+    /// <summary>Escape pressed in the field: the player backs out of what was typed (the edit ends after).</summary>
+    public event Action<string>? Cancel;
     /// <summary>Whether Enter may submit the text; null accepts any.</summary>
     public Func<string, bool>? Accepts;
     public bool IsFocused { get; private set; }
@@ -85,7 +87,7 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
             Submit?.Invoke(_text);
             if (IsFocused) Scene.Input.SetFocus(null);
         }
-        else if (key == Key.Escape) Scene.Input.SetFocus(null);
+        else if (key == Key.Escape) { Cancel?.Invoke(_text); if (IsFocused) Scene.Input.SetFocus(null); }
     }
 
     public void OnFocusLost()

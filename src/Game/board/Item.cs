@@ -52,6 +52,15 @@ public class Item : Component, IPointerDownHandler
         images.Clear();
     }
 
+    /// <summary>
+    /// Whether the tile's backing takes presses. A tile in the tray is not pressed, and one flying over the board
+    /// must not take a tap (or the keyboard focus) meant for the tile it passes over.
+    /// </summary>
+    public void setPressable(bool pressable)
+    {
+        if (bg?.GetComponent<Image>() is { } back) back.RaycastTarget = pressable;
+    }
+
     /// <summary>Removes the tile; the engine takes it out at the end of the frame.</summary>
     public void destroy() => Node.Destroy();
 

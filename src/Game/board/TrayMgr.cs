@@ -24,6 +24,10 @@ public class TrayMgr : Singleton<TrayMgr>
     public Node? removePos;
     public AudioClip? sfxCLick;
     public AudioClip? sfxClear;
+    /// <summary>Played when the tray fills up with nothing to clear, as the game-over hint comes up.</summary>
+    public AudioClip? sfxLose;
+    /// <summary>Told where three alike cleared (the middle of the three, in world units) and their kind, for the burst there.</summary>
+    public Action<Vector3, ItemType>? onCleared;
     /// <summary>Root of the layout on the board.</summary>
     public Node? boardItem;
     /// <summary>Tray tiles in slot order, flying ones included.</summary>
@@ -37,11 +41,18 @@ public class TrayMgr : Singleton<TrayMgr>
 
     const float FlightTime = 0.3f;
     const float ShiftTime = 0.2f;
+    /// <summary>Seconds from a landing that fills the tray to the game-over hint.</summary>
+    public const float LossDelay = 0.5f;
 
     /// <summary>Picked tiles whose landing is still due.</summary>
     readonly HashSet<Item> _landing = new();
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
+
+    /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
+    public int positionStamp { get; private set; }
+    /// <summary>Bumped by every booster that changes the position (undo, shuffle, remove three, the extra slot) and by a new level.</summary>
+    public int boosterStamp { get; private set; }
 
     // ---- level -----------------------------------------------------------------------
 
@@ -53,6 +64,8 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Clear();
         rawItems.Clear();
         _landing.Clear();
+        positionStamp++;
+        boosterStamp++;
     }
 
     /// <summary>Re-arms the tray for a level: seven slots, one use of each counted booster, every booster button live.</summary>
@@ -99,6 +112,7 @@ public class TrayMgr : Singleton<TrayMgr>
         {
             if (_landing.Remove(item)) onMoveComplete(item);
         }, item.Node);
+        positionStamp++;
         // The tile has left the board already, so what it covered is free at once.
         GameMgr.instance.sortItem();
         sfxCLick?.PlaySfx();
@@ -111,6 +125,7 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Insert(index, item);
         rawItems.Add(item);
         item.isSelected = true;
+        item.setPressable(false);
         return slot(index);
     }
 
@@ -128,21 +143,26 @@ public class TrayMgr : Singleton<TrayMgr>
     /// <summary>A picked tile reached its slot: clear a three, re-place the tray, then win or loss.</summary>
     void onMoveComplete(Item item)
     {
+        positionStamp++;
         _same.Clear();
         foreach (var t in items) if (t.type == item.type) _same.Add(t);
         // Tiles still flying in count towards both the kind and the fill.
         var landing = TrayRule.Land(_same.Count, container.ChildCount, traySize);
         if (landing == Landing.Cleared)
         {
+            var middle = Vector3.Zero;
             for (int i = 0; i < TrayRule.Match; i++)
             {
                 var t = _same[i];
+                var n = t.Node;
+                middle += n.WorldPosition + new Vector3((0.5f - n.Pivot.X) * n.Width, (0.5f - n.Pivot.Y) * n.Height, 0);
                 items.Remove(t);
                 rawItems.Remove(t);
                 // A tile of the three may still be flying in: it is gone, and so is its landing.
                 _landing.Remove(t);
                 t.destroy();
             }
+            onCleared?.Invoke(middle / TrayRule.Match, item.type);
             sfxClear?.PlaySfx();
             Profile.instance.triggerVibrate();
         }
@@ -174,8 +194,31 @@ public class TrayMgr : Singleton<TrayMgr>
         // A layout that is gone (the W shortcut took it, a load replaced it) has been settled already.
         items.Count == 0 && boardItem != null && !boardItem.IsDestroying && boardItem.ChildCount == 0;
 
-    /// <summary>The tray is full: the game-over hint follows half a second later.</summary>
-    void gameover() => Later.call(0.5f, () => Tutorial.instance.gameover());
+    /// <summary>The tray is full: the game-over hint follows half a second later, with the sound of the loss.</summary>
+    void gameover() => Later.call(LossDelay, () =>
+    {
+        sfxLose?.PlaySfx();
+        Tutorial.instance.gameover();
+    });
+
+    /// <summary>
+    /// The tray is full and holds no three alike, so no pick can land: only a booster, a fresh start or leaving
+    /// gets the player out. Tiles still flying in count, as they do for the loss.
+    /// </summary>
+    public bool isStuck()
+    {
+        if (items.Count < traySize) return false;
+        foreach (var t in items)
+        {
+            int n = 0;
+            foreach (var u in items) if (u.type == t.type) n++;
+            if (n >= TrayRule.Match) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The tray's tiles in slot order, landed or flying in.</summary>
+    public IReadOnlyList<Item> tiles => items;
 
     // ---- boosters --------------------------------------------------------------------
 
@@ -185,10 +228,12 @@ public class TrayMgr : Singleton<TrayMgr>
         if (rawItems.Count == 0 || !boardAlive) return;
         var tile = rawItems[^1];
         tile.isSelected = false;
+        tile.setPressable(true);
         tile.active = true;
         items.Remove(tile);
         rawItems.RemoveAt(rawItems.Count - 1);
         _landing.Remove(tile);
+        boosterMoved();
         // The other tray tiles keep their places; they close up at the next landing.
         moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
@@ -210,6 +255,7 @@ public class TrayMgr : Singleton<TrayMgr>
                 _places.RemoveAt(r);
             }
             _places.Clear();
+            boosterMoved();
         }
         Later.call(0.25f, () => GameMgr.instance.sortItem());
         pay(Skills.shuffle, btnShuffle);
@@ -228,8 +274,10 @@ public class TrayMgr : Singleton<TrayMgr>
                 rawItems.Remove(tile);
                 _landing.Remove(tile);
                 tile.isSelected = false;
+                tile.setPressable(true);
                 moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
             }
+            boosterMoved();
         }
         Later.call(0.35f, () =>
         {
@@ -244,6 +292,7 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         traySize = Math.Min(traySize + 1, 8);
         btnAddSlot?.Node.SetActive(false);
+        boosterMoved();
     }
 
     /// <summary>Back to seven slots, with the extra-slot button shown.</summary>
@@ -270,6 +319,75 @@ public class TrayMgr : Singleton<TrayMgr>
         else profile.addSkillValue(skill, -1);
         if (button != null) button.Interactable = skillValues[k] > 0;
     }
+
+    void boosterMoved()
+    {
+        positionStamp++;
+        boosterStamp++;
+    }
+
+    // ---- the position, as the live check reads it --------------------------------------
+
+    /// <summary>
+    /// No tile is flying into the tray and none moving on the board, so the tiles' places are the position's.
+    /// </summary>
+    public bool isSettled()
+    {
+        if (_landing.Count > 0 || !boardAlive) return false;
+        var tweens = Scene.Tweens;
+        var board = boardItem!;
+        for (int i = 0; i < board.ChildCount; i++)
+            if (tweens.IsTweening(board.GetChild(i))) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The position in play: the board's tiles in stacking order with their boxes on the board, the tray's
+    /// kinds and the slots open. Read it while <see cref="isSettled"/>.
+    /// </summary>
+    public LivePosition readPosition()
+    {
+        var board = boardItem ?? throw new InvalidOperationException("No layout is on the board.");
+        var tiles = new List<LevelTile>(board.ChildCount);
+        for (int i = 0; i < board.ChildCount; i++)
+        {
+            var node = board.GetChild(i);
+            if (node.IsDestroying || node.GetComponent<Item>() is not { } tile) continue;
+            tiles.Add(boardTile(tile, node.LocalPosition));
+        }
+        var kinds = new List<int>(items.Count);
+        foreach (var t in items) kinds.Add((int)t.type);
+        return new LivePosition(tiles, kinds, traySize);
+    }
+
+    /// <summary>The tile an undo would put back, where it would lie: the last pick still in the tray, at its first place.</summary>
+    public LevelTile? undoTile()
+    {
+        if (rawItems.Count == 0 || boardItem == null) return null;
+        var tile = rawItems[^1];
+        return boardTile(tile, boardLocal(tile.savePos));
+    }
+
+    /// <summary>The tiles remove-three would lay back on the board: the right-hand end of the tray, onto the markers.</summary>
+    public List<LevelTile> removeTiles()
+    {
+        var laid = new List<LevelTile>(3);
+        if (removePos == null || boardItem == null) return laid;
+        for (int k = 0; k < 3 && k < items.Count; k++)
+            laid.Add(boardTile(items[items.Count - 1 - k], boardLocal(removePos.GetChild(k).WorldPosition)));
+        return laid;
+    }
+
+    Vector3 boardLocal(Vector3 world)
+    {
+        Matrix3x2.Invert(boardItem!.WorldMatrix, out var inverse);
+        var p = Vector2.Transform(new Vector2(world.X, world.Y), inverse);
+        return new Vector3(p, 0);
+    }
+
+    /// <summary>A tile with its box at <paramref name="corner"/>: tiles pivot on their top-left corner, so the box is corner and size.</summary>
+    static LevelTile boardTile(Item tile, Vector3 corner) =>
+        new((int)tile.type, corner.X, corner.Y, tile.Node.Width, tile.Node.Height);
 
     // ---- helpers -----------------------------------------------------------------------
 

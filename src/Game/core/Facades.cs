@@ -63,12 +63,16 @@ public static class Motion
     public static Tween moveLocal(Node node, Vector3 localTarget, float duration) => World.scene.Tweens.MoveLocal(node, localTarget, duration);
     public static Tween rotate(Node node, Vector3 euler, float duration) => World.scene.Tweens.RotateLocal(node, euler, duration);
     public static Tween punchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => World.scene.Tweens.PunchScale(node, punch, duration, vibrato, elasticity);
+    /// <summary>Shakes a node about where it stands and brings it back there.</summary>
+    public static Tween punchPosition(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => World.scene.Tweens.PunchPosition(node, punch, duration, vibrato, elasticity);
     public static Tween scale(Node node, Vector3 scale, float duration) => World.scene.Tweens.Scale(node, scale, duration);
     public static Tween fade(Node node, float alpha, float duration) => World.scene.Tweens.Fade(node, alpha, duration);
     public static Tween volume(AudioSource source, float volume, float duration) => World.scene.Tweens.Volume(source, volume, duration);
     public static Tween count(object target, int from, int to, float duration, Action<int> onUpdate) => World.scene.Tweens.Int(target, from, to, duration, onUpdate);
     /// <summary>The move running on the node (a new move replaces it), or null.</summary>
     public static MoveTween? running(Node node) => World.scene.Tweens.RunningMove(node);
+    /// <summary>Whether any tween drives the node itself.</summary>
+    public static bool isMoving(Node node) => World.scene.Tweens.IsTweening(node);
     /// <summary>Stops every tween on the target without running completions.</summary>
     public static void kill(object target) => World.scene.Tweens.Kill(target);
 }

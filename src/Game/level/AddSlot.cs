@@ -6,5 +6,11 @@ namespace PantryPile.Game;
 /// </summary>
 public sealed class AddSlot : SkillOffer
 {
-    protected override void adWatched() => TrayMgr.instance.addSlot();
+    protected override void adWatched()
+    {
+        var main = MainGame.instance;
+        main.boosterChosen();
+        TrayMgr.instance.addSlot();
+        main.boosterUsed();
+    }
 }

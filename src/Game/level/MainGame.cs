@@ -11,6 +11,8 @@ public sealed class MainGame : Singleton<MainGame>
 {
     /// <summary>Seconds the curtain stays shut over a new level before it opens.</summary>
     public const float NextLevelReveal = 2f;
+    /// <summary>The line a press on a spent booster brings up.</summary>
+    public const string NoUsesLeft = "No uses left in this level";
 
     /// <summary>The number on the level screen: the score after <see cref="init"/>, the bean balance after a win.</summary>
     public Text? scoreText;
@@ -22,6 +24,8 @@ public sealed class MainGame : Singleton<MainGame>
     public int score;
     /// <summary>Stars earned by the level in play, 1 to 3; 3 at <see cref="init"/>.</summary>
     public int star = 3;
+    /// <summary>Boosters the player has chosen that have not yet run and settled.</summary>
+    public int boostersPending;
 
     /// <summary>Starts a level's run: the tray re-armed, the music, full stars, a zero score and fresh counters.</summary>
     public void init()
@@ -99,5 +103,47 @@ public sealed class MainGame : Singleton<MainGame>
         AudioManager.instance.onClick();
         Popups.show(popup);
         Tutorial.instance.hideGameover();
+    }
+
+    /// <summary>A press on a spent booster's button: the button shakes, and a line says why nothing happens.</summary>
+    public void boosterRefused(Button button)
+    {
+        var node = button.Node;
+        // A shake already under way goes on; starting another would take its displaced place as the rest.
+        if (!Motion.isMoving(node)) Motion.punchPosition(node, new System.Numerics.Vector3(16, 0, 0), 0.45f, vibrato: 6);
+        Note.instance.show(NoUsesLeft);
+    }
+
+    /// <summary>A booster is on its way: a use waiting out its pause, or the extra slot about to open.</summary>
+    public void boosterChosen() => boostersPending++;
+
+    /// <summary>
+    /// A chosen booster has run: it costs the run a star, never the last one. Once its tiles have settled, the
+    /// game-over hint follows the tray: back when the tray is still stuck (a shuffle frees no slot), away when
+    /// the booster made room.
+    /// </summary>
+    public void boosterUsed()
+    {
+        removeStart();
+        Later.call(TrayMgr.LossDelay, () =>
+        {
+            boostersPending = Math.Max(0, boostersPending - 1);
+            followTray();
+        });
+    }
+
+    /// <summary>
+    /// An offer closed without a booster: refused, or its ad was not shown. A tray that is still stuck brings
+    /// the game-over hint back, so that the loss is never left hanging over a board that takes no more picks.
+    /// </summary>
+    public void offerDeclined() => followTray();
+
+    void followTray()
+    {
+        // A booster still on its way, or an ad still being asked for, decides when it is done; without the level
+        // screen's overlay (an offer shown elsewhere) there is no hint to follow the tray.
+        if (boostersPending > 0 || (PleaseWait.exists && PleaseWait.instance.Node.ActiveSelf) || !Tutorial.exists) return;
+        if (TrayMgr.instance.isStuck()) Tutorial.instance.gameover();
+        else Tutorial.instance.hideGameover();
     }
 }

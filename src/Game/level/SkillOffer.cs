@@ -4,29 +4,34 @@ namespace PantryPile.Game;
 
 /// <summary>
 /// What every booster offer does: the ad offer, the refusal and the close. Every way out hides the popup
-/// first; a booster won by an ad runs only when the ad was shown, and the wait overlay covers the screen from the
-/// request until the ads component answers, so no second request can take the answer over.
+/// first. A booster won by an ad runs only when the ad was shown; the wait overlay covers the screen from the
+/// request until the ads component answers, so no second request can take the answer over. An offer that
+/// ends without a booster tells the level screen, which brings the game-over hint back over a stuck tray.
 /// </summary>
 public abstract class SkillOffer : Component
 {
     /// <summary>Seconds between the player's choice and the booster, so the popup is out of the way first.</summary>
     public const float Delay = 1.0f;
 
-    /// <summary>Asks for an ad and grants the booster if it was shown; a failed ad changes nothing.</summary>
+    /// <summary>Asks for an ad and grants the booster if it was shown; an ad not shown says so and grants nothing.</summary>
     public void watchAds()
     {
         close();
-        PleaseWait.instance.show();
-        AdsMgr.instance.showInterstial(shown =>
+        AdReward.watch(shown =>
         {
-            PleaseWait.instance.hide();
             if (shown) adWatched();
+            else MainGame.instance.offerDeclined();
         });
     }
 
-    /// <summary>The refusal: the popup goes and nothing else happens.</summary>
-    public void noThanks() => close();
+    /// <summary>The refusal (the "No thanks" and the close button): the popup goes and no booster comes.</summary>
+    public void noThanks()
+    {
+        close();
+        MainGame.instance.offerDeclined();
+    }
 
+    /// <summary>Hides this popup; it does nothing else.</summary>
     public void close() => Popups.hide(this);
 
     /// <summary>The ad was shown to the end (or skipped): the booster is the player's.</summary>
@@ -69,9 +74,15 @@ public abstract class CountedSkillOffer : SkillOffer
     protected override void adWatched() => later();
 
     /// <summary>The booster and the counters, after the pause, on real time; nothing cancels it.</summary>
-    void later() => Later.call(Delay, () =>
+    void later()
     {
-        run();
-        MainGame.instance.updateKill();
-    });
+        var main = MainGame.instance;
+        main.boosterChosen();
+        Later.call(Delay, () =>
+        {
+            run();
+            main.updateKill();
+            main.boosterUsed();
+        });
+    }
 }

@@ -58,16 +58,14 @@ public sealed class ExtraBonus : Component
         callback?.Invoke();
     }
 
-    /// <summary>Shows an ad; when it has been watched the reward is taken, otherwise the popup stays for another try.</summary>
-    public void watchVideo()
+    /// <summary>
+    /// Shows an ad; when it has been watched the reward is taken, otherwise a line says no ad could be had and
+    /// the popup stays for another try.
+    /// </summary>
+    public void watchVideo() => AdReward.watch(watched =>
     {
-        PleaseWait.instance.show();
-        AdsMgr.instance.showInterstial(watched =>
-        {
-            PleaseWait.instance.hide();
-            if (watched) claim();
-        });
-    }
+        if (watched) claim();
+    });
 
     public void close() => Popups.hide(this);
 }

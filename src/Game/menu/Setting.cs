@@ -5,7 +5,7 @@ namespace PantryPile.Game;
 
 /// <summary>
 /// The settings popup, shown from the home screen ("HomeSetting") and from a level ("Setting"): switches for
-/// music, sound and vibration, and the ways to the player profile, the privacy policy, out of the level and out
+/// music, sound, vibration and the dead-end hints, and the ways to the player profile, the privacy policy, out of the level and out
 /// of the game. Which of these a popup carries is its template's choice.
 /// </summary>
 public sealed class Setting : Component
@@ -20,6 +20,8 @@ public sealed class Setting : Component
     public Button? btnMusic;
     public Button? btnSound;
     public Button? btnVibrate;
+    /// <summary>The switch of the dead-end help (a setting of its own, outside the saved profile).</summary>
+    public Button? btnHelp;
     /// <summary>The web page of the game's privacy policy.</summary>
     public string privacyPolicyUrl = "";
 
@@ -29,6 +31,7 @@ public sealed class Setting : Component
         show(btnMusic, p.music);
         show(btnSound, p.sound);
         show(btnVibrate, p.vibrate);
+        show(btnHelp, HelpPreference.enabled);
         // The switches reach the sound only through these fades; opening the settings applies them.
         AudioManager.instance.updateMusicVolume();
         AudioManager.instance.updateSoundVolume();
@@ -59,6 +62,13 @@ public sealed class Setting : Component
         p.vibrate = !p.vibrate;
         p.triggerVibrate();
         show(btnVibrate, p.vibrate);
+    }
+
+    /// <summary>Switches the note that tells when a level can no longer be won without a booster.</summary>
+    public void help()
+    {
+        HelpPreference.enabled = !HelpPreference.enabled;
+        show(btnHelp, HelpPreference.enabled);
     }
 
     /// <summary>The settings go at once and the profile popup follows half a second later, on real time.</summary>

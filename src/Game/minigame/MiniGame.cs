@@ -127,12 +127,22 @@ public sealed class MiniGame : Singleton<MiniGame>
     public void close()
     {
         isPause = true;
-        Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(
-            () => Vfx.instance.close(() => Signals.send(FlowSignal.Home)),
+        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(
             () =>
             {
-                if (time > 0 && hasCards && !isCountingDown) isPause = false;
-            }));
+                asking = null;
+                Vfx.instance.close(() => Signals.send(FlowSignal.Home));
+            },
+            resume));
+    }
+
+    /// <summary>The question to leave, while it is up.</summary>
+    YesNo? asking;
+
+    void resume()
+    {
+        asking = null;
+        if (time > 0 && hasCards && !isCountingDown) isPause = false;
     }
 
     /// <summary>Deals: the texts and the bar for a new game, the old cards away, and 18 pairs shuffled into the grid.</summary>
@@ -205,6 +215,8 @@ public sealed class MiniGame : Singleton<MiniGame>
     /// <summary>The clock, on game time.</summary>
     protected override void Update()
     {
+        // The question closed without an answer (its close button, Escape) is a "no": the game goes on.
+        if (asking != null && (asking.IsDestroyed || asking.Node.IsDestroying)) resume();
         if (isPause) return;
         time -= Scene.Clock.DeltaTime;
         if (time <= 0)

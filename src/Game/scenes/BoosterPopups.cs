@@ -5,8 +5,8 @@ namespace PantryPile.Game.Scenes;
 
 /// <summary>
 /// The four booster offers: a cream panel with the booster's name, its icon large on a soft halo, a line saying
-/// what it does, and the offer: a green "Use" for a saved use, or an ad button ("Free") for the rest; a quiet
-/// "No thanks" and the close button say no.
+/// what it does and one saying what it costs the run's stars, and the offer: a green "Use" for a saved use, or
+/// an ad button ("Free") for the rest; a quiet "No thanks" and the close button say no.
 /// </summary>
 public static class BoosterPopups
 {
@@ -39,8 +39,8 @@ public static class BoosterPopups
     {
         var root = Body(name, look);
         root.AddComponent(offer);
-        offer.btnUse = Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Use", onClick: offer.onUseClick,
-            icon: look.Icon, fontSize: OfferFontSize).Node;
+        offer.btnUse = Kit.Default(Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Use", onClick: offer.onUseClick,
+            icon: look.Icon, fontSize: OfferFontSize)).Node;
         offer.btnAds = AdButton(root, offer.watchAds).Node;
         Refusal(root, offer);
         return root;
@@ -61,19 +61,25 @@ public static class BoosterPopups
         var root = Kit.Panel(name, Width, Height, look.Title, y: PanelY);
         var halo = Kit.Image("Halo", root, "ui/circle", 0, -225, 310, 310, Palette.Halo);
         Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 235);
-        var line = Kit.Label("Line", root, look.Line, 0, 20, 720, 140, fontSize: 52, color: Palette.Ink);
+        var line = Kit.Label("Line", root, look.Line, 0, -10, 720, 120, fontSize: 52, color: Palette.Ink);
         line.WordWrap = true;
+        // The star and its line side by side, the pair about the panel's middle: the line starts at the star.
+        var cost = Kit.Node("Cost", root, 0, 92, 720, 60);
+        Kit.Icon("Star", cost, "star_on", -180, -2, 54);
+        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 140, 0, 560, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
+        cost.AddComponent(new StarCost { text = costText });
         return root;
     }
 
-    /// <summary>The ad offer: the ad marker and "Free".</summary>
+    /// <summary>The ad offer: the ad marker and "Free". Whichever of it and "Use" shows is the offer's default.</summary>
     static Button AdButton(Node root, Action watchAds) =>
-        Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Free", onClick: watchAds, icon: "ad",
-            fontSize: OfferFontSize);
+        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Free", onClick: watchAds, icon: "ad",
+            fontSize: OfferFontSize));
 
     static void Refusal(Node root, SkillOffer offer)
     {
         Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, label: "No thanks", onClick: offer.noThanks, fontSize: 44);
-        Kit.CloseButton(root, offer.close);
+        // The close button says no as "No thanks" does: both let a stuck tray bring its hint back.
+        Kit.CloseButton(root, offer.noThanks);
     }
 }

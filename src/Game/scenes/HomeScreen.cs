@@ -25,18 +25,29 @@ public static class HomeScreen
         var screen = Kit.Layer(Name, screens);
 
         var map = LevelMap.Build(screen);
+        map.Viewport.AddComponent(new MapKeys
+        {
+            map = map.Scroll,
+            page = Scene.CanvasSize.Y - 2 * BarHeight - 240,
+            pageUp = KeyTable.PageUp,
+            pageDown = KeyTable.PageDown,
+            toStart = KeyTable.ToStart,
+            toEnd = KeyTable.ToEnd,
+        });
 
         // --- top bar: quit, beans, settings --------------------------------------------------
         var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
-        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
-        Kit.Icon("Icon", RoundButton(top, "Quit", 100, RowY - 4, () => MainMenu.instance.onQuit()).Node, "exit", 0, -6, 80);
+        // The bars take the presses made on them: the map scrolling beneath is pressed only where it shows.
+        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12, raycast: true).SliceScale = 0.8f;
+        // Escape on the home screen asks before quitting, as this button does.
+        Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Quit", 100, RowY - 4, () => MainMenu.instance.onQuit()), KeyActions.Back).Node, "exit", 0, -6, 80);
         var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
         var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
         Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
-        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150);
+        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150, raycast: true);
         progress.SliceScale = 1f;
         var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
         var holder = Kit.Node("Bar", progress.Node, 95, 2);
@@ -51,7 +62,7 @@ public static class HomeScreen
         // --- bottom bar: shop, the way to the current level, events ------------------------------
         var bottom = Kit.Node("BottomBar", screen, 0, Scene.CanvasSize.Y - BarHeight, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         // The top bar's picture turned upside down: the rounded edge faces the map.
-        var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12);
+        var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12, raycast: true);
         bottomLook.SliceScale = 0.8f;
         bottomLook.Node.LocalScale = new Vector3(1, -1, 1);
         var shop = Captioned(bottom, "Shop", "shop", "Shop", 170);

@@ -96,6 +96,12 @@ public static class Kit
     /// <summary>Registers the popup template <paramref name="name"/>, whose builder makes a root of that name.</summary>
     public static void Popup(Scene scene, string name, Func<Node> build) => scene.Popups.Register(name, new Template(name, build));
 
+    /// <summary>How far a panel's header rises above the panel's top edge, and how tall it is.</summary>
+    public const float PanelHeaderRise = 55, PanelHeaderHeight = 150;
+
+    /// <summary>Where the header of a panel <paramref name="h"/> tall stands, from the panel's middle.</summary>
+    public static float PanelHeaderY(float h) => -h / 2 - PanelHeaderRise + PanelHeaderHeight / 2;
+
     /// <summary>A popup body: a cream panel with a coloured header and a title, centred on the canvas.</summary>
     public static Node Panel(string name, float w, float h, string? title, float y = 960)
     {
@@ -103,17 +109,31 @@ public static class Kit
         Image("Body", root, "ui/panel", 0, 0, w, h);
         if (title != null)
         {
-            var head = Image("Header", root, "ui/panel_header", 0, -h / 2 + 20, w * 0.82f, 150);
+            var head = Image("Header", root, "ui/panel_header", 0, PanelHeaderY(h), w * 0.82f, PanelHeaderHeight);
             Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, fontSize: 68, color: Color.White, outline: true);
         }
         return root;
     }
 
-    /// <summary>The round close button at a panel's top-right corner.</summary>
+    /// <summary>The round close button at a panel's top-right corner; Escape presses it.</summary>
     public static Button CloseButton(Node panel, Action onClick)
     {
         var b = Button("Close", panel, "ui/button_round", panel.Width / 2 - 50, -panel.Height / 2 + 40, 120, 120, onClick: onClick);
         Icon("Icon", b.Node, "close", 0, -4, 64);
-        return b;
+        return Shortcut(b, KeyActions.Back);
+    }
+
+    /// <summary>The key action (a <see cref="KeyTable"/> action or Escape's "back") presses this button.</summary>
+    public static Button Shortcut(Button button, string action)
+    {
+        button.Node.AddComponent(new Shortcut { Action = action });
+        return button;
+    }
+
+    /// <summary>The button takes the keyboard focus when it comes up, and Enter presses it.</summary>
+    public static Button Default(Button button)
+    {
+        button.Node.AddComponent(new Focusable { AutoFocus = true });
+        return button;
     }
 }

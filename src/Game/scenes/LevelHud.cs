@@ -4,8 +4,9 @@ using PantryPile.Engine;
 namespace PantryPile.Game.Scenes;
 
 /// <summary>
-/// The level screen's controller and its top bar: the level number, the score and bean display, the settings
-/// button. The booster buttons and their counters come with the screen's parts.
+/// The level screen's controller and its top bar, left to right: the level number, the run's three stars, the
+/// score, the bean balance and the settings button. The booster buttons and their counters come with the
+/// screen's parts.
 /// </summary>
 public static class LevelHud
 {
@@ -15,6 +16,13 @@ public static class LevelHud
     const float BarOverhang = 12;
     /// <summary>Vertical centre of the row of pills and the settings button.</summary>
     const float RowY = 92;
+    const float PillHeight = 104;
+    // The row, by centre and width.
+    const float LevelX = 130, LevelWidth = 222;
+    const float StarsX = 352, StarPitch = 62, StarSize = 66;
+    const float ScoreX = 562, ScoreWidth = 190;
+    const float BeansX = 790, BeansWidth = 222;
+    const float SettingsX = 982;
 
     /// <summary>Fills the level screen's top bar and puts <see cref="MainGame"/> under <paramref name="managers"/>.</summary>
     public static MainGame Build(LevelScreenParts level, Node managers)
@@ -23,18 +31,32 @@ public static class LevelHud
         Kit.Image("Bar", topBar, "ui/topbar", Scene.CanvasSize.X / 2, (BarHeight - BarOverhang) / 2, BarWidth, BarHeight + BarOverhang)
             .SliceScale = 0.8f;
 
-        // Level number on the left.
-        var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", 190, RowY, 300, 112);
-        var levelText = Kit.Label("Level", levelPill.Node, "Level 1", 0, -3, 280, 100, fontSize: 56, color: Color.White, outline: true);
+        var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", LevelX, RowY, LevelWidth, PillHeight);
+        var levelText = Kit.Label("Level", levelPill.Node, "Level 1", 0, -3, LevelWidth - 20, PillHeight, fontSize: 48, color: Color.White, outline: true);
         levelPill.Node.AddComponent(new LevelNumber { text = levelText });
 
-        // Score and beans in the middle; the beans sit on the pill's left end.
-        var scorePill = Kit.Image("ScorePill", topBar, "ui/pill", 620, RowY, 300, 112);
-        Kit.Icon("Beans", scorePill.Node, "beans", -135, -2, 112);
-        var scoreText = Kit.Label("Score", scorePill.Node, "0", 30, -3, 220, 100, fontSize: 60, color: Color.White, outline: true);
+        // The run's stars: each booster used costs one, so the player sees what the level will still give.
+        var starRow = Kit.Node("Stars", topBar, StarsX, RowY);
+        var stars = new Image[3];
+        for (int k = 0; k < 3; k++) stars[k] = Kit.Icon("Star" + k, starRow, "star_on", (k - 1) * StarPitch, k == 1 ? -6 : 4, StarSize);
+        starRow.AddComponent(new StarRow { stars = stars, lit = Kit.Pic("icons/star_on"), unlit = Kit.Pic("icons/star_off") });
 
-        var settings = Kit.Button("Settings", topBar, "ui/button_round", 975, RowY - 4, 132, 142, onClick: () => MainGame.instance.onSettingClick());
-        Kit.Icon("Icon", settings.Node, "gear", 0, -6, 84);
+        // The run's score, named as such: it is no count of beans.
+        var scorePill = Kit.Image("ScorePill", topBar, "ui/pill", ScoreX, RowY, ScoreWidth, PillHeight);
+        Kit.Label("Caption", scorePill.Node, "SCORE", 0, -30, ScoreWidth - 20, 34, fontSize: 26, color: Palette.Gold, outline: true);
+        var scoreText = Kit.Label("Score", scorePill.Node, "0", 0, 14, ScoreWidth - 20, 66, fontSize: 50, color: Color.White, outline: true);
+
+        // The player's beans, always the balance; beans coming in count up.
+        var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", BeansX, RowY, BeansWidth, PillHeight);
+        Kit.Icon("Icon", beansPill.Node, "beans", -BeansWidth / 2 + 40, -2, 96);
+        var beansText = Kit.Label("Beans", beansPill.Node, "0", 34, -3, BeansWidth - 90, PillHeight, fontSize: 50, color: Color.White, outline: true);
+        var beans = beansPill.Node.AddComponent(new CoinCounter { text = beansText, sound = Kit.Clip("sounds/coin") });
+        beansPill.Node.AddComponent(new BeanBalance { counter = beans });
+
+        // Escape with no popup up opens the settings.
+        var settings = Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
+            onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back);
+        Kit.Icon("Icon", settings.Node, "gear", 0, -6, 80);
 
         return Kit.Node("MainGame", managers, 0, 0).AddComponent(new MainGame
         {

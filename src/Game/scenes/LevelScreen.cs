@@ -5,8 +5,11 @@ using PantryPile.Levels;
 
 namespace PantryPile.Game.Scenes;
 
-/// <summary>One booster button as the level screen hands it over: the button and the badge in its corner.</summary>
-public sealed record BoosterParts(Button Button, Node Badge);
+/// <summary>
+/// One booster button as the level screen hands it over: the button, the badge in its corner, and for a counted
+/// booster the film mark beside the badge.
+/// </summary>
+public sealed record BoosterParts(Button Button, Node Badge, Node? Film = null);
 
 /// <summary>
 /// What the level screen's builder hands over to those who wire it or point at it: its root, the picture behind
@@ -67,9 +70,12 @@ public static class LevelScreen
     const float BoosterAspect = 176f / 164f;
     const float BoosterLeftX = 165;
     const float BoosterPitch = 250;
-    // The counter badge overlaps the button's top-right rim; the caption stands under the button.
+    // The counter badge overlaps the button's top-right rim, the film mark just left of it; the caption
+    // stands under the button.
     const float BadgeSize = 72;
     static readonly Vector2 BadgeOffset = new(BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
+    const float FilmSize = 58;
+    static readonly Vector2 FilmOffset = BadgeOffset + new Vector2(-BadgeSize / 2 - FilmSize / 2 + 8, 6);
     const float CaptionY = BoosterSize / 2 + 42;
 
     /// <summary>
@@ -108,14 +114,17 @@ public static class LevelScreen
                 removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft);
 
         var itemContainer = Kit.Group("ItemContainer", screen);
+        // The bursts of three alike clearing, over the tray's tiles.
+        Kit.Group("Bursts", screen).AddComponent<ClearBurst>();
 
-        // Booster buttons, each opening its offer through the level screen's controller; the counted ones
-        // show their uses left on the badge, the extra slot its ad marker.
+        // Booster buttons, each opening its offer through the level screen's controller, and shaking with a
+        // word of why when pressed spent; the counted ones show their uses left on the badge, with the film mark
+        // beside it while the next use needs an ad; the extra slot, had only for an ad, shows its ad marker.
         var boosters = Kit.Group("Boosters", screen);
-        var undo = Booster(boosters, "Undo", "undo", "Undo", 0, () => MainGame.instance.undo());
-        var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, () => MainGame.instance.shuffle());
-        var remove = Booster(boosters, "Remove", "remove", "Remove", 2, () => MainGame.instance.removeCard());
-        var addSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, () => MainGame.instance.addSLot(), counted: false);
+        var undo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo, () => MainGame.instance.undo());
+        var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
+        var remove = Booster(boosters, "Remove", "remove", "Remove", 2, KeyTable.Remove, () => MainGame.instance.removeCard());
+        var addSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, KeyTable.ExtraSlot, () => MainGame.instance.addSLot(), counted: false);
         ItemSkill[] counters = [Counter(shuffle, Skills.shuffle), Counter(undo, Skills.retry), Counter(remove, Skills.remove)];
 
         // The bar at the top is filled by the level screen's controller: level number, score, settings.
@@ -143,10 +152,13 @@ public static class LevelScreen
             removePos = removePos,
             sfxCLick = Kit.Clip("sounds/pick"),
             sfxClear = Kit.Clip("sounds/clear"),
+            sfxLose = Kit.Clip("sounds/lose"),
         });
 
-        // --- tutorial, over the whole screen ------------------------------------------------
-        var tutorial = TutorialScene.Build(parts);
+        // --- the dead-end note, then the tutorial over the whole screen ------------------------
+        var help = DeadEndNote.Build(screen, [undo.Button, shuffle.Button, remove.Button, addSlot.Button]);
+        var (tutorial, hintLine) = TutorialScene.Build(parts);
+        help.hintLine = hintLine;
         return parts with { Tutorial = tutorial.Node };
     }
 
@@ -159,37 +171,45 @@ public static class LevelScreen
     }
 
     /// <summary>
-    /// A booster button with its badge and caption. A counted booster's badge shows a number, with an ad marker
-    /// over it that starts hidden; the extra slot is had only for an ad, so its badge is the ad marker.
+    /// A booster button with its badge and caption, pressed also by its key. A counted booster's badge shows a
+    /// number, with an ad marker over it that starts hidden and a film mark beside it; the extra slot is had only
+    /// for an ad, so its badge is the ad marker. A press while the button is spent is refused with a shake and a line.
     /// </summary>
-    static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, Action onClick, bool counted = true)
+    static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, string shortcut, Action onClick, bool counted = true)
     {
-        var button = Kit.Button(name, parent, "ui/button_round", BoosterLeftX + index * BoosterPitch, BoosterY,
-            BoosterSize, BoosterSize * BoosterAspect, icon: icon, onClick: onClick);
+        var button = Kit.Shortcut(Kit.Button(name, parent, "ui/button_round", BoosterLeftX + index * BoosterPitch, BoosterY,
+            BoosterSize, BoosterSize * BoosterAspect, icon: icon, onClick: onClick), shortcut);
+        button.OnRefused(() => MainGame.instance.boosterRefused(button));
         var node = button.Node;
         var badge = Kit.Image("Badge", node, counted ? "ui/badge" : "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
         if (counted) Kit.Label("Count", badge, "0", 0, -2, BadgeSize, BadgeSize, fontSize: 40, color: Color.White, outline: true);
-        else AdIcon(badge);
+        else AdIcon(badge, BadgeSize);
         Kit.Label("Caption", node, caption, 0, CaptionY, 240, 48, fontSize: 34, color: Color.White, outline: true);
-        if (counted)
-        {
-            var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
-            AdIcon(ad);
-            ad.SetActive(false);
-        }
-        return new BoosterParts(button, badge);
+        if (!counted) return new BoosterParts(button, badge);
+        var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
+        AdIcon(ad, BadgeSize);
+        ad.SetActive(false);
+        var film = Kit.Image("Film", node, "ui/badge_ad", FilmOffset.X, FilmOffset.Y, FilmSize, FilmSize).Node;
+        AdIcon(film, FilmSize);
+        film.SetActive(false);
+        return new BoosterParts(button, badge, film);
     }
 
     /// <summary>The ad marker's picture on a badge.</summary>
-    static void AdIcon(Node badge) => Kit.Icon("Icon", badge, "ad", 0, -2, BadgeSize * 0.62f);
+    static void AdIcon(Node badge, float size) => Kit.Icon("Icon", badge, "ad", 0, -size / 36, size * 0.62f);
 
-    /// <summary>The counter of a counted booster on its badge.</summary>
-    static ItemSkill Counter(BoosterParts booster, Skills skill) => booster.Badge.AddComponent(new ItemSkill
+    /// <summary>The counter of a counted booster on its badge, and the film mark that says its next use needs an ad.</summary>
+    static ItemSkill Counter(BoosterParts booster, Skills skill)
     {
-        valueText = booster.Badge.Find("Count")!.Require<Text>(),
-        adsIcon = booster.Button.Node.Find("Ad"),
-        skill = skill,
-    });
+        var node = booster.Button.Node;
+        node.AddComponent(new AdMark { mark = booster.Film, button = booster.Button, skill = skill });
+        return booster.Badge.AddComponent(new ItemSkill
+        {
+            valueText = booster.Badge.Find("Count")!.Require<Text>(),
+            adsIcon = node.Find("Ad"),
+            skill = skill,
+        });
+    }
 }
 
 /// <summary>The eighth slot is drawn faint until the extra slot is taken.</summary>

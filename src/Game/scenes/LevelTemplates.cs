@@ -107,7 +107,9 @@ public static class LevelTemplates
                 RaycastTarget = false,
             });
 
-            tile.AddComponent(new Item { type = (ItemType)t.Kind, bg = bg, image = image });
+            var item = tile.AddComponent(new Item { type = (ItemType)t.Kind, bg = bg, image = image });
+            // The arrows move among the free tiles; Enter presses the focused one as a tap would.
+            tile.AddComponent(new Focusable { Group = KeyTable.BoardGroup, CanFocus = () => item.active && !item.isSelected });
         }
         return root;
     }

@@ -54,6 +54,7 @@ public static class LoadingScene
             progressBar = bar,
         });
         btnPlay.Find("Button")!.Require<Button>().OnClick(loading.onBtnClick);
+        KeyTable.Install(scene, canvas);
         scene.Add(canvas);
     }
 
@@ -161,8 +162,8 @@ public static class LoadingScene
 
         // The play button breathes now and then, inviting a press; Enter or Space presses it too.
         var play = Kit.Node("Play", splash, 540, BarY - 20, 560, 210);
-        var button = Kit.Button("Button", play, "ui/button_green", 0, 0, 560, 210, "Play", fontSize: 110);
-        button.Node.AddComponent(new KeyShortcut { Keys = [Key.Enter, Key.Space] });
+        // The default of the screen: it takes the keyboard focus as it comes up, so Enter or Space presses it.
+        Kit.Default(Kit.Button("Button", play, "ui/button_green", 0, 0, 560, 210, "Play", fontSize: 110));
         Outlined(Kit.Label("Keys", play, "or press Enter", 0, 180, 600, 70, 46, Color.White), 3);
         var pulse = play.AddComponent(new Animator());
         pulse.Add(new AnimClip("Pulse", 2.4f, loop: true,

@@ -67,10 +67,12 @@ public static class MainScene
         MinigamePopups.Register(scene, bonus);
         yield return "popups";
 
-        // --- overlays above everything: curtain, wait overlay -------------------------------
+        // --- overlays above everything: the focus ring, curtain, wait overlay, the one-line note -------
         var overlays = Kit.Layer("Overlays", canvas);
+        KeyTable.Install(scene, overlays);
         Curtain.Build(overlays);
         AdsScene.BuildOverlay(overlays);
+        NoteOverlay.Build(overlays);
 
         scene.Add(canvas);
     }

@@ -33,7 +33,7 @@ public static class MenuPopups
         Kit.Icon("Icon", twice.Find("Halo")!, "beans", -20, -10, 210);
         Kit.Label("Times", twice.Find("Halo")!, "×2", 80, 75, 160, 110, fontSize: 96, color: Palette.Gold, outline: true);
 
-        Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, label: "Claim", onClick: popup.claim, icon: "check", fontSize: 56);
+        Kit.Default(Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, label: "Claim", onClick: popup.claim, icon: "check", fontSize: 56));
         Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, label: "Watch", onClick: popup.watchVideo, icon: "ad", fontSize: 56);
         Kit.CloseButton(root, popup.close);
         return root;
@@ -62,7 +62,8 @@ public static class MenuPopups
         popup.msgText.WordWrap = true;
         popup.btnYes = Kit.Button("Yes", root, "ui/button_green", -180, 345, 340, 150, label: BackgroundBuyConfirm.Yes, onClick: popup.onYes, fontSize: 56);
         popup.yesText = popup.btnYes.Node.Find("Label")!.Require<Text>();
-        Kit.Button("No", root, "ui/button_red", 180, 345, 340, 150, label: "No", onClick: popup.onNo, icon: "close", fontSize: 56);
+        // Enter on the question that spends beans says no unless the player moves to yes.
+        Kit.Default(Kit.Button("No", root, "ui/button_red", 180, 345, 340, 150, label: "No", onClick: popup.onNo, icon: "close", fontSize: 56));
         Kit.CloseButton(root, popup.close);
         return root;
     }

@@ -20,6 +20,8 @@ public sealed record MiniGameParts(Node Screen, MiniGame Game, Node Grid, Button
 public static class MiniGameScreen
 {
     public const string Name = "MiniGameScreen";
+    /// <summary>The cards' group of the keyboard focus: the arrows move among them.</summary>
+    public const string CardGroup = "cards";
 
     const float BarHeight = 190;
     const float BarRowY = 92;
@@ -55,7 +57,9 @@ public static class MiniGameScreen
         // --- the bar: the way out, the title, the beans --------------------------------------
         var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", topBar, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
-        var close = Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close());
+        // Escape asks whether to leave, as this button does.
+        var close = Kit.Shortcut(Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close()),
+            KeyActions.Back);
         Kit.Icon("Icon", close.Node, "close", 0, -6, 76);
         Kit.Label("Title", topBar, "Bonus Game", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true);
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", 870, BarRowY, 300, 112);
@@ -144,7 +148,9 @@ public static class MiniGameScreen
         down.LocalRotation = new Vector3(0, 90, 0);
         down.SetActive(false);
 
-        root.AddComponent(new PuzzleItem { type = kind, up = up, down = down });
+        var card = root.AddComponent(new PuzzleItem { type = kind, up = up, down = down });
+        // The arrows move among the cards still face down; Enter turns the focused one as a press would.
+        root.AddComponent(new Focusable { Group = CardGroup, CanFocus = () => !card.isSelected });
         return root;
     }
 }

@@ -54,12 +54,14 @@ public static class MinigamePopups
         Kit.Label("Seconds", time.Node, Number(MiniGame.TimeLimitFor(Level)) + " s", 35, -4, 180, 100,
             fontSize: 54, color: Color.White, outline: true);
 
-        Kit.Button("Play", root, "ui/button_green", 0, 320, 560, 160, label: "Play", icon: "play", fontSize: 68, onClick: () =>
+        // Enter plays; Escape says no thanks.
+        Kit.Default(Kit.Button("Play", root, "ui/button_green", 0, 320, 560, 160, label: "Play", icon: "play", fontSize: 68, onClick: () =>
         {
             start.play();
             Vfx.instance.close(() => Flow.Show(bonusScreen));
-        });
-        Kit.Button("NoThanks", root, "ui/button_grey", 0, 470, 400, 110, label: "No thanks", onClick: start.noThanks, fontSize: 46);
+        }));
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 470, 400, 110, label: "No thanks", onClick: start.noThanks, fontSize: 46),
+            KeyActions.Back);
         return root;
     }
 
@@ -88,7 +90,7 @@ public static class MinigamePopups
         win.msg1 = Hidden(root, "RewardLine");
         win.msg2 = Hidden(root, "TotalLine");
 
-        Kit.Button("Next", root, "ui/button_green", 0, 350, 480, 160, label: "Next", onClick: win.Next, icon: "play", fontSize: 66);
+        Kit.Default(Kit.Button("Next", root, "ui/button_green", 0, 350, 480, 160, label: "Next", onClick: win.Next, icon: "play", fontSize: 66));
         return root;
     }
 
@@ -104,9 +106,10 @@ public static class MinigamePopups
             fontSize: 48, color: Palette.Ink);
         line.WordWrap = true;
 
-        var home = Kit.Button("Home", root, "ui/button_round", -250, 270, 160, 172, onClick: over.Quit);
+        // Enter goes on to the next level; Escape goes home.
+        var home = Kit.Shortcut(Kit.Button("Home", root, "ui/button_round", -250, 270, 160, 172, onClick: over.Quit), KeyActions.Back);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 100);
-        Kit.Button("Next", root, "ui/button_green", 90, 270, 440, 172, label: "Next level", onClick: over.Next, icon: "play", fontSize: 60);
+        Kit.Default(Kit.Button("Next", root, "ui/button_green", 90, 270, 440, 172, label: "Next level", onClick: over.Next, icon: "play", fontSize: 60));
         return root;
     }
 

@@ -16,8 +16,8 @@ public static class SettingsPopups
     public const int NameLimit = 16;
 
     // The settings popup's switch rows, top to bottom.
-    const float SwitchRowTop = -310;
-    const float SwitchRowPitch = 155;
+    const float SwitchRowTop = -385;
+    const float SwitchRowPitch = 150;
     static readonly Color Placeholder = new(190, 160, 130);
 
     public static void Register(Scene scene)
@@ -33,12 +33,12 @@ public static class SettingsPopups
     // ---- settings ----------------------------------------------------------------------
 
     /// <summary>
-    /// Three switch rows (music, sound, vibration), then the profile and the privacy policy side by side, and
-    /// the way out: from a level back home, from the home screen out of the game.
+    /// Four switch rows (music, sound, vibration, hints), then the profile and the privacy policy side by side,
+    /// and the way out: from a level back home, from the home screen out of the game.
     /// </summary>
     public static Node BuildSetting(string name, bool inLevel)
     {
-        var root = Kit.Panel(name, 860, 980, "Settings", y: 940);
+        var root = Kit.Panel(name, 860, 1130, "Settings", y: 950);
         var setting = root.AddComponent(new Setting
         {
             disableSprite = Kit.Pic("ui/toggle_off"),
@@ -48,13 +48,15 @@ public static class SettingsPopups
         setting.btnMusic = SwitchRow(root, "Music", "music", "Music", SwitchRowTop, setting.music);
         setting.btnSound = SwitchRow(root, "Sound", "speaker", "Sound", SwitchRowTop + SwitchRowPitch, setting.sound);
         setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "Vibration", SwitchRowTop + 2 * SwitchRowPitch, setting.vibrate);
+        setting.btnHelp = SwitchRow(root, "Hints", "bulb", "Hints", SwitchRowTop + 3 * SwitchRowPitch, setting.help);
 
-        Kit.Button("Profile", root, "ui/button_blue", -190, 165, 350, 140, label: "Profile", onClick: setting.profile, icon: "profile", fontSize: 46);
-        Kit.Button("Policy", root, "ui/button_blue", 190, 165, 350, 140, label: "Privacy", onClick: setting.policy, icon: "policy", fontSize: 46);
+        const float buttonsY = SwitchRowTop + 3 * SwitchRowPitch + 160;
+        Kit.Button("Profile", root, "ui/button_blue", -190, buttonsY, 350, 140, label: "Profile", onClick: setting.profile, icon: "profile", fontSize: 46);
+        Kit.Button("Policy", root, "ui/button_blue", 190, buttonsY, 350, 140, label: "Privacy", onClick: setting.policy, icon: "policy", fontSize: 46);
         if (inLevel)
-            Kit.Button("Home", root, "ui/button_orange", 0, 325, 560, 150, label: "Home", onClick: setting.quitGame, icon: "home", fontSize: 56);
+            Kit.Button("Home", root, "ui/button_orange", 0, buttonsY + 160, 560, 150, label: "Home", onClick: setting.quitGame, icon: "home", fontSize: 56);
         else
-            Kit.Button("Quit", root, "ui/button_red", 0, 325, 560, 150, label: "Quit game", onClick: setting.quit, icon: "exit", fontSize: 56);
+            Kit.Button("Quit", root, "ui/button_red", 0, buttonsY + 160, 560, 150, label: "Quit game", onClick: setting.quit, icon: "exit", fontSize: 56);
         Kit.CloseButton(root, setting.close);
         return root;
     }
@@ -85,7 +87,7 @@ public static class SettingsPopups
         plate.Node.AddComponent(new Button { TargetGraphic = plate }).OnClick(profile.onProfileClick);
         profile.usernameText = Kit.Label("Text", plate.Node, "", 0, -2, 560, 110, fontSize: 58, color: Palette.Ink, rich: false);
 
-        Kit.Button("Rename", root, "ui/button_green", -175, 225, 330, 150, label: "Rename", onClick: profile.onProfileClick, icon: "profile", fontSize: 52);
+        Kit.Default(Kit.Button("Rename", root, "ui/button_green", -175, 225, 330, 150, label: "Rename", onClick: profile.onProfileClick, icon: "profile", fontSize: 52));
         Kit.Button("Quit", root, "ui/button_red", 175, 225, 330, 150, label: "Quit", onClick: profile.quitGame, icon: "exit", fontSize: 52);
         Kit.CloseButton(root, profile.close);
         return root;
@@ -125,9 +127,11 @@ public static class SettingsPopups
         }
         judge(input.Value);
         input.ValueChanged += judge;
-        // Enter in the field saves as the button does, and is refused as the button is.
+        // Enter in the field saves as the button does, and is refused as the button is; Escape closes the popup
+        // without saving, as its close does.
         input.Accepts = text => !string.IsNullOrWhiteSpace(text);
         input.Submit += _ => nameInput.onUpdate();
+        input.Cancel += _ => nameInput.close();
         Kit.CloseButton(root, nameInput.close);
         return root;
     }
@@ -142,7 +146,8 @@ public static class SettingsPopups
         Outside(root, yesNo.close);
         Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 90, fontSize: 50, color: Palette.InkSoft);
         Kit.Button("Yes", root, "ui/button_green", -165, 80, 300, 150, label: "Yes", onClick: yesNo.onYesClick, icon: "check", fontSize: 56);
-        Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, label: "No", onClick: yesNo.onNoClick, icon: "close", fontSize: 56);
+        // The safe answer is the default: Enter on a question to quit or to leave says no.
+        Kit.Default(Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, label: "No", onClick: yesNo.onNoClick, icon: "close", fontSize: 56));
         Kit.CloseButton(root, yesNo.close);
         return root;
     }
@@ -157,7 +162,7 @@ public static class SettingsPopups
         Kit.Icon("Icon", halo.Node, "trophy", 0, 0, 220);
         var line = Kit.Label("Line", root, "New events are on their way.\nCheck back soon!", 0, 95, 700, 140, fontSize: 50, color: Palette.Ink);
         line.WordWrap = true;
-        Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, label: "OK", onClick: popup.close, fontSize: 60);
+        Kit.Default(Kit.Button("Ok", root, "ui/button_green", 0, 255, 360, 140, label: "OK", onClick: popup.close, fontSize: 60));
         Kit.CloseButton(root, popup.close);
         return root;
     }

@@ -43,7 +43,8 @@ public static class ShopScreen
         // --- bar: home, title, beans ------------------------------------------------------
         var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
-        var home = Kit.Button("Home", top, "ui/button_round", 100, RowY - 4, 132, 142);
+        // Escape leaves the shop for home, as this button does.
+        var home = Kit.Shortcut(Kit.Button("Home", top, "ui/button_round", 100, RowY - 4, 132, 142), KeyActions.Back);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 84);
         Kit.Label("Title", top, "Shop", 420, RowY - 4, 360, 110, fontSize: 76, color: Color.White, outline: true);
         var beans = Kit.Image("Beans", top, "ui/pill", 840, RowY, 340, 112);

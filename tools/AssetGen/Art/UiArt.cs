@@ -17,10 +17,12 @@ public static class UiArt
         Curtains(o);
         Progress(o);
         Badges(o);
+        Sparks(o);
         Toggles(o);
         InputField(o);
         Utility(o);
         Cards(o);
+        Focus(o);
         CardMat(o);
     }
 
@@ -370,6 +372,25 @@ public static class UiArt
         }
     }
 
+    /// <summary>
+    /// The pieces of the burst where three alike clear: a four-pointed sparkle, white at its heart and gold at its
+    /// tips in a soft warm glow, and a thin soft ring that puffs out under it.
+    /// </summary>
+    static void Sparks(Output o)
+    {
+        var spark = new Canvas(96, 96);
+        spark.Fill(spark.Shape(Shapes.Circle(48, 48, 16)).Blur(9f).Times(0.7f), Rgba.Hex("#ffd35a"));
+        Sdf star = Shapes.Star(48, 48, 44, 9, 4, 2f);
+        spark.Fill(spark.Shape(star), (x, y) =>
+            Rgba.Lerp(Rgba.White, Rgba.Hex("#ffc21e"), Math.Clamp(MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48)) / 40f, 0f, 1f)));
+        o.Save(spark, "ui/spark");
+
+        var ring = new Canvas(128, 128);
+        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 50).Outline(12f)).Blur(4f), Rgba.Hex("#ffe9a0"));
+        ring.Fill(ring.Shape(Shapes.Circle(64, 64, 50).Outline(5f)), Rgba.White, 0.95f);
+        o.Save(ring, "ui/burst_ring");
+    }
+
     static void Toggles(Output o)
     {
         foreach (bool on in new[] { true, false })
@@ -417,6 +438,28 @@ public static class UiArt
         var shadow = new Canvas(128, 128);
         shadow.Fill(shadow.Shape(Shapes.Circle(64, 64, 36)).Blur(14f).Times(0.6f), Rgba.Hex("#2a1608"));
         o.Save(shadow, "ui/shadow");
+    }
+
+    /// <summary>
+    /// The keyboard focus ring, stretched around whatever has the focus: a warm orange band with a light line
+    /// along its middle, a dark rim and a soft dark glow, so it reads on the cream panels, on the wood and on the
+    /// tiles. The middle is clear. And a soft warm glow that booster buttons pulse on when they can help.
+    /// </summary>
+    static void Focus(Output o)
+    {
+        var c = new Canvas(128, 128);
+        Sdf ring = Shapes.RoundRect(18, 18, 110, 110, 32);
+        c.Fill(c.Shape(ring.Outline(18f)).Blur(4f).Times(0.6f), Rgba.Hex("#2a1406"));
+        c.Fill(c.Shape(ring.Outline(15f)), Rgba.Hex("#6e3208"));
+        c.Fill(c.Shape(ring.Outline(12f)), Rgba.Hex("#ff9a1a"));
+        c.Fill(c.Shape(ring.Outline(3.5f)), Rgba.Hex("#fff1c2"));
+        o.SaveSliced(c, "focus_ring", 50, 50, 50, 50);
+
+        // A bright halo with a soft edge, strongest just outside the button it lies behind.
+        var glow = new Canvas(160, 160);
+        glow.Fill(glow.Shape(Shapes.Circle(80, 80, 50)).Blur(9f), Rgba.Hex("#ffe27a"));
+        glow.Fill(glow.Shape(Shapes.Circle(80, 80, 54).Outline(10f)).Blur(5f), Rgba.Hex("#fff8d8"));
+        o.Save(glow, "ui/glow");
     }
 
     /// <summary>Memory cards at twice their 180x220 size: a patterned back and a plain front.</summary>

@@ -1,0 +1,19 @@
+using PantryPile.Engine;
+
+namespace PantryPile.Game.Scenes;
+
+/// <summary>The one-line note in the overlays layer: a dark pill over the lower part of the board.</summary>
+public static class NoteOverlay
+{
+    /// <summary>Where the note stands: over the lower board, clear of the tray and of the notes shown above it.</summary>
+    public const float Y = 1180;
+    const float Width = 940, Height = 100;
+
+    public static Note Build(Node overlays)
+    {
+        var root = Kit.Group("Note", overlays);
+        var pill = Kit.Image("Pill", root, "ui/pill", Scene.CanvasSize.X / 2, Y, Width, Height).Node;
+        var text = Kit.Label("Text", pill, "", 0, -3, Width - 60, Height, fontSize: 44, color: Color.White, outline: true);
+        return root.AddComponent(new Note { pill = pill, text = text });
+    }
+}
