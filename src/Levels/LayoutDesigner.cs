@@ -133,14 +133,14 @@ static class LayoutDesigner
 
     /// <summary>
     /// The rules a layout candidate must meet beyond the file format's: exactly the tiles and layers asked for,
-    /// no stray piece of fewer than six tiles (separate stacks are welcome, a tile or two on their own are not),
-    /// and in the opening levels a fifth of every face in sight.
+    /// no piece of fewer than six tiles or an eighth of the pile (separate stacks are welcome, scraps of a few
+    /// tiles on their own are not), and in the opening levels a fifth of every face in sight.
     /// </summary>
     static bool MeetsLayoutRules(Box[] boxes, Difficulty d)
     {
         if (boxes.Length != d.Tiles || LevelAnalysis.CountLayers(boxes) != d.Layers)
             return false;
-        if (PileLayout.SmallestPiece(boxes) < Math.Min(6, d.Tiles))
+        if (PileLayout.SmallestPiece(boxes) < Math.Min(d.Tiles, Math.Max(6, d.Tiles / 8)))
             return false;
         return d.Tiles > OpeningTiles || PileLayout.LeastVisibleShare(boxes) >= 0.2;
     }

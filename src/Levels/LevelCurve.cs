@@ -138,7 +138,11 @@ public static class LevelCurve
     public static Difficulty ForLevel(int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
-        return n <= Table.Count ? Table[n - 1].ToDifficulty() : Beyond(n);
+        if (n > Table.Count)
+            return Beyond(n);
+        // The three opening levels are laid out mirrored: a tidy pile for a player's first look at the game.
+        var d = Table[n - 1].ToDifficulty();
+        return n <= 3 ? d with { Mirror = true } : d;
     }
 
     // How much easier (+) or harder (-) for the thinking player each place in a run of five is, in percent.

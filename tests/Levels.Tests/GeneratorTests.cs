@@ -34,7 +34,7 @@ public class GeneratorTests
             Assert.InRange(LevelAnalysis.TrayPeak(level, level.Solution!), 1, Solver.DefaultTraySize - 1);
             // No kind floods the board: the commonest has at most twice the tiles of the rarest.
             Assert.True(LevelAnalysis.KindRatio(level) <= 2, $"{where}: kinds {LevelAnalysis.KindRatio(level):F2} : 1");
-            Assert.True(PileLayout.SmallestPiece(level.Boxes()) >= Math.Min(6, tiles), $"{where}: a stray tile");
+            Assert.True(PileLayout.SmallestPiece(level.Boxes()) >= Math.Min(tiles, Math.Max(6, tiles / 8)), $"{where}: a scrap of a few tiles on its own");
             if (tiles <= LayoutDesigner.OpeningTiles)
                 Assert.True(PileLayout.LeastVisibleShare(level.Boxes()) >= 0.2, $"{where}: a face hidden whole");
             AssertWholeUnitsAndMirrorsCentred(level, where);
