@@ -262,7 +262,7 @@ public sealed class SceneRenderer : IDisposable
         if (color.A == 0) return;
 
         bool dimmed = img.IsDimmed;
-        var picture = img.Picture;
+        var picture = img.DrawnPicture;
         Texture2D? texture = picture == null || picture.FilePath == null ? null : _textures.Get(picture, dimmed);
         bool flat = texture == null;
         if (flat)

@@ -12,7 +12,12 @@ namespace PantryPile.Desktop.Tests;
 public static class CaptureRunner
 {
     static readonly ConcurrentDictionary<string, Lazy<Shot>> s_shots = new();
-    static readonly object s_xvfbLock = new();
+    // A few captures run at once, each on a display of its own: software drawing is slow, and one at a time the
+    // screenshot tests spent minutes waiting on each other.
+    static readonly SemaphoreSlim s_slots = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+    // Display numbers handed out in turn from a base of this test run's own, so that two test runs on one machine
+    // (and the captures within one run) do not pick the same display.
+    static int s_nextDisplay = 200 + Environment.ProcessId % 400 * 16;
 
     public static bool InCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
@@ -40,7 +45,7 @@ public static class CaptureRunner
         File.Delete(file);
 
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "shot", scenario, "--frames", frames.ToString(),
+        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", dll, "shot", scenario, "--frames", frames.ToString(),
                                   "--out", file, "--size", $"{width}x{height}" })
             psi.ArgumentList.Add(a);
         if (audio)
@@ -53,8 +58,8 @@ public static class CaptureRunner
 
         string stdout, stderr;
         int exit;
-        // xvfb-run -a picks a free display by looking for lock files, which races when two start at once.
-        lock (s_xvfbLock)
+        s_slots.Wait();
+        try
         {
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start xvfb-run");
             var err = p.StandardError.ReadToEndAsync();
@@ -67,10 +72,21 @@ public static class CaptureRunner
             stderr = err.Result;
             exit = p.ExitCode;
         }
+        finally { s_slots.Release(); }
         if (exit != 0 || !File.Exists(file))
             throw new InvalidOperationException($"capture {key} failed (exit code {exit}):\n{stdout}\n{stderr}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
         return new Shot(image.Width, image.Height, image.Data, stdout);
+    }
+
+    /// <summary>A display number with no X server on it (no lock file), taken by this run alone.</summary>
+    static int FreeDisplay()
+    {
+        while (true)
+        {
+            int n = Interlocked.Increment(ref s_nextDisplay);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        }
     }
 
     static string? FindOnPath(string name)

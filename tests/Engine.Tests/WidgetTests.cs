@@ -30,6 +30,28 @@ public class WidgetTests
     }
 
     [Fact]
+    public void ADisabledButtonDrawsItsGreyPictureAndGivesTheSetOneBack()
+    {
+        var node = Build.Rect("Button", _canvas, 540, 500, 200, 100);
+        var image = node.AddComponent(new Image());
+        var orange = new Picture("orange", null, 8, 8);
+        var grey = new Picture("grey", null, 8, 8);
+        image.Picture = orange;
+        var button = node.AddComponent(new Button { TargetGraphic = image, DisabledPicture = grey });
+
+        button.Interactable = false;
+        Assert.Same(grey, image.DrawnPicture);
+        Assert.Same(orange, image.Picture);
+        Assert.Equal(Color.White, image.StateTint);
+
+        // A picture set while the button is off (a toggle's look, a tab's state) is the one shown once it is on again.
+        var blue = new Picture("blue", null, 8, 8);
+        image.Picture = blue;
+        button.Interactable = true;
+        Assert.Same(blue, image.DrawnPicture);
+    }
+
+    [Fact]
     public void AnimatorPlaysNamedStatesOnGameTime()
     {
         var n = Build.Rect("Hand", _canvas, 100, 100, 50, 50);

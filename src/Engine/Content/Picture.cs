@@ -18,7 +18,7 @@ public sealed class Picture
     public Slice Slice;
     /// <summary>The host's texture for this picture, made on first draw.</summary>
     public object? HostTexture;
-    /// <summary>The host's dimmed (desaturated, darkened) texture, made on first dimmed draw.</summary>
+    /// <summary>The host's dimmed (darkened) texture, made on first dimmed draw.</summary>
     public object? HostDimmedTexture;
 
     public Picture(string name, string? filePath, int pixelWidth, int pixelHeight, Slice slice = default)

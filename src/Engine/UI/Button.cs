@@ -14,6 +14,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     Vector3 _restScale = Vector3.One;
     public Graphic? TargetGraphic;
     public Color DisabledTint = new(160, 160, 160, 255);
+    /// <summary>
+    /// Drawn instead of the target image's picture while not interactable (a grey twin of a coloured button, so
+    /// that a button that cannot be pressed does not look like one that can); the tint then stays white.
+    /// </summary>
+    public Picture? DisabledPicture;
     public float PressedScale = 0.94f;
     public event Action? Click;
     /// <summary>A click (or <see cref="Press"/>) that came while the button was live but not interactable.</summary>
@@ -33,7 +38,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected override void OnCreate() { TargetGraphic ??= Node.GetComponent<Graphic>(); ApplyTint(); }
 
-    void ApplyTint() { if (TargetGraphic != null) TargetGraphic.StateTint = _interactable ? Color.White : DisabledTint; }
+    void ApplyTint()
+    {
+        if (TargetGraphic == null) return;
+        bool greyPicture = DisabledPicture != null && TargetGraphic is Image;
+        TargetGraphic.StateTint = _interactable || greyPicture ? Color.White : DisabledTint;
+        if (TargetGraphic is Image image && DisabledPicture != null) image.StatePicture = _interactable ? null : DisabledPicture;
+    }
 
     public void OnPointerDown(PointerEvent e)
     {

@@ -23,7 +23,7 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 /// <summary>A picture drawn in the node's rectangle, with a tint, a material and a fill amount.</summary>
 public sealed class Image : Graphic
 {
-    Picture? _picture;
+    Picture? _picture, _statePicture;
     Material? _material;
     float _fill = 1f;
     public FillMethod Fill = FillMethod.None;
@@ -51,6 +51,15 @@ public sealed class Image : Graphic
     public bool IsCutOut(Vector2 world) => Cutout is { ActiveInHierarchy: true, IsDestroying: false } hole && hole.ContainsWorldPoint(world);
 
     public Picture? Picture { get => _picture; set { if (_picture != value) { _picture = value; Changes.Mark(); } } }
+
+    /// <summary>
+    /// A picture drawn in place of <see cref="Picture"/> while set (a button's greyed look while it cannot be
+    /// pressed); <see cref="Picture"/> itself is left alone, so whoever sets it keeps their picture.
+    /// </summary>
+    public Picture? StatePicture { get => _statePicture; set { if (_statePicture != value) { _statePicture = value; Changes.Mark(); } } }
+
+    /// <summary>The picture the image draws.</summary>
+    public Picture? DrawnPicture => _statePicture ?? _picture;
 
     /// <summary>The image's material; the caller decides whether it is shared or a copy.</summary>
     public Material? Material { get => _material; set { if (_material != value) { _material = value; Changes.Mark(); } } }

@@ -85,13 +85,21 @@ public static class Kit
         Action? onClick = null, string? icon = null, float fontSize = 52)
     {
         var img = Image(name, parent, picture, x, y, w, h, raycast: true);
-        var b = img.Node.AddComponent(new Button { TargetGraphic = img });
+        var b = img.Node.AddComponent(new Button { TargetGraphic = img, DisabledPicture = GreyTwin(picture) });
         if (icon != null) Icon("Icon", img.Node, icon, label == null ? 0 : -w / 2 + h * 0.55f, -4, h * 0.62f);
         if (label != null)
             Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize: fontSize, color: Color.White, outline: true);
         if (onClick != null) b.OnClick(onClick);
         return b;
     }
+
+    /// <summary>The grey look of a coloured button base, shown while the button cannot be pressed.</summary>
+    static Picture? GreyTwin(string picture) => picture switch
+    {
+        "ui/button_round" => Pic("ui/button_round_grey"),
+        "ui/button_green" or "ui/button_blue" or "ui/button_orange" or "ui/button_red" => Pic("ui/button_grey"),
+        _ => null,
+    };
 
     /// <summary>Registers the popup template <paramref name="name"/>, whose builder makes a root of that name.</summary>
     public static void Popup(Scene scene, string name, Func<Node> build) => scene.Popups.Register(name, new Template(name, build));
