@@ -149,7 +149,7 @@ static class PileLayout
             c >= 0 && c <= LastColumn && r >= 0 && r < Has.GetLength(1) && (c & 1) == ColumnParity && (r & 1) == RowParity && Has[c, r];
     }
 
-    readonly record struct Place(int C, int R, double Distance, bool Floats);
+    readonly record struct Place(int C, int R, double Distance);
 
     /// <summary>
     /// Which quarters (half-by-half cells) of the tiles of each layer the layers above them hide, so that a
@@ -302,7 +302,7 @@ static class PileLayout
                     + Grain(design, c, r, l);
                 if (below is not null && !floats && Support(below, c, r) < 2)
                     continue;
-                places.Add(new Place(c, r, distance, floats));
+                places.Add(new Place(c, r, distance));
             }
         }
         places.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
