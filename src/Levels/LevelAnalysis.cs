@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PantryPile.Levels;
 
 /// <summary>
@@ -12,9 +14,23 @@ public static class LevelAnalysis
     public static int CountLayers(LevelData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var boxes = level.Boxes();
-        var layer = new int[boxes.Length];
+        return CountLayers(level.Boxes());
+    }
+
+    /// <inheritdoc cref="CountLayers(LevelData)"/>
+    public static int CountLayers(ReadOnlySpan<Box> boxes)
+    {
         int highest = 0;
+        foreach (int layer in Layers(boxes))
+            highest = Math.Max(highest, layer);
+        return highest;
+    }
+
+    /// <summary>Each tile's layer: 1 on nothing, else one above the highest earlier tile its box overlaps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int[] Layers(ReadOnlySpan<Box> boxes)
+    {
+        var layer = new int[boxes.Length];
         for (int j = 0; j < boxes.Length; j++)
         {
             int l = 1;
@@ -24,9 +40,16 @@ public static class LevelAnalysis
                     l = layer[i] + 1;
             }
             layer[j] = l;
-            highest = Math.Max(highest, l);
         }
-        return highest;
+        return layer;
+    }
+
+    /// <summary>How many times the commonest kind in play occurs over the rarest (1 for a level without tiles).</summary>
+    public static double KindRatio(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var counts = level.Tiles.GroupBy(t => t.Kind).Select(g => g.Count()).ToArray();
+        return counts.Length == 0 ? 1 : counts.Max() / (double)counts.Min();
     }
 
     public static int CountKinds(LevelData level)
@@ -54,110 +77,30 @@ public static class LevelAnalysis
     }
 
     /// <summary>
-    /// The share of random legal play-outs that win: each picks uniformly among the free tiles
-    /// while the tray has room, until the level is won or lost. Seeded, so the figure is
-    /// repeatable.
+    /// The share of <paramref name="playouts"/> games that <paramref name="player"/> wins (see <see cref="Player"/>
+    /// for what each model player does). Seeded, so the figure is repeatable.
     /// </summary>
-    public static double RandomWinShare(LevelData level, int playouts, ulong seed, int traySize = Solver.DefaultTraySize)
+    public static double WinShare(LevelData level, Player player, int playouts, ulong seed, int traySize = Solver.DefaultTraySize)
     {
         ArgumentNullException.ThrowIfNull(level);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(playouts);
         ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
-
-        var pile = new Pile(level);
-        var rng = new Rng(seed);
-        var free = new int[pile.Count];
-        var tray = new TrayTally(traySize);
-        int wins = 0;
-
-        for (int p = 0; p < playouts; p++)
-        {
-            pile.Reset();
-            tray.Clear();
-            bool lost = false;
-            while (pile.Remaining > 0)
-            {
-                int count = pile.CollectFree(free);
-                int tile = free[rng.Next(count)];
-                pile.Remove(tile);
-                if (tray.Land(pile.Kinds[tile]) == Landing.Full)
-                {
-                    lost = true;
-                    break;
-                }
-            }
-            if (!lost && tray.IsEmpty)
-                wins++;
-        }
-        return (double)wins / playouts;
+        return Playouts.CountWins(new Pile(level), player, playouts, seed, traySize) / (double)playouts;
     }
+
+    /// <summary>The share of random legal play-outs that win (<see cref="Player.Random"/>).</summary>
+    public static double RandomWinShare(LevelData level, int playouts, ulong seed, int traySize = Solver.DefaultTraySize) =>
+        WinShare(level, Player.Random, playouts, seed, traySize);
 
     /// <summary>
-    /// The share of play-outs won by a simple sensible player: it completes a three when it can,
-    /// else adds to a kind it holds when the third of that kind is also free, else takes from a
-    /// kind with three free, else adds to a held kind, else opens a kind with two free, else
-    /// picks at random. It looks at free tiles only and plans nothing, so it is a floor for
-    /// what an attentive player manages. Seeded, so the figure is repeatable.
+    /// The share of play-outs won by a simple sensible player (<see cref="Player.Greedy"/>). It looks at free
+    /// tiles only and plans nothing, so it is a floor for what an attentive player manages.
     /// </summary>
-    public static double GreedyWinShare(LevelData level, int playouts, ulong seed, int traySize = Solver.DefaultTraySize)
-    {
-        ArgumentNullException.ThrowIfNull(level);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(playouts);
-        ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
+    public static double GreedyWinShare(LevelData level, int playouts, ulong seed, int traySize = Solver.DefaultTraySize) =>
+        WinShare(level, Player.Greedy, playouts, seed, traySize);
 
-        var pile = new Pile(level);
-        var rng = new Rng(seed);
-        var free = new int[pile.Count];
-        var best = new int[pile.Count];
-        var tray = new TrayTally(traySize);
-        Span<int> freeOfKind = stackalloc int[Kinds.Count];
-        int wins = 0;
-
-        for (int p = 0; p < playouts; p++)
-        {
-            pile.Reset();
-            tray.Clear();
-            bool lost = false;
-            while (pile.Remaining > 0)
-            {
-                int count = pile.CollectFree(free);
-                freeOfKind.Clear();
-                for (int k = 0; k < count; k++)
-                    freeOfKind[pile.Kinds[free[k]]]++;
-
-                int bestRank = int.MinValue, ties = 0;
-                for (int k = 0; k < count; k++)
-                {
-                    int kind = pile.Kinds[free[k]];
-                    int held = tray.Held(kind), sight = freeOfKind[kind];
-                    int rank = held == 2 ? 6
-                        : held == 1 && sight >= 2 ? 5
-                        : held == 0 && sight >= 3 ? 4
-                        : held == 1 ? 3
-                        : sight == 2 ? 2
-                        : 1;
-                    if (rank > bestRank)
-                    {
-                        bestRank = rank;
-                        ties = 0;
-                    }
-                    if (rank == bestRank)
-                        best[ties++] = free[k];
-                }
-
-                int tile = best[rng.Next(ties)];
-                pile.Remove(tile);
-                if (tray.Land(pile.Kinds[tile]) == Landing.Full)
-                {
-                    lost = true;
-                    break;
-                }
-            }
-            if (!lost && tray.IsEmpty)
-                wins++;
-        }
-        return (double)wins / playouts;
-    }
+    /// <summary>The share of play-outs won by a player who looks one pick ahead (<see cref="Player.Lookahead"/>).</summary>
+    public static double LookaheadWinShare(LevelData level, int playouts, ulong seed, int traySize = Solver.DefaultTraySize) =>
+        WinShare(level, Player.Lookahead, playouts, seed, traySize);
 
     /// <summary>
     /// The layout rules every shipped or generated level keeps, beyond what the file format

@@ -1,24 +1,36 @@
+using System.Collections.Concurrent;
+
 namespace PantryPile.Levels;
 
 /// <summary>
-/// Where level n comes from: the shipped file when there is one, otherwise the generator seeded
-/// by n with the difficulty the level curve gives n. Both are the same every time.
+/// Where level n comes from: the shipped file when there is one, otherwise the generator seeded by n with the
+/// difficulty the level curve gives n. Both are the same every time.
 /// </summary>
+/// <remarks>
+/// Safe to call from any thread: generated levels are kept in a shared cache, and a level asked for on two
+/// threads at once is generated once, the later caller waiting for the first. Callers get their own copy.
+/// </remarks>
 public static class LevelLibrary
 {
-    // Past the shipped curve the knobs wander a little from level to level.
-    static readonly double[] s_wander = [0, 0.04, -0.02, 0.06, -0.04, 0.02, -0.06];
-
     /// <summary>How many levels ship as files.</summary>
     public const int ShippedLevels = 100;
+
+    /// <summary>Generated levels (and layout pools) kept; past this, those furthest from the level asked for go.</summary>
+    const int CacheSize = 64;
+
+    static readonly ConcurrentDictionary<int, Lazy<LevelData>> s_generated = new();
+    static readonly ConcurrentDictionary<int, Lazy<Pooled>> s_pools = new();
+
+    /// <summary>A level's layout pool, and each layout made ready for likeness tests.</summary>
+    sealed record Pooled(Box[][] Boxes, Likeness.Layout[] Layouts);
 
     /// <summary>The resource name of level n's file.</summary>
     public static string FileName(int n) => $"levels/{n}.json";
 
     /// <summary>
-    /// Level <paramref name="n"/> (counted from 1). <paramref name="readFile"/> returns the bytes
-    /// of level n's file, or null when there is none. A shipped file that is not a sound level
-    /// throws <see cref="LevelFormatException"/>.
+    /// Level <paramref name="n"/> (counted from 1). <paramref name="readFile"/> returns the bytes of level n's
+    /// file, or null when there is none. A shipped file that is not a sound level throws
+    /// <see cref="LevelFormatException"/>.
     /// </summary>
     public static LevelData Get(int n, Func<int, byte[]?> readFile)
     {
@@ -32,60 +44,86 @@ public static class LevelLibrary
     public static LevelData Generate(int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
-        return Generator.Generate(n, ForLevel(n));
+        var entry = s_generated.GetOrAdd(n, static key => new Lazy<LevelData>(() => Make(key), LazyThreadSafetyMode.ExecutionAndPublication));
+        LevelData level;
+        try
+        {
+            level = entry.Value;
+        }
+        catch
+        {
+            s_generated.TryRemove(new KeyValuePair<int, Lazy<LevelData>>(n, entry));
+            throw;
+        }
+        Trim(s_generated, n);
+        return Copy(level);
     }
 
     /// <summary>
-    /// The level curve. It starts with a first level that cannot be lost, climbs to piles of all
-    /// thirteen kinds in six or seven layers by level 100, and eases off now and then so that a
-    /// hard stretch is followed by a breather. Past level 100 it stays at the hard end, still with
-    /// its breathers.
+    /// Starts generating level n on a worker thread when it is not a shipped level and not made yet, so that a
+    /// later <see cref="Get"/> finds it ready. The task ends when the level is ready.
     /// </summary>
-    public static Difficulty ForLevel(int n)
+    public static Task Warm(int n, Func<int, byte[]?> readFile)
+    {
+        ArgumentNullException.ThrowIfNull(readFile);
+        if (n < 1 || IsReady(n))
+            return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            if (readFile(n) is null)
+                Generate(n);
+        });
+    }
+
+    /// <summary>Whether level n has been generated and is waiting in the cache.</summary>
+    public static bool IsReady(int n) => s_generated.TryGetValue(n, out var entry) && entry.IsValueCreated;
+
+    /// <summary>Drops every generated level and layout pool kept so far (for timing a cold start).</summary>
+    public static void Forget()
+    {
+        s_generated.Clear();
+        s_pools.Clear();
+    }
+
+    /// <summary>The difficulty of level n: <see cref="LevelCurve.ForLevel"/>.</summary>
+    public static Difficulty ForLevel(int n) => LevelCurve.ForLevel(n);
+
+    static LevelData Make(int n)
+    {
+        int first = Math.Max(1, n - Likeness.Window);
+        var pools = new Pooled[n - first];
+        Parallel.For(first, n, m => pools[m - first] = SharedPool(m));
+        return Generator.Generate(n, ForLevel(n), pools.SelectMany(p => p.Layouts).ToList());
+    }
+
+    /// <summary>
+    /// The layouts level n may have (<see cref="Generator.Layouts"/>). A level's layout is always one of its
+    /// pool, so a level that differs from every layout in the pools of the levels before it differs from those
+    /// levels, whatever they chose.
+    /// </summary>
+    public static Box[][] Pool(int n) => SharedPool(n).Boxes.Select(layout => (Box[])layout.Clone()).ToArray();
+
+    static Pooled SharedPool(int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
-        switch (n)
+        var entry = s_pools.GetOrAdd(n, static key => new Lazy<Pooled>(() =>
         {
-            // Three kinds can never fill a seven-slot tray (at most two of each wait there), so the
-            // opening levels cannot be lost whatever the player does.
-            case 1: return new Difficulty(9, 3, 2, 2);
-            case 2: return new Difficulty(15, 3, 2, 2);
-            case 3: return new Difficulty(21, 3, 2, 3);
-        }
-
-        // Progress through the shipped curve, held at its end for the levels after it.
-        double t = Math.Clamp((n - 4) / (double)(ShippedLevels - 4), 0, 1);
-
-        // Each run of five climbs, and its fifth level (the one that offers the bonus game) is the
-        // hardest; the level after it is a breather, and every tenth level's breather is deeper.
-        int inRun = (n - 1) % 5;
-        double ease = inRun switch { 0 => -0.16, 1 => -0.06, 2 => 0, 3 => 0.05, _ => 0.10 };
-        if (inRun == 0 && (n - 1) % 10 == 0)
-            ease -= 0.08;
-        if (n > ShippedLevels)
-        {
-            // Past the shipped curve the knobs wander within the hard end, so that long play keeps
-            // some variety; the breathers stay.
-            ease += s_wander[n % s_wander.Length] - 0.04;
-        }
-        // Only plain arithmetic here and in the generator: library functions such as Pow may
-        // differ in the last bit between platforms, and that must not change a level.
-        double level = Math.Clamp(t * (0.85 + 0.15 * t) + ease * (0.4 + 0.6 * t), 0, 1);
-
-        int layers = Math.Clamp(2 + (int)Math.Round(level * 5), 2, Difficulty.MaxLayers);
-        int tiles = 3 * (int)Math.Round((27 + level * (198 - 27)) / 3);
-        tiles = Math.Min(tiles, Difficulty.MaxTilesFor(layers) / 3 * 3);
-        int kinds = Math.Clamp(4 + (int)Math.Round(level * 9), 4, Kinds.Count);
-        // The closing stretch shows every kind, breathers included.
-        if (t >= 0.9)
-            kinds = Kinds.Count;
-        kinds = Math.Min(kinds, tiles / 3);
-        // A winning order that must keep six unmatched tiles leaves one slot to spare: only the
-        // very hardest levels ask for that.
-        int peak = Math.Clamp(3 + (int)(level * 3.2), 3, Difficulty.MaxTrayPeak);
-        // How often a simple sensible player should win: near always early on, about one game
-        // in ten at the hard end. The breathers come through `level` as well.
-        double winTarget = Math.Clamp(1 - 0.9 * level * (0.7 + 0.3 * level), 0.05, 1);
-        return new Difficulty(tiles, kinds, layers, peak) { WinTarget = Math.Round(winTarget, 3) };
+            var boxes = Generator.Layouts(key, ForLevel(key));
+            return new Pooled(boxes, boxes.Select(b => new Likeness.Layout(b)).ToArray());
+        }, LazyThreadSafetyMode.ExecutionAndPublication));
+        var pool = entry.Value;
+        Trim(s_pools, n);
+        return pool;
     }
+
+    /// <summary>Keeps a cache near the levels in play: past its size, the entries furthest from level n go.</summary>
+    static void Trim<T>(ConcurrentDictionary<int, T> cache, int n)
+    {
+        if (cache.Count <= CacheSize)
+            return;
+        foreach (int key in cache.Keys.OrderByDescending(k => Math.Abs(k - n)).Take(cache.Count - CacheSize))
+            cache.TryRemove(key, out _);
+    }
+
+    static LevelData Copy(LevelData level) => new(level.Tiles, level.Solution is null ? null : (int[])level.Solution.Clone());
 }

@@ -1,164 +1,452 @@
+using System.Runtime.CompilerServices;
+
 namespace PantryPile.Levels;
 
 /// <summary>
-/// Lays out a layered pile of tiles in the manner of a tile-pile game.
+/// Lays out a layered pile of tiles along an <see cref="Outline"/>.
 /// </summary>
 /// <remarks>
-/// Tiles stand on a lattice of half-tile steps (60 across, 67 down): a tile at lattice column c
-/// and row r spans columns c..c+2 and rows r..r+2. A layer uses one parity of column and row, so
-/// its own tiles sit side by side without overlapping. Each layer above is offset from the one
-/// below by half a tile across, down or both, or stacked straight on it, and every tile of a
-/// layer rests on at least half a tile's worth of the layer below, so the pile reads as a heap.
-/// Each layer is also drawn a few units higher than the one below: it shows the pile's depth,
-/// and it keeps the boxes of two layers with the same parity apart, since equal boxes never
-/// cover each other. Every layer is a shape symmetric about the board's vertical centre line.
+/// Tiles stand on a lattice of half-tile steps (60 across, 67 down): a tile at lattice column c and row r
+/// spans columns c..c+2 and rows r..r+2. A layer uses one parity of column and row, so its own tiles sit side
+/// by side without overlapping; the <see cref="Stacking"/> sets how each layer's parity (and, for a leaning
+/// pile, its place) follows from the one below. Each layer takes the places nearest the outline, so the
+/// bottom layer draws the shape and the layers above draw a thinner copy of it, and every tile rests on at
+/// least half a tile's worth of the layer below (the deck of a bridge excepted). Each layer is drawn a few
+/// units higher than the one below: it shows the pile's depth, and it keeps the boxes of two layers with the
+/// same parity apart, since equal boxes never cover each other.
 /// </remarks>
 static class PileLayout
 {
-    public const int LastColumn = 14; // a tile's left edge stands on columns 0..14; mirror is 14 - c
-    public const int LastRow = 13;
+    public const int LastColumn = 14; // a tile's left edge stands on columns 0..14; the mirror of c is 14 - c
     public const int StepX = BoardArea.TileWidth / 2;
     public const int StepY = BoardArea.TileHeight / 2;
     public const int Lift = 8;
 
-    const int MirrorSum = LastColumn;
-    const int AxisColumn = MirrorSum / 2;
+    const int AxisColumn = LastColumn / 2;
 
-    public readonly record struct Cell(int Layer, int Column, int Row);
+    /// <summary>Weight of the distance from the pile's centre in a place's rank.</summary>
+    const double Centre = 0.01;
 
-    enum Shape
+    /// <summary>How near the outline, in board units, the places of a fitted bottom layer lie: lines and rings are
+    /// drawn about two tiles thick (sites of one layer stand a tile apart).</summary>
+    const double FitBand = 130;
+
+    /// <summary>
+    /// Sizes the outline so that about <paramref name="tiles"/> places of the bottom layer lie within
+    /// <see cref="FitBand"/> of it: the bottom layer then draws the whole shape, neither a blob in its middle
+    /// nor a thin scatter along it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Fit(Design design, int tiles, int layers)
     {
-        Rectangle, Diamond, Ellipse, Cross, Ring, Pyramid, Vee, Heart, Hourglass, Bowtie, Saltire, Stripes, Checker,
-    }
-
-    static readonly (Shape Shape, double Weight)[] s_baseShapes =
-    [
-        (Shape.Rectangle, 3), (Shape.Diamond, 2), (Shape.Ellipse, 2), (Shape.Cross, 1.5), (Shape.Ring, 1.5),
-        (Shape.Pyramid, 1.5), (Shape.Vee, 1), (Shape.Heart, 1.5), (Shape.Hourglass, 1), (Shape.Bowtie, 1),
-        (Shape.Saltire, 1), (Shape.Stripes, 0.6), (Shape.Checker, 0.6),
-    ];
-
-    sealed class Layer(int columnParity, int rowParity)
-    {
-        public int ColumnParity { get; } = columnParity;
-        public int RowParity { get; } = rowParity;
-        public bool[,] Has { get; } = new bool[LastColumn + 1, LastRow + 1];
-        public int Count { get; set; }
-        public int Target { get; set; }
-
-        public bool OnGrid(int c, int r) =>
-            c >= 0 && c <= LastColumn && r >= 0 && r <= LastRow && (c & 1) == ColumnParity && (r & 1) == RowParity;
-
-        public bool Holds(int c, int r) => OnGrid(c, r) && Has[c, r];
-
-        public void Set(int c, int r, bool value)
+        int lastRow = LastRowFor(layers);
+        double low = 0.2, high = 4;
+        for (int step = 0; step < 20; step++)
         {
-            if (Has[c, r] == value)
-                return;
-            Has[c, r] = value;
-            Count += value ? 1 : -1;
-        }
-    }
-
-    /// <summary>Builds the cells of a pile with exactly <c>d.Tiles</c> tiles, or null when this try fails.</summary>
-    public static List<Cell>? Build(Rng rng, Difficulty d)
-    {
-        var layers = new List<Layer>(d.Layers);
-        int baseColumns = rng.Chance(0.5) ? 0 : 1;
-        int baseRows = rng.Chance(0.7) ? baseColumns : 1 - baseColumns;
-        // The heap's vertical centre, in lattice rows: a whole number keeps shapes on either row
-        // parity symmetric top to bottom.
-        int centreRow = baseRows == 0 ? 7 : 8;
-
-        AssignTargets(rng, d, baseColumns, baseRows, layers);
-
-        Shape theme = Pick(rng, s_baseShapes);
-        for (int l = 0; l < d.Layers; l++)
-        {
-            var layer = layers[l];
-            Shape shape = l == 0 || rng.Chance(0.45) ? theme : Pick(rng, s_baseShapes);
-            if (!FillShape(rng, layers, l, shape, centreRow) &&
-                !FillShape(rng, layers, l, Shape.Rectangle, centreRow))
-                return null;
-            if (layer.Count == 0)
-                return null;
-        }
-
-        if (!FixCount(rng, layers, d.Tiles, centreRow))
-            return null;
-        // A heap narrows upwards: no layer holds more tiles than the one it rests on, nor
-        // reaches out past it (tall heaps may overhang by half a tile).
-        double overhang = d.Layers <= 3 ? 0 : 0.5;
-        for (int l = 1; l < layers.Count; l++)
-        {
-            if (layers[l].Count > layers[l - 1].Count)
-                return null;
-            var upper = Extent(layers[l], centreRow);
-            var lower = Extent(layers[l - 1], centreRow);
-            if (upper.Left < lower.Left - overhang - 1e-9 || upper.Right > lower.Right + overhang + 1e-9 ||
-                upper.Top < lower.Top - overhang - 1e-9 || upper.Bottom > lower.Bottom + overhang + 1e-9)
-                return null;
-        }
-
-        var cells = new List<Cell>(d.Tiles);
-        for (int l = 0; l < layers.Count; l++)
-        {
-            for (int r = 0; r <= LastRow; r++)
+            double scale = Math.Sqrt(low * high);
+            design.Outline.Scale = scale;
+            int inside = 0;
+            for (int r = design.RowParity; r <= lastRow; r += 2)
             {
-                for (int c = 0; c <= LastColumn; c++)
+                for (int c = design.ColumnParity; c <= LastColumn; c += 2)
                 {
-                    if (layers[l].Holds(c, r))
-                        cells.Add(new Cell(l, c, r));
+                    double x = (c - AxisColumn) * StepX, y = (r - lastRow / 2.0) * StepY;
+                    if (design.Outline.Distance(x, y, 0, out _) <= FitBand)
+                        inside++;
                 }
             }
+            if (inside < tiles)
+                low = scale;
+            else
+                high = scale;
         }
-        return cells.Count == d.Tiles ? cells : null;
+        design.Outline.Scale = Math.Sqrt(low * high);
     }
 
-    static (double Left, double Right, double Top, double Bottom) Extent(Layer layer, int centreRow)
+    /// <summary>Everything that decides a pile's places, drawn once per layout candidate.</summary>
+    public sealed class Design
     {
-        double left = double.MaxValue, right = double.MinValue, top = double.MaxValue, bottom = double.MinValue;
-        for (int r = 0; r <= LastRow; r++)
+        public required Outline Outline;
+        public required Stacking Stacking;
+        public bool Mirror;
+
+        /// <summary>Each layer holds about this share of the tiles of the layer below.</summary>
+        public double Shrink = 0.75;
+
+        /// <summary>The most tiles the bottom layer may hold (the layers above flatten to keep it so).</summary>
+        public int Widest = int.MaxValue;
+
+        public int ColumnParity, RowParity;
+
+        /// <summary>Half steps per layer that a leaning pile moves across and down.</summary>
+        public int DriftX, DriftY;
+
+        /// <summary>Seeds the small, repeatable noise that breaks ties between places equally near the outline.</summary>
+        public ulong Grain;
+
+        /// <summary>No tile may be hidden whole: a quarter of every face stays in sight (for the opening levels).</summary>
+        public bool KeepFacesInSight;
+
+        /// <summary>
+        /// Where the pile stands in the room the board leaves round it, across and down: 0 centred, -1 against
+        /// the left (top) edge, 1 against the right (bottom) one. A mirrored pile keeps 0 across.
+        /// </summary>
+        public double OffsetX, OffsetY;
+    }
+
+    /// <summary>The radius, in board units, of a round layer of <paramref name="tiles"/> tiles.</summary>
+    public static double RadiusFor(int tiles) =>
+        Math.Sqrt(Math.Max(tiles, 1) * (double)BoardArea.TileWidth * BoardArea.TileHeight / Math.PI);
+
+    /// <summary>
+    /// How many tiles each layer is meant to hold, bottom first: each layer about <paramref name="shrink"/>
+    /// times the one below, flattened towards equal layers as far as needed to keep the bottom layer within
+    /// <paramref name="widest"/> tiles, so that a big pile grows upwards instead of over the whole board.
+    /// </summary>
+    public static int[] LayerTargets(int tiles, int layers, double shrink, int widest = int.MaxValue)
+    {
+        var share = new double[layers];
+        double ratio = shrink;
+        while (true)
         {
-            for (int c = 0; c <= LastColumn; c++)
+            double sum = 0, power = 1;
+            for (int l = 0; l < layers; l++, power *= ratio)
+                sum += share[l] = power;
+            for (int l = 0; l < layers; l++)
+                share[l] /= sum;
+            if (tiles * share[0] <= widest || ratio >= 1)
+                break;
+            ratio = Math.Min(1, ratio + 0.01);
+        }
+        var targets = new int[layers];
+        int given = 0;
+        for (int l = 0; l < layers; l++)
+        {
+            targets[l] = Math.Max(1, (int)Math.Round(tiles * share[l]));
+            given += targets[l];
+        }
+        // Rounding leftovers go to (or come from) the bottom layer, which carries the shape.
+        targets[0] += tiles - given;
+        return targets;
+    }
+
+    /// <summary>The lowest lattice row a pile of <paramref name="layers"/> may use and still fit the board with its lift.</summary>
+    public static int LastRowFor(int layers)
+    {
+        int lastRow = 13;
+        while (lastRow > 0 && lastRow * StepY + BoardArea.TileHeight + (layers - 1) * Lift > BoardArea.Height)
+            lastRow--;
+        return lastRow;
+    }
+
+    sealed class Layer(int columnParity, int rowParity, int lastRow)
+    {
+        public readonly int ColumnParity = columnParity, RowParity = rowParity;
+        public readonly bool[,] Has = new bool[LastColumn + 1, lastRow + 1];
+        public int Count;
+
+        public bool Holds(int c, int r) =>
+            c >= 0 && c <= LastColumn && r >= 0 && r < Has.GetLength(1) && (c & 1) == ColumnParity && (r & 1) == RowParity && Has[c, r];
+    }
+
+    readonly record struct Place(int C, int R, double Distance);
+
+    /// <summary>
+    /// Which quarters (half-by-half cells) of the tiles of each layer the layers above them hide, so that a
+    /// place that would hide a whole face can be refused.
+    /// </summary>
+    sealed class Sight(int layers, int lastRow)
+    {
+        readonly bool[][,] _hidden = Enumerable.Range(0, layers).Select(_ => new bool[LastColumn + 2, lastRow + 2]).ToArray();
+
+        /// <summary>Whether a tile at (c, r) of layer l would leave every earlier tile with a quarter in sight.</summary>
+        public bool Allows(List<Layer> built, int l, int c, int r, int mirrorC)
+        {
+            // A tile added to a lower layer late must not lie wholly under the layers already above it.
+            if (!Seen(l, c, r, -2, -2, -2))
+                return false;
+            for (int m = 0; m < l; m++)
             {
-                if (!layer.Holds(c, r))
-                    continue;
-                left = Math.Min(left, X(c));
-                right = Math.Max(right, X(c));
-                top = Math.Min(top, Y(r, centreRow));
-                bottom = Math.Max(bottom, Y(r, centreRow));
+                var layer = built[m];
+                for (int cc = c - 1; cc <= c + 1; cc++)
+                {
+                    for (int rr = r - 1; rr <= r + 1; rr++)
+                    {
+                        if (layer.Holds(cc, rr) && !Seen(m, cc, rr, c, r, mirrorC))
+                            return false;
+                    }
+                }
+                if (mirrorC != c)
+                {
+                    for (int cc = mirrorC - 1; cc <= mirrorC + 1; cc++)
+                    {
+                        for (int rr = r - 1; rr <= r + 1; rr++)
+                        {
+                            if (layer.Holds(cc, rr) && !Seen(m, cc, rr, c, r, mirrorC))
+                                return false;
+                        }
+                    }
+                }
+            }
+            return true;
+        }
+
+        bool Seen(int m, int tc, int tr, int c, int r, int mirrorC)
+        {
+            for (int u = tc; u <= tc + 1; u++)
+            {
+                for (int v = tr; v <= tr + 1; v++)
+                {
+                    bool underNew = (u >= c && u <= c + 1 || u >= mirrorC && u <= mirrorC + 1) && v >= r && v <= r + 1;
+                    if (!_hidden[m][u, v] && !underNew)
+                        return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>Records a tile at (c, r) of layer l: it hides its quarters of every layer below.</summary>
+        public void Add(int l, int c, int r)
+        {
+            for (int m = 0; m < l; m++)
+            {
+                for (int u = c; u <= c + 1; u++)
+                    for (int v = r; v <= r + 1; v++)
+                        _hidden[m][u, v] = true;
             }
         }
-        return (left, right, top, bottom);
     }
 
     /// <summary>
-    /// True when the pile is one piece: every tile can be reached from any other through tiles
-    /// that overlap or meet along an edge.
+    /// The boxes of a pile of exactly <paramref name="tiles"/> tiles in <paramref name="layers"/> layers, in
+    /// stacking order and centred on the board, or null when the design cannot hold them.
     /// </summary>
-    public static bool IsConnected(Box[] boxes)
+    public static Box[]? Build(Design design, int tiles, int layers)
     {
-        if (boxes.Length == 0)
-            return true;
-        var reached = new bool[boxes.Length];
-        var pending = new Stack<int>();
-        reached[0] = true;
-        pending.Push(0);
-        int count = 1;
-        while (pending.Count > 0)
+        int lastRow = LastRowFor(layers);
+        var targets = LayerTargets(tiles, layers, design.Shrink, design.Widest);
+        var built = new List<Layer>(layers);
+        var places = new List<Place>();
+        var sight = design.KeepFacesInSight ? new Sight(layers, lastRow) : null;
+        int carry = 0;
+
+        for (int l = 0; l < layers; l++)
         {
-            var a = boxes[pending.Pop()];
-            for (int j = 0; j < boxes.Length; j++)
+            var (cp, rp) = Parities(design, l, layers);
+            var layer = new Layer(cp, rp, lastRow);
+            var below = l > 0 ? built[l - 1] : null;
+            Rank(design, layer, below, l, layers, lastRow, places);
+            int want = targets[l] + carry;
+            Take(design, built, l, layer, places, want, sight);
+            carry = want - layer.Count;
+            if (layer.Count == 0)
+                return null;
+            built.Add(layer);
+        }
+
+        // What the upper layers could not hold goes to the lowest layers with room left near the outline.
+        for (int l = 0; l < layers && carry > 0; l++)
+        {
+            var layer = built[l];
+            Rank(design, layer, l > 0 ? built[l - 1] : null, l, layers, lastRow, places);
+            int before = layer.Count;
+            Take(design, built, l, layer, places, layer.Count + carry, sight);
+            carry -= layer.Count - before;
+        }
+        if (carry != 0)
+            return null;
+
+        return ToBoxes(built, lastRow, design);
+    }
+
+    /// <summary>How many half steps layer l of a leaning pile has moved: one a layer, but never more than four in all.</summary>
+    static int Lean(int l, int layers) => layers <= 5 ? l : l * 4 / (layers - 1);
+
+    static (int Column, int Row) Parities(Design design, int l, int layers)
+    {
+        int odd = l & 1;
+        return design.Stacking switch
+        {
+            Stacking.Heap => (design.ColumnParity ^ odd, design.RowParity ^ odd),
+            Stacking.Brick => (design.ColumnParity ^ odd, design.RowParity),
+            Stacking.Steps => (design.ColumnParity, design.RowParity ^ odd),
+            Stacking.Tower => (design.ColumnParity, design.RowParity),
+            _ => (design.ColumnParity ^ ((Lean(l, layers) * design.DriftX) & 1), design.RowParity ^ ((Lean(l, layers) * design.DriftY) & 1)),
+        };
+    }
+
+    /// <summary>
+    /// Collects the places of <paramref name="layer"/> that are free and may hold a tile (resting on the layer
+    /// below unless its part floats), nearest the outline first. In a mirrored pile only the left half and the
+    /// centre column are listed; each left place stands for itself and its mirror image.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Rank(Design design, Layer layer, Layer? below, int l, int layers, int lastRow, List<Place> places)
+    {
+        places.Clear();
+        double share = layers == 1 ? 0 : l / (double)(layers - 1);
+        double leanX = design.Stacking == Stacking.Drift ? Lean(l, layers) * design.DriftX * StepX : 0;
+        double leanY = design.Stacking == Stacking.Drift ? Lean(l, layers) * design.DriftY * StepY : 0;
+        int lastColumn = design.Mirror ? AxisColumn : LastColumn;
+        for (int r = layer.RowParity; r <= lastRow; r += 2)
+        {
+            for (int c = layer.ColumnParity; c <= lastColumn; c += 2)
             {
-                if (reached[j] || !Linked(a, boxes[j]))
+                if (layer.Has[c, r])
                     continue;
-                reached[j] = true;
-                count++;
-                pending.Push(j);
+                double x = (c - AxisColumn) * StepX - leanX;
+                double y = (r - lastRow / 2.0) * StepY - leanY;
+                // Nearer the pile's centre breaks ties along a line or ring, so the layers above a line take
+                // its middle, not places strewn along it.
+                double distance = design.Outline.Distance(x, y, share, out bool floats) + Centre * Math.Sqrt(x * x + y * y)
+                    + Grain(design, c, r, l);
+                if (below is not null && !floats && Support(below, c, r) < 2)
+                    continue;
+                places.Add(new Place(c, r, distance));
             }
         }
-        return count == boxes.Length;
+        places.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>Noise of under a tenth of a step, the same for a place and its mirror image.</summary>
+    static double Grain(Design design, int c, int r, int l)
+    {
+        int column = design.Mirror ? Math.Min(c, LastColumn - c) : c;
+        ulong h = Rng.Seed((long)design.Grain, column * 64 + r, l);
+        return (h >> 11) * (1.0 / (1UL << 53)) * 5.0;
+    }
+
+    /// <summary>
+    /// Takes places in rank order until the layer holds <paramref name="want"/> tiles, or as near as mirror
+    /// pairs allow: one short with a pair next, a centre place is taken only if it is hardly further out than
+    /// that pair, so the count is never closed by a tile sticking out of the shape.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Take(Design design, List<Layer> built, int l, Layer layer, List<Place> places, int want, Sight? sight)
+    {
+        double reach = double.PositiveInfinity;
+        for (int i = 0; i < places.Count && layer.Count < want; i++)
+        {
+            var place = places[i];
+            bool pair = design.Mirror && place.C != AxisColumn;
+            int mirror = pair ? LastColumn - place.C : place.C;
+            if (layer.Count + (pair ? 2 : 1) > want)
+            {
+                reach = Math.Min(reach, place.Distance + StepX / 3.0);
+                continue;
+            }
+            if (place.Distance > reach)
+                break;
+            if (sight is not null && !sight.Allows(built, l, place.C, place.R, mirror))
+                continue;
+            Set(layer, place.C, place.R);
+            sight?.Add(l, place.C, place.R);
+            if (pair)
+            {
+                Set(layer, mirror, place.R);
+                sight?.Add(l, mirror, place.R);
+            }
+        }
+    }
+
+    static void Set(Layer layer, int c, int r)
+    {
+        if (layer.Has[c, r])
+            return;
+        layer.Has[c, r] = true;
+        layer.Count++;
+    }
+
+    /// <summary>How many of the four half-by-half quarters of a tile at (c, r) rest on tiles of <paramref name="below"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Support(Layer below, int c, int r)
+    {
+        int quarters = 0;
+        for (int u = c; u <= c + 1; u++)
+        {
+            int cc = (u & 1) == below.ColumnParity ? u : u - 1;
+            for (int v = r; v <= r + 1; v++)
+            {
+                int rr = (v & 1) == below.RowParity ? v : v - 1;
+                if (below.Holds(cc, rr))
+                    quarters++;
+            }
+        }
+        return quarters;
+    }
+
+    /// <summary>The layers as boxes in stacking order, the pile placed on the board by its offsets; null when it does not fit.</summary>
+    static Box[]? ToBoxes(List<Layer> layers, int lastRow, Design design)
+    {
+        int count = layers.Sum(l => l.Count);
+        var boxes = new Box[count];
+        int left = int.MaxValue, right = int.MinValue, top = int.MaxValue, bottom = int.MinValue;
+        int at = 0;
+        for (int l = 0; l < layers.Count; l++)
+        {
+            for (int r = 0; r <= lastRow; r++)
+            {
+                for (int c = 0; c <= LastColumn; c++)
+                {
+                    if (!layers[l].Has[c, r])
+                        continue;
+                    int x = c * StepX, y = r * StepY - l * Lift;
+                    boxes[at++] = new Box(x, y, BoardArea.TileWidth, BoardArea.TileHeight);
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x + BoardArea.TileWidth);
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y + BoardArea.TileHeight);
+                }
+            }
+        }
+        int width = right - left, height = bottom - top;
+        if (width > BoardArea.Width || height > BoardArea.Height)
+            return null;
+        // Whole units; a pile symmetric on the lattice stays symmetric on the board, whose centre line is the
+        // lattice's shifted by a whole number.
+        int roomX = (BoardArea.Width - width) / 2, roomY = (BoardArea.Height - height) / 2;
+        int shiftX = roomX + (int)Math.Round(design.OffsetX * roomX) - left;
+        int shiftY = roomY + (int)Math.Round(design.OffsetY * roomY) - top;
+        for (int i = 0; i < boxes.Length; i++)
+            boxes[i] = boxes[i] with { X = boxes[i].X + shiftX, Y = boxes[i].Y + shiftY };
+        return boxes;
+    }
+
+    /// <summary>
+    /// The size of the smallest piece of the pile: tiles belong to one piece when they overlap or meet along
+    /// an edge. Separate stacks are welcome; a stray tile or two on their own are not.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int SmallestPiece(Box[] boxes)
+    {
+        if (boxes.Length == 0)
+            return 0;
+        var piece = new int[boxes.Length];
+        Array.Fill(piece, -1);
+        var pending = new Stack<int>();
+        int smallest = int.MaxValue;
+        for (int start = 0; start < boxes.Length; start++)
+        {
+            if (piece[start] >= 0)
+                continue;
+            piece[start] = start;
+            pending.Push(start);
+            int size = 0;
+            while (pending.Count > 0)
+            {
+                var a = boxes[pending.Pop()];
+                size++;
+                for (int j = 0; j < boxes.Length; j++)
+                {
+                    if (piece[j] >= 0 || !Linked(a, boxes[j]))
+                        continue;
+                    piece[j] = start;
+                    pending.Push(j);
+                }
+            }
+            smallest = Math.Min(smallest, size);
+        }
+        return smallest;
 
         static bool Linked(Box a, Box b)
         {
@@ -170,37 +458,9 @@ static class PileLayout
         }
     }
 
-    /// <summary>Turns cells into boxes, centred on the board.</summary>
-    public static Box[] ToBoxes(IReadOnlyList<Cell> cells)
-    {
-        int top = int.MaxValue, bottom = int.MinValue;
-        foreach (var cell in cells)
-        {
-            int y = cell.Row * StepY - cell.Layer * Lift;
-            top = Math.Min(top, y);
-            bottom = Math.Max(bottom, y + BoardArea.TileHeight);
-        }
-        int shiftY = (BoardArea.Height - (bottom - top)) / 2 - top;
-        // Shapes are symmetric about the lattice's centre line, which this shift puts on the
-        // board's centre line.
-        int shiftX = (BoardArea.Width - (LastColumn * StepX + BoardArea.TileWidth)) / 2;
-
-        var boxes = new Box[cells.Count];
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var cell = cells[i];
-            boxes[i] = new Box(
-                shiftX + cell.Column * StepX,
-                shiftY + cell.Row * StepY - cell.Layer * Lift,
-                BoardArea.TileWidth,
-                BoardArea.TileHeight);
-        }
-        return boxes;
-    }
-
     /// <summary>
-    /// The smallest share of any tile's face that no later tile hides, sampled on a grid. Low
-    /// piles keep every tile partly in sight, so that a new player sees what lies below.
+    /// The smallest share of any tile's face that no later tile hides, sampled on a grid. Low piles keep every
+    /// tile partly in sight, so that a new player sees what lies below.
     /// </summary>
     public static double LeastVisibleShare(Box[] boxes)
     {
@@ -229,320 +489,5 @@ static class PileLayout
             least = Math.Min(least, seen / (double)(samples * samples));
         }
         return least;
-    }
-
-    static void AssignTargets(Rng rng, Difficulty d, int baseColumns, int baseRows, List<Layer> layers)
-    {
-        // Layer sizes fall off geometrically upwards; flatter heaps where many tiles must fit.
-        int columnParity = baseColumns;
-        int rowParity = baseRows;
-        double ratio = 0.70 + 0.16 * rng.NextDouble();
-        double[] share = new double[d.Layers];
-        while (true)
-        {
-            double sum = 0, power = 1;
-            for (int l = 0; l < d.Layers; l++, power *= ratio)
-                sum += share[l] = power;
-            double first = d.Tiles * share[0] / sum;
-            if (first <= 48 || ratio >= 0.999)
-            {
-                for (int l = 0; l < d.Layers; l++)
-                    share[l] = d.Tiles * share[l] / sum;
-                break;
-            }
-            ratio = Math.Min(0.999, ratio + 0.02);
-        }
-
-        for (int l = 0; l < d.Layers; l++)
-        {
-            if (l > 0)
-            {
-                // Offsets from the layer below: mostly diagonal half-tile steps, sometimes a
-                // step across or down only, and in tall piles now and then a stack.
-                double roll = rng.NextDouble();
-                bool stackAllowed = d.Layers >= 5 && l >= 2;
-                if (stackAllowed && roll < 0.12)
-                {
-                    // same parities: stacked straight on the layer below
-                }
-                else if (roll < 0.30)
-                {
-                    columnParity ^= 1;
-                }
-                else if (roll < 0.45)
-                {
-                    rowParity ^= 1;
-                }
-                else
-                {
-                    columnParity ^= 1;
-                    rowParity ^= 1;
-                }
-            }
-            layers.Add(new Layer(columnParity, rowParity) { Target = Math.Max(1, (int)Math.Round(share[l])) });
-        }
-    }
-
-    static bool FillShape(Rng rng, List<Layer> layers, int index, Shape shape, int centreRow)
-    {
-        var layer = layers[index];
-        var allowed = new List<(int C, int R, double X, double Y)>();
-        for (int r = 0; r <= LastRow; r++)
-        {
-            for (int c = 0; c <= LastColumn; c++)
-            {
-                if (Allowed(layers, index, c, r))
-                    allowed.Add((c, r, X(c), Y(r, centreRow)));
-            }
-        }
-        if (allowed.Count == 0)
-            return false;
-
-        // Try every size of the shape and keep those whose tile count is near the target.
-        var options = new List<(double A, double B, int Count, double Score)>();
-        for (int i = 0; i <= 8; i++)
-        {
-            for (int j = 0; j <= 8; j++)
-            {
-                double a = i / 2.0, b = j / 2.0;
-                int count = 0;
-                double left = double.MaxValue, right = double.MinValue, top = double.MaxValue, bottom = double.MinValue;
-                foreach (var cell in allowed)
-                {
-                    if (!Inside(shape, cell.X, cell.Y, a, b))
-                        continue;
-                    count++;
-                    left = Math.Min(left, cell.X);
-                    right = Math.Max(right, cell.X);
-                    top = Math.Min(top, cell.Y);
-                    bottom = Math.Max(bottom, cell.Y);
-                }
-                if (count == 0)
-                    continue;
-                // Shapes about as wide as they are tall (in board units) sit best on the board.
-                double width = (right - left + 1) * BoardArea.TileWidth, height = (bottom - top + 1) * BoardArea.TileHeight;
-                double aspect = Math.Max(width / height, height / width) - 1;
-                double score = Math.Abs(count - layer.Target) / (double)Math.Max(3, layer.Target) + 0.15 * aspect;
-                options.Add((a, b, count, score));
-            }
-        }
-        if (options.Count == 0)
-            return false;
-
-        double best = options.Min(o => o.Score);
-        var near = options.Where(o => o.Score <= best + 0.06).ToList();
-        var chosen = near[rng.Next(near.Count)];
-        foreach (var cell in allowed)
-        {
-            if (Inside(shape, cell.X, cell.Y, chosen.A, chosen.B))
-                layer.Set(cell.C, cell.R, true);
-        }
-        return layer.Count > 0;
-    }
-
-    /// <summary>Adds or removes mirrored pairs and centre-line tiles until the pile has exactly <paramref name="tiles"/> tiles.</summary>
-    static bool FixCount(Rng rng, List<Layer> layers, int tiles, int centreRow)
-    {
-        for (int guard = 0; guard < 400; guard++)
-        {
-            int total = layers.Sum(l => l.Count);
-            int delta = tiles - total;
-            if (delta == 0)
-                return true;
-
-            var best = (Layer: -1, C: -1, R: -1, Size: 0, Score: double.NegativeInfinity);
-            for (int l = 0; l < layers.Count; l++)
-            {
-                var layer = layers[l];
-                for (int r = 0; r <= LastRow; r++)
-                {
-                    for (int c = 0; c <= AxisColumn; c++)
-                    {
-                        if (!layer.OnGrid(c, r))
-                            continue;
-                        int size = c == AxisColumn ? 1 : 2;
-                        bool present = layer.Has[c, r];
-                        if (delta > 0 == present)
-                            continue;
-                        // Prefer a unit that lands exactly; take a pair over a single only when
-                        // at least two are wanted.
-                        int need = Math.Abs(delta);
-                        if (size > need && !(need == 1 && !AnySingle(layers, delta > 0)))
-                            continue;
-
-                        double score;
-                        if (delta > 0)
-                        {
-                            if (!Allowed(layers, l, c, r))
-                                continue;
-                            int neighbours = Neighbours(layer, c, r);
-                            if (neighbours == 0 && layer.Count > 0)
-                                continue;
-                            double deficit = (layer.Target - layer.Count) / (double)Math.Max(1, layer.Target);
-                            score = 2.0 * deficit + 1.0 * neighbours - 0.15 * Distance(c, r, centreRow);
-                        }
-                        else
-                        {
-                            if (layer.Count <= size || !CanRemove(layers, l, c, r))
-                                continue;
-                            double surplus = (layer.Count - layer.Target) / (double)Math.Max(1, layer.Target);
-                            score = 2.0 * surplus - 1.0 * Neighbours(layer, c, r) + 0.15 * Distance(c, r, centreRow) + 0.1 * l;
-                        }
-                        score += size == Math.Min(2, need) ? 1.0 : 0;
-                        score += 0.05 * rng.NextDouble();
-                        if (score > best.Score)
-                            best = (l, c, r, size, score);
-                    }
-                }
-            }
-
-            if (best.Layer < 0)
-                return false;
-            var target = layers[best.Layer];
-            bool add = delta > 0;
-            target.Set(best.C, best.R, add);
-            target.Set(MirrorSum - best.C, best.R, add);
-        }
-        return false;
-    }
-
-    static bool AnySingle(List<Layer> layers, bool adding)
-    {
-        for (int l = 0; l < layers.Count; l++)
-        {
-            var layer = layers[l];
-            for (int r = 0; r <= LastRow; r++)
-            {
-                if (!layer.OnGrid(AxisColumn, r))
-                    continue;
-                bool present = layer.Has[AxisColumn, r];
-                if (adding && !present && Allowed(layers, l, AxisColumn, r) && Neighbours(layer, AxisColumn, r) > 0)
-                    return true;
-                if (!adding && present && layer.Count > 1 && CanRemove(layers, l, AxisColumn, r))
-                    return true;
-            }
-        }
-        return false;
-    }
-
-    static bool CanRemove(List<Layer> layers, int l, int c, int r)
-    {
-        if (l + 1 >= layers.Count)
-            return true;
-        var layer = layers[l];
-        int mirror = MirrorSum - c;
-        layer.Set(c, r, false);
-        layer.Set(mirror, r, false);
-        bool ok = true;
-        var above = layers[l + 1];
-        for (int rr = r - 2; rr <= r + 2 && ok; rr++)
-        {
-            for (int cc = 0; cc <= LastColumn && ok; cc++)
-            {
-                if (above.Holds(cc, rr) && Support(layer, cc, rr) < 2)
-                    ok = false;
-            }
-        }
-        layer.Set(c, r, true);
-        layer.Set(mirror, r, true);
-        return ok;
-    }
-
-    static bool Allowed(List<Layer> layers, int l, int c, int r) =>
-        layers[l].OnGrid(c, r) && (l == 0 || Support(layers[l - 1], c, r) >= 2);
-
-    /// <summary>How many of the four half-by-half quarters of a tile at (c, r) rest on tiles of <paramref name="below"/>.</summary>
-    static int Support(Layer below, int c, int r)
-    {
-        int quarters = 0;
-        for (int u = c; u <= c + 1; u++)
-        {
-            int cc = (u & 1) == below.ColumnParity ? u : u - 1;
-            for (int v = r; v <= r + 1; v++)
-            {
-                int rr = (v & 1) == below.RowParity ? v : v - 1;
-                if (below.Holds(cc, rr))
-                    quarters++;
-            }
-        }
-        return quarters;
-    }
-
-    static int Neighbours(Layer layer, int c, int r)
-    {
-        int n = 0;
-        if (layer.Holds(c - 2, r)) n++;
-        if (layer.Holds(c + 2, r)) n++;
-        if (layer.Holds(c, r - 2)) n++;
-        if (layer.Holds(c, r + 2)) n++;
-        return n;
-    }
-
-    static double Distance(int c, int r, int centreRow)
-    {
-        double x = X(c), y = Y(r, centreRow);
-        return Math.Sqrt(x * x + y * y);
-    }
-
-    // Shape coordinates in tile sizes from the pile's centre.
-    static double X(int c) => (c - AxisColumn) / 2.0;
-
-    static double Y(int r, int centreRow) => (r + 1 - centreRow) / 2.0;
-
-    static bool Inside(Shape shape, double x, double y, double a, double b)
-    {
-        const double e = 1e-9;
-        double ax = Math.Abs(x), ay = Math.Abs(y);
-        bool box = ax <= a + e && ay <= b + e;
-        double ra = a + 0.5, rb = b + 0.5;
-        switch (shape)
-        {
-            case Shape.Rectangle:
-                return box;
-            case Shape.Diamond:
-                return ax / ra + ay / rb <= 1 + e;
-            case Shape.Ellipse:
-                return (x / ra) * (x / ra) + (y / rb) * (y / rb) <= 1 + e;
-            case Shape.Cross:
-                return box && (ax <= Math.Max(0.5, a / 3) + e || ay <= Math.Max(0.5, b / 3) + e);
-            case Shape.Ring:
-                return box && (a < 1 || b < 1 || ax > a - 1 + e || ay > b - 1 + e);
-            case Shape.Pyramid:
-                // Widens downwards: the apex row is narrow, the base row is full width.
-                return box && ax <= (b <= 0 ? a : a * (y + b) / (2 * b)) + 0.5 + e;
-            case Shape.Vee:
-                return box && ax <= (b <= 0 ? a : a * (b - y) / (2 * b)) + 0.5 + e;
-            case Shape.Heart:
-                {
-                    double hx = x / (ra * 0.85), hy = -y / (rb * 0.85) + 0.25;
-                    double q = hx * hx + hy * hy - 1;
-                    return q * q * q - hx * hx * hy * hy * hy <= e;
-                }
-            case Shape.Hourglass:
-                return box && ax <= (b <= 0 ? a : a * ay / b) + 0.5 + e;
-            case Shape.Bowtie:
-                return box && ay <= (a <= 0 ? b : b * ax / a) + 0.5 + e;
-            case Shape.Saltire:
-                return box && Math.Abs(ax / ra - ay / rb) <= 0.3 + e;
-            case Shape.Stripes:
-                return box && ((int)Math.Round(ax * 2) / 2) % 2 == 0;
-            case Shape.Checker:
-                return box && (((int)Math.Round(ax * 2) / 2) + ((int)Math.Round(ay * 2) / 2)) % 2 == 0;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(shape));
-        }
-    }
-
-    static T Pick<T>(Rng rng, (T Item, double Weight)[] table)
-    {
-        double total = table.Sum(t => t.Weight);
-        double roll = rng.NextDouble() * total;
-        foreach (var (item, weight) in table)
-        {
-            roll -= weight;
-            if (roll < 0)
-                return item;
-        }
-        return table[^1].Item;
     }
 }

@@ -57,6 +57,9 @@ public sealed class TrayTally
     /// <summary>Tiles of <paramref name="kind"/> in the tray.</summary>
     public int Held(int kind) => _held[kind];
 
+    /// <summary>Tiles of each kind in the tray, by kind.</summary>
+    internal ReadOnlySpan<int> HeldCounts => _held;
+
     /// <summary>A pick of <paramref name="kind"/> now would neither clear nor leave room: it loses at once.</summary>
     public bool LosesAtOnce(int kind) => _held[kind] < TrayRule.Match - 1 && Total + 1 >= TraySize;
 

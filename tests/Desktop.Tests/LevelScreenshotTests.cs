@@ -1,3 +1,7 @@
+using System.Numerics;
+using PantryPile.Game.Scenes;
+using PantryPile.Levels;
+
 namespace PantryPile.Desktop.Tests;
 
 /// <summary>
@@ -26,12 +30,31 @@ public sealed class LevelScreenshotTests
     public void TheFirstStepsShadeIsOpenOverTheTileItsHandPointsAt()
     {
         var shot = Take("level-1");
-        // Level 1: the middle pepper (canvas 480–600 × 674–808) is pointed at; the grapes above it are free too
-        // but lie under the shade.
-        var open = At(shot, 495, 690);
-        var shaded = At(shot, 495, 556);
+        // The first step points at the free tile of level 1 nearest the middle of the board; the other free tiles
+        // lie under the shade. Each is probed on its white backing, clear of the face.
+        var (pointed, other) = FreeTilesOfLevelOne();
+        var open = At(shot, pointed.X + 15, pointed.Y + 16);
+        var shaded = At(shot, other.X + 15, other.Y + 16);
         Assert.True(Luma(open) > 235, $"the pointed tile's face is lit: {open}");
         Assert.True(Luma(shaded) < Luma(open) * 0.7, $"the other free tile is shaded: {shaded} against {open}");
+    }
+
+    /// <summary>
+    /// The top-left corners, in canvas units, of level 1's free tile nearest the middle of the board, and of the
+    /// free tile nearest it that stands no lower (the pointing hand hangs below the tile it points at).
+    /// </summary>
+    static (Vector2 Pointed, Vector2 Other) FreeTilesOfLevelOne()
+    {
+        var root = HostSetup.FindContentRoot() ?? throw new DirectoryNotFoundException("no content folder");
+        var level = LevelFile.Parse(LevelLibrary.FileName(1), File.ReadAllBytes(Path.Combine(root, "levels", "1.json")));
+        var free = new bool[level.Tiles.Count];
+        Cover.Compute(level.Boxes(), free);
+        var tiles = level.Tiles.Where((_, i) => free[i]).ToList();
+        var middle = new Vector2(BoardArea.Width / 2f, BoardArea.Height / 2f);
+        static Vector2 Centre(LevelTile t) => new(t.X + t.Width / 2, t.Y + t.Height / 2);
+        var pointed = tiles.MinBy(t => Vector2.DistanceSquared(Centre(t), middle));
+        var other = tiles.Where(t => t != pointed && t.Y <= pointed.Y).MinBy(t => Vector2.DistanceSquared(Centre(t), Centre(pointed)));
+        return (LevelScreen.BoardOrigin + new Vector2(pointed.X, pointed.Y), LevelScreen.BoardOrigin + new Vector2(other.X, other.Y));
     }
 
     [ScreenshotFact]

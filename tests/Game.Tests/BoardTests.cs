@@ -178,6 +178,22 @@ public class BoardTests
         finally { root.Delete(recursive: true); }
     }
 
+    [Fact]
+    public void LoadingALevelMakesTheNextGeneratedLevelReadyOnAWorkerThread()
+    {
+        var h = Board.Start();
+        int last = LevelLibrary.ShippedLevels;
+        // The last shipped level comes from its file; the one after it is generated, away from the main thread,
+        // while the player plays (nothing here runs another frame).
+        GameMgr.instance.load(last);
+        Assert.True(SpinWait.SpinUntil(() => LevelLibrary.IsReady(last + 1), TimeSpan.FromSeconds(60)), "the next level was never made");
+
+        GameMgr.instance.load(last + 1);
+        h.Advance(0.25f);
+        Assert.Equal(LevelLibrary.Generate(last + 1).Tiles.Count, TrayMgr.instance.boardItem!.ChildCount);
+        Assert.True(SpinWait.SpinUntil(() => LevelLibrary.IsReady(last + 2), TimeSpan.FromSeconds(60)), "the level after was never made");
+    }
+
     /// <summary>Layouts in stacking order and which tiles the cover pass leaves free.</summary>
     public static TheoryData<string, LevelTile[], bool[]> CoverCases => new()
     {

@@ -2,27 +2,26 @@ namespace PantryPile.Levels.Tests;
 
 public class GeneratorTests
 {
-    public static TheoryData<int, int, int, int> Knobs => new()
+    public static TheoryData<int, int, int> Knobs => new()
     {
-        // tiles, kinds, layers, tray peak
-        { 3, 1, 1, 2 },
-        { 9, 3, 2, 2 },
-        { 30, 4, 2, 3 },
-        { 54, 6, 1, 4 },
-        { 72, 6, 3, 3 },
-        { 108, 8, 4, 4 },
-        { 150, 11, 5, 5 },
-        { 186, 13, 6, 5 },
-        { 198, 13, 7, 6 },
-        { 210, 13, 7, 6 },
+        // tiles, kinds, layers
+        { 3, 1, 1 },
+        { 9, 3, 2 },
+        { 30, 4, 2 },
+        { 48, 6, 2 },
+        { 72, 8, 4 },
+        { 108, 10, 5 },
+        { 150, 12, 7 },
+        { 186, 13, 9 },
+        { 231, 13, 11 },
     };
 
     [Theory]
     [MemberData(nameof(Knobs))]
-    public void BuildsSoundLevelsThatMeetTheKnobsAcrossManySeeds(int tiles, int kinds, int layers, int peak)
+    public void BuildsSoundLevelsThatMeetTheKnobsAcrossManySeeds(int tiles, int kinds, int layers)
     {
-        var difficulty = new Difficulty(tiles, kinds, layers, peak);
-        for (int seed = 0; seed < 25; seed++)
+        var difficulty = new Difficulty(tiles, kinds, layers);
+        for (int seed = 1; seed <= 20; seed++)
         {
             var level = Generator.Generate(seed, difficulty);
             string where = $"seed {seed}, {difficulty}";
@@ -31,24 +30,89 @@ public class GeneratorTests
             Assert.Equal(kinds, LevelAnalysis.CountKinds(level));
             Assert.Equal(layers, LevelAnalysis.CountLayers(level));
             Assert.Empty(LevelAnalysis.CheckLayout(level));
-            Assert.NotNull(level.Solution);
             Assert.True(Solver.Verify(level, level.Solution!), where);
-            Assert.InRange(LevelAnalysis.TrayPeak(level, level.Solution!), 2, peak);
-            AssertSymmetricAndCentred(level, where);
+            Assert.InRange(LevelAnalysis.TrayPeak(level, level.Solution!), 1, Solver.DefaultTraySize - 1);
+            // No kind floods the board: the commonest has at most twice the tiles of the rarest.
+            Assert.True(LevelAnalysis.KindRatio(level) <= 2, $"{where}: kinds {LevelAnalysis.KindRatio(level):F2} : 1");
+            Assert.True(PileLayout.SmallestPiece(level.Boxes()) >= Math.Min(tiles, Math.Max(6, tiles / 8)), $"{where}: a scrap of a few tiles on its own");
+            if (tiles <= LayoutDesigner.OpeningTiles)
+                Assert.True(PileLayout.LeastVisibleShare(level.Boxes()) >= 0.2, $"{where}: a face hidden whole");
+            AssertWholeUnitsAndMirrorsCentred(level, where);
         }
+    }
+
+    [Fact]
+    public void BigPilesGrowUpwardsInsteadOfFillingTheBoard()
+    {
+        var shares = new List<double>();
+        for (int seed = 1; seed <= 10; seed++)
+        {
+            var boxes = Generator.Generate(seed, new Difficulty(198, 13, 9)).Boxes();
+            // The share of the board the pile covers, sampled on a grid of quarter tiles.
+            int covered = 0, cells = 0;
+            for (float y = 15; y < BoardArea.Height; y += 33.5f)
+            {
+                for (float x = 15; x < BoardArea.Width; x += 30)
+                {
+                    cells++;
+                    if (boxes.Any(b => x > b.X && x < b.X + b.Width && y > b.Y && y < b.Y + b.Height))
+                        covered++;
+                }
+            }
+            shares.Add(covered / (double)cells);
+        }
+        // A bridge's deck may reach across much of the board; piles in general cover about half of it.
+        Assert.All(shares, share => Assert.InRange(share, 0.2, 0.8));
+        Assert.InRange(shares.Average(), 0.3, 0.6);
+    }
+
+    [Fact]
+    public void SomeLayoutsAreMirrorSymmetricAndSomeAreNot()
+    {
+        int mirrored = 0, seeds = 60;
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            var boxes = Generator.Layouts(seed, new Difficulty(90, 8, 5))[0];
+            var set = boxes.ToHashSet();
+            if (boxes.All(b => set.Contains(b with { X = BoardArea.Width - b.X - b.Width })))
+                mirrored++;
+        }
+        Assert.InRange(mirrored, seeds / 6, seeds * 2 / 3);
     }
 
     [Fact]
     public void TheSameSeedAndKnobsGiveTheSameLevel()
     {
-        var plain = new Difficulty(120, 9, 5, 4);
-        var calibrated = plain with { WinTarget = 0.5 };
-        foreach (int seed in new[] { 0, 1, 2, 99, -7, int.MaxValue })
+        var plain = new Difficulty(120, 9, 6);
+        var aimed = plain with { Lookahead = new Band(0.6, 0.8), Greedy = new Band(0, 0.5) };
+        foreach (int seed in new[] { 1, 2, 99, -7, int.MaxValue })
         {
             Assert.Equal(LevelFile.Write(Generator.Generate(seed, plain)), LevelFile.Write(Generator.Generate(seed, plain)));
-            Assert.Equal(LevelFile.Write(Generator.Generate(seed, calibrated)), LevelFile.Write(Generator.Generate(seed, calibrated)));
+            Assert.Equal(LevelFile.Write(Generator.Generate(seed, aimed)), LevelFile.Write(Generator.Generate(seed, aimed)));
         }
         Assert.NotEqual(LevelFile.Write(Generator.Generate(1, plain)), LevelFile.Write(Generator.Generate(2, plain)));
+    }
+
+    [Fact]
+    public void ShapesAreDealtByRotationAndNoneComesBackSoon()
+    {
+        // A level size every shape of the library suits.
+        var last = new Dictionary<string, int>();
+        var seen = new HashSet<string>();
+        for (int n = 1; n <= 3000; n++)
+        {
+            string shape = Shapes.ForLevel(n, 60, 4).Name;
+            if (last.TryGetValue(shape, out int before))
+                Assert.True(n - before >= Shapes.MinGap, $"{shape} at levels {before} and {n}");
+            last[shape] = n;
+            seen.Add(shape);
+            // Every block deals the whole library.
+            if (n % Shapes.All.Length == 0)
+            {
+                Assert.Equal(Shapes.All.Length, seen.Count);
+                seen.Clear();
+            }
+        }
     }
 
     [Fact]
@@ -72,31 +136,48 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void AWinTargetPicksTheMoreForgivingOrTheHarsherLayout()
+    public void ALevelAimedAtABandLandsInIt()
     {
-        var knobs = new Difficulty(96, 8, 4, 4);
-        double easy = 0, hard = 0;
-        for (int seed = 0; seed < 6; seed++)
+        var knobs = new Difficulty(132, 11, 6);
+        foreach (var (seed, band) in new[] { (3, new Band(0.8, 0.95)), (4, new Band(0.45, 0.6)) })
         {
-            easy += LevelAnalysis.GreedyWinShare(Generator.Generate(seed, knobs with { WinTarget = 1 }), 300, 1);
-            hard += LevelAnalysis.GreedyWinShare(Generator.Generate(seed, knobs with { WinTarget = 0 }), 300, 1);
+            var level = Generator.Generate(seed, knobs with { Lookahead = band, Greedy = new Band(0, 0.6) });
+            // Measured afresh, with play-outs of other seeds than the generator's.
+            double share = LevelAnalysis.LookaheadWinShare(level, 2000, 123);
+            Assert.True(band.Contains(share), $"seed {seed}: {share:P1} outside {band}");
+            Assert.True(LevelAnalysis.GreedyWinShare(level, 2000, 123) <= 0.6);
         }
-        Assert.True(easy > hard + 0.5, $"easy {easy / 6:P0}, hard {hard / 6:P0}");
+    }
+
+    [Fact]
+    public void ALayoutTooLikeOneToAvoidIsRefused()
+    {
+        var knobs = new Difficulty(96, 8, 5);
+        var first = Generator.Generate(5, knobs);
+        // The same seed again, told to avoid the layout it made: it takes another of its pool.
+        var again = Generator.Generate(5, knobs, [first.Boxes()]);
+        Assert.True(Likeness.Of(first, again) <= Likeness.Limit, $"{Likeness.Of(first, again):P0} alike");
+        Assert.Contains(Generator.Layouts(5, knobs), layout => layout.AsSpan().SequenceEqual(again.Boxes()));
+
+        // When every layout of the pool is too alike, the least alike one is taken.
+        var pool = Generator.Layouts(5, knobs);
+        var cornered = Generator.Generate(5, knobs, pool);
+        Assert.Contains(pool, layout => layout.AsSpan().SequenceEqual(cornered.Boxes()));
     }
 
     public static TheoryData<Difficulty> BadKnobs => new()
     {
-        new Difficulty(10, 3, 2, 3),    // not a multiple of three
-        new Difficulty(0, 1, 1, 2),
-        new Difficulty(9, 4, 2, 3),     // four kinds cannot each have a three in nine tiles
-        new Difficulty(9, 0, 2, 3),
-        new Difficulty(9, 14, 2, 3),
-        new Difficulty(9, 3, 0, 3),
-        new Difficulty(9, 3, 8, 3),
-        new Difficulty(90, 3, 1, 3),    // too many for one layer
-        new Difficulty(9, 3, 2, 1),
-        new Difficulty(9, 3, 2, 7),     // a peak of seven fills the tray
-        new Difficulty(9, 3, 2, 3) { WinTarget = 1.5 },
+        new Difficulty(10, 3, 2),    // not a multiple of three
+        new Difficulty(0, 1, 1),
+        new Difficulty(9, 4, 2),     // four kinds cannot each have a three in nine tiles
+        new Difficulty(9, 0, 2),
+        new Difficulty(9, 14, 2),
+        new Difficulty(9, 3, 0),
+        new Difficulty(90, 3, 13),   // more layers than the board can show
+        new Difficulty(90, 3, 1),    // too many for one layer
+        new Difficulty(9, 3, 2) { Lookahead = new Band(0.8, 0.6) },
+        new Difficulty(9, 3, 2) { Greedy = new Band(0, 1.5) },
+        new Difficulty(9, 3, 2) { Spread = -0.1 },
     };
 
     [Theory]
@@ -106,22 +187,14 @@ public class GeneratorTests
         Assert.Throws<ArgumentException>(() => Generator.Generate(1, difficulty));
     }
 
-    static void AssertSymmetricAndCentred(LevelData level, string where)
+    static void AssertWholeUnitsAndMirrorsCentred(LevelData level, string where)
     {
-        var boxes = level.Boxes().ToHashSet();
-        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
-        foreach (var box in boxes)
-        {
-            var mirror = box with { X = BoardArea.Width - box.X - box.Width };
-            Assert.True(boxes.Contains(mirror), $"{where}: no mirror image of {box}");
-            Assert.Equal(MathF.Round(box.X), box.X);
-            Assert.Equal(MathF.Round(box.Y), box.Y);
-            left = Math.Min(left, box.X);
-            right = Math.Max(right, box.X + box.Width);
-            top = Math.Min(top, box.Y);
-            bottom = Math.Max(bottom, box.Y + box.Height);
-        }
-        Assert.InRange(left + right - BoardArea.Width, -1, 1);
-        Assert.InRange(top + bottom - BoardArea.Height, -1, 1);
+        var boxes = level.Boxes();
+        Assert.All(boxes, box => Assert.True(MathF.Round(box.X) == box.X && MathF.Round(box.Y) == box.Y, $"{where}: {box} not in whole units"));
+        // Piles may stand off the middle, but a mirror-symmetric one stands on the board's centre line.
+        float left = boxes.Min(b => b.X), right = boxes.Max(b => b.X + b.Width);
+        var set = boxes.ToHashSet();
+        if (boxes.All(b => set.Contains(b with { X = left + right - b.X - b.Width })))
+            Assert.True(Math.Abs(left + right - BoardArea.Width) <= 1, $"{where}: a mirror-symmetric pile off the centre line");
     }
 }

@@ -16,17 +16,6 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void GeneratesAProvenLevelPastTheFilesTheSameEveryTime()
-    {
-        var first = LevelLibrary.Get(150, _ => null);
-        var second = LevelLibrary.Get(150, _ => null);
-        Assert.Equal(LevelFile.Write(first), LevelFile.Write(second));
-        Assert.True(Solver.Verify(first, first.Solution!));
-        Assert.Empty(LevelAnalysis.CheckLayout(first));
-        Assert.Equal(LevelLibrary.ForLevel(150).Tiles, first.Tiles.Count);
-    }
-
-    [Fact]
     public void ABrokenShippedFileIsReportedWithItsName()
     {
         byte[] broken = Encoding.UTF8.GetBytes("{\"tiles\":[{\"kind\":\"Kiwi\",\"x\":0,\"y\":0,\"width\":120,\"height\":134}]}");
@@ -42,46 +31,52 @@ public class LevelLibraryTests
     }
 
     [Fact]
-    public void TheCurveOpensGentlyEndsHardAndHasBreathers()
+    public void ALevelPastTheFilesIsTheSameEveryTimeAndOnEveryThread()
     {
-        var first = LevelLibrary.ForLevel(1);
-        Assert.True(first.Tiles <= 12 && first.Kinds <= 3 && first.Layers <= 2, $"level 1 is {first}");
-        // Three kinds can never fill the tray, so the opening levels cannot be lost.
-        Assert.All(Enumerable.Range(1, 3), n => Assert.True(LevelLibrary.ForLevel(n).Kinds <= 3));
+        const int n = 157;
+        var first = LevelFile.Write(LevelLibrary.Get(n, _ => null));
+        // Made again from nothing (what another process or machine does), and asked for on many threads at
+        // once, it is the same level.
+        LevelLibrary.Forget();
+        var copies = new string[8];
+        Parallel.For(0, copies.Length, i => copies[i] = LevelFile.Write(LevelLibrary.Generate(n)));
+        Assert.All(copies, copy => Assert.Equal(first, copy));
 
-        for (int n = 96; n <= 100; n++)
-        {
-            var d = LevelLibrary.ForLevel(n);
-            Assert.Equal(Kinds.Count, d.Kinds);
-            Assert.InRange(d.Layers, 5, 7);
-            Assert.InRange(d.Tiles, 150, 200);
-        }
+        var level = LevelLibrary.Generate(n);
+        Assert.True(Solver.Verify(level, level.Solution!));
+        Assert.Empty(LevelAnalysis.CheckLayout(level));
 
-        // Every run of ten levels, shipped or not, has a level easier than the one before it.
-        for (int start = 1; start <= 300; start += 10)
-        {
-            bool dip = Enumerable.Range(start + 1, 9).Any(n => LevelLibrary.ForLevel(n).Tiles < LevelLibrary.ForLevel(n - 1).Tiles);
-            Assert.True(dip, $"no breather in levels {start}..{start + 9}");
-        }
-
-        // Past the files the curve stays at the hard end, and every level can be built.
-        for (int n = 1; n <= 400; n++)
-        {
-            var d = LevelLibrary.ForLevel(n);
-            d.Validate();
-            if (n > LevelLibrary.ShippedLevels)
-                Assert.True(d.Tiles >= 120 && d.Kinds == Kinds.Count && d.Layers >= 5, $"level {n} is {d}");
-        }
+        // Each caller gets a copy of its own: changing one changes nothing in the library.
+        level.Tiles.Clear();
+        Assert.Equal(first, LevelFile.Write(LevelLibrary.Generate(n)));
     }
 
     [Fact]
-    public void DifficultyRisesFromTheFirstLevelsToTheLast()
+    public async Task WarmingMakesAGeneratedLevelReadyAndLeavesShippedOnesToTheirFiles()
     {
-        double Share(int n) => LevelAnalysis.GreedyWinShare(LevelLibrary.Generate(n), 300, (ulong)n);
-        double early = Enumerable.Range(1, 5).Average(Share);
-        double late = Enumerable.Range(96, 5).Average(Share);
-        Assert.True(early > 0.95, $"early levels won {early:P0} of the time");
-        Assert.True(late < 0.5, $"late levels won {late:P0} of the time");
-        Assert.Equal(1.0, LevelAnalysis.RandomWinShare(LevelLibrary.Generate(1), 300, 9));
+        LevelLibrary.Forget();
+        await LevelLibrary.Warm(203, _ => null);
+        Assert.True(LevelLibrary.IsReady(203));
+
+        byte[] file = Encoding.UTF8.GetBytes(LevelFile.Write(new LevelData([new LevelTile(0, 0, 0, 120, 134), new LevelTile(0, 120, 0, 120, 134), new LevelTile(0, 240, 0, 120, 134)], [0, 1, 2])));
+        await LevelLibrary.Warm(42, _ => file);
+        Assert.False(LevelLibrary.IsReady(42));
+    }
+
+    [Fact]
+    public void AGeneratedLevelIsUnlikeTheLayoutsOfTheTwentyBeforeIt()
+    {
+        for (int n = 131; n <= 134; n++)
+        {
+            var mine = new Likeness.Layout(LevelLibrary.Generate(n).Boxes());
+            for (int m = n - Likeness.Window; m < n; m++)
+            {
+                foreach (var layout in LevelLibrary.Pool(m))
+                {
+                    double likeness = Likeness.Of(mine, new Likeness.Layout(layout));
+                    Assert.True(likeness <= Likeness.Limit, $"level {n} is {likeness:P0} like a layout of level {m}");
+                }
+            }
+        }
     }
 }

@@ -1,11 +1,13 @@
 namespace PantryPile.Levels.Tests;
 
-/// <summary>Proves every level file that ships with the game.</summary>
+/// <summary>Proves every level file that ships with the game, and checks a sample of the curve.</summary>
 public class ShippedLevelsTests
 {
     static readonly string LevelsFolder = FindLevelsFolder();
 
     public static TheoryData<int> Numbers => new(Enumerable.Range(1, LevelLibrary.ShippedLevels));
+
+    static LevelData Load(int n) => LevelFile.Parse(LevelLibrary.FileName(n), File.ReadAllBytes(Path.Combine(LevelsFolder, $"{n}.json")));
 
     [Theory]
     [MemberData(nameof(Numbers))]
@@ -13,7 +15,7 @@ public class ShippedLevelsTests
     {
         string path = Path.Combine(LevelsFolder, $"{n}.json");
         Assert.True(File.Exists(path), $"{path} is missing");
-        var level = LevelFile.Parse(LevelLibrary.FileName(n), File.ReadAllBytes(path));
+        var level = Load(n);
 
         Assert.Empty(LevelAnalysis.CheckLayout(level));
         Assert.NotNull(level.Solution);
@@ -32,23 +34,37 @@ public class ShippedLevelsTests
         Assert.Equal(expected, names);
     }
 
-    [Fact]
-    public void TheShippedCurveOpensGentlyAndEndsWithEveryKind()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(50)]
+    [InlineData(100)]
+    public void TheShippedFilesAreWhatTheGeneratorMakes(int n)
     {
-        LevelData Load(int n) => LevelFile.Parse(LevelLibrary.FileName(n), File.ReadAllBytes(Path.Combine(LevelsFolder, $"{n}.json")));
+        // A change to the generator or the curve must come with regenerated files (LevelTool generate), or
+        // the levels past the files would no longer follow on from them.
+        Assert.Equal(LevelFile.Write(Load(n)), LevelFile.Write(LevelLibrary.Generate(n)));
+    }
 
-        var first = Load(1);
-        Assert.InRange(first.Tiles.Count, 3, 12);
-        Assert.InRange(LevelAnalysis.CountKinds(first), 1, 3);
-        Assert.Equal(1.0, LevelAnalysis.RandomWinShare(first, 200, 1));
+    /// <summary>A sample across the curve: shipped levels from their files, later ones generated.</summary>
+    public static TheoryData<int> Sample => new() { 1, 3, 14, 37, 64, 88, 100, 101, 166, 245, 300 };
 
-        for (int n = 96; n <= 100; n++)
-        {
-            var level = Load(n);
-            Assert.Equal(Kinds.Count, LevelAnalysis.CountKinds(level));
-            Assert.InRange(LevelAnalysis.CountLayers(level), 5, 7);
-            Assert.InRange(level.Tiles.Count, 150, 200);
-        }
+    [Theory]
+    [MemberData(nameof(Sample))]
+    public void SampledLevelsShowKindsEvenlyAndPlayInsideTheirBands(int n)
+    {
+        var level = n <= LevelLibrary.ShippedLevels ? Load(n) : LevelLibrary.Generate(n);
+        var difficulty = LevelLibrary.ForLevel(n);
+
+        Assert.Empty(LevelAnalysis.CheckLayout(level));
+        Assert.True(LevelAnalysis.KindRatio(level) <= 2, $"level {n}: kinds {LevelAnalysis.KindRatio(level):F2} : 1");
+        // Play-outs of seeds of their own, not the generator's.
+        ulong seed = (ulong)n * 7919;
+        double lookahead = LevelAnalysis.LookaheadWinShare(level, 2000, seed);
+        double greedy = LevelAnalysis.GreedyWinShare(level, 2000, seed);
+        Assert.True(difficulty.Lookahead.Contains(lookahead), $"level {n}: lookahead wins {lookahead:P1}, band {difficulty.Lookahead}");
+        Assert.True(difficulty.Greedy.Contains(greedy), $"level {n}: greedy wins {greedy:P1}, band {difficulty.Greedy}");
+        if (n <= 3)
+            Assert.Equal(1.0, LevelAnalysis.RandomWinShare(level, 500, seed));
     }
 
     static string FindLevelsFolder()

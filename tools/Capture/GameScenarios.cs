@@ -63,7 +63,8 @@ public static class GameScenarios
             .Wait(TutorialScene.TourDwell + PointingHand.GlideTime + 0.1f));
         Scenarios.Add(() => Picks(Ready("clear-burst", "three alike clearing: the burst at the tray", 1), 1, 3).Wait(0.22f));
         Scenarios.Add(() => Win(Ready("win-stars", "the result popup as its stars pop in", 1), 1, settle: 0.72f));
-        Scenarios.Add(() => Lose(Ready("hint-8-slots", "a full tray of eight: the hint without the extra slot", 6, slot: true)));
+        // Eight tiles with no three alike ask for a level of five kinds, so that the fill always has a pick left.
+        Scenarios.Add(() => Lose(Ready("hint-8-slots", "a full tray of eight: the hint without the extra slot", 8, slot: true)));
         Scenarios.Add(() => Ready("booster-ad", "boosters whose next use needs an ad, beside one with a saved use", 3, skills: "[0,2,0]"));
         Scenarios.Add(() => Ready("stars-spent", "two boosters used: one star left lit, the bean balance beside the score", 3, skills: "[2,2,0]")
             .Tap(Screen + "/Boosters/Shuffle").Wait(0.5f).Tap("Canvas/Popups/Popup:Shuffle/Shuffle/Use").Wait(1.6f)
@@ -237,14 +238,28 @@ public static class GameScenarios
             if (tray.itemContainer!.ChildCount >= (count ?? (tray.isHasExtraSlot() ? 7 : 8))) return true;
             if (c.Frame % 24 != 0) return false;   // one pick at a time, each after the last has landed
             var inTray = tray.itemContainer.Children.Select(n => n.Require<Item>().type).ToList();
-            var pick = tray.boardItem!.Children.Select(n => n.Require<Item>())
-                .FirstOrDefault(i => i.active && !i.Node.IsDestroying && inTray.Count(t => t == i.type) < 2)
+            var board = tray.boardItem!.Children.Select(n => n.Require<Item>()).Where(i => !i.Node.IsDestroying).ToList();
+            // Of the picks that make no three, the one that leaves the most such picks free after it, so that the
+            // fill does not corner itself whatever the level's layout.
+            var pick = board.Where(i => i.active && inTray.Count(t => t == i.type) < 2)
+                .Select(i => (Item: i, Left: PicksLeftAfter(board, i, inTray)))
+                .OrderByDescending(p => p.Left).Select(p => p.Item).FirstOrDefault()
                 ?? throw new InvalidOperationException("no pick is left that keeps the tray from making three");
             var p = Scenario.CentreOf(pick.Node);
             c.Runtime.Input.PointerDown(p);
             c.Runtime.Input.PointerUp(p);
             return false;
         });
+
+    /// <summary>How many free tiles, after <paramref name="pick"/> has gone to the tray, could follow it without making three.</summary>
+    static int PicksLeftAfter(List<Item> board, Item pick, List<ItemType> inTray)
+    {
+        var rest = board.Where(i => i != pick).ToList();
+        var boxes = rest.Select(i => new PantryPile.Levels.Box(i.Node.LocalPosition.X, i.Node.LocalPosition.Y, i.Node.Size.X, i.Node.Size.Y)).ToArray();
+        var free = new bool[boxes.Length];
+        PantryPile.Levels.Cover.Compute(boxes, free);
+        return rest.Where((i, k) => free[k] && inTray.Count(t => t == i.type) + (i.type == pick.type ? 1 : 0) < 2).Count();
+    }
 
     /// <summary>
     /// Puts the crafted trap on the board and walks into its dead end: the focus is put on each tile of the free

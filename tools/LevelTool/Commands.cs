@@ -6,7 +6,7 @@ using PantryPile.Levels;
 
 namespace PantryPile.LevelTool;
 
-/// <summary>The level tool's commands: validate, solve, generate, stats and preview.</summary>
+/// <summary>The level tool's commands: validate, solve, generate, stats, time, likeness, preview and sheet.</summary>
 static class Commands
 {
     const string Usage = """
@@ -15,8 +15,14 @@ static class Commands
           solve N [--budget NODES] [dir]             search level N for a winning order
           generate [--from A --to B] [dir]           write the shipped level files
           stats [--from A --to B] [--playouts K] [dir]
-                                                     tiles, kinds, layers, tray peak, random win share
+                                                     tiles, kinds, layers, tray peak, win shares of the
+                                                     model players against the curve's bands
+          time [--from A --to B]                     how long generating each level takes, cold
+          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels, and how many lie
+                                                     within 20 levels of each other over the limit
           preview N [out.png] [dir]                  draw level N (text, or a PNG picture)
+          sheet out.png [--from A --to B] [--columns C] [dir]
+                                                     draw many levels side by side in one PNG
         dir defaults to content/levels of the checkout.
         """;
 
@@ -38,6 +44,9 @@ static class Commands
                 "generate" => GenerateFiles(options),
                 "stats" => Stats(options),
                 "preview" => Preview(options),
+                "sheet" => Sheet(options),
+                "time" => Time(options),
+                "likeness" => LikenessReport(options),
                 _ => Fail($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }
@@ -173,7 +182,7 @@ static class Commands
             File.WriteAllText(temporary, LevelFile.Write(level), new UTF8Encoding(false));
             File.Move(temporary, path, overwrite: true);
             var d = LevelLibrary.ForLevel(n);
-            lines[n - from] = $"{Display(dir, path)}: {level.Tiles.Count} tiles, {d.Kinds} kinds, {d.Layers} layers, tray peak {LevelAnalysis.TrayPeak(level, level.Solution!)}";
+            lines[n - from] = $"{Display(dir, path)}: {Generator.ShapeOf(n, d, level)}, {level.Tiles.Count} tiles, {LevelAnalysis.CountKinds(level)} kinds, {LevelAnalysis.CountLayers(level)} layers, tray peak {LevelAnalysis.TrayPeak(level, level.Solution!)}";
         });
         foreach (string line in lines)
             Console.WriteLine(line);
@@ -186,29 +195,128 @@ static class Commands
         string dir = options.Directory(positionalIndex: 0);
         int from = options.Int("--from", 1);
         int to = options.Int("--to", Math.Max(1, LastLevelIn(dir)));
-        int playouts = options.Int("--playouts", 1000);
+        int playouts = options.Int("--playouts", 2000);
         if (from < 1 || to < from || playouts < 1)
             throw new UsageException("bad range or play-out count");
 
-        var rows = new string[to - from + 1];
+        var rows = new Row[to - from + 1];
         var clock = Stopwatch.StartNew();
         Parallel.For(from, to + 1, n =>
         {
             var level = Load(dir, n, out string source);
             int[]? order = level.Solution ?? Solver.Solve(level);
-            string peak = order is null ? "-" : LevelAnalysis.TrayPeak(level, order).ToString(CultureInfo.InvariantCulture);
             ulong seed = (ulong)n * 0x9E3779B97F4A7C15UL;
-            double random = LevelAnalysis.RandomWinShare(level, playouts, seed);
-            double greedy = LevelAnalysis.GreedyWinShare(level, playouts, seed);
-            rows[n - from] = string.Create(CultureInfo.InvariantCulture,
-                $"{n,5} {level.Tiles.Count,6} {LevelAnalysis.CountKinds(level),6} {LevelAnalysis.CountLayers(level),7} {peak,5} {random * 100,10:F1}% {greedy * 100,10:F1}%  {source}");
+            var d = LevelLibrary.ForLevel(n);
+            rows[n - from] = new Row(n, level, order is null ? -1 : LevelAnalysis.TrayPeak(level, order),
+                LevelAnalysis.RandomWinShare(level, playouts, seed), LevelAnalysis.GreedyWinShare(level, playouts, seed),
+                LevelAnalysis.LookaheadWinShare(level, playouts, seed), d, Generator.ShapeOf(n, d, level) ?? "-", source);
         });
 
-        Console.WriteLine($"level  tiles  kinds  layers  peak  random win  greedy win  (of {playouts} play-outs each)");
-        foreach (string row in rows)
-            Console.WriteLine(row);
+        Console.WriteLine($"level tiles kinds ratio layers peak  random  greedy (band)     lookahead (band)   shape            (of {playouts} play-outs each)");
+        int outside = 0, spikes = 0;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            bool greedyIn = row.Difficulty.Greedy.Contains(row.Greedy), lookaheadIn = row.Difficulty.Lookahead.Contains(row.Lookahead);
+            // A spike: much harder for the thinking player than its four neighbours, other than the fifth
+            // level of a run, which is the hardest by design.
+            bool spike = false;
+            if ((row.Number - 1) % 5 != 4)
+            {
+                var neighbours = Enumerable.Range(i - 2, 5).Where(j => j != i && j >= 0 && j < rows.Length).Select(j => rows[j].Lookahead).ToArray();
+                spike = neighbours.Length == 4 && neighbours.Average() - row.Lookahead > 0.15;
+            }
+            if (!greedyIn || !lookaheadIn)
+                outside++;
+            if (spike)
+                spikes++;
+            string flags = (greedyIn ? "" : " greedy-outside") + (lookaheadIn ? "" : " lookahead-outside") + (spike ? " spike" : "");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{row.Number,5} {row.Level.Tiles.Count,5} {LevelAnalysis.CountKinds(row.Level),5} {LevelAnalysis.KindRatio(row.Level),5:F2} {LevelAnalysis.CountLayers(row.Level),6} {(row.Peak < 0 ? "-" : row.Peak.ToString(CultureInfo.InvariantCulture)),4} {row.Random * 100,6:F1}% {row.Greedy * 100,6:F1}% {"(" + row.Difficulty.Greedy + ")",-9} {row.Lookahead * 100,6:F1}% {"(" + row.Difficulty.Lookahead + ")",-9}  {row.Shape,-16} {row.Source}{flags}"));
+        }
+        var shares = rows.Select(r => r.Lookahead).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{rows.Length} levels: {rows.Length - outside} inside both bands, {outside} outside, {spikes} spikes; lookahead wins mean {shares.Average() * 100:F1}%, lowest {shares.Min() * 100:F1}%, highest {shares.Max() * 100:F1}%; greedy mean {rows.Average(r => r.Greedy) * 100:F1}%"));
         Console.Error.WriteLine($"{rows.Length} levels in {clock.Elapsed.TotalSeconds:F2} s");
+        return outside == 0 ? 0 : 1;
+    }
+
+    static int LikenessReport(Options options)
+    {
+        string dir = options.Directory(positionalIndex: 0);
+        int from = options.Int("--from", 1);
+        int to = options.Int("--to", Math.Max(1, LastLevelIn(dir)));
+        int top = options.Int("--top", 10);
+        if (from < 1 || to < from || top < 0)
+            throw new UsageException("bad range or count");
+        var layouts = new Likeness.Layout[to - from + 1];
+        Parallel.For(from, to + 1, n => layouts[n - from] = new Likeness.Layout(Load(dir, n, out _).Boxes()));
+
+        var pairs = new List<(int A, int B, double Likeness)>();
+        var sync = new object();
+        Parallel.For(0, layouts.Length, i =>
+        {
+            var mine = new List<(int, int, double)>();
+            for (int j = i + 1; j < layouts.Length; j++)
+                mine.Add((from + i, from + j, Likeness.Of(layouts[i], layouts[j])));
+            lock (sync)
+                pairs.AddRange(mine);
+        });
+        var near = pairs.Where(p => p.B - p.A <= Likeness.Window).ToList();
+        int over = near.Count(p => p.Likeness > Likeness.Limit);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels {from}..{to}: {pairs.Count} pairs, {pairs.Count(p => p.Likeness > Likeness.Limit)} more alike than {Likeness.Limit:P0}; within {Likeness.Window} levels of each other: {near.Count} pairs, {over} over the limit, most alike {near.DefaultIfEmpty().Max(p => p.Likeness):P0}"));
+        foreach (var (a, b, likeness) in pairs.OrderByDescending(p => p.Likeness).ThenBy(p => p.A).ThenBy(p => p.B).Take(top))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {a,4} {b,4}  {likeness:P0}"));
+        return over == 0 ? 0 : 1;
+    }
+
+    sealed record Row(int Number, LevelData Level, int Peak, double Random, double Greedy, double Lookahead, Difficulty Difficulty, string Shape, string Source);
+
+    /// <summary>
+    /// Times the generation of levels: each level alone and cold (nothing of the levels before it made yet, as
+    /// on the first start at a level past the files), and one after another as the game meets them (the layout
+    /// pools of the levels before already made).
+    /// </summary>
+    static int Time(Options options)
+    {
+        int from = options.Int("--from", LevelLibrary.ShippedLevels + 1);
+        int to = options.Int("--to", from + 49);
+        if (from < 1 || to < from)
+            throw new UsageException("bad range");
+        // Warm the runtime up on levels far away for a few seconds, so that the figures are not the compiler's:
+        // the just-in-time compiler improves hot code in steps, the last only after it has run for a while.
+        var warming = Stopwatch.StartNew();
+        for (int n = 0; warming.Elapsed.TotalSeconds < 3; n++)
+            LevelLibrary.Generate(from + 100000 + n);
+
+        var cold = new List<(int Level, double Ms)>();
+        for (int n = from; n <= to; n++)
+        {
+            LevelLibrary.Forget();
+            var clock = Stopwatch.StartNew();
+            LevelLibrary.Generate(n);
+            cold.Add((n, clock.Elapsed.TotalMilliseconds));
+        }
+        LevelLibrary.Forget();
+        var sequence = new List<(int Level, double Ms)>();
+        for (int n = from; n <= to; n++)
+        {
+            var clock = Stopwatch.StartNew();
+            LevelLibrary.Generate(n);
+            sequence.Add((n, clock.Elapsed.TotalMilliseconds));
+        }
+        Report("each generated cold", cold);
+        Report("one after another", sequence);
         return 0;
+
+        void Report(string how, List<(int Level, double Ms)> times)
+        {
+            var sorted = times.OrderBy(t => t.Ms).ToList();
+            string slowest = string.Join(", ", sorted.TakeLast(3).Reverse().Select(t => string.Create(CultureInfo.InvariantCulture, $"level {t.Level} {t.Ms:F0} ms")));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels {from}..{to}, {how}: median {sorted[sorted.Count / 2].Ms:F0} ms, 90th percentile {sorted[(int)(sorted.Count * 0.9)].Ms:F0} ms; slowest {slowest} (on {Environment.ProcessorCount} cores)"));
+        }
     }
 
     static int Preview(Options options)
@@ -227,6 +335,24 @@ static class Commands
             File.WriteAllBytes(output, Drawing.Png(level));
             Console.WriteLine($"wrote {output}");
         }
+        return 0;
+    }
+
+    static int Sheet(Options options)
+    {
+        string output = options.Positional(0) ?? throw new UsageException("sheet needs the name of the PNG to write");
+        if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"\"{output}\" is not a .png name");
+        string dir = options.Directory(positionalIndex: 1);
+        int from = options.Int("--from", 1);
+        int to = options.Int("--to", LevelLibrary.ShippedLevels);
+        int columns = options.Int("--columns", 10);
+        if (from < 1 || to < from || columns < 1)
+            throw new UsageException("bad range or column count");
+        var levels = new (int, LevelData)[to - from + 1];
+        Parallel.For(from, to + 1, n => levels[n - from] = (n, Load(dir, n, out _)));
+        File.WriteAllBytes(output, Drawing.Sheet(levels, columns));
+        Console.WriteLine($"wrote {output}: levels {from} to {to}");
         return 0;
     }
 

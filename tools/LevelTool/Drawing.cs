@@ -57,37 +57,63 @@ static class Drawing
         return text.ToString();
     }
 
+    // One clearly different colour per kind, so that a picture shows how the kinds are spread.
     static readonly uint[] s_kindColours =
     [
-        0xE53935, 0xFDD835, 0xC2185B, 0xD84315, 0xFFB300, 0xF5F5F5, 0x7B1FA2,
-        0x1E88E5, 0x8E24AA, 0x7CB342, 0xB3E5FC, 0xFB8C00, 0xE91E63,
+        0xE6194B, 0xFFE119, 0x911EB4, 0xF58231, 0x3CB44B, 0xF0F0F0, 0x4363D8,
+        0x42D4F4, 0xF032E6, 0xBFEF45, 0x9A6324, 0x469990, 0x800000,
     ];
 
+    const uint Background = 0xF3E5C8;
+
     /// <summary>
-    /// A picture of the board at half size: cream background, white rounded tiles with a darker
-    /// bottom edge and a disc in the kind's colour; covered tiles are drawn darker.
+    /// A picture of the board at half size: cream background, white rounded tiles with a darker bottom edge
+    /// and a disc in the kind's colour; covered tiles are drawn darker.
     /// </summary>
     public static byte[] Png(LevelData level)
     {
-        const int scale = 2;
-        int width = BoardArea.Width / scale, height = BoardArea.Height / scale;
-        var pixels = new uint[width * height];
-        Array.Fill(pixels, 0xF3E5C8u);
+        var picture = new Picture(BoardArea.Width / 2, BoardArea.Height / 2);
+        Draw(picture, level, 0, 0, 2);
+        return picture.Encode();
+    }
 
+    /// <summary>
+    /// Many levels side by side, each drawn at a fifth of its size under its number, <paramref name="columns"/>
+    /// to a row.
+    /// </summary>
+    public static byte[] Sheet(IReadOnlyList<(int Number, LevelData Level)> levels, int columns)
+    {
+        const int scale = 5, gap = 8, label = 16;
+        int cellWidth = BoardArea.Width / scale + gap, cellHeight = BoardArea.Height / scale + gap + label;
+        int rows = (levels.Count + columns - 1) / columns;
+        var picture = new Picture(columns * cellWidth + gap, rows * cellHeight + gap, 0xFFFFFF);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int x = gap + i % columns * cellWidth, y = gap + i / columns * cellHeight;
+            picture.Fill(x, y + label, BoardArea.Width / scale, BoardArea.Height / scale, Background);
+            picture.Text(x + 2, y + 2, levels[i].Number.ToString(System.Globalization.CultureInfo.InvariantCulture), 0x303030, 2);
+            Draw(picture, levels[i].Level, x, y + label, scale);
+        }
+        return picture.Encode();
+    }
+
+    static void Draw(Picture picture, LevelData level, int left, int top, int scale)
+    {
         var free = new bool[level.Tiles.Count];
         Cover.Compute(level.Boxes(), free);
         for (int i = 0; i < level.Tiles.Count; i++)
         {
             var tile = level.Tiles[i];
-            int x0 = (int)(tile.X / scale), y0 = (int)(tile.Y / scale);
+            int x0 = left + (int)(tile.X / scale), y0 = top + (int)(tile.Y / scale);
             int w = (int)(tile.Width / scale), h = (int)(tile.Height / scale);
             uint colour = s_kindColours[tile.Kind];
-            int edge = Math.Max(2, h / 12);
+            int edge = Math.Max(1, h / 12);
+            int round = Math.Max(1, 12 / scale);
             for (int y = 0; y < h; y++)
             {
                 for (int x = 0; x < w; x++)
                 {
-                    if (!InsideRounded(x, y, w, h, 6))
+                    if (!InsideRounded(x, y, w, h, round))
                         continue;
                     uint c;
                     if (x == 0 || y == 0 || x == w - 1 || y == h - 1)
@@ -102,13 +128,10 @@ static class Drawing
                     }
                     if (!free[i])
                         c = Darken(c);
-                    int px = x0 + x, py = y0 + y;
-                    if (px >= 0 && py >= 0 && px < width && py < height)
-                        pixels[py * width + px] = c;
+                    picture.Set(x0 + x, y0 + y, c);
                 }
             }
         }
-        return EncodePng(pixels, width, height);
     }
 
     static bool InsideRounded(int x, int y, int w, int h, int r)
@@ -127,6 +150,62 @@ static class Drawing
         g = (g + grey) / 2 * 55 / 100;
         b = (b + grey) / 2 * 55 / 100;
         return (r << 16) | (g << 8) | b;
+    }
+
+    /// <summary>A plain RGB picture with a few drawing operations and a PNG encoder.</summary>
+    sealed class Picture
+    {
+        readonly uint[] _pixels;
+
+        public Picture(int width, int height, uint background = Background)
+        {
+            Width = width;
+            Height = height;
+            _pixels = new uint[width * height];
+            Array.Fill(_pixels, background);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+
+        public void Set(int x, int y, uint colour)
+        {
+            if (x >= 0 && y >= 0 && x < Width && y < Height)
+                _pixels[y * Width + x] = colour;
+        }
+
+        public void Fill(int x, int y, int width, int height, uint colour)
+        {
+            for (int v = y; v < y + height; v++)
+                for (int u = x; u < x + width; u++)
+                    Set(u, v, colour);
+        }
+
+        // Digits in a 3 x 5 grid, one row of bits per string, for labelling pictures without a font.
+        static readonly string[] s_digits =
+        [
+            "111101101101111", "010110010010111", "111001111100111", "111001111001111", "101101111001001",
+            "111100111001111", "111100111101111", "111001001001001", "111101111101111", "111101111001111",
+        ];
+
+        public void Text(int x, int y, string digits, uint colour, int size)
+        {
+            foreach (char ch in digits)
+            {
+                if (ch is >= '0' and <= '9')
+                {
+                    string bits = s_digits[ch - '0'];
+                    for (int i = 0; i < bits.Length; i++)
+                    {
+                        if (bits[i] == '1')
+                            Fill(x + i % 3 * size, y + i / 3 * size, size, size, colour);
+                    }
+                }
+                x += 4 * size;
+            }
+        }
+
+        public byte[] Encode() => EncodePng(_pixels, Width, Height);
     }
 
     static byte[] EncodePng(uint[] pixels, int width, int height)

@@ -36,6 +36,10 @@ public static class LevelTemplates
     {
         if (LevelNumber(path) is not int n) return null;
         var level = Read(runtime, n);
+        // The level after this one is made on a worker thread now, so that a generated level is ready when the
+        // player reaches it and the main thread never waits for the generator. Shipped files load fast.
+        if (n < int.MaxValue && runtime.Resources.ContentFile(Prefix + (n + 1).ToString(CultureInfo.InvariantCulture), ".json") is null)
+            _ = LevelLibrary.Warm(n + 1, _ => null);
         return new Template(Prefix + n.ToString(CultureInfo.InvariantCulture), () => Build(runtime.Resources, level));
     }
 
