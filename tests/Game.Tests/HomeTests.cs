@@ -1,6 +1,7 @@
 using System.Numerics;
 using PantryPile.Engine;
 using PantryPile.Game.Scenes;
+using PantryPile.Levels;
 using PantryPile.Testing;
 
 namespace PantryPile.Game.Tests;
@@ -38,6 +39,16 @@ static class Home
 public class HomeTests
 {
     static MainMenu Menu => MainMenu.instance;
+
+    [Fact]
+    public void ShowingHomeMakesTheNextOpenGeneratedLevelReadyOnAWorker()
+    {
+        // A player far past the shipped levels: the level they will play next is made while they look at the map.
+        const int next = 437;
+        var levels = "[" + string.Join(",", Enumerable.Repeat("3", next - 1).Append("-1")) + "]";
+        GameHarness.StartMain(Run.Saved(levels));
+        Assert.True(SpinWait.SpinUntil(() => LevelLibrary.IsReady(next), TimeSpan.FromSeconds(60)), "the next level was never made");
+    }
 
     [Fact]
     public void AFreshProfilesFirstShowingPaintsAnEmptyMapAndStartsLevelOneOnceAndOnlyOnce()

@@ -37,10 +37,19 @@ public static class LevelTemplates
         if (LevelNumber(path) is not int n) return null;
         var level = Read(runtime, n);
         // The level after this one is made on a worker thread now, so that a generated level is ready when the
-        // player reaches it and the main thread never waits for the generator. Shipped files load fast.
-        if (n < int.MaxValue && runtime.Resources.ContentFile(Prefix + (n + 1).ToString(CultureInfo.InvariantCulture), ".json") is null)
-            _ = LevelLibrary.Warm(n + 1, _ => null);
+        // player reaches it and the main thread never waits for the generator.
+        if (n < int.MaxValue) Warm(runtime, n + 1);
         return new Template(Prefix + n.ToString(CultureInfo.InvariantCulture), () => Build(runtime.Resources, level));
+    }
+
+    /// <summary>
+    /// Starts making level <paramref name="n"/> on a worker thread when the game ships no file for it, so that it
+    /// is ready when it is loaded. Shipped files load fast and need nothing.
+    /// </summary>
+    public static void Warm(Runtime runtime, int n)
+    {
+        if (n >= 1 && runtime.Resources.ContentFile(Prefix + n.ToString(CultureInfo.InvariantCulture), ".json") is null)
+            _ = LevelLibrary.Warm(n, _ => null);
     }
 
     /// <summary>

@@ -36,12 +36,15 @@ public static class MainScene
         var bonus = MiniGameScreen.Build(screens, managers);
         yield return "bonus screen";
 
-        // The home screen's map grows to hold the levels ahead of the player before the menu paints it.
+        // The home screen's map grows to hold the levels ahead of the player before the menu paints it; the
+        // level the player will most likely play next is made ready on a worker meanwhile.
         Flow.AddScreen(home.Screen, opened: () =>
         {
+            int next = Math.Max(1, Profile.instance.currentLevel);
             home.Map.EnsureLevels(LevelMap.LevelsFor(Profile.instance.currentLevel));
             MainMenu.instance.init();
-            home.Map.MarkCurrent(Math.Max(1, Profile.instance.currentLevel));
+            home.Map.MarkCurrent(next);
+            LevelTemplates.Warm(scene.Runtime, next);
         }, closed: () => MainMenu.instance.hide());
         // The level is on the board already; opening starts the run and brings up the tutorial, which reads the profile.
         Flow.AddScreen(level.Screen, opened: () =>
