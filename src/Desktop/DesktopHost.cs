@@ -23,7 +23,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// The game's window: each frame maps the input, steps the runtime with the measured frame time and draws the
-/// active scene letterboxed in the window. A frame that changed nothing is not drawn (one every ten seconds
+/// active scene letterboxed in the window. A frame that changed nothing in view is not drawn (one every ten seconds
 /// still is, for a window uncovered on a desktop without a compositor), and after a second without changes,
 /// input or running tweens the window ticks 20 times a second
 /// instead of 60, so that a game waiting for the player costs next to nothing.
@@ -188,8 +188,13 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
         long stamp = Changes.Stamp;
         if (stamp != _seenStamp || input) { _seenStamp = stamp; _lastActivity = start; }
-        bool draw = Options.Continuous || _mustDraw || stamp != _drawnStamp ||
-                    start - _lastDraw >= (long)(RedrawAtLeastSeconds * Stopwatch.Frequency);
+        bool draw = Options.Continuous || _mustDraw || start - _lastDraw >= (long)(RedrawAtLeastSeconds * Stopwatch.Frequency);
+        if (!draw && stamp != _drawnStamp)
+        {
+            // A change that shows nothing new (a curtain panel moving on beyond the window's edge) is not drawn.
+            if (Renderer.ShowsChange(Runtime.ActiveScene, View)) draw = true;
+            else _drawnStamp = stamp;
+        }
         bool tweening = Runtime.ActiveScene?.Tweens.AnyRunning ?? false;
         IsIdle = !Options.Continuous && !tweening && start - _lastActivity > (long)(IdleAfterSeconds * Stopwatch.Frequency);
 

@@ -36,6 +36,13 @@ public sealed class SceneRenderer : IDisposable
     public int LastSpriteCount { get; private set; }
     int _sprites;
 
+    // What a frame shows, summed up as it is drawn: every sprite (texture, place, part, colour, turn, scale), the
+    // clips and the clear colour. Only what would reach the window counts: a sprite outside its clip, or fully
+    // transparent, is neither drawn nor part of it. A walk that only sums (_dry) tells whether drawing now would
+    // show anything new.
+    ulong _signature, _drawnSignature;
+    bool _dry, _drawnOnce;
+
     static readonly Vector2[] s_ring8 = Ring(8);
     static readonly Vector2[] s_ring16 = Ring(16);
 
@@ -52,13 +59,44 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(Scene? scene, CanvasView view)
     {
+        _dry = false;
+        Walk(scene, view);
+        _drawnSignature = _signature;
+        _drawnOnce = true;
+        LastSpriteCount = _sprites;
+        _textures.ReleaseUploadGarbage();
+    }
+
+    /// <summary>
+    /// Whether drawing the scene now would show something other than the last drawn frame: the scene is walked
+    /// as for drawing, without drawing. A change that stays out of sight (a curtain panel moving on beyond the
+    /// window's edge, a button scrolled out of the map's view) shows nothing.
+    /// </summary>
+    public bool ShowsChange(Scene? scene, CanvasView view)
+    {
+        if (!_drawnOnce) return true;
+        _dry = true;
+        Walk(scene, view);
+        _dry = false;
+        return _signature != _drawnSignature;
+    }
+
+    void Walk(Scene? scene, CanvasView view)
+    {
         _sprites = 0;
+        _signature = 14695981039346656037UL;
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
         _window = full;
-        _device.ScissorRectangle = full;
-        _device.Clear(scene == null ? XColor.Black : Opaque(scene.WindowColor));
-        if (scene == null) { LastSpriteCount = 0; return; }
+        var clear = scene == null ? XColor.Black : Opaque(scene.WindowColor);
+        Sum(clear.PackedValue);
+        Sum(full.Width, full.Height);
+        if (!_dry)
+        {
+            _device.ScissorRectangle = full;
+            _device.Clear(clear);
+        }
+        if (scene == null) return;
 
         long stamp = Changes.Stamp;
         if (stamp != _prefetchedStamp)
@@ -75,13 +113,12 @@ public sealed class SceneRenderer : IDisposable
         SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawNode(roots[i], 1f);
-        _batch.End();
-        LastSpriteCount = _sprites;
-        _textures.ReleaseUploadGarbage();
+        if (!_dry) _batch.End();
     }
 
     void Begin()
     {
+        if (_dry) return;
         _device.ScissorRectangle = _clip;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _rasterizer);
     }
@@ -89,10 +126,53 @@ public sealed class SceneRenderer : IDisposable
     void SetClip(Rectangle clip)
     {
         if (clip == _clip) return;
-        _batch.End();
+        if (!_dry) _batch.End();
         _clip = clip;
         Begin();
     }
+
+    /// <summary>Draws one sprite (or, walking dry, only sums it up).</summary>
+    void Emit(Texture2D texture, XVector2 at, Rectangle? source, XColor color, float rotation, XVector2 scale)
+    {
+        Sum(Serial(texture), color.PackedValue);
+        Sum(at.X, at.Y);
+        Sum(scale.X, scale.Y);
+        Sum(rotation, 0f);
+        if (source is { } r) { Sum(r.X, r.Y); Sum(r.Width, r.Height); }
+        Sum(_clip.X, _clip.Y);
+        Sum(_clip.Width, _clip.Height);
+        _sprites++;
+        if (!_dry) _batch.Draw(texture, at, source, color, rotation, XVector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    // Each texture's own number (a hash of the object could be shared by two textures, which would hide a change
+    // of picture); the last one is kept, since runs of sprites share a texture.
+    readonly ConditionalWeakTable<Texture2D, object> _serials = new();
+    long _nextSerial;
+    Texture2D? _lastTexture;
+    long _lastSerial;
+
+    long Serial(Texture2D texture)
+    {
+        if (ReferenceEquals(texture, _lastTexture)) return _lastSerial;
+        if (!_serials.TryGetValue(texture, out var serial))
+        {
+            serial = ++_nextSerial;
+            _serials.Add(texture, serial);
+        }
+        _lastTexture = texture;
+        return _lastSerial = (long)serial;
+    }
+
+    // FNV-1a over 64-bit words: quick, and two different frames giving one sum is out of the question in practice.
+    void Sum(long a, long b)
+    {
+        _signature = (_signature ^ (ulong)a) * 1099511628211UL;
+        _signature = (_signature ^ (ulong)b) * 1099511628211UL;
+    }
+
+    void Sum(uint a) => Sum(a, 0);
+    void Sum(float a, float b) => Sum(BitConverter.SingleToInt32Bits(a), BitConverter.SingleToInt32Bits(b));
 
     // ---- the tree --------------------------------------------------------------------
 
@@ -356,8 +436,7 @@ public sealed class SceneRenderer : IDisposable
         var source = new Rectangle(iu0, iv0, iu1 - iu0, iv1 - iv0);
         var p = Vector2.Transform(new Vector2(x0, y0), m);
         var scale = new XVector2(sx * (x1 - x0) / source.Width, sy * (y1 - y0) / source.Height);
-        _batch.Draw(texture, new XVector2(p.X, p.Y), source, color, rotation, XVector2.Zero, scale, SpriteEffects.None, 0f);
-        _sprites++;
+        Emit(texture, new XVector2(p.X, p.Y), source, color, rotation, scale);
     }
 
     /// <summary>
@@ -370,8 +449,7 @@ public sealed class SceneRenderer : IDisposable
         var scale = texture.Width == 1 && texture.Height == 1 ? new XVector2(sx, sy) : new XVector2(MathF.Max(sx, sy));
         float w = texture.Width * scale.X, h = texture.Height * scale.Y;
         var at = new XVector2((_window.Width - w) / 2f, (_window.Height - h) / 2f);
-        _batch.Draw(texture, at, null, color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
-        _sprites++;
+        Emit(texture, at, null, color, 0f, scale);
     }
 
     // ---- texts -----------------------------------------------------------------------
@@ -427,9 +505,17 @@ public sealed class SceneRenderer : IDisposable
             }
             var p = Vector2.Transform(new Vector2(x + seg.X, y + seg.Y), m);
             if (rotation == 0f) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            // A run's letters: its text, font and place, at the clip it is drawn in.
+            Sum(seg.Text.GetHashCode() ^ ((long)RuntimeHelpers.GetHashCode(font) << 32), color.PackedValue);
+            Sum(p.X, p.Y);
+            Sum(scale.X, scale.Y);
+            Sum(rotation, 0f);
+            Sum(_clip.X, _clip.Y);
+            Sum(_clip.Width, _clip.Height);
+            _sprites++;
+            if (_dry) continue;
             font.DrawText(_batch, seg.Text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
                 TextStyle.None, FontSystemEffect.None, 0);
-            _sprites++;
         }
     }
 

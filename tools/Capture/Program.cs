@@ -24,6 +24,9 @@ public static class Program
           run <scenario> [--size WxH] [--stats]
               opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
               the frames stepped and drawn and whether the window idles
+          frames <scenario> [--size WxH]
+              plays the scenario paced as the game runs (frames that show nothing new are not drawn) and prints,
+              for each step of its script, the frames stepped and drawn
           list
               the scenarios
         """ + "\n" + LiveCheckBench.Usage;
@@ -42,6 +45,7 @@ public static class Program
                 "startup" => Startup(rest),
                 "first-frame" => FirstFrame(rest),
                 "run" => Run(rest),
+                "frames" => FrameCount.Run(new Args(rest)),
                 "list" => List(),
                 _ => Fail($"unknown mode \"{args[0]}\""),
             };
@@ -65,7 +69,7 @@ public static class Program
         return 2;
     }
 
-    sealed class UsageException(string message) : Exception(message);
+    internal sealed class UsageException(string message) : Exception(message);
 
     // ---- modes -----------------------------------------------------------------------
 
@@ -296,7 +300,7 @@ public static class Program
     }
 
     /// <summary>The command line after the mode: one positional name, then "--option value" pairs.</summary>
-    sealed class Args
+    internal sealed class Args
     {
         readonly List<string> _rest;
         public Args(string[] args) { _rest = args.ToList(); }
