@@ -123,6 +123,9 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             // The window coming to the front is the player coming back to the game.
             Runtime.GetService<PantryPile.Platform.INotificationsManager>()?.ReturnedToGame();
         };
+        // Large pictures are decoded at the size the window draws them; the atlas is packed meanwhile.
+        _decoder.ViewScale = new CanvasView(width, height).Scale;
+        _decoder.Atlas = PictureAtlas.Start(runtime.Resources.ContentRoot);
         // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
         runtime.PicturePreparer = _decoder;
         StartDecodingFirstPictures();
@@ -149,7 +152,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        Textures = new TextureCache(GraphicsDevice, Runtime.Log, _decoder);
+        Textures = new TextureCache(GraphicsDevice, Runtime.Log, _decoder, _decoder.Atlas);
         Fonts = new FontCache(Runtime.Resources.ContentRoot, Runtime.Log);
         Renderer = new SceneRenderer(GraphicsDevice, Textures, Fonts);
     }

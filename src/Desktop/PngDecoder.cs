@@ -5,35 +5,37 @@ using StbImageSharp;
 namespace PantryPile.Desktop;
 
 /// <summary>
-/// Decodes PNG files to RGBA pixels. The common layouts (8 bits a channel, grey, grey-alpha, RGB, RGBA or
-/// palette, not interlaced) are inflated by the runtime's native zlib, several times faster than a managed
-/// inflater on a full-screen background; any other layout goes to StbImageSharp.
+/// Decodes PNG files to RGBA pixels in native memory (<see cref="PixelBuffer"/>). The common layouts (8 bits a
+/// channel, grey, grey-alpha, RGB, RGBA or palette, not interlaced) are inflated by the runtime's native zlib,
+/// several times faster than a managed inflater on a full-screen background, straight from the file's image
+/// chunks and into native buffers, so that a large picture leaves nothing on the managed heap; any other layout
+/// goes to StbImageSharp.
 /// </summary>
 public static class PngDecoder
 {
     static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>Straight (not premultiplied) RGBA pixels, rows top to bottom.</summary>
-    public static byte[] Decode(byte[] file, out int width, out int height)
+    /// <summary>Straight (not premultiplied) RGBA pixels, rows top to bottom; the caller disposes them.</summary>
+    public static PixelBuffer Decode(ReadOnlyMemory<byte> file, out int width, out int height)
     {
-        if (TryDecodeFast(file, out width, out height, out var pixels)) return pixels;
-        var image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha);
+        if (TryDecodeFast(file, out width, out height, out var pixels)) return pixels!;
+        var image = ImageResult.FromMemory(file.ToArray(), ColorComponents.RedGreenBlueAlpha);
         width = image.Width;
         height = image.Height;
-        return image.Data;
+        return PixelBuffer.From(image.Data);
     }
 
     /// <summary>The fast path; false for layouts it does not take (the caller decodes those otherwise).</summary>
-    public static bool TryDecodeFast(byte[] file, out int width, out int height, out byte[] pixels)
+    public static bool TryDecodeFast(ReadOnlyMemory<byte> file, out int width, out int height, out PixelBuffer? pixels)
     {
         width = height = 0;
-        pixels = Array.Empty<byte>();
-        var data = file.AsSpan();
+        pixels = null;
+        var data = file.Span;
         if (data.Length < 33 || !data[..8].SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
 
         int colorType = -1;
         byte[]? palette = null, transparency = null;
-        using var compressed = new MemoryStream();
+        var chunks = new ImageChunks(file);
         int pos = 8;
         while (pos + 8 <= data.Length)
         {
@@ -53,7 +55,7 @@ public static class PngDecoder
             }
             else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
             else if (type.SequenceEqual("tRNS"u8)) transparency = body.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) compressed.Write(body);
+            else if (type.SequenceEqual("IDAT"u8)) chunks.Add(pos + 8, length);
             else if (type.SequenceEqual("IEND"u8)) break;
             pos += 12 + length;
         }
@@ -64,25 +66,63 @@ public static class PngDecoder
 
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int stride = width * channels;
-        var raw = new byte[(long)(stride + 1) * height];
-        compressed.Position = 0;
-        using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
+        using var raw = new PixelBuffer(checked((stride + 1) * height));
+        using (var z = new ZLibStream(chunks, CompressionMode.Decompress))
         {
+            var into = raw.Span;
             int read = 0;
-            while (read < raw.Length)
+            while (read < into.Length)
             {
-                int n = z.Read(raw, read, raw.Length - read);
+                int n = z.Read(into[read..]);
                 if (n == 0) throw new InvalidDataException("PNG image data ends early");
                 read += n;
             }
         }
-        Unfilter(raw, stride, height, channels);
-        pixels = Expand(raw, width, height, stride, colorType, palette, transparency);
+        Unfilter(raw.Span, stride, height, channels);
+        var rgba = new PixelBuffer(checked(width * height * 4));
+        try { Expand(raw.Span, rgba.Span, width, height, stride, colorType, palette, transparency); }
+        catch { rgba.Dispose(); throw; }
+        pixels = rgba;
         return true;
     }
 
+    /// <summary>The image chunks' bodies read one after another, where they lie in the file.</summary>
+    sealed class ImageChunks(ReadOnlyMemory<byte> file) : Stream
+    {
+        readonly List<(int Start, int Length)> _parts = new();
+        int _part, _offset;
+
+        public void Add(int start, int length) { if (length > 0) _parts.Add((start, length)); }
+
+        public override int Read(Span<byte> buffer)
+        {
+            int done = 0;
+            while (done < buffer.Length && _part < _parts.Count)
+            {
+                var (start, length) = _parts[_part];
+                int n = Math.Min(buffer.Length - done, length - _offset);
+                file.Span.Slice(start + _offset, n).CopyTo(buffer[done..]);
+                done += n;
+                _offset += n;
+                if (_offset == length) { _part++; _offset = 0; }
+            }
+            return done;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     /// <summary>Undoes the per-row filters in place; each row keeps its leading filter byte.</summary>
-    static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    static void Unfilter(Span<byte> raw, int stride, int height, int bpp)
     {
         // The row above the first is all zeros.
         var zeros = new byte[stride];
@@ -90,8 +130,8 @@ public static class PngDecoder
         {
             int row = y * (stride + 1) + 1;
             int filter = raw[row - 1];
-            var cur = raw.AsSpan(row, stride);
-            ReadOnlySpan<byte> up = y > 0 ? raw.AsSpan(row - (stride + 1), stride) : zeros;
+            var cur = raw.Slice(row, stride);
+            ReadOnlySpan<byte> up = y > 0 ? raw.Slice(row - (stride + 1), stride) : zeros;
             switch (filter)
             {
                 case 0:
@@ -121,13 +161,12 @@ public static class PngDecoder
         }
     }
 
-    static byte[] Expand(byte[] raw, int width, int height, int stride, int colorType, byte[]? palette, byte[]? transparency)
+    static void Expand(ReadOnlySpan<byte> raw, Span<byte> rgba, int width, int height, int stride, int colorType, byte[]? palette, byte[]? transparency)
     {
-        var rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rgba.AsSpan(y * width * 4, width * 4);
+            var src = raw.Slice(y * (stride + 1) + 1, stride);
+            var dst = rgba.Slice(y * width * 4, width * 4);
             switch (colorType)
             {
                 case 6:
@@ -164,6 +203,5 @@ public static class PngDecoder
                     break;
             }
         }
-        return rgba;
     }
 }

@@ -64,7 +64,6 @@ public sealed class SceneRenderer : IDisposable
         _drawnSignature = _signature;
         _drawnOnce = true;
         LastSpriteCount = _sprites;
-        _textures.ReleaseUploadGarbage();
     }
 
     /// <summary>
@@ -88,6 +87,11 @@ public sealed class SceneRenderer : IDisposable
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
         _window = full;
+        if (!_dry)
+        {
+            _textures.ViewScale = view.Scale;
+            _textures.BeginFrame();
+        }
         var clear = scene == null ? XColor.Black : Opaque(scene.WindowColor);
         Sum(clear.PackedValue);
         Sum(full.Width, full.Height);
@@ -107,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
 
         _clip = full;
         Begin();
-        if (scene.WindowBackground is { } background && _textures.Get(background, false) is { } texture) DrawCover(texture, XColor.White);
+        if (scene.WindowBackground is { } background && _textures.Get(background, false) is { } texture) DrawCover(background, texture, XColor.White);
 
         var (cx, cy, cw, ch) = view.CanvasRect;
         SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
@@ -343,7 +347,7 @@ public sealed class SceneRenderer : IDisposable
 
         bool dimmed = img.IsDimmed;
         var picture = img.DrawnPicture;
-        Texture2D? texture = picture == null || picture.FilePath == null ? null : _textures.Get(picture, dimmed);
+        TextureRegion? texture = picture == null || picture.FilePath == null ? null : _textures.Get(picture, dimmed);
         bool flat = texture == null;
         if (flat)
         {
@@ -355,7 +359,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var inside = _clip;
             SetClip(_coverClip ?? _window);
-            DrawCover(texture!, color);
+            DrawCover(flat ? null : picture, texture!, color);
             SetClip(inside);
             return;
         }
@@ -367,6 +371,8 @@ public sealed class SceneRenderer : IDisposable
             float fw = tw * fit, fh = th * fit;
             x += (w - fw) / 2f; y += (h - fh) / 2f; w = fw; h = fh;
         }
+        if (!flat && texture.Scale < 1f && picture!.PixelWidth > 0 && picture.PixelHeight > 0)
+            CheckSize(picture, texture, MathF.Max(MathF.Abs(sx) * w / picture.PixelWidth, MathF.Abs(sy) * h / picture.PixelHeight));
 
         _cropLeft = x; _cropTop = y; _cropRight = x + w; _cropBottom = y + h;
         if (img.Fill != FillMethod.None)
@@ -421,8 +427,18 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws a part of the texture into a local rectangle, cut to the current crop.</summary>
-    void Patch(Texture2D texture, float x, float y, float w, float h, float u, float v, float uw, float vh,
+    /// <summary>
+    /// A picture decoded smaller than it is now drawn (the window grew, or it covers a window wider than the
+    /// canvas) is decoded again at its new size. A popup's punch does not count: only a fifth more.
+    /// </summary>
+    void CheckSize(Picture picture, TextureRegion texture, float drawnScale)
+    {
+        if (_dry || drawnScale <= texture.Scale * 1.2f) return;
+        _textures.DrawnLarger(picture, MathF.Min(1f, drawnScale));
+    }
+
+    /// <summary>Draws a part of the region into a local rectangle, cut to the current crop.</summary>
+    void Patch(TextureRegion texture, float x, float y, float w, float h, float u, float v, float uw, float vh,
         XColor color, in Matrix3x2 m, float rotation, float sx, float sy)
     {
         if (w <= 0 || h <= 0 || uw <= 0 || vh <= 0) return;
@@ -433,23 +449,24 @@ public sealed class SceneRenderer : IDisposable
         float v0 = v + (y0 - y) / h * vh, v1 = v + (y1 - y) / h * vh;
         int iu0 = (int)MathF.Round(u0), iv0 = (int)MathF.Round(v0);
         int iu1 = Math.Max(iu0 + 1, (int)MathF.Round(u1)), iv1 = Math.Max(iv0 + 1, (int)MathF.Round(v1));
-        var source = new Rectangle(iu0, iv0, iu1 - iu0, iv1 - iv0);
+        var source = new Rectangle(texture.Rect.X + iu0, texture.Rect.Y + iv0, iu1 - iu0, iv1 - iv0);
         var p = Vector2.Transform(new Vector2(x0, y0), m);
         var scale = new XVector2(sx * (x1 - x0) / source.Width, sy * (y1 - y0) / source.Height);
-        Emit(texture, new XVector2(p.X, p.Y), source, color, rotation, scale);
+        Emit(texture.Texture, new XVector2(p.X, p.Y), source, color, rotation, scale);
     }
 
     /// <summary>
     /// A picture scaled to cover the whole window, centred, keeping its proportions (a flat colour's one pixel
     /// simply fills it): the window background, and images that cover the window.
     /// </summary>
-    void DrawCover(Texture2D texture, XColor color)
+    void DrawCover(Picture? picture, TextureRegion texture, XColor color)
     {
         float sx = _window.Width / (float)texture.Width, sy = _window.Height / (float)texture.Height;
         var scale = texture.Width == 1 && texture.Height == 1 ? new XVector2(sx, sy) : new XVector2(MathF.Max(sx, sy));
+        if (picture != null && texture.Scale < 1f) CheckSize(picture, texture, scale.X * texture.Scale);
         float w = texture.Width * scale.X, h = texture.Height * scale.Y;
         var at = new XVector2((_window.Width - w) / 2f, (_window.Height - h) / 2f);
-        Emit(texture, at, null, color, 0f, scale);
+        Emit(texture.Texture, at, texture.Rect, color, 0f, scale);
     }
 
     // ---- texts -----------------------------------------------------------------------

@@ -1,13 +1,37 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using PantryPile.Engine;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace PantryPile.Desktop;
 
 /// <summary>
+/// Where a picture is drawn from: a texture and the rectangle of it that holds the picture (all of a texture
+/// of its own, or its cell in the atlas). <see cref="Scale"/> is the texture's pixels per picture pixel: below 1
+/// for a large picture decoded at the smaller size it is drawn at.
+/// </summary>
+public sealed class TextureRegion(Texture2D texture, Rectangle rect, float scale = 1f)
+{
+    public readonly Texture2D Texture = texture;
+    public readonly Rectangle Rect = rect;
+    public readonly float Scale = scale;
+    public int Width => Rect.Width;
+    public int Height => Rect.Height;
+    /// <summary>When it was last drawn (a <see cref="Stopwatch"/> time stamp).</summary>
+    public long LastDrawn;
+}
+
+/// <summary>
 /// Textures of pictures, made on first draw and kept on the picture itself (<see cref="Picture.HostTexture"/>),
-/// with premultiplied alpha as the sprite batch expects. The dimmed look of a picture is made once from its
-/// pixels and kept beside it.
+/// with premultiplied alpha as the sprite batch expects. The tile faces, their backing and the icons come from
+/// one atlas (<see cref="PictureAtlas"/>); every other picture has a texture of its own. The dimmed look of a
+/// picture is made once and kept beside it.
+/// <para>
+/// A large picture's texture (a background, a curtain panel, a thumbnail) that has not been drawn for
+/// <see cref="ReleaseAfterSeconds"/> is freed, and made again if it shows again: the backgrounds the player
+/// is not looking at, and the shop's thumbnails once the shop is closed, cost no memory.
+/// </para>
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -17,64 +41,148 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public const float DimBrightness = 0.62f;
 
+    public const double ReleaseAfterSeconds = 20;
+
     // Marks a picture whose file could not be read, so that it is tried (and reported) once.
     static readonly object s_unreadable = new();
 
     readonly GraphicsDevice _device;
     readonly Log _log;
-    readonly List<Texture2D> _made = new();
+    // Every texture made, with its bytes (all levels); the atlas's is one of them.
+    readonly Dictionary<Texture2D, long> _made = new();
+    // The pictures given a texture of their own, to free their large textures once out of sight.
     readonly List<Picture> _pictures = new();
+    // Pictures drawn from the atlas (their texture is the atlas's, never freed alone).
+    readonly List<Picture> _inAtlas = new();
 
     /// <summary>A white pixel for flat rectangles.</summary>
-    public readonly Texture2D White;
+    public readonly TextureRegion White;
     /// <summary>The white pixel's dimmed look.</summary>
-    public readonly Texture2D WhiteDimmed;
+    public readonly TextureRegion WhiteDimmed;
 
     readonly PictureDecoder _decoder;
-    // Decoded pixels uploaded since the last collection; they are garbage on the large-object heap once uploaded.
-    long _uploadedBytes;
-    /// <summary>Uploads that leave this much garbage are followed by a collection (see <see cref="ReleaseUploadGarbage"/>).</summary>
-    const long CollectAfterBytes = 16L * 1024 * 1024;
+    readonly PictureAtlas? _atlas;
+    PictureAtlas.Packed? _packed;
+    Texture2D? _atlasTexture;
 
-    public TextureCache(GraphicsDevice device, Log log, PictureDecoder? decoder = null)
+    // Uploads go through this small buffer in strips: the decoded pixels stay in native memory until freed.
+    readonly byte[] _staging = new byte[256 * 1024];
+
+    long _now = Stopwatch.GetTimestamp(), _lastSweep;
+
+    public TextureCache(GraphicsDevice device, Log log, PictureDecoder? decoder = null, PictureAtlas? atlas = null)
     {
         _device = device;
         _log = log;
         _decoder = decoder ?? new PictureDecoder();
+        _atlas = atlas;
         White = Solid(XColor.White);
         var grey = (byte)MathF.Round(255 * DimBrightness);
         WhiteDimmed = Solid(new XColor(grey, grey, grey, (byte)255));
     }
 
-    Texture2D Solid(XColor c)
+    /// <summary>Textures alive now, and their bytes on the graphics device (every level counted).</summary>
+    public int Count => _made.Count;
+    public long Bytes { get; private set; }
+
+    /// <summary>The canvas's scale in the window: large pictures are decoded no larger than that (see <see cref="PictureDecoder"/>).</summary>
+    public float ViewScale
+    {
+        get => _decoder.ViewScale;
+        set => _decoder.ViewScale = value;
+    }
+
+    TextureRegion Solid(XColor c)
     {
         var t = new Texture2D(_device, 1, 1);
         t.SetData(new[] { c });
-        _made.Add(t);
-        return t;
+        Made(t, 4);
+        return new TextureRegion(t, new Rectangle(0, 0, 1, 1));
+    }
+
+    void Made(Texture2D t, long bytes)
+    {
+        _made[t] = bytes;
+        Bytes += bytes;
+    }
+
+    void Free(Texture2D t)
+    {
+        if (_made.Remove(t, out var bytes)) Bytes -= bytes;
+        t.Dispose();
     }
 
     /// <summary>Whether the picture's texture still has to be made (it has a file and was not tried yet).</summary>
     public static bool NeedsLoading(Picture picture) => picture.HostTexture == null && picture.FilePath != null;
 
-    /// <summary>The picture's texture (or its dimmed look); null when the picture has no readable file.</summary>
-    public Texture2D? Get(Picture picture, bool dimmed)
+    /// <summary>Starts a frame: the time its draws are stamped with; now and then frees what has long been out of sight.</summary>
+    public void BeginFrame()
     {
-        if (picture.HostTexture is not Texture2D texture)
+        _now = Stopwatch.GetTimestamp();
+        if (_grown.Count > 0)
+        {
+            foreach (var p in _grown) { Release(p); _pictures.Remove(p); }
+            _grown.Clear();
+        }
+        if (_now - _lastSweep < Stopwatch.Frequency) return;
+        _lastSweep = _now;
+        long before = _now - (long)(ReleaseAfterSeconds * Stopwatch.Frequency);
+        for (int i = _pictures.Count - 1; i >= 0; i--)
+        {
+            var p = _pictures[i];
+            if (p.HostTexture is not TextureRegion r || r.LastDrawn >= before || !IsLarge(p)) continue;
+            Release(p);
+            _pictures.RemoveAt(i);
+        }
+    }
+
+    static bool IsLarge(Picture p) => (long)p.PixelWidth * p.PixelHeight >= PictureDecoder.ReduceFrom;
+
+    /// <summary>Frees a picture's own textures; it is made again when next drawn.</summary>
+    void Release(Picture p)
+    {
+        if (p.HostTexture is TextureRegion r) Free(r.Texture);
+        if (p.HostDimmedTexture is TextureRegion d) Free(d.Texture);
+        p.HostTexture = null;
+        p.HostDimmedTexture = null;
+    }
+
+    /// <summary>
+    /// The region the picture (or its dimmed look) is drawn from; null when the picture has no readable file.
+    /// </summary>
+    public TextureRegion? Get(Picture picture, bool dimmed)
+    {
+        if (picture.HostTexture is not TextureRegion region)
         {
             if (!NeedsLoading(picture)) return null;
-            var loaded = Install(picture, _decoder.Take(picture));
+            var loaded = _atlas != null && _atlas.Holds(picture) ? FromAtlas(picture) : Install(picture, _decoder.Take(picture));
             if (loaded == null) return null;
-            texture = loaded;
+            region = loaded;
         }
-        if (!dimmed) return texture;
-        if (picture.HostDimmedTexture is not Texture2D dim)
+        region.LastDrawn = _now;
+        if (!dimmed) return region;
+        if (picture.HostDimmedTexture is not TextureRegion dim)
         {
-            dim = MakeDimmed(texture);
+            dim = MakeDimmed(region);
             picture.HostDimmedTexture = dim;
         }
+        dim.LastDrawn = _now;
         return dim;
     }
+
+    /// <summary>
+    /// The picture is drawn at <paramref name="scale"/> of its pixels, more than its texture holds (the window
+    /// grew, or it covers a window wider than the canvas): it is decoded again, that large, for its next draw.
+    /// </summary>
+    public void DrawnLarger(Picture picture, float scale)
+    {
+        _decoder.DrawnAtLeast(picture, scale);
+        // The frame being drawn may still use the texture: it is freed before the next, which is drawn anew.
+        if (!_grown.Contains(picture)) _grown.Add(picture);
+        Changes.Mark();
+    }
+
+    readonly List<Picture> _grown = new();
 
     /// <summary>
     /// Makes the textures of several pictures at once: their files are decoded in parallel, then uploaded here
@@ -85,52 +193,104 @@ public sealed class TextureCache : IDisposable
     {
         for (int i = 0; i < pictures.Count; i++) _decoder.Start(pictures[i]);
         for (int i = 0; i < pictures.Count; i++)
-            if (NeedsLoading(pictures[i])) Install(pictures[i], _decoder.Take(pictures[i]));
+            if (NeedsLoading(pictures[i])) Get(pictures[i], false);
     }
 
-    Texture2D? Install(Picture picture, PictureDecoder.Decoded d)
+    TextureRegion? FromAtlas(Picture picture)
     {
-        _pictures.Add(picture);
+        if (_packed == null)
+        {
+            _packed = _atlas!.Take();
+            _atlasTexture = Upload(_packed.Pixels!, _packed.Width, _packed.Height, _packed.Levels);
+            _packed.Pixels!.Dispose();
+            _packed.Pixels = null;
+        }
+        if (!_packed.Places.TryGetValue(picture.FilePath!, out var place))
+        {
+            // Packed without it (its file could not be read): the picture is made on its own, and reported there.
+            return Install(picture, _decoder.Take(picture));
+        }
+        var region = new TextureRegion(_atlasTexture!, new Rectangle(place.X, place.Y, place.Width, place.Height));
+        picture.HostTexture = region;
+        if (place.Dimmed is var (dx, dy)) picture.HostDimmedTexture = new TextureRegion(_atlasTexture!, new Rectangle(dx, dy, place.Width, place.Height));
+        _inAtlas.Add(picture);
+        return region;
+    }
+
+    TextureRegion? Install(Picture picture, PictureDecoder.Decoded d)
+    {
         if (d.Pixels == null || d.Width <= 0 || d.Height <= 0)
         {
             _log.Info($"Picture {picture.Name}: cannot read {picture.FilePath} ({d.Error ?? "empty image"})");
             picture.HostTexture = s_unreadable;
+            d.Pixels?.Dispose();
             return null;
         }
-        // With smaller levels the sprite batch's linear sampling blends between the two nearest (trilinear), so
-        // a tile face is smooth at every window size.
-        var t = new Texture2D(_device, d.Width, d.Height, d.Levels > 1, SurfaceFormat.Color);
+        Texture2D t;
+        try { t = Upload(d.Pixels, d.Width, d.Height, d.Levels); }
+        finally { d.Pixels.Dispose(); }
+        float scale = picture.PixelWidth > 0 ? MathF.Min(1f, d.Width / (float)picture.PixelWidth) : 1f;
+        var region = new TextureRegion(t, new Rectangle(0, 0, d.Width, d.Height), scale);
+        picture.HostTexture = region;
+        _pictures.Add(picture);
+        return region;
+    }
+
+    /// <summary>
+    /// A texture of <paramref name="levels"/> levels, one after another in <paramref name="pixels"/>. With smaller
+    /// levels the sprite batch's linear sampling blends between the two nearest (trilinear), so a tile face is
+    /// smooth at every window size.
+    /// </summary>
+    Texture2D Upload(PixelBuffer pixels, int width, int height, int levels)
+    {
+        var t = new Texture2D(_device, width, height, levels > 1, SurfaceFormat.Color);
+        var all = pixels.Span;
         int offset = 0;
-        for (int level = 0, w = d.Width, h = d.Height; level < Math.Min(t.LevelCount, d.Levels); level++)
+        long bytes = 0;
+        for (int level = 0, w = width, h = height; level < Math.Min(t.LevelCount, levels); level++)
         {
-            int bytes = w * h * 4;
-            t.SetData(level, null, d.Pixels, offset, bytes);
-            offset += bytes;
+            int size = w * h * 4;
+            UploadLevel(t, level, all.Slice(offset, size), w, h);
+            offset += size;
+            bytes += size;
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
         }
-        _uploadedBytes += d.Pixels.Length;
-        _made.Add(t);
-        picture.HostTexture = t;
+        Made(t, bytes);
         return t;
     }
 
-    /// <summary>The dimmed look of a texture, level by level (dimming is linear, so it commutes with the levels' means).</summary>
-    Texture2D MakeDimmed(Texture2D source)
+    /// <summary>Uploads one level in strips of rows through the staging buffer.</summary>
+    void UploadLevel(Texture2D t, int level, ReadOnlySpan<byte> pixels, int w, int h)
     {
-        var t = new Texture2D(_device, source.Width, source.Height, source.LevelCount > 1, SurfaceFormat.Color);
-        var pixels = new XColor[source.Width * source.Height];
-        for (int level = 0, w = source.Width, h = source.Height; level < source.LevelCount; level++)
+        int rows = Math.Max(1, _staging.Length / (w * 4));
+        for (int y = 0; y < h; y += rows)
+        {
+            int n = Math.Min(rows, h - y), bytes = n * w * 4;
+            pixels.Slice(y * w * 4, bytes).CopyTo(_staging);
+            t.SetData(level, new Rectangle(0, y, w, n), _staging, 0, bytes);
+        }
+    }
+
+    /// <summary>The dimmed look of a picture of its own, level by level (dimming is linear, so it commutes with the levels' means).</summary>
+    TextureRegion MakeDimmed(TextureRegion source)
+    {
+        var s = source.Texture;
+        var t = new Texture2D(_device, s.Width, s.Height, s.LevelCount > 1, SurfaceFormat.Color);
+        var pixels = new XColor[s.Width * s.Height];
+        long bytes = 0;
+        for (int level = 0, w = s.Width, h = s.Height; level < s.LevelCount; level++)
         {
             int count = w * h;
-            source.GetData(level, null, pixels, 0, count);
+            s.GetData(level, null, pixels, 0, count);
             Dim(pixels.AsSpan(0, count));
             t.SetData(level, null, pixels, 0, count);
+            bytes += count * 4;
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
         }
-        _made.Add(t);
-        return t;
+        Made(t, bytes);
+        return new TextureRegion(t, source.Rect, source.Scale);
     }
 
     /// <summary>
@@ -147,27 +307,19 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    static byte Darken(byte channel) => (byte)MathF.Round(channel * DimBrightness);
-
-    /// <summary>
-    /// After large uploads (a scene's backgrounds and curtains), collects the decoded pixel buffers they leave
-    /// behind. A game that allocates almost nothing would otherwise keep them for a long time, tens of megabytes.
-    /// Runs between frames in which loading already took a while; a quiet frame never pays for it.
-    /// </summary>
-    public void ReleaseUploadGarbage()
-    {
-        if (_uploadedBytes < CollectAfterBytes) return;
-        _uploadedBytes = 0;
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
+    public static byte Darken(byte channel) => (byte)MathF.Round(channel * DimBrightness);
 
     /// <summary>Frees every texture made and forgets them on their pictures, which a later device would remake.</summary>
     public void Dispose()
     {
         foreach (var p in _pictures) { p.HostTexture = null; p.HostDimmedTexture = null; }
+        foreach (var p in _inAtlas) { p.HostTexture = null; p.HostDimmedTexture = null; }
         _pictures.Clear();
-        foreach (var t in _made) t.Dispose();
+        _inAtlas.Clear();
+        foreach (var t in _made.Keys) t.Dispose();
         _made.Clear();
+        Bytes = 0;
+        _packed = null;
+        _atlasTexture = null;
     }
 }

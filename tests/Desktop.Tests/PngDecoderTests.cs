@@ -32,8 +32,9 @@ public sealed class PngDecoderTests
         var png = ms.ToArray();
 
         Assert.True(PngDecoder.TryDecodeFast(png, out int dw, out int dh, out var pixels));
+        using var owned = pixels;
         Assert.Equal((w, h), (dw, dh));
-        Assert.Equal(Reference(png), pixels);
+        Assert.Equal(Reference(png), pixels!.ToArray());
     }
 
     [Fact]
@@ -44,7 +45,9 @@ public sealed class PngDecoderTests
         byte[] alpha = [255, 128];
         byte[] rows = [0, 0, 1, 2, 0, 2, 1, 0];
         var png = Png(3, 2, colorType: 3, rows, [("PLTE", palette), ("tRNS", alpha)]);
-        Assert.True(PngDecoder.TryDecodeFast(png, out _, out _, out var pixels));
+        Assert.True(PngDecoder.TryDecodeFast(png, out _, out _, out var buffer));
+        using var owned = buffer;
+        var pixels = buffer!.ToArray();
         byte[] expected = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 255, 0, 0, 255, 255, 0, 255, 0, 128, 255, 0, 0, 255];
         Assert.Equal(expected, pixels);
         Assert.Equal(Reference(png), pixels);
@@ -85,8 +88,8 @@ public sealed class PngDecoderTests
         foreach (var f in files)
         {
             var png = File.ReadAllBytes(f);
-            var pixels = PngDecoder.Decode(png, out _, out _);
-            Assert.True(Reference(png).AsSpan().SequenceEqual(pixels), $"{f} decodes differently");
+            using var pixels = PngDecoder.Decode(png, out _, out _);
+            Assert.True(Reference(png).AsSpan().SequenceEqual(pixels.Span), $"{f} decodes differently");
         }
     }
 
@@ -100,12 +103,14 @@ public sealed class PngDecoderTests
         {
             var d = PictureDecoder.Decode(new Picture("p", path, 2, 1));
             Assert.Equal(2, d.Levels);
-            Assert.Equal(new byte[] { 100, 50, 25, 128, 0, 0, 0, 0, 50, 25, 13, 64 }, d.Pixels);
+            Assert.Equal(new byte[] { 100, 50, 25, 128, 0, 0, 0, 0, 50, 25, 13, 64 }, d.Pixels!.ToArray());
+            d.Pixels.Dispose();
 
             // A nine-slice picture is drawn at its borders' own size and gets no smaller levels.
             var sliced = PictureDecoder.Decode(new Picture("p", path, 2, 1, new Slice(1, 0, 0, 0)));
             Assert.Equal(1, sliced.Levels);
             Assert.Equal(8, sliced.Pixels!.Length);
+            sliced.Pixels.Dispose();
         }
         finally { File.Delete(path); }
     }
@@ -127,7 +132,8 @@ public sealed class PngDecoderTests
                 top[i + 1] = (byte)((x + y) % 2 * 255);
                 top[i + 3] = 255;
             }
-        var chain = PictureDecoder.MipChain(top, w, h, out int levels);
+        using var buffer = PictureDecoder.MipChain(top, w, h, out int levels);
+        var chain = buffer.ToArray();
 
         Assert.Equal(sizes.Length / 2, levels);
         Assert.Equal(Enumerable.Range(0, levels).Sum(l => sizes[2 * l] * sizes[2 * l + 1] * 4), chain.Length);
