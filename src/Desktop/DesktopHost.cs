@@ -125,7 +125,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         };
         // Large pictures are decoded at the size the window draws them; the atlas is packed meanwhile.
         _decoder.ViewScale = new CanvasView(width, height).Scale;
-        _decoder.Atlas = PictureAtlas.Start(runtime.Resources.ContentRoot);
+        _decoder.Atlas = PictureAtlas.Start(runtime.Resources.ContentRoot, _decoder.ViewScale);
         // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
         runtime.PicturePreparer = _decoder;
         StartDecodingFirstPictures();

@@ -8,7 +8,9 @@ namespace PantryPile.Desktop;
 /// picture. The tile faces and backing have a dimmed copy in it too (a covered tile), so that lit and dimmed
 /// tiles do not switch textures either.
 /// <para>
-/// It is packed from the content files on a worker when the window is made. Each cell is the picture with a
+/// It is packed from the content files on a worker when the window is made, at the canvas's scale in the window
+/// (the pictures are drawn from about twice that, so a tile stays crisp), and packed again larger when a
+/// picture is drawn larger than it holds (the window grew). Each cell is the picture with a
 /// border of <see cref="Pad"/> pixels repeating its edge, on a grid of <see cref="Align"/> pixels: a pixel of the
 /// first four smaller levels then never mixes two cells, and filtering at a cell's edge reads the picture's own
 /// edge, not its neighbour.
@@ -22,10 +24,14 @@ public sealed class PictureAtlas
     /// <summary>A picture's place in the atlas, and its dimmed copy's (null when it has none).</summary>
     public readonly record struct Place(int X, int Y, int Width, int Height, (int X, int Y)? Dimmed);
 
-    /// <summary>The packed atlas: premultiplied pixels with every smaller level, and where each file lies in it.</summary>
-    public sealed class Packed(int width, int height, int levels, PixelBuffer? pixels, Dictionary<string, Place> places)
+    /// <summary>
+    /// The packed atlas: premultiplied pixels with every smaller level, and where each file lies in it; its
+    /// pictures are <see cref="Scale"/> of their own size.
+    /// </summary>
+    public sealed class Packed(int width, int height, int levels, PixelBuffer? pixels, Dictionary<string, Place> places, float scale)
     {
         public readonly int Width = width, Height = height, Levels = levels;
+        public readonly float Scale = scale;
         public PixelBuffer? Pixels = pixels;
         public readonly Dictionary<string, Place> Places = places;
     }
@@ -33,17 +39,20 @@ public sealed class PictureAtlas
     readonly Dictionary<string, bool> _files;
     readonly Task<Packed> _packing;
 
-    PictureAtlas(Dictionary<string, bool> files)
+    PictureAtlas(Dictionary<string, bool> files, float scale)
     {
         _files = files;
-        _packing = Task.Run(() => Pack(_files));
+        _packing = Repack(scale);
     }
+
+    /// <summary>Packs the same pictures again on a worker, at <paramref name="scale"/> of their size (at most 1).</summary>
+    public Task<Packed> Repack(float scale) => Task.Run(() => Pack(_files, Math.Clamp(scale, 0.05f, 1f)));
 
     /// <summary>
     /// Starts packing the content's tile faces (with dimmed copies), the tile backing (likewise) and icons; null
     /// without a content folder.
     /// </summary>
-    public static PictureAtlas? Start(string? contentRoot)
+    public static PictureAtlas? Start(string? contentRoot, float scale = 1f)
     {
         if (contentRoot == null) return null;
         var files = new Dictionary<string, bool>(StringComparer.Ordinal);
@@ -57,7 +66,7 @@ public sealed class PictureAtlas
         Folder("icons", false);
         var back = Path.Combine(contentRoot, "ui", "tile_back.png");
         if (File.Exists(back)) files[back] = true;
-        return files.Count == 0 ? null : new PictureAtlas(files);
+        return files.Count == 0 ? null : new PictureAtlas(files, scale);
     }
 
     /// <summary>Whether the picture is drawn from the atlas (a nine-slice picture never is).</summary>
@@ -69,8 +78,11 @@ public sealed class PictureAtlas
     /// <summary>The packed atlas, waited for if it is still being packed.</summary>
     public Packed Take() => _packing.GetAwaiter().GetResult();
 
-    /// <summary>Packs the files (path → with a dimmed copy) on a shelf per row, tallest first.</summary>
-    public static Packed Pack(IReadOnlyDictionary<string, bool> files)
+    /// <summary>
+    /// Packs the files (path → with a dimmed copy) at <paramref name="scale"/> of their size, on a shelf per row,
+    /// tallest first.
+    /// </summary>
+    public static Packed Pack(IReadOnlyDictionary<string, bool> files, float scale = 1f)
     {
         var decoded = new List<(string File, bool Dimmed, int W, int H, PixelBuffer Pixels)>();
         try
@@ -78,7 +90,14 @@ public sealed class PictureAtlas
             foreach (var (file, dimmed) in files)
             {
                 var d = PictureDecoder.DecodeTop(file);
-                if (d.Pixels != null) decoded.Add((file, dimmed, d.Width, d.Height, d.Pixels));
+                if (d.Pixels == null) continue;
+                int w = Math.Max(1, (int)MathF.Ceiling(d.Width * scale)), h = Math.Max(1, (int)MathF.Ceiling(d.Height * scale));
+                if (w < d.Width && h < d.Height)
+                {
+                    decoded.Add((file, dimmed, w, h, PictureDecoder.Resample(d.Pixels.Span, d.Width, d.Height, w, h)));
+                    d.Pixels.Dispose();
+                }
+                else decoded.Add((file, dimmed, d.Width, d.Height, d.Pixels));
             }
             // One cell per picture and per dimmed copy.
             var cells = new List<(int Index, bool Dim, int W, int H)>();
@@ -108,7 +127,7 @@ public sealed class PictureAtlas
                 places[file] = dim ? p with { Dimmed = (x + Pad, y + Pad) } : p with { X = x + Pad, Y = y + Pad };
             }
             var chain = PictureDecoder.MipChain(top.Span, width, height, out int levels);
-            return new Packed(width, height, levels, chain, places);
+            return new Packed(width, height, levels, chain, places, scale);
         }
         finally
         {

@@ -11,11 +11,13 @@ namespace PantryPile.Desktop;
 /// of its own, or its cell in the atlas). <see cref="Scale"/> is the texture's pixels per picture pixel: below 1
 /// for a large picture decoded at the smaller size it is drawn at.
 /// </summary>
-public sealed class TextureRegion(Texture2D texture, Rectangle rect, float scale = 1f)
+public sealed class TextureRegion(Texture2D texture, Rectangle rect, float scale = 1f, bool inAtlas = false)
 {
     public readonly Texture2D Texture = texture;
     public readonly Rectangle Rect = rect;
     public readonly float Scale = scale;
+    /// <summary>A cell of the atlas, whose texture other pictures share.</summary>
+    public readonly bool InAtlas = inAtlas;
     public int Width => Rect.Width;
     public int Height => Rect.Height;
     /// <summary>When it was last drawn (a <see cref="Stopwatch"/> time stamp).</summary>
@@ -119,6 +121,11 @@ public sealed class TextureCache : IDisposable
     public void BeginFrame()
     {
         _now = Stopwatch.GetTimestamp();
+        if (_repacking is { IsCompleted: true } repacked)
+        {
+            _repacking = null;
+            SwapAtlas(repacked.GetAwaiter().GetResult());
+        }
         if (_grown.Count > 0)
         {
             foreach (var p in _grown) { Release(p); _pictures.Remove(p); }
@@ -176,6 +183,12 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void DrawnLarger(Picture picture, float scale)
     {
+        if (picture.HostTexture is TextureRegion { InAtlas: true })
+        {
+            // The atlas is packed again that large on a worker; until then its pictures draw from the one they have.
+            if (_repacking == null && _packed != null && scale > _packed.Scale) _repacking = _atlas!.Repack(scale);
+            return;
+        }
         _decoder.DrawnAtLeast(picture, scale);
         // The frame being drawn may still use the texture: it is freed before the next, which is drawn anew.
         if (!_grown.Contains(picture)) _grown.Add(picture);
@@ -183,6 +196,7 @@ public sealed class TextureCache : IDisposable
     }
 
     readonly List<Picture> _grown = new();
+    Task<PictureAtlas.Packed>? _repacking;
 
     /// <summary>
     /// Makes the textures of several pictures at once: their files are decoded in parallel, then uploaded here
@@ -198,23 +212,47 @@ public sealed class TextureCache : IDisposable
 
     TextureRegion? FromAtlas(Picture picture)
     {
-        if (_packed == null)
-        {
-            _packed = _atlas!.Take();
-            _atlasTexture = Upload(_packed.Pixels!, _packed.Width, _packed.Height, _packed.Levels);
-            _packed.Pixels!.Dispose();
-            _packed.Pixels = null;
-        }
-        if (!_packed.Places.TryGetValue(picture.FilePath!, out var place))
+        if (_packed == null) UseAtlas(_atlas!.Take());
+        if (!_packed!.Places.TryGetValue(picture.FilePath!, out var place))
         {
             // Packed without it (its file could not be read): the picture is made on its own, and reported there.
             return Install(picture, _decoder.Take(picture));
         }
-        var region = new TextureRegion(_atlasTexture!, new Rectangle(place.X, place.Y, place.Width, place.Height));
-        picture.HostTexture = region;
-        if (place.Dimmed is var (dx, dy)) picture.HostDimmedTexture = new TextureRegion(_atlasTexture!, new Rectangle(dx, dy, place.Width, place.Height));
         _inAtlas.Add(picture);
+        return Place(picture, place);
+    }
+
+    void UseAtlas(PictureAtlas.Packed packed)
+    {
+        _packed = packed;
+        _atlasTexture = Upload(packed.Pixels!, packed.Width, packed.Height, packed.Levels);
+        packed.Pixels!.Dispose();
+        packed.Pixels = null;
+    }
+
+    TextureRegion Place(Picture picture, PictureAtlas.Place place)
+    {
+        var region = new TextureRegion(_atlasTexture!, new Rectangle(place.X, place.Y, place.Width, place.Height), _packed!.Scale, inAtlas: true);
+        picture.HostTexture = region;
+        picture.HostDimmedTexture = place.Dimmed is var (dx, dy)
+            ? new TextureRegion(_atlasTexture!, new Rectangle(dx, dy, place.Width, place.Height), _packed.Scale, inAtlas: true)
+            : null;
         return region;
+    }
+
+    /// <summary>Moves every picture drawn from the atlas to the atlas packed anew, and frees the old one.</summary>
+    void SwapAtlas(PictureAtlas.Packed packed)
+    {
+        var old = _atlasTexture;
+        UseAtlas(packed);
+        foreach (var p in _inAtlas)
+        {
+            // A dimmed look made on its own (a picture packed without a dimmed copy) was made from the old atlas.
+            if (p.HostDimmedTexture is TextureRegion { InAtlas: false } own) Free(own.Texture);
+            if (packed.Places.TryGetValue(p.FilePath!, out var place)) Place(p, place);
+        }
+        if (old != null) Free(old);
+        Changes.Mark();
     }
 
     TextureRegion? Install(Picture picture, PictureDecoder.Decoded d)
@@ -275,22 +313,16 @@ public sealed class TextureCache : IDisposable
     /// <summary>The dimmed look of a picture of its own, level by level (dimming is linear, so it commutes with the levels' means).</summary>
     TextureRegion MakeDimmed(TextureRegion source)
     {
+        // A cell of the atlas is copied out on its own, with its smaller levels made anew.
         var s = source.Texture;
-        var t = new Texture2D(_device, s.Width, s.Height, s.LevelCount > 1, SurfaceFormat.Color);
-        var pixels = new XColor[s.Width * s.Height];
-        long bytes = 0;
-        for (int level = 0, w = s.Width, h = s.Height; level < s.LevelCount; level++)
-        {
-            int count = w * h;
-            s.GetData(level, null, pixels, 0, count);
-            Dim(pixels.AsSpan(0, count));
-            t.SetData(level, null, pixels, 0, count);
-            bytes += count * 4;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-        Made(t, bytes);
-        return new TextureRegion(t, source.Rect, source.Scale);
+        var r = source.Rect;
+        var pixels = new XColor[r.Width * r.Height];
+        s.GetData(0, r, pixels, 0, pixels.Length);
+        Dim(pixels);
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan());
+        using var chain = PictureDecoder.MipChain(bytes, r.Width, r.Height, out int levels);
+        var t = Upload(chain, r.Width, r.Height, source.Texture.LevelCount > 1 ? levels : 1);
+        return new TextureRegion(t, new Rectangle(0, 0, r.Width, r.Height), source.Scale);
     }
 
     /// <summary>

@@ -14,9 +14,10 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio]
+          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
-              --audio opens the sound output (silent otherwise)
+              --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
+              bytes) alive at the shot, the peak resident size so far and the managed heap
           bench <scenario> [--frames N] [--warmup N] [--size WxH]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
           startup [scenario] [--runs N]
@@ -87,6 +88,7 @@ public static class Program
         var output = a.Text("--out") ?? throw new UsageException("shot needs --out FILE.png");
         var (w, h) = a.Size();
         bool audio = a.Flag("--audio");
+        bool memory = a.Flag("--memory");
         a.EndOfOptions();
 
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: !audio);
@@ -110,6 +112,7 @@ public static class Program
                 written = true;
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
                                   $"{hst.Renderer.LastSpriteCount} sprites -> {output}");
+                if (memory) Console.WriteLine(MemoryReport.Line(hst));
                 hst.Exit();
             }
             else if (hst.FramesStepped >= limit)
@@ -141,6 +144,7 @@ public static class Program
         var bytes = new long[frames];
         var drawBytes = new long[frames];
         int sprites = 0, gcBefore = 0, measured = 0;
+        long drawCalls = 0;
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
         host.BeforeStep += _ => script.Step();
         host.Drawn += hst =>
@@ -153,6 +157,8 @@ public static class Program
             bytes[i] = hst.LastUpdateBytes + hst.LastDrawBytes;
             drawBytes[i] = hst.LastDrawBytes;
             sprites = hst.Renderer.LastSpriteCount;
+            // The device's counts run from the last present: this frame's draw calls (one per texture switch).
+            drawCalls = hst.GraphicsDevice.Metrics.DrawCount;
             measured = (int)i + 1;
             if (measured == frames) hst.Exit();
         };
@@ -161,7 +167,7 @@ public static class Program
 
         int gcs = GC.CollectionCount(0) - gcBefore;
         long totalBytes = bytes.Sum();
-        Console.WriteLine($"bench: {scenario.Name}, {frames} frames after {warmup} warm-up, {w}x{h}, {sprites} sprites a frame");
+        Console.WriteLine($"bench: {scenario.Name}, {frames} frames after {warmup} warm-up, {w}x{h}, {sprites} sprites in {drawCalls} draw calls a frame");
         Console.WriteLine($"update  median {Micros(Percentile(update, 0.5)),8:F0} us   p99 {Micros(Percentile(update, 0.99)),8:F0} us");
         Console.WriteLine($"draw    median {Micros(Percentile(draw, 0.5)),8:F0} us   p99 {Micros(Percentile(draw, 0.99)),8:F0} us");
         long drawTotal = drawBytes.Sum();
