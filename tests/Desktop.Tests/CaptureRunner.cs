@@ -79,6 +79,30 @@ public static class CaptureRunner
         return new Shot(image.Width, image.Height, image.Data, stdout);
     }
 
+    /// <summary>Runs the capture tool with <paramref name="args"/> (a mode other than a shot) and returns what it printed.</summary>
+    public static string Run(params string[] args)
+    {
+        var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", Path.GetFullPath(CaptureDll) }.Concat(args))
+            psi.ArgumentList.Add(a);
+        s_slots.Wait();
+        try
+        {
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start xvfb-run");
+            var err = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"capture {string.Join(' ', args)} did not finish within 2 minutes");
+            }
+            if (p.ExitCode != 0) throw new InvalidOperationException($"capture {string.Join(' ', args)} failed (exit code {p.ExitCode}):\n{stdout}\n{err.Result}");
+            return stdout;
+        }
+        finally { s_slots.Release(); }
+    }
+
     /// <summary>A display number with no X server on it (no lock file), taken by this run alone.</summary>
     static int FreeDisplay()
     {
