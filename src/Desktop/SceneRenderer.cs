@@ -87,11 +87,9 @@ public sealed class SceneRenderer : IDisposable
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
         _window = full;
-        if (!_dry)
-        {
-            _textures.ViewScale = view.Scale;
-            _textures.BeginFrame();
-        }
+        // Walking dry too: a texture made anew (a picture decoded larger, the atlas packed again) is a change to show.
+        _textures.ViewScale = view.Scale;
+        _textures.BeginFrame();
         var clear = scene == null ? XColor.Black : Opaque(scene.WindowColor);
         Sum(clear.PackedValue);
         Sum(full.Width, full.Height);

@@ -91,7 +91,12 @@ public sealed class TextureCache : IDisposable
     public float ViewScale
     {
         get => _decoder.ViewScale;
-        set => _decoder.ViewScale = value;
+        set
+        {
+            _decoder.ViewScale = value;
+            // The window grew well past the atlas's scale: packed again, so that the tiles keep their pixels to spare.
+            if (_packed != null && _repacking == null && value > _packed.Scale * 1.25f && _packed.Scale < 1f) Repack(value);
+        }
     }
 
     TextureRegion Solid(XColor c)
@@ -186,7 +191,7 @@ public sealed class TextureCache : IDisposable
         if (picture.HostTexture is TextureRegion { InAtlas: true })
         {
             // The atlas is packed again that large on a worker; until then its pictures draw from the one they have.
-            if (_repacking == null && _packed != null && scale > _packed.Scale) _repacking = _atlas!.Repack(scale);
+            if (_repacking == null && _packed != null && scale > _packed.Scale) Repack(scale);
             return;
         }
         _decoder.DrawnAtLeast(picture, scale);
@@ -197,6 +202,9 @@ public sealed class TextureCache : IDisposable
 
     readonly List<Picture> _grown = new();
     Task<PictureAtlas.Packed>? _repacking;
+
+    // The frame after the packing ends takes the new atlas: a change, so that a window at rest shows it.
+    void Repack(float scale) => _repacking = _atlas!.Repack(scale).ContinueWith(t => { Changes.Mark(); return t.GetAwaiter().GetResult(); });
 
     /// <summary>
     /// Makes the textures of several pictures at once: their files are decoded in parallel, then uploaded here
@@ -252,6 +260,7 @@ public sealed class TextureCache : IDisposable
             if (packed.Places.TryGetValue(p.FilePath!, out var place)) Place(p, place);
         }
         if (old != null) Free(old);
+        _log.Info($"Pictures: the atlas is packed again at {packed.Scale:0.##} of the pictures' size, {packed.Width}x{packed.Height}");
         Changes.Mark();
     }
 
