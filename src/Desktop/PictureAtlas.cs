@@ -84,21 +84,26 @@ public sealed class PictureAtlas
     /// </summary>
     public static Packed Pack(IReadOnlyDictionary<string, bool> files, float scale = 1f)
     {
+        // Decoded side by side: the atlas is wanted by the first frame that shows a tile or an icon.
+        var list = files.ToArray();
+        var slots = new (string File, bool Dimmed, int W, int H, PixelBuffer Pixels)?[list.Length];
         var decoded = new List<(string File, bool Dimmed, int W, int H, PixelBuffer Pixels)>();
         try
         {
-            foreach (var (file, dimmed) in files)
+            Parallel.For(0, list.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i =>
             {
+                var (file, dimmed) = list[i];
                 var d = PictureDecoder.DecodeTop(file);
-                if (d.Pixels == null) continue;
+                if (d.Pixels == null) return;
                 int w = Math.Max(1, (int)MathF.Ceiling(d.Width * scale)), h = Math.Max(1, (int)MathF.Ceiling(d.Height * scale));
                 if (w < d.Width && h < d.Height)
                 {
-                    decoded.Add((file, dimmed, w, h, PictureDecoder.Resample(d.Pixels.Span, d.Width, d.Height, w, h)));
+                    slots[i] = (file, dimmed, w, h, PictureDecoder.Resample(d.Pixels.Span, d.Width, d.Height, w, h));
                     d.Pixels.Dispose();
                 }
-                else decoded.Add((file, dimmed, d.Width, d.Height, d.Pixels));
-            }
+                else slots[i] = (file, dimmed, d.Width, d.Height, d.Pixels);
+            });
+            foreach (var slot in slots) if (slot is { } one) decoded.Add(one);
             // One cell per picture and per dimmed copy.
             var cells = new List<(int Index, bool Dim, int W, int H)>();
             for (int i = 0; i < decoded.Count; i++)
@@ -131,7 +136,7 @@ public sealed class PictureAtlas
         }
         finally
         {
-            foreach (var d in decoded) d.Pixels.Dispose();
+            foreach (var slot in slots) slot?.Pixels.Dispose();
         }
     }
 
