@@ -41,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
     // transparent, is neither drawn nor part of it. A walk that only sums (_dry) tells whether drawing now would
     // show anything new.
     ulong _signature, _drawnSignature;
+    Scene? _lastScene;
     bool _dry, _drawnOnce;
 
     static readonly Vector2[] s_ring8 = Ring(8);
@@ -89,6 +90,11 @@ public sealed class SceneRenderer : IDisposable
         _window = full;
         // Walking dry too: a texture made anew (a picture decoded larger, the atlas packed again) is a change to show.
         _textures.ViewScale = view.Scale;
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _lastScene = scene;
+            _textures.SceneChanged();
+        }
         _textures.BeginFrame();
         var clear = scene == null ? XColor.Black : Opaque(scene.WindowColor);
         Sum(clear.PackedValue);

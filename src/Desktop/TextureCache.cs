@@ -138,7 +138,8 @@ public sealed class TextureCache : IDisposable
         }
         if (_now - _lastSweep < Stopwatch.Frequency) return;
         _lastSweep = _now;
-        long before = _now - (long)(ReleaseAfterSeconds * Stopwatch.Frequency);
+        long before = Math.Max(_now - (long)(ReleaseAfterSeconds * Stopwatch.Frequency), _sceneStart);
+        _sceneStart = 0;
         for (int i = _pictures.Count - 1; i >= 0; i--)
         {
             var p = _pictures[i];
@@ -147,6 +148,18 @@ public sealed class TextureCache : IDisposable
             _pictures.RemoveAt(i);
         }
     }
+
+    /// <summary>
+    /// A new scene is drawn from this frame on: a second later, the large pictures it has not drawn (the loading
+    /// screen's backdrop) are freed without waiting the usual time.
+    /// </summary>
+    public void SceneChanged()
+    {
+        _sceneStart = Stopwatch.GetTimestamp();
+        _lastSweep = _sceneStart;
+    }
+
+    long _sceneStart;
 
     static bool IsLarge(Picture p) => (long)p.PixelWidth * p.PixelHeight >= PictureDecoder.ReduceFrom;
 
