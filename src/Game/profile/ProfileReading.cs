@@ -11,13 +11,22 @@ public sealed partial class Profile
     /// progress. Null when the text is no JSON object at all. <paramref name="repaired"/> tells whether
     /// anything had to be mended, so that the mended document can be written back.
     /// </summary>
+    static readonly JsonDocumentOptions s_reading = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        // An unknown member, however deep, is skipped: the reader keeps its nesting on the heap, not the call stack.
+        MaxDepth = int.MaxValue,
+    };
+
     static Data? read(string? text, out bool repaired)
     {
         repaired = false;
         if (string.IsNullOrEmpty(text)) return null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException) { return null; }
+        try { doc = JsonDocument.Parse(text, s_reading); }
+        // Not JSON, or text that cannot be encoded (a lone surrogate).
+        catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
         using (doc)
         {
             var root = doc.RootElement;
@@ -28,7 +37,7 @@ public sealed partial class Profile
             foreach (var m in root.EnumerateObject())
             {
                 var v = m.Value;
-                switch (m.Name)
+                switch (NameOf(m))
                 {
                     case "name": d.name = r.Name(v, d.name); break;
                     case "coin": d.coin = r.Count(v); break;
@@ -46,6 +55,13 @@ public sealed partial class Profile
             repaired = r.Repaired;
             return d;
         }
+    }
+
+    /// <summary>A member's name; null when it cannot be decoded, which no member of the record has.</summary>
+    static string? NameOf(JsonProperty m)
+    {
+        try { return m.Name; }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>Reads single members, noting whenever a value had to be replaced.</summary>
@@ -80,7 +96,9 @@ public sealed partial class Profile
 
         public string Name(JsonElement e, string fallback)
         {
-            var s = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            string? s = null;
+            try { if (e.ValueKind == JsonValueKind.String) s = e.GetString(); }
+            catch (InvalidOperationException) { }   // a lone surrogate or a byte that is no UTF-8
             if (!string.IsNullOrWhiteSpace(s)) return s;
             Repaired = true;
             return fallback;
@@ -146,7 +164,7 @@ public sealed partial class Profile
             if (e.ValueKind != JsonValueKind.Object) { Repaired = true; return s; }
             foreach (var m in e.EnumerateObject())
             {
-                switch (m.Name)
+                switch (NameOf(m))
                 {
                     case "sound": s.sound = Flag(m.Value, s.sound); break;
                     case "music": s.music = Flag(m.Value, s.music); break;
@@ -162,7 +180,7 @@ public sealed partial class Profile
             var shop = new Shop();
             if (e.ValueKind != JsonValueKind.Object) { Repaired = true; return shop; }
             foreach (var m in e.EnumerateObject())
-                if (m.Name == "backgrounds") shop.backgrounds = Ids(m.Value);
+                if (NameOf(m) == "backgrounds") shop.backgrounds = Ids(m.Value);
             if (!shop.backgrounds.Contains(1)) { shop.backgrounds.Insert(0, 1); Repaired = true; }
             return shop;
         }
