@@ -174,7 +174,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// The text values of a store file; values of other kinds and undecodable ones are counted in
     /// <c>skipped</c>. A fault (and no values) when the file is no JSON object.
     /// </summary>
-    public static (Dictionary<string, string>? Values, int Skipped, string? Fault) Parse(ReadOnlySpan<byte> bytes)
+    static (Dictionary<string, string>? Values, int Skipped, string? Fault) Parse(ReadOnlySpan<byte> bytes)
     {
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         // Padding after the object (a file system that extended the file with zeros) is no part of it.
