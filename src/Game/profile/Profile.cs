@@ -64,9 +64,8 @@ public sealed partial class Profile : Singleton<Profile>
     /// Reads the stored document. No text, text that is no JSON object, and a document of another version (or
     /// none) are discarded and a fresh profile is written at once; earlier versions are not migrated. In a
     /// document of the current version each member that reads well is kept and an odd one is mended (see
-    /// <see cref="read"/>), and the mended document is written back at once. Stored text that is replaced, reset
-    /// or mended, is first kept aside by the preference store, so that nothing the player earned goes without a
-    /// copy.
+    /// <see cref="read"/>), and the mended document is written back at once. Stored text that is reset or
+    /// mended is first kept aside by the preference store, so that nothing the player earned goes without a copy.
     /// </summary>
     public void load()
     {
