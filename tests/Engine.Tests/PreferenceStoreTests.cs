@@ -237,6 +237,10 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.False(store.IsWritten);
             Assert.Equal(2, store.FailedWrites);
             Assert.Single(_log);
+            // Nor does a copy kept aside throw when it cannot be made.
+            store.KeepAside("Profile", "{}");
+            Assert.Contains("no copy", _log[^1]);
+            _log.Clear();
 
             File.Delete(_dir);
             store.SetString("coins", "9");   // the same value: still written, the file did not hold it
@@ -244,7 +248,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(store.IsWritten);
             var again = new FilePreferenceStore(File_);
             Assert.Equal(("4", "9"), (again.GetString("level"), again.GetString("coins")));
-            Assert.Equal(2, _log.Count);   // and one line to say it is written again
+            Assert.Single(_log);   // one line to say it is written again
         }
         finally
         {

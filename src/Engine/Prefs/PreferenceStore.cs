@@ -103,31 +103,22 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void KeepAside(string key, string value)
     {
+        string? kept = null;
         try
         {
             Directory.CreateDirectory(_folder);
             var bytes = Encoding.UTF8.GetBytes(value);
-            string? kept = null;
-            for (int n = 1; kept == null && n <= 100; n++)
+            kept = MakeUnique(Path.Combine(_folder, SafeName(key)), ".json", name =>
             {
-                var name = AsideName(Path.Combine(_folder, SafeName(key)), n) + ".json";
-                try
-                {
-                    using var f = new FileStream(name, FileMode.CreateNew, FileAccess.Write);
-                    f.Write(bytes);
-                    f.Flush(flushToDisk: true);
-                    kept = name;
-                }
-                catch (IOException) when (FileKinds.Of(name) != FileKind.Missing) { }
-            }
-            _log?.Info(kept != null
-                ? $"Preferences: the old value of \"{key}\" was kept in {kept}"
-                : $"Preferences: no copy of the old value of \"{key}\" could be made in {_folder}");
+                using var f = new FileStream(name, FileMode.CreateNew, FileAccess.Write);
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            });
         }
-        catch (Exception e) when (IsFileFault(e))
-        {
-            _log?.Info($"Preferences: no copy of the old value of \"{key}\" could be made in {_folder}: {e.Message}");
-        }
+        catch (Exception e) when (IsFileFault(e)) { }
+        _log?.Info(kept != null
+            ? $"Preferences: the old value of \"{key}\" was kept in {kept}"
+            : $"Preferences: no copy of the old value of \"{key}\" could be made in {_folder}");
     }
 
     // ---- reading ---------------------------------------------------------------------
@@ -212,36 +203,48 @@ public sealed class FilePreferenceStore : IPreferenceStore
     void SetAside(string fault, bool move)
     {
         string? kept = null;
-        for (int n = 1; kept == null && n <= 100; n++)
+        if (move)
         {
-            var name = AsideName(FilePath + ".broken", n);
-            if (FileKinds.Of(name) != FileKind.Missing) continue;
-            try
+            bool folder = FileKinds.Of(FilePath) == FileKind.Folder;
+            kept = MakeUnique(FilePath + ".broken", "", name =>
             {
-                if (move && FileKinds.Of(FilePath) == FileKind.Folder) Directory.Move(FilePath, name);
-                else if (move) File.Move(FilePath, name, overwrite: false);
-                else File.Copy(FilePath, name, overwrite: false);
-                kept = name;
-            }
-            catch (Exception e) when (IsFileFault(e))
-            {
-                if (FileKinds.Of(name) == FileKind.Missing) break;   // not a clash of names: it cannot be done here
-            }
+                if (folder) Directory.Move(FilePath, name);
+                else File.Move(FilePath, name, overwrite: false);
+            });
         }
-        // A copy is the fallback of a move that failed (a folder that refuses renames but gives up its files).
-        if (kept == null && move && FileKinds.Of(FilePath) == FileKind.Regular)
-        {
-            for (int n = 1; kept == null && n <= 100; n++)
-            {
-                var name = AsideName(FilePath + ".broken", n);
-                try { File.Copy(FilePath, name, overwrite: false); kept = name; }
-                catch (Exception e) when (IsFileFault(e)) { if (FileKinds.Of(name) == FileKind.Missing) break; }
-            }
-        }
+        // A copy when the values are kept, and when a move failed (a file that may not be renamed, but read).
+        if (kept == null && FileKinds.Of(FilePath) == FileKind.Regular)
+            kept = MakeUnique(FilePath + ".broken", "", name => File.Copy(FilePath, name, overwrite: false));
         var what = move ? "starting with defaults" : "keeping the readable values";
         _log?.Info(kept != null
             ? $"Preferences: {FilePath} {fault}; it was kept as {kept}, {what}"
             : $"Preferences: {FilePath} {fault}; no copy could be made, {what}");
+    }
+
+    /// <summary>
+    /// Makes something under the first free name of <paramref name="stem"/> with the time (see
+    /// <see cref="AsideName"/>) and <paramref name="suffix"/>, so that an earlier copy is never replaced. Null
+    /// when it cannot be made; a file that <paramref name="make"/> left half made is removed.
+    /// </summary>
+    static string? MakeUnique(string stem, string suffix, Action<string> make)
+    {
+        for (int n = 1; n <= 100; n++)
+        {
+            var name = AsideName(stem, n) + suffix;
+            if (FileKinds.Of(name) != FileKind.Missing) continue;
+            try
+            {
+                make(name);
+                return name;
+            }
+            catch (Exception e) when (IsFileFault(e))
+            {
+                // The name was free a moment ago, so whatever stands there now is what was half made.
+                if (FileKinds.Of(name) == FileKind.Regular) TryDelete(name);
+                return null;
+            }
+        }
+        return null;
     }
 
     /// <summary>A name with the time, and a number after it from the second try on.</summary>
