@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PantryPile.Game;
 using PantryPile.Testing;
 using Xunit.Abstractions;
@@ -8,8 +7,6 @@ namespace PantryPile.Fuzz.Tests;
 /// <summary>Damaged profile documents from fixed seeds: the profile starts sound and never drops a document without a copy.</summary>
 public sealed class ProfileFuzzTests(ITestOutputHelper output)
 {
-    static readonly JsonDocumentOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 10_000 };
-
     static (Harness H, Profile P) Load(MemoryPreferenceStore prefs)
     {
         var h = new Harness(prefs: prefs);
@@ -49,9 +46,6 @@ public sealed class ProfileFuzzTests(ITestOutputHelper output)
                 Assert.True(p.isBgUnlocked(1));
 
                 var stored = prefs.Values[Profile.PrefsKey];
-                // A document kept as stored may hold comments and trailing commas, which the profile reads.
-                using (var doc = JsonDocument.Parse(stored, Lenient))
-                    Assert.Equal(Profile.version, doc.RootElement.GetProperty("version").GetInt32());
                 if (stored == text)
                 {
                     kept++;
@@ -65,7 +59,8 @@ public sealed class ProfileFuzzTests(ITestOutputHelper output)
                     rewritten++;
                 }
 
-                // What was written reads back as itself, with nothing more to mend.
+                // What is stored now is a current document that reads back as itself, with nothing to mend or reset
+                // (either would write it again).
                 var next = new MemoryPreferenceStore();
                 next.Values[Profile.PrefsKey] = stored;
                 Load(next);

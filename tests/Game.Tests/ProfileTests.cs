@@ -89,14 +89,16 @@ public class ProfileTests
         Assert.Equal("Mara", p.username);
     }
 
-    [Fact]
-    public void AnUndecodableNameIsMendedAndTheRestKeptWithACopyOfTheOldText()
+    [Theory]
+    [InlineData("name", "\"\\udc00\"", "\"Player\"")]                 // the player's name, undecodable
+    [InlineData("shop", "{\"\\udc00backgrounds\":[1,3]}", "{\"backgrounds\":[1]}")]   // a member's name, undecodable
+    public void UndecodableTextIsMendedAndTheRestKeptWithACopyOfTheOldText(string member, string odd, string mended)
     {
-        string stored = Played("name", "\"\\udc00\"");
+        string stored = Played(member, odd);
         var h = GameHarness.StartMain(PrefsWith(stored));
 
-        Assert.Equal(("Player", 900, 3), (Profile.instance.username, Profile.instance.coin, Profile.instance.currentLevel));
-        Assert.Equal(Played("name", "\"Player\""), Stored(h));
+        Assert.Equal((900, 3), (Profile.instance.coin, Profile.instance.currentLevel));
+        Assert.Equal(Played(member, mended), Stored(h));
         Assert.Equal((Profile.PrefsKey, stored), Assert.Single(h.Prefs.KeptAside));
     }
 

@@ -37,7 +37,7 @@ public sealed partial class Profile
             foreach (var m in root.EnumerateObject())
             {
                 var v = m.Value;
-                switch (NameOf(m))
+                switch (r.Key(m))
                 {
                     case "name": d.name = r.Name(v, d.name); break;
                     case "coin": d.coin = r.Count(v); break;
@@ -57,17 +57,20 @@ public sealed partial class Profile
         }
     }
 
-    /// <summary>A member's name; null when it cannot be decoded, which no member of the record has.</summary>
-    static string? NameOf(JsonProperty m)
-    {
-        try { return m.Name; }
-        catch (InvalidOperationException) { return null; }
-    }
-
     /// <summary>Reads single members, noting whenever a value had to be replaced.</summary>
     sealed class Mender
     {
         public bool Repaired;
+
+        /// <summary>
+        /// A member's name; null when it cannot be decoded. That counts as mended: it may have been the name of a
+        /// member of the record, so the document is kept aside before it is written again without it.
+        /// </summary>
+        public string? Key(JsonProperty m)
+        {
+            try { return m.Name; }
+            catch (InvalidOperationException) { Repaired = true; return null; }
+        }
 
         /// <summary>
         /// A whole number as a 32-bit integer. One written as a fraction (3.0) or beyond the range (then cut to it)
@@ -164,7 +167,7 @@ public sealed partial class Profile
             if (e.ValueKind != JsonValueKind.Object) { Repaired = true; return s; }
             foreach (var m in e.EnumerateObject())
             {
-                switch (NameOf(m))
+                switch (Key(m))
                 {
                     case "sound": s.sound = Flag(m.Value, s.sound); break;
                     case "music": s.music = Flag(m.Value, s.music); break;
@@ -180,7 +183,7 @@ public sealed partial class Profile
             var shop = new Shop();
             if (e.ValueKind != JsonValueKind.Object) { Repaired = true; return shop; }
             foreach (var m in e.EnumerateObject())
-                if (NameOf(m) == "backgrounds") shop.backgrounds = Ids(m.Value);
+                if (Key(m) == "backgrounds") shop.backgrounds = Ids(m.Value);
             if (!shop.backgrounds.Contains(1)) { shop.backgrounds.Insert(0, 1); Repaired = true; }
             return shop;
         }
