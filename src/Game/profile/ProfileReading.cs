@@ -4,13 +4,6 @@ namespace PantryPile.Game;
 
 public sealed partial class Profile
 {
-    /// <summary>
-    /// Reads a stored document member by member. A member of the wrong shape (text where a number belongs, a
-    /// fraction, null, a booster array of another length, a negative count) takes its default or the nearest
-    /// sound value, and every other member is kept: one odd value never costs the player the rest of the
-    /// progress. Null when the text is no JSON object at all. <paramref name="repaired"/> tells whether
-    /// anything had to be mended, so that the mended document can be written back.
-    /// </summary>
     static readonly JsonDocumentOptions s_reading = new()
     {
         AllowTrailingCommas = true,
@@ -19,6 +12,13 @@ public sealed partial class Profile
         MaxDepth = int.MaxValue,
     };
 
+    /// <summary>
+    /// Reads a stored document member by member. A member of the wrong shape (text where a number belongs, a
+    /// fraction, null, a booster array of another length, a negative count) takes its default or the nearest
+    /// sound value, and every other member is kept: one odd value never costs the player the rest of the
+    /// progress. Null when the text is no JSON object at all. <paramref name="repaired"/> tells whether
+    /// anything had to be mended, so that the mended document can be written back.
+    /// </summary>
     static Data? read(string? text, out bool repaired)
     {
         repaired = false;
