@@ -250,6 +250,24 @@ public class BoardTests
         Assert.True(curtain.left.WorldPosition.X < closed.X - 100);
     }
 
+    [Fact]
+    public void AWorkerThatFailsToMakeALevelLetsTheCurtainGo()
+    {
+        var h = Board.Start();
+        var board = GameMgr.instance;
+        board.isLevelReady = _ => false;
+        board.makeLevel = _ => throw new InvalidOperationException("the generator broke");
+
+        MainGame.instance.nextLevel();
+        Assert.True(Vfx.instance.isHeld);
+        h.Advance(GameHarness.CurtainClose + 0.5f);
+        h.RunJobs();
+        h.Frame();
+        // The level is made again on the main thread as it is placed (here it can be), and the curtain is free.
+        Assert.False(Vfx.instance.isHeld);
+        Assert.NotNull(TrayMgr.instance.boardItem);
+    }
+
     /// <summary>Layouts in stacking order and which tiles the cover pass leaves free.</summary>
     public static TheoryData<string, LevelTile[], bool[]> CoverCases => new()
     {

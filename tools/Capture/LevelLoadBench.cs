@@ -95,15 +95,16 @@ public static class LevelLoadBench
             bool ready = LevelLibrary.IsReady(n) || Source(n) == "file";
             pressed = frame;
             Tap(RetryNext);
-            long waited = 0;
+            long waited = 0, held = 0;
             double worst = Until(() =>
             {
                 if (GameMgr.instance.isWaiting) waited++;
+                if (Vfx.instance.isHeld) held++;
                 return GameMgr.instance.curentLevel == n && TrayMgr.instance.boardItem != null && Revealed();
             }, 30, $"level {n}");
             worstAll = Math.Max(worstAll, worst);
             Console.WriteLine($"level {n,4} ({Source(n)}, {(ready ? "made before Next" : "still being made at Next")}): worst frame {worst,6:F1} ms " +
-                              $"over {frame - pressed} frames from Next to the open curtain; the board waited {waited} frames");
+                              $"over {frame - pressed} frames from Next to the open curtain; the level was being made {held} frames, the board waited {waited} of them");
         }
         Console.WriteLine($"bench-levels: worst frame around a level load {worstAll:F1} ms over levels {from + 1}-{from + count}");
         return 0;

@@ -26,7 +26,7 @@ public static class Program
               the frames stepped and drawn and whether the window idles
           list
               the scenarios
-        """ + "\n" + LiveCheckBench.Usage + Soak.Usage + LevelLoadBench.Usage;
+        """ + "\n" + LiveCheckBench.Usage + "\n" + Soak.Usage + "\n" + LevelLoadBench.Usage;
 
     public static int Main(string[] args)
     {
@@ -182,7 +182,7 @@ public static class Program
     static (long, int, long, long) SoakArgs(string[] args)
     {
         var a = new Args(args);
-        var r = (a.Int("--frames", 1_000_000), a.Int("--seed", 1), a.Int("--every", 100_000), a.Int("--jump", 15_000));
+        var r = (a.Int("--frames", 1_000_000), a.Int("--seed", 1), a.Int("--every", 100_000), a.Int("--jump", 5_000));
         a.EndOfOptions();
         return r;
     }

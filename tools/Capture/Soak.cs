@@ -25,7 +25,7 @@ public static class Soak
           soak [--frames N] [--seed S] [--every N] [--jump N]
               random play of the whole game for N frames (default 1,000,000), headless, seeded by S (default 1):
               exceptions by kind, frames over budget, managed memory every N frames (default 100,000) and at the
-              end against its value after the first 10,000 frames; every --jump frames (default 15,000) the
+              end against its value after the first 10,000 frames; every --jump frames (default 5,000) the
               player is taken to the screen seen least
         """;
 
@@ -328,7 +328,7 @@ public static class Soak
             Console.WriteLine($"screens: " + string.Join("  ", ScreenNames.Select(s => $"{s} {_onScreen[s]:N0} ({100.0 * _onScreen[s] / total:F1}%)")));
             Console.WriteLine($"popups:  " + (_onPopup.Count == 0 ? "none" : string.Join("  ", _onPopup.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value:N0}"))));
             Console.WriteLine($"jumps:   " + (_jumps.Count == 0 ? "none" : string.Join("  ", _jumps.Select(j => $"{j.Key} {j.Value}"))) +
-                              $"; {_quits} quits confirmed and let pass, {_restarts} starts of the game again; highest level {_highestLevel}; {_logLines:N0} log lines");
+                              $"; {_quits} runs whose quit was confirmed and let pass, {_restarts} starts of the game again; highest level {_highestLevel}; {_logLines:N0} log lines");
             int count = _exceptions.Values.Sum(k => k.Count);
             Console.WriteLine($"exceptions: {count}" + (count == 0 ? "" : $" of {_exceptions.Count} kinds"));
             foreach (var (key, kind) in _exceptions.OrderByDescending(k => k.Value.Count))

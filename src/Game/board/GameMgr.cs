@@ -65,15 +65,22 @@ public class GameMgr : Singleton<GameMgr>
         _making.Add(level);
         bool held = Vfx.exists;
         if (held) Vfx.instance.hold();
-        World.scene.Jobs.Run(() => { make(level); return level; }, _ =>
+        World.scene.Jobs.Run(() =>
+        {
+            // A level that cannot be made fails again, on the main thread, when it is placed below; the curtain
+            // is let go first, so that the failure is not hidden behind it.
+            try { make(level); }
+            catch (Exception) { }
+            return level;
+        }, _ =>
         {
             _making.Remove(level);
+            if (held && Vfx.exists) Vfx.instance.release();
             if (_placeWhenMade == level && curentLevel == level)
             {
                 _placeWhenMade = 0;
                 place(level);
             }
-            if (held && Vfx.exists) Vfx.instance.release();
         });
     }
 
