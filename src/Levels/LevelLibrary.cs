@@ -97,7 +97,22 @@ public static class LevelLibrary
     /// <summary>The difficulty of level n: <see cref="LevelCurve.ForLevel"/>.</summary>
     public static Difficulty ForLevel(int n) => LevelCurve.ForLevel(n);
 
+    static int s_making;
+
+    /// <summary>How many levels are being generated at this moment, on any thread.</summary>
+    public static int Making => Volatile.Read(ref s_making);
+
     static LevelData Make(int n)
+    {
+        Interlocked.Increment(ref s_making);
+        try
+        {
+            return MakeNow(n);
+        }
+        finally { Interlocked.Decrement(ref s_making); }
+    }
+
+    static LevelData MakeNow(int n)
     {
         int first = Math.Max(1, n - Likeness.Window);
         // The pools are kept as boxes alone; each layout is made ready for likeness tests here, once a level,

@@ -101,7 +101,7 @@ public static class Soak
             {
                 if (_quit) Start();
                 Drive();
-                int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+                int gcs = GC.CollectionCount(0), gen2 = GC.CollectionCount(2), making = PantryPile.Levels.LevelLibrary.Making;
                 long t0 = Stopwatch.GetTimestamp();
                 try { _runtime.Step(Step); }
                 catch (Exception e) { Record(e); }
@@ -115,7 +115,8 @@ public static class Soak
                     // The first few are told as they happen, with what ran beside them.
                     if (_overBudget <= 20)
                         Console.WriteLine($"over budget: frame {_frame:N0} on {where}: {ms:F1} ms, {GC.CollectionCount(0) - gcs} collections " +
-                                          $"({GC.CollectionCount(2) - gen2} full) during it, {_runtime.ActiveScene?.Jobs.Pending ?? 0} jobs pending");
+                                          $"({GC.CollectionCount(2) - gen2} full) during it, {_runtime.ActiveScene?.Jobs.Pending ?? 0} jobs pending, " +
+                                          $"{Math.Max(making, PantryPile.Levels.LevelLibrary.Making)} levels being generated");
                 }
                 if (_frame == BaselineFrame || _frame % _every == 0 || _frame == _frames) Memory(clock.Elapsed);
             }
@@ -306,14 +307,21 @@ public static class Soak
 
         void Memory(TimeSpan elapsed)
         {
-            long bytes = Collect();
+            long bytes = Collect(_runtime);
             if (_frame == BaselineFrame) _baseline = bytes;
             Console.WriteLine($"memory: frame {_frame,9:N0}  {Mib(bytes),7:F2} MiB managed  level {_highestLevel}  " +
                               $"{_exceptions.Values.Sum(k => k.Count)} exceptions  {_overBudget} over budget  {elapsed.TotalSeconds:F0} s");
         }
 
-        static long Collect()
+        /// <summary>
+        /// The managed memory the game holds: background work (the answers of jobs, levels being generated) is
+        /// let finish first, so that what a worker has in hand at that moment is not counted.
+        /// </summary>
+        static long Collect(Runtime runtime)
         {
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while ((PantryPile.Levels.LevelLibrary.Making > 0 || runtime.ActiveScene?.Jobs.WaitIdle(TimeSpan.Zero) == false) && DateTime.UtcNow < end)
+                Thread.Sleep(5);
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -335,7 +343,7 @@ public static class Soak
                 Console.WriteLine($"  {kind.Count} x {key} (first at frame {kind.FirstFrame:N0})\n{kind.Stack}");
             Console.WriteLine($"over budget: {_overBudget} frames with an update over {BudgetMs:F1} ms" +
                               (_overBudget == 0 ? "" : $", the worst {_worstMs:F1} ms at frame {_worstFrame:N0} on {_worstWhere}"));
-            long end = Collect();
+            long end = Collect(_runtime);
             if (_baseline < 0)
                 Console.WriteLine($"final: managed memory {Mib(end):F2} MiB after {total:N0} frames (fewer than {BaselineFrame:N0}: no comparison)");
             else

@@ -20,8 +20,12 @@ public class GameMgr : Singleton<GameMgr>
     public AudioClip? soundWin;
     /// <summary>Whether level n's layout can be had at once; null when every level can.</summary>
     public Func<int, bool>? isLevelReady;
-    /// <summary>Makes level n ready to be had at once; runs on a worker thread.</summary>
-    public Action<int>? makeLevel;
+    /// <summary>Makes level n's layout; runs on a worker thread.</summary>
+    public Func<int, Template>? makeLevel;
+    /// <summary>Keeps level n's layout made on a worker where the board loads it from.</summary>
+    public Action<int, Template>? keepLevel;
+    /// <summary>Told the level placed on the board (the caches keep what is near it).</summary>
+    public Action<int>? levelInPlay;
 
     // Buffers of the cover pass, grown to the largest pile seen and reused.
     readonly List<Item> _tiles = new(256);
@@ -65,22 +69,21 @@ public class GameMgr : Singleton<GameMgr>
         _making.Add(level);
         bool held = Vfx.exists;
         if (held) Vfx.instance.hold();
-        World.scene.Jobs.Run(() =>
+        World.scene.Jobs.Run<Template?>(() =>
         {
             // A level that cannot be made fails again, on the main thread, when it is placed below; the curtain
             // is let go first, so that the failure is not hidden behind it.
-            try { make(level); }
-            catch (Exception) { }
-            return level;
-        }, _ =>
+            try { return make(level); }
+            catch (Exception) { return null; }
+        }, template =>
         {
             _making.Remove(level);
+            // The layout made on the worker is the one the board loads: the main thread never makes a level.
+            if (template != null) keepLevel?.Invoke(level, template);
             if (held && Vfx.exists) Vfx.instance.release();
-            if (_placeWhenMade == level && curentLevel == level)
-            {
-                _placeWhenMade = 0;
-                place(level);
-            }
+            if (_placeWhenMade != level || curentLevel != level) return;
+            _placeWhenMade = 0;
+            place(level);
         });
     }
 
@@ -92,6 +95,7 @@ public class GameMgr : Singleton<GameMgr>
         var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
         var layout = World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        levelInPlay?.Invoke(level);
         Later.call(0.2f, () =>
         {
             initItem();

@@ -143,7 +143,9 @@ public static class LevelScreen
             grayScale = DimMaterial(),
             soundWin = Kit.Clip("sounds/win"),
             isLevelReady = n => LevelTemplates.IsReady(runtime, n),
-            makeLevel = n => LevelTemplates.Read(runtime, n),
+            makeLevel = n => LevelTemplates.Make(runtime, n),
+            keepLevel = (n, template) => LevelTemplates.Keep(runtime, n, template),
+            levelInPlay = n => LevelTemplates.InPlay(runtime, n),
         });
         Kit.Node("TrayMgr", managers, 0, 0).AddComponent(new TrayMgr
         {

@@ -35,17 +35,27 @@ public static class LevelTemplates
     /// <summary>The resource path of level n's layout.</summary>
     public static string PathOf(int n) => Prefix + n.ToString(CultureInfo.InvariantCulture);
 
-    static Template? Provide(Runtime runtime, string path)
+    static Template? Provide(Runtime runtime, string path) => LevelNumber(path) is int n ? Make(runtime, n) : null;
+
+    /// <summary>Level n's layout, read or generated; safe on any thread (a worker makes a level the player is waiting for).</summary>
+    public static Template Make(Runtime runtime, int n)
     {
-        if (LevelNumber(path) is not int n) return null;
         var level = Read(runtime, n);
+        return new Template(PathOf(n), () => Build(runtime.Resources, level));
+    }
+
+    /// <summary>Caches level n's layout, made on a worker by <see cref="Make"/>, for the board to load.</summary>
+    public static void Keep(Runtime runtime, int n, Template template) => runtime.Resources.Add(PathOf(n), template);
+
+    /// <summary>Level n is on the board: the layouts of other levels leave the cache and the level after it is made ready.</summary>
+    public static void InPlay(Runtime runtime, int n)
+    {
         // Only the level in play and the one after it stay cached: a long game visits levels without end, and a
         // level left behind is made again from its file, or from the generator's own cache, if it comes back.
         runtime.Resources.Release<Template>(p => LevelNumber(p) is int m && m != n && m != n + 1);
         // The level after this one is made on a worker thread now, so that a generated level is ready when the
         // player reaches it and the main thread never waits for the generator.
         if (n < int.MaxValue) Warm(runtime, n + 1);
-        return new Template(PathOf(n), () => Build(runtime.Resources, level));
     }
 
     /// <summary>
