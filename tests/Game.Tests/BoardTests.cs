@@ -179,6 +179,26 @@ public class BoardTests
     }
 
     [Fact]
+    public void ALevelFileWithUndecodableTextIsReportedAndTheLevelIsGeneratedOnTheBoard()
+    {
+        var root = Directory.CreateTempSubdirectory("pantry-levels-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "levels"));
+            byte[] bytes = [.. "{\"tiles\":[{\"kind\":\""u8, 0xED, 0xA0, 0x80, .. "\",\"x\":0,\"y\":0,\"width\":120,\"height\":134}]}"u8];
+            File.WriteAllBytes(Path.Combine(root.FullName, "levels", "6.json"), bytes);
+            var h = new Harness(new Resources(root.FullName));
+
+            // Loaded as the board loads a level: the level template by its resource name.
+            LevelTemplates.Register(h.Runtime);
+            var layout = h.Runtime.Resources.Load<Template>("levels/6")!.Build();
+            Assert.Equal(LevelLibrary.Generate(6).Tiles.Count, layout.ChildCount);
+            Assert.Equal(["levels/6.json: tile 0 has a kind that is not valid UTF-8"], h.LogLines);
+        }
+        finally { root.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void LoadingALevelMakesTheNextGeneratedLevelReadyOnAWorkerThread()
     {
         var h = Board.Start();

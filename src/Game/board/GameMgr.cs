@@ -185,7 +185,7 @@ public class GameMgr : Singleton<GameMgr>
     public void win()
     {
         var profile = Profile.instance;
-        profile.coin += MainGame.instance.star * 5 + 10;
+        profile.addCoin(MainGame.instance.star * 5 + 10);
         MainGame.instance.updateScoreUI();
         Later.call(0.5f, () =>
         {

@@ -72,7 +72,7 @@ public sealed class MainGame : Singleton<MainGame>
     /// <summary>The score text shows the player's bean balance.</summary>
     public void updateScoreUI()
     {
-        if (scoreText != null) scoreText.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.Content = Counts.Text(Profile.instance.coin);
     }
 
     /// <summary>The score of the level when won now, which is also the beans it pays.</summary>
