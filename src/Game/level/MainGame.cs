@@ -50,10 +50,14 @@ public sealed class MainGame : Singleton<MainGame>
     /// </summary>
     public void nextLevel()
     {
+        // A next level still being made holds the curtain shut from now, so that its closing does not open
+        // again on an empty board.
+        int next = GameMgr.instance.curentLevel + 1;
+        GameMgr.instance.prepare(next);
         Vfx.instance.close(() =>
         {
             init();
-            GameMgr.instance.load(GameMgr.instance.curentLevel + 1);
+            GameMgr.instance.load(next);
             Signals.send(FlowSignal.Play);
             Later.call(NextLevelReveal, () => Vfx.instance.open());
         });
