@@ -21,6 +21,11 @@
 # Then tools/Capture's "bench level-100" (draw time of the largest shipped level; the JIT build of tools/Capture)
 # and whether its steady-state frames allocate 0 B.
 #
+# Options:
+#   -n RUNS          starts of each build, each with music on and with music off (default 5)
+#   -d FIRST-LAST    the X display numbers it may take, one free one at a time (default 230-239)
+#   --no-bench       leaves out the level-100 benchmark
+#
 # Builds:
 #   jit  the game as `dotnet run` builds it, with ReadyToRun off (-p:ReadyToRunOnBuild=false): all code is JIT-compiled
 #   r2r  the game as `dotnet run` builds it: ReadyToRun images of the game and its libraries
@@ -273,11 +278,11 @@ row "idle, music off (%)" 2 idle_off
 if ((bench)); then
     capture=$work/build-capture/bin/Capture/release/PantryPile.Capture.dll
     start_xvfb
-    if out=$(cd "$work" && DISPLAY=$display HOME=$work/run-bench ALSOFT_DRIVERS=null dotnet "$capture" bench level-100 2>&1); then
+    if out=$(cd "$work" && DISPLAY=$display HOME=$work/run-bench ALSOFT_DRIVERS=null dotnet "$capture" bench level-100 --warmup 600 2>&1); then
         draw=$(sed -n 's/^draw *median *\([0-9]*\) us.*/\1/p' <<<"$out")
         alloc=$(sed -n 's/^alloc *\([0-9.]*\) B\/frame.*/\1/p' <<<"$out")
         echo
-        echo "level 100 (tools/Capture bench level-100, 600 frames after 120): draw median $(awk -v u="$draw" 'BEGIN { printf "%.2f", u / 1000 }') ms"
+        echo "level 100 (tools/Capture bench level-100 --warmup 600: 600 frames after 600): draw median $(awk -v u="$draw" 'BEGIN { printf "%.2f", u / 1000 }') ms"
         if [[ $alloc == 0.0 ]]; then
             echo "steady-state frames allocate 0 B: yes"
         else
