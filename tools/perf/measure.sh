@@ -164,11 +164,15 @@ wait_for_line() {
 
 press() { DISPLAY=$display xdotool key --clearmodifiers "$1"; }
 
+# The profile's document version: a document of another version would be replaced by a fresh profile.
+profile_version=$(sed -n 's/.*public const int version = \([0-9]*\);.*/\1/p' "$repo/src/Game/profile/Profile.cs" | head -1)
+[[ -n $profile_version ]] || { echo "measure: no profile version in src/Game/profile/Profile.cs" >&2; exit 1; }
+
 # The stored preferences of a player who won level 1 and passed the guiding steps, with music on or off.
 seed_profile() {
     local data=$1 music=$2
     mkdir -p "$data/.local/share/pantry-pile"
-    local profile='{"name":"Player","coin":0,"tutorial":99,"levels":[3,-1],"treasure":[],"skills":[0,0,0],"bgId":1,"version":5,"setting":{"sound":true,"music":'$music',"vibrate":true},"shop":{"backgrounds":[1]},"skinBonus":0}'
+    local profile='{"name":"Player","coin":0,"tutorial":99,"levels":[3,-1],"treasure":[],"skills":[0,0,0],"bgId":1,"version":'$profile_version',"setting":{"sound":true,"music":'$music',"vibrate":true},"shop":{"backgrounds":[1]},"skinBonus":0}'
     printf '{"Profile":"%s"}\n' "${profile//\"/\\\"}" >"$data/.local/share/pantry-pile/preferences.json"
 }
 
@@ -269,6 +273,9 @@ row() {
     for b in "${builds[@]}"; do printf '%-24s' "$(summary "${values[$b]:-}" "$decimals")"; done
     echo
 }
+printf '%-22s' "starts measured"
+for b in "${builds[@]}"; do n=(${shown_ms[$b]:-}); printf '%-24s' "${#n[@]} of $((2 * runs))"; done
+echo
 row "window shown (ms)" 0 shown_ms
 row "first present (ms)" 0 present_ms
 row "peak RSS (MiB)" 0 rss_mib
