@@ -30,6 +30,12 @@ public static class HostSetup
     public const string AdsSwitch = "PANTRY_ADS";
 
     /// <summary>
+    /// The environment variable a launcher sets to the Unix time in microseconds at which it started the game, so
+    /// that the start-up times on the log count from there (see <see cref="StartupTimes"/>).
+    /// </summary>
+    public const string LaunchTimeSwitch = "PANTRY_LAUNCH_TIME";
+
+    /// <summary>
     /// The desktop's device services, every one the game asks for: the house ads (switched by
     /// <see cref="AdsSwitch"/>), the browser, vibration, notifications and purchasing.
     /// </summary>

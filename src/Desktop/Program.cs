@@ -10,6 +10,7 @@ public static class Program
         GameSetup.Register(runtime);
         runtime.LoadScene(GameSetup.FirstScene);
         using var host = new DesktopHost(runtime);
+        StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
         host.Run();
     }
 }

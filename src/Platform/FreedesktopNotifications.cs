@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using PantryPile.Engine;
 using Tmds.DBus.Protocol;
 
@@ -15,7 +16,7 @@ namespace PantryPile.Platform;
 /// no notification. The connection is made on the thread pool; everything the game sees changes on the main thread.
 /// </para>
 /// </summary>
-public sealed class FreedesktopNotifications : INotificationsManager, ITickingService, IDisposable
+public sealed partial class FreedesktopNotifications : INotificationsManager, ITickingService, IDisposable
 {
     public const string PendingKey = "Notifications";
     public const string AppName = "Pantry Pile";
@@ -297,7 +298,10 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
     sealed record Stored(int Id, string Title, string Body, string Group, DateTime Due, string SmallIcon, string LargeIcon, int? Badge, bool Reschedule);
     sealed record StoredState(int LastId, List<Stored> Pending);
 
-    static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    // Made at compile time: a trimmed, ahead-of-time compiled game has no reflection to build it from.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(StoredState))]
+    sealed partial class StoredJson : JsonSerializerContext;
 
     void Save()
     {
@@ -306,7 +310,7 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
             var n = p.Entry.Notification;
             return new Stored(p.Entry.Id, n.Title, n.Body, n.Group, p.DueUtc, n.SmallIcon, n.LargeIcon, n.BadgeNumber, p.Entry.Reschedule);
         }).ToList());
-        _runtime.Prefs.SetString(PendingKey, JsonSerializer.Serialize(state, s_json));
+        _runtime.Prefs.SetString(PendingKey, JsonSerializer.Serialize(state, StoredJson.Default.StoredState));
     }
 
     /// <summary>
@@ -318,7 +322,7 @@ public sealed class FreedesktopNotifications : INotificationsManager, ITickingSe
         var text = _runtime.Prefs.GetString(PendingKey);
         if (string.IsNullOrEmpty(text)) return;
         StoredState? state;
-        try { state = JsonSerializer.Deserialize<StoredState>(text, s_json); }
+        try { state = JsonSerializer.Deserialize(text, StoredJson.Default.StoredState); }
         catch (JsonException) { state = null; }
         if (state?.Pending == null) return;
         var ids = new HashSet<int>();

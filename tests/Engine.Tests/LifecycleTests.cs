@@ -138,6 +138,38 @@ public class LifecycleTests
         Assert.Equal(["A.update@1", "A1.update@1", "A1x.update@1", "A2.update@1", "B.update@1"], _log.Where(e => e.Contains("update")));
     }
 
+    class Ticker : Component
+    {
+        public int Ticks;
+        protected override void Update() => Ticks++;
+    }
+
+    sealed class InheritedTicker : Ticker;
+
+    sealed class NoUpdate : Component;
+
+    [Fact]
+    public void AnUpdateInheritedFromABaseComponentRunsEveryFrameBesideComponentsWithoutOne()
+    {
+        Ticker inherited = null!, own = null!;
+        _h.NewScene(s =>
+        {
+            var n = s.Add(new Node("N"));
+            n.AddComponent(new NoUpdate());
+            inherited = n.AddComponent(new InheritedTicker());
+            n.AddComponent(new NoUpdate());
+            own = n.AddComponent(new Ticker());
+        });
+        _h.Frame(3);
+        inherited.Enabled = false;
+        _h.Frame();
+        inherited.Enabled = true;
+        _h.Frame(2);
+
+        Assert.Equal(5, inherited.Ticks);
+        Assert.Equal(6, own.Ticks);
+    }
+
     [Fact]
     public void ARoutineRunsToItsFirstYieldAtOnceThenAStepAFrameAfterTheUpdates()
     {

@@ -37,12 +37,20 @@ public abstract class Component
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected internal virtual void Update() { }
+    /// <summary>
+    /// Runs every frame while the component is live. Overrides do not call this base method: it only marks the
+    /// component as having no update of its own, so that the scene leaves it out of the per-frame walk from then on.
+    /// </summary>
+    protected internal virtual void Update() => WantsUpdate = false;
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    /// <summary>Whether the scene calls <see cref="Update"/>; components without one skip the per-frame walk.</summary>
-    internal bool WantsUpdate;
+    /// <summary>
+    /// Whether the scene calls <see cref="Update"/>. Every component starts with it, and one without an override
+    /// turns it off the first time the base method runs: a single call, where asking the type by reflection would
+    /// cost start-up time and does not survive trimming.
+    /// </summary>
+    internal bool WantsUpdate = true;
 
     internal void Activate()
     {
@@ -50,7 +58,6 @@ public abstract class Component
         if (!_created)
         {
             _created = true;
-            WantsUpdate = OverridesUpdate(GetType());
             OnCreate();
             if (IsDestroyed || !Node.ActiveInHierarchy) return;
         }
@@ -113,20 +120,4 @@ public abstract class Component
     // ---- conveniences --------------------------------------------------------------
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
-
-    static readonly Dictionary<Type, bool> s_overridesUpdate = new();
-
-    static bool OverridesUpdate(Type type)
-    {
-        lock (s_overridesUpdate)
-        {
-            if (!s_overridesUpdate.TryGetValue(type, out var v))
-            {
-                var m = type.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-                v = m != null && m.DeclaringType != typeof(Component);
-                s_overridesUpdate[type] = v;
-            }
-            return v;
-        }
-    }
 }
