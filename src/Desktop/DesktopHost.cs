@@ -23,21 +23,24 @@ public sealed class HostOptions
 
 /// <summary>
 /// The game's window: each frame maps the input, steps the runtime with the measured frame time and draws the
-/// active scene letterboxed in the window. A frame that changed nothing is not drawn (one every ten seconds
-/// still is, for a window uncovered on a desktop without a compositor), and after a second without changes,
-/// input or running tweens the window ticks 20 times a second
-/// instead of 60, so that a game waiting for the player costs next to nothing.
+/// active scene letterboxed in the window. A frame that changed nothing is not drawn, unless the window was
+/// uncovered (a desktop without a compositor has lost its picture).
 /// <para>
-/// The host paces its frames itself: at the end of each frame it sleeps until the next one is due. (The
-/// framework's fixed time step waits by spinning on this platform, which would keep a core busy.)
+/// The host paces its frames itself: at the end of each frame it sleeps until the next one is due, 1/60 s
+/// after this one began. Once nothing has changed for a moment and nothing moves, it sleeps until the
+/// runtime is next due (<see cref="Runtime.SecondsUntilDue"/>: a delayed call, a caret's blink) or an event
+/// of the window comes (input, the window uncovered), so that a game waiting for the player costs nothing.
+/// (The framework's fixed time step waits by spinning on this platform, which would keep a core busy.)
 /// </para>
 /// </summary>
 public class DesktopHost : Microsoft.Xna.Framework.Game
 {
     public static readonly TimeSpan ActiveFrame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-    public static readonly TimeSpan IdleFrame = TimeSpan.FromMilliseconds(50);
-    const double IdleAfterSeconds = 1.0;
-    const double RedrawAtLeastSeconds = 10.0;
+    /// <summary>
+    /// How long the host keeps its full rate after the last change or input before it sleeps: a component that
+    /// answers a change a frame or two later (a counter that follows the profile) still does so at once.
+    /// </summary>
+    public const double SettleSeconds = 0.25;
 
     public readonly Runtime Runtime;
     public readonly HostOptions Options;
@@ -66,16 +69,21 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public long LastDrawTicks { get; private set; }
     public long LastUpdateBytes { get; private set; }
     public long LastDrawBytes { get; private set; }
-    /// <summary>Whether the window ticks at the idle rate.</summary>
+    /// <summary>Whether the host sleeps after this frame until the runtime is due or an event comes.</summary>
     public bool IsIdle { get; private set; }
+    /// <summary>How many times the host has gone to sleep until the runtime was due or an event came.</summary>
+    public long IdleSleeps { get; private set; }
 
     // Where the player's window opens, when the host chose it; and whether its place is kept at the end.
     readonly ScreenRect? _place;
     readonly bool _remember;
 
-    long _frameStart, _lastTick, _lastActivity, _lastDraw;
+    long _frameStart, _lastTick, _lastActivity;
     long _seenStamp = -1, _drawnStamp = -1;
     bool _mustDraw = true;
+    // Seconds until the runtime is due, asked at the end of the frame's update; whether the last pause slept on it.
+    double _due;
+    bool _slept;
 
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
@@ -83,8 +91,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Options = options ?? new HostOptions();
         Input = new InputMapper(runtime.Input);
         _rumble = runtime.GetService<PantryPile.Platform.IVibration>() as GamepadVibration;
-        // The window library is up once the framework's game exists: watch its button events from now on.
+        // The window library is up once the framework's game exists: watch its button and window events from now
+        // on; a change made off the main thread (a finished background job) ends the host's sleep.
         SdlMouseButtons.Install();
+        if (SdlEvents.Install()) Changes.Woken = SdlEvents.Wake;
         int width, height;
         if (Options.Width is int w && Options.Height is int h) (width, height) = (w, h);
         else
@@ -175,6 +185,15 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         double measured = _lastTick == 0 ? ActiveFrame.TotalSeconds : (start - _lastTick) / (double)Stopwatch.Frequency;
         _lastTick = start;
         float dt = Options.FixedStep ?? (float)Math.Clamp(measured, 0.0, 0.1);
+        if (_slept && Options.FixedStep == null && measured > ActiveFrame.TotalSeconds)
+        {
+            // The host slept because nothing moved: that time passes on the clocks (delayed calls count it) but
+            // is no frame's step, so what the waking input or call sets moving starts from its beginning.
+            dt = (float)ActiveFrame.TotalSeconds;
+            Runtime.Clock.Skip(measured - dt);
+        }
+        _slept = false;
+        if (Runtime.Audio.Device is MonoGameAudioDevice audio) audio.WindowHidden = SdlEvents.IsHidden;
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
@@ -188,10 +207,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
         long stamp = Changes.Stamp;
         if (stamp != _seenStamp || input) { _seenStamp = stamp; _lastActivity = start; }
-        bool draw = Options.Continuous || _mustDraw || stamp != _drawnStamp ||
-                    start - _lastDraw >= (long)(RedrawAtLeastSeconds * Stopwatch.Frequency);
-        bool tweening = Runtime.ActiveScene?.Tweens.AnyRunning ?? false;
-        IsIdle = !Options.Continuous && !tweening && start - _lastActivity > (long)(IdleAfterSeconds * Stopwatch.Frequency);
+        if (SdlEvents.TakeExposed()) _mustDraw = true;
+        bool draw = Options.Continuous || _mustDraw || stamp != _drawnStamp;
+        _due = Options.Continuous ? 0 : Runtime.SecondsUntilDue();
+        IsIdle = _due > ActiveFrame.TotalSeconds && start - _lastActivity > (long)(SettleSeconds * Stopwatch.Frequency);
 
         LastUpdateTicks = Stopwatch.GetTimestamp() - start;
         LastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -202,12 +221,26 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Sleeps until the next frame is due: 1/60 s after this one began, or 50 ms when idle.</summary>
+    /// <summary>
+    /// Sleeps until the next frame is due: 1/60 s after this one began; when idle, until the runtime is due
+    /// or an event of the window comes, whichever is first.
+    /// </summary>
     void Pace()
     {
         if (Options.Continuous) return;
-        long interval = (IsIdle ? IdleFrame : ActiveFrame).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
-        long wait = _frameStart + interval - Stopwatch.GetTimestamp();
+        long now = Stopwatch.GetTimestamp();
+        if (IsIdle)
+        {
+            double left = _due - (now - _frameStart) / (double)Stopwatch.Frequency;
+            // Rounded up to the next millisecond, so that the wake finds the call due rather than a hair early.
+            int timeout = double.IsPositiveInfinity(left) ? -1 : (int)Math.Clamp(Math.Ceiling(left * 1000), 0, int.MaxValue);
+            IdleSleeps++;
+            _slept = true;
+            SdlEvents.Wait(timeout);
+            return;
+        }
+        long interval = ActiveFrame.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        long wait = _frameStart + interval - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
     }
 
@@ -216,7 +249,6 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         long start = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         _drawnStamp = Changes.Stamp;
-        _lastDraw = start;
         _mustDraw = false;
         Renderer.Draw(Runtime.ActiveScene, View);
         FramesDrawn++;

@@ -74,6 +74,8 @@ public sealed class Animator : Component
         Sample();
     }
 
+    protected internal override double SecondsUntilUpdate => IsPlaying && Speed != 0 ? 0 : double.PositiveInfinity;
+
     void Sample()
     {
         var clip = _current!;

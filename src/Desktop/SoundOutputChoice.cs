@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+
+namespace PantryPile.Desktop;
+
+/// <summary>
+/// Keeps the sound library off an ALSA default device that only discards what it is sent (an ALSA "null"
+/// device, as machines without a sound card are often given). That device takes sound as fast as it is
+/// mixed, so the library's mixer would run flat out and keep a core busy for a game nobody can hear. Before
+/// the library loads, ALSA itself is asked what its default device is (it reads the same configuration the
+/// library's ALSA output would: the system's, the user's, or the one ALSA_CONFIG_PATH names); when it is a null
+/// device, the library is told to use any output but ALSA, which ends with its own null output, one that keeps
+/// time. A sound server (PipeWire, PulseAudio), when there is one, is still used.
+/// </summary>
+public static class SoundOutputChoice
+{
+    /// <summary>The sound library's list of outputs to try.</summary>
+    public const string DriversVariable = "ALSOFT_DRIVERS";
+    /// <summary>Every output but ALSA, in the library's own order (its null output comes last).</summary>
+    public const string AllButAlsa = "-alsa,";
+    public const string AvoidedLine = "Audio: ALSA's default device discards sound without keeping time; using another output";
+
+    /// <summary>
+    /// The output list to give the library, or null to leave its choice alone: on Linux, when the player has not
+    /// chosen one and ALSA's default device is a null device.
+    /// </summary>
+    public static string? Choose(bool isLinux, string? drivers, Func<bool> alsaDefaultIsNull) =>
+        isLinux && string.IsNullOrEmpty(drivers) && alsaDefaultIsNull() ? AllButAlsa : null;
+
+    /// <summary>Applies <see cref="Choose"/> to this process; call before the sound library loads. True when it steered.</summary>
+    public static bool Apply(Engine.Log log)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var drivers = Choose(true, Marshal.PtrToStringUTF8(getenv(DriversVariable)), AlsaDefaultIsNull);
+        // The library reads the process's own environment (the runtime keeps a copy of its own that it never sees).
+        if (drivers == null || setenv(DriversVariable, drivers, 0) != 0) return false;
+        log.Info(AvoidedLine);
+        return true;
+    }
+
+    /// <summary>Whether ALSA's default playback device opens as a null device; false when ALSA is missing or the device does not open.</summary>
+    public static bool AlsaDefaultIsNull()
+    {
+        // Left loaded: the sound library's ALSA output loads the same library next.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)
+            || !NativeLibrary.TryGetExport(lib, "snd_pcm_open", out var open)
+            || !NativeLibrary.TryGetExport(lib, "snd_pcm_type", out var type)
+            || !NativeLibrary.TryGetExport(lib, "snd_pcm_type_name", out var typeName)
+            || !NativeLibrary.TryGetExport(lib, "snd_pcm_close", out var close)) return false;
+        var name = Marshal.StringToCoTaskMemUTF8("default");
+        int opened;
+        IntPtr pcm;
+        // Opened without blocking: a device busy elsewhere answers at once (and is then no null device).
+        try { opened = Marshal.GetDelegateForFunctionPointer<PcmOpen>(open)(out pcm, name, PlaybackStream, NonBlocking); }
+        finally { Marshal.FreeCoTaskMem(name); }
+        if (opened != 0 || pcm == IntPtr.Zero) return false;
+        try
+        {
+            int kind = Marshal.GetDelegateForFunctionPointer<PcmType>(type)(pcm);
+            return Marshal.PtrToStringUTF8(Marshal.GetDelegateForFunctionPointer<PcmTypeName>(typeName)(kind)) == "NULL";
+        }
+        finally { Marshal.GetDelegateForFunctionPointer<PcmClose>(close)(pcm); }
+    }
+
+    const int PlaybackStream = 0, NonBlocking = 1;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int PcmOpen(out IntPtr pcm, IntPtr name, int stream, int mode);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int PcmType(IntPtr pcm);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr PcmTypeName(int type);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int PcmClose(IntPtr pcm);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)] static extern IntPtr getenv(string name);
+    [DllImport("libc", CharSet = CharSet.Ansi)] static extern int setenv(string name, string value, int overwrite);
+}
