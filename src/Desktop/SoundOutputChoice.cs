@@ -8,15 +8,16 @@ namespace PantryPile.Desktop;
 /// mixed, so the library's mixer would run flat out and keep a core busy for a game nobody can hear. Before
 /// the library loads, ALSA itself is asked what its default device is (it reads the same configuration the
 /// library's ALSA output would: the system's, the user's, or the one ALSA_CONFIG_PATH names); when it is a null
-/// device, the library is told to use any output but ALSA, which ends with its own null output, one that keeps
-/// time. A sound server (PipeWire, PulseAudio), when there is one, is still used.
+/// device, the library is told to try the sound servers only (PipeWire, PulseAudio, JACK), and else its own null
+/// output, which keeps time. (Its other outputs would not do: OSS always starts and then finds no device, which
+/// leaves the game with no output at all, and PortAudio plays through ALSA.)
 /// </summary>
 public static class SoundOutputChoice
 {
     /// <summary>The sound library's list of outputs to try.</summary>
     public const string DriversVariable = "ALSOFT_DRIVERS";
-    /// <summary>Every output but ALSA, in the library's own order (its null output comes last).</summary>
-    public const string AllButAlsa = "-alsa,";
+    /// <summary>The sound servers in the library's own order, then its null output.</summary>
+    public const string ServersThenNull = "pipewire,pulse,jack,null";
     public const string AvoidedLine = "Audio: ALSA's default device discards sound without keeping time; using another output";
 
     /// <summary>
@@ -24,7 +25,7 @@ public static class SoundOutputChoice
     /// chosen one and ALSA's default device is a null device.
     /// </summary>
     public static string? Choose(bool isLinux, string? drivers, Func<bool> alsaDefaultIsNull) =>
-        isLinux && string.IsNullOrEmpty(drivers) && alsaDefaultIsNull() ? AllButAlsa : null;
+        isLinux && string.IsNullOrEmpty(drivers) && alsaDefaultIsNull() ? ServersThenNull : null;
 
     /// <summary>Applies <see cref="Choose"/> to this process; call before the sound library loads. True when it steered.</summary>
     public static bool Apply(Engine.Log log)
