@@ -48,11 +48,21 @@ public static class SoundOutputChoice
             || !NativeLibrary.TryGetExport(lib, "snd_pcm_type_name", out var typeName)
             || !NativeLibrary.TryGetExport(lib, "snd_pcm_close", out var close)) return false;
         var name = Marshal.StringToCoTaskMemUTF8("default");
+        // On a machine without a sound card the default device does not open, which ALSA would print to the
+        // terminal; the sound library's own attempt says so next anyway.
+        NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setErrorHandler);
+        var setHandler = setErrorHandler == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<SetErrorHandler>(setErrorHandler);
+        setHandler?.Invoke(Marshal.GetFunctionPointerForDelegate(s_quiet));
         int opened;
         IntPtr pcm;
         // Opened without blocking: a device busy elsewhere answers at once (and is then no null device).
         try { opened = Marshal.GetDelegateForFunctionPointer<PcmOpen>(open)(out pcm, name, PlaybackStream, NonBlocking); }
-        finally { Marshal.FreeCoTaskMem(name); }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+            // Back to ALSA's own reporting.
+            setHandler?.Invoke(IntPtr.Zero);
+        }
         if (opened != 0 || pcm == IntPtr.Zero) return false;
         try
         {
@@ -68,6 +78,10 @@ public static class SoundOutputChoice
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int PcmType(IntPtr pcm);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr PcmTypeName(int type);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int PcmClose(IntPtr pcm);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int SetErrorHandler(IntPtr handler);
+    // ALSA's error handler takes a format and its arguments after these; this one reads none of them.
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void ErrorHandler(IntPtr file, int line, IntPtr function, int error, IntPtr format);
+    static readonly ErrorHandler s_quiet = (_, _, _, _, _) => { };
 
     [DllImport("libc", CharSet = CharSet.Ansi)] static extern IntPtr getenv(string name);
     [DllImport("libc", CharSet = CharSet.Ansi)] static extern int setenv(string name, string value, int overwrite);

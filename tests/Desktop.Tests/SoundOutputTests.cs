@@ -63,6 +63,21 @@ public class SoundOutputTests
         Assert.True(device.IsOutputPaused);
     }
 
+    [Fact]
+    public void TheGameOnAMachineWhoseAlsaDefaultIsANullDeviceTakesTheLibrarysOwnNullOutput()
+    {
+        // The configuration an earlier CI script wrote system-wide, given to this run alone.
+        var config = Path.Combine(Path.GetTempPath(), $"pantry-pile-alsa-null-{Environment.ProcessId}.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type null }\n");
+        try
+        {
+            var shot = CaptureRunner.Take("level-1-play", 10, 540, 960, audio: true, alsaConfig: config);
+            Assert.Contains(SoundOutputChoice.AvoidedLine, shot.Output);
+            Assert.DoesNotContain(MonoGameAudioDevice.SilentLine, shot.Output);
+        }
+        finally { File.Delete(config); }
+    }
+
     [Theory]
     [InlineData(true, null, true, SoundOutputChoice.ServersThenNull)]
     [InlineData(true, "", true, SoundOutputChoice.ServersThenNull)]
