@@ -17,6 +17,9 @@ namespace PantryPile.Desktop;
 public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 {
     public const string SilentLine = "Audio: no output device, playing silently";
+    public const string RunsAheadLine = "Audio: the output takes sound faster than it plays it (it keeps no time), playing silently";
+    /// <summary>How long the output's clock is watched against real time, and how far ahead it may run meanwhile.</summary>
+    const double PacingWindowSeconds = 0.5, PacingTolerance = 3.0;
 
     // Marks a clip whose file could not be decoded, so that it is tried (and reported) once.
     static readonly object s_undecodable = new();
@@ -36,6 +39,9 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     public bool IsOutputPaused { get; private set; }
 
     OpenAlOutput? _output;
+    // Since when (real time, and the output's clock) the output has run without a pause, while it is watched.
+    long _runSince, _clockSince;
+    bool _pacingKnown;
 
     /// <param name="silent">Plays silently without trying the output (scripted captures and benchmarks).</param>
     public MonoGameAudioDevice(Log log, bool silent = false)
@@ -60,6 +66,30 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         if (paused == IsOutputPaused || _output is not { CanPause: true } output) return;
         if (paused) output.Pause(); else output.Resume();
         IsOutputPaused = paused;
+        _runSince = 0;
+    }
+
+    /// <summary>
+    /// Watches the output's clock for its first half second of running: an output that keeps no time (a device
+    /// that discards what it is sent as fast as it is mixed) would keep the mixer busy all the while; the device
+    /// then pauses it for good and plays silently, keeping time as it does without an output.
+    /// </summary>
+    void CheckPacing()
+    {
+        if (_pacingKnown || IsOutputPaused || _output == null) return;
+        if (!_output.TryReadClock(out long clock)) { _pacingKnown = true; return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_runSince == 0) { (_runSince, _clockSince) = (now, clock); return; }
+        double real = (now - _runSince) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (real < PacingWindowSeconds) return;
+        _pacingKnown = true;
+        double mixed = (clock - _clockSince) / 1e9;
+        if (mixed <= real * PacingTolerance) return;
+        _log.Info(RunsAheadLine);
+        foreach (var v in _voices) v.Silence();
+        SetOutputPaused(true);
+        _output = null;
+        IsSilent = true;
     }
 
     static bool TryOpen()
@@ -142,6 +172,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
             _voices.RemoveAt(i);
         }
         SetOutputPaused(!heard || WindowHidden);
+        CheckPacing();
     }
 
     public void Dispose()
@@ -216,6 +247,13 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         internal void Advance(float seconds)
         {
             if (!_stopped) _position += seconds * Math.Max(_pitch, 0.01f);
+        }
+
+        /// <summary>The output is gone: the voice goes on silently, keeping time.</summary>
+        internal void Silence()
+        {
+            _instance?.Dispose();
+            _instance = null;
         }
 
         internal void Release()

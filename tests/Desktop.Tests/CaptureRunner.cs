@@ -28,16 +28,17 @@ public static class CaptureRunner
 
     /// <summary>A screenshot of <paramref name="scenario"/>; the same arguments give the same (shared) shot.</summary>
     /// <param name="alsaConfig">
-    /// With the sound output: ALSA's configuration for this run alone (ALSA_CONFIG_PATH), and no choice of the
-    /// sound library's output made for the game, which then makes its own.
+    /// With the sound output: ALSA's configuration for this run alone (ALSA_CONFIG_PATH), and the sound library's
+    /// outputs as <paramref name="drivers"/> names them (none named: the game makes its own choice).
     /// </param>
-    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null)
+    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null, string? drivers = null)
     {
-        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}{(alsaConfig != null ? "-" + Path.GetFileNameWithoutExtension(alsaConfig) : "")}";
-        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig))).Value;
+        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}" +
+                  (alsaConfig != null ? $"-{Path.GetFileNameWithoutExtension(alsaConfig)}-{drivers ?? "any"}" : "");
+        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig, drivers))).Value;
     }
 
-    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig)
+    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig, string? drivers)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
         var dll = Path.GetFullPath(CaptureDll);
@@ -62,6 +63,7 @@ public static class CaptureRunner
         if (alsaConfig != null)
         {
             psi.Environment.Remove("ALSOFT_DRIVERS");
+            if (drivers != null) psi.Environment["ALSOFT_DRIVERS"] = drivers;
             psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
         }
 

@@ -63,17 +63,24 @@ public class SoundOutputTests
         Assert.True(device.IsOutputPaused);
     }
 
-    [Fact]
-    public void TheGameOnAMachineWhoseAlsaDefaultIsANullDeviceTakesTheLibrarysOwnNullOutput()
+    /// <summary>
+    /// On a machine whose ALSA default is a null device (the configuration an earlier CI script wrote
+    /// system-wide, given to this run alone): left to itself, the game takes the sound library's own null output;
+    /// sent to ALSA all the same, it finds that the output keeps no time and goes silent.
+    /// </summary>
+    [Theory]
+    [InlineData(null, SoundOutputChoice.AvoidedLine, MonoGameAudioDevice.SilentLine)]
+    [InlineData("alsa", MonoGameAudioDevice.RunsAheadLine, SoundOutputChoice.AvoidedLine)]
+    public void OnAnAlsaNullDefaultTheMixerNeverRunsFlatOut(string? drivers, string said, string notSaid)
     {
-        // The configuration an earlier CI script wrote system-wide, given to this run alone.
-        var config = Path.Combine(Path.GetTempPath(), $"pantry-pile-alsa-null-{Environment.ProcessId}.conf");
+        var config = Path.Combine(Path.GetTempPath(), $"pantry-pile-alsa-null-{Environment.ProcessId}-{drivers ?? "any"}.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type null }\n");
         try
         {
-            var shot = CaptureRunner.Take("level-1-play", 10, 540, 960, audio: true, alsaConfig: config);
-            Assert.Contains(SoundOutputChoice.AvoidedLine, shot.Output);
-            Assert.DoesNotContain(MonoGameAudioDevice.SilentLine, shot.Output);
+            // Long enough for the music to be heard for more than half a second.
+            var shot = CaptureRunner.Take("level-1-play", 60, 540, 960, audio: true, alsaConfig: config, drivers: drivers);
+            Assert.Contains(said, shot.Output);
+            Assert.DoesNotContain(notSaid, shot.Output);
         }
         finally { File.Delete(config); }
     }
