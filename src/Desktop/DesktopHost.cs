@@ -15,7 +15,10 @@ public sealed class HostOptions
     /// </summary>
     public int? Width, Height;
     public string Title = "Pantry Pile";
-    /// <summary>Seconds each frame advances the clocks; null for the measured frame time (at most 0.1 s).</summary>
+    /// <summary>
+    /// Seconds each frame advances the clocks; null for the measured frame time (at most 0.1 s, and the time
+    /// asleep while the game waited).
+    /// </summary>
     public float? FixedStep;
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
@@ -71,8 +74,6 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public long LastDrawBytes { get; private set; }
     /// <summary>Whether the host sleeps after this frame until the runtime is due or an event comes.</summary>
     public bool IsIdle { get; private set; }
-    /// <summary>How many times the host has gone to sleep until the runtime was due or an event came.</summary>
-    public long IdleSleeps { get; private set; }
 
     // Where the player's window opens, when the host chose it; and whether its place is kept at the end.
     readonly ScreenRect? _place;
@@ -185,7 +186,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         double measured = _lastTick == 0 ? ActiveFrame.TotalSeconds : (start - _lastTick) / (double)Stopwatch.Frequency;
         _lastTick = start;
         float dt = Options.FixedStep ?? (float)Math.Clamp(measured, 0.0, 0.1);
-        if (_slept && Options.FixedStep == null && measured > ActiveFrame.TotalSeconds)
+        if (_slept && measured > ActiveFrame.TotalSeconds)
         {
             // The host slept because nothing moved: that time passes on the clocks (delayed calls count it) but
             // is no frame's step, so what the waking input or call sets moving starts from its beginning.
@@ -209,7 +210,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         if (stamp != _seenStamp || input) { _seenStamp = stamp; _lastActivity = start; }
         if (SdlEvents.TakeExposed()) _mustDraw = true;
         bool draw = Options.Continuous || _mustDraw || stamp != _drawnStamp;
-        _due = Options.Continuous ? 0 : Runtime.SecondsUntilDue();
+        // A host on a fixed step moves its clocks by that step alone: it never sleeps past a frame.
+        _due = Options.Continuous || Options.FixedStep != null ? 0 : Runtime.SecondsUntilDue();
         IsIdle = _due > ActiveFrame.TotalSeconds && start - _lastActivity > (long)(SettleSeconds * Stopwatch.Frequency);
 
         LastUpdateTicks = Stopwatch.GetTimestamp() - start;
@@ -234,7 +236,6 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             double left = _due - (now - _frameStart) / (double)Stopwatch.Frequency;
             // Rounded up to the next millisecond, so that the wake finds the call due rather than a hair early.
             int timeout = double.IsPositiveInfinity(left) ? -1 : (int)Math.Clamp(Math.Ceiling(left * 1000), 0, int.MaxValue);
-            IdleSleeps++;
             _slept = true;
             SdlEvents.Wait(timeout);
             return;

@@ -24,8 +24,10 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     /// <summary>Whether Enter may submit the text; null accepts any.</summary>
     public Func<string, bool>? Accepts;
     public bool IsFocused { get; private set; }
-    // When the caret's blinking began (real time): shown for the first half of every second from then.
+    // When the caret's blinking began (real time): shown for the first half of every second from then; and
+    // whether it is shown now. Measured on the clock, not by adding up frames, it keeps time across a host's sleep.
     double _blinkFrom;
+    bool _caretShown;
     // The first half of a character outside the basic plane, waiting for its second half: both are kept
     // or neither, so the text never holds half a character (which would not survive being saved).
     char _pendingHigh;
@@ -102,7 +104,6 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
 
     double BlinkPhase => Node?.Scene == null ? 0 : ((Scene.Clock.RealTime - _blinkFrom) % 1.0 + 1.0) % 1.0;
     bool CaretShown => BlinkPhase < 0.5;
-    bool _caretShown;
 
     protected internal override void Update()
     {
