@@ -30,8 +30,8 @@ public sealed class HostOptions
 /// uncovered (a desktop without a compositor has lost its picture).
 /// <para>
 /// The host paces its frames itself: at the end of each frame it sleeps until the next one is due, 1/60 s
-/// after this one began. Once nothing has changed for a moment and nothing moves, it sleeps until the
-/// runtime is next due (<see cref="Runtime.SecondsUntilDue"/>: a delayed call, a caret's blink) or an event
+/// after this one began. After a frame that changed nothing, when nothing moves and the player has not touched
+/// the window for a moment, it sleeps until the runtime is next due (<see cref="Runtime.SecondsUntilDue"/>: a delayed call, a caret's blink) or an event
 /// of the window comes (input, the window uncovered), so that a game waiting for the player costs nothing.
 /// (The framework's fixed time step waits by spinning on this platform, which would keep a core busy.)
 /// </para>
@@ -40,8 +40,9 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 {
     public static readonly TimeSpan ActiveFrame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
     /// <summary>
-    /// How long the host keeps its full rate after the last change or input before it sleeps: a component that
-    /// answers a change a frame or two later (a counter that follows the profile) still does so at once.
+    /// How long the host keeps its full rate after the last input before it sleeps, while the player is busy
+    /// with the window. Otherwise it sleeps after the first frame that changed nothing: a component that answers
+    /// a change a frame later (a counter that follows the profile) has had that frame.
     /// </summary>
     public const double SettleSeconds = 0.25;
 
@@ -79,7 +80,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     readonly ScreenRect? _place;
     readonly bool _remember;
 
-    long _frameStart, _lastTick, _lastActivity;
+    long _frameStart, _lastTick, _lastInput;
     long _seenStamp = -1, _drawnStamp = -1;
     bool _mustDraw = true;
     // Seconds until the runtime is due, asked at the end of the frame's update; whether the last pause slept on it.
@@ -207,12 +208,14 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         if (Runtime.QuitRequested) Exit();
 
         long stamp = Changes.Stamp;
-        if (stamp != _seenStamp || input) { _seenStamp = stamp; _lastActivity = start; }
+        bool changed = stamp != _seenStamp;
+        _seenStamp = stamp;
+        if (input) _lastInput = start;
         if (SdlEvents.TakeExposed()) _mustDraw = true;
         bool draw = Options.Continuous || _mustDraw || stamp != _drawnStamp;
         // A host on a fixed step moves its clocks by that step alone: it never sleeps past a frame.
         _due = Options.Continuous || Options.FixedStep != null ? 0 : Runtime.SecondsUntilDue();
-        IsIdle = _due > ActiveFrame.TotalSeconds && start - _lastActivity > (long)(SettleSeconds * Stopwatch.Frequency);
+        IsIdle = !changed && _due > ActiveFrame.TotalSeconds && start - _lastInput > (long)(SettleSeconds * Stopwatch.Frequency);
 
         LastUpdateTicks = Stopwatch.GetTimestamp() - start;
         LastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
