@@ -61,7 +61,8 @@ public static class SdlEvents
     /// </summary>
     public static void Wait(int timeoutMs)
     {
-        if (s_wait == null) { Thread.Sleep(Math.Clamp(timeoutMs, 0, 50)); return; }
+        // Without the library, nothing can end a sleep early: short ones keep input prompt.
+        if (s_wait == null) { Thread.Sleep(timeoutMs < 0 ? 50 : Math.Min(timeoutMs, 50)); return; }
         s_wait(IntPtr.Zero, timeoutMs);
     }
 

@@ -31,11 +31,19 @@ public static class SoundOutputChoice
     public static bool Apply(Engine.Log log)
     {
         if (!OperatingSystem.IsLinux()) return false;
-        var drivers = Choose(true, Marshal.PtrToStringUTF8(getenv(DriversVariable)), AlsaDefaultIsNull);
-        // The library reads the process's own environment (the runtime keeps a copy of its own that it never sees).
-        if (drivers == null || setenv(DriversVariable, drivers, 0) != 0) return false;
-        log.Info(AvoidedLine);
-        return true;
+        var variable = Marshal.StringToCoTaskMemUTF8(DriversVariable);
+        try
+        {
+            var drivers = Choose(true, Marshal.PtrToStringUTF8(getenv(variable)), AlsaDefaultIsNull);
+            if (drivers == null) return false;
+            // The library reads the process's own environment (the runtime keeps a copy of its own that it never sees).
+            var value = Marshal.StringToCoTaskMemUTF8(drivers);
+            try { if (setenv(variable, value, 0) != 0) return false; }
+            finally { Marshal.FreeCoTaskMem(value); }
+            log.Info(AvoidedLine);
+            return true;
+        }
+        finally { Marshal.FreeCoTaskMem(variable); }
     }
 
     /// <summary>Whether ALSA's default playback device opens as a null device; false when ALSA is missing or the device does not open.</summary>
@@ -83,6 +91,6 @@ public static class SoundOutputChoice
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void ErrorHandler(IntPtr file, int line, IntPtr function, int error, IntPtr format);
     static readonly ErrorHandler s_quiet = (_, _, _, _, _) => { };
 
-    [DllImport("libc", CharSet = CharSet.Ansi)] static extern IntPtr getenv(string name);
-    [DllImport("libc", CharSet = CharSet.Ansi)] static extern int setenv(string name, string value, int overwrite);
+    [DllImport("libc")] static extern IntPtr getenv(IntPtr name);
+    [DllImport("libc")] static extern int setenv(IntPtr name, IntPtr value, int overwrite);
 }
