@@ -74,7 +74,9 @@ public sealed class Animator : Component
         Sample();
     }
 
-    protected internal override double SecondsUntilUpdate => IsPlaying && Speed != 0 ? 0 : double.PositiveInfinity;
+    // A playing state moves every frame, unless its game clock stands still.
+    protected internal override double SecondsUntilUpdate =>
+        IsPlaying && Speed != 0 && Scene.Clock.TimeScale > 0 ? 0 : double.PositiveInfinity;
 
     void Sample()
     {
