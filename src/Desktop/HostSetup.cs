@@ -21,7 +21,7 @@ public static class HostSetup
         var root = FindContentRoot();
         if (root == null) log.Info("Content: no content folder beside the game or above it; pictures and sounds are missing");
         var audio = new MonoGameAudioDevice(log, silentAudio);
-        var runtime = new Runtime(new Resources(root), prefs ?? FilePreferenceStore.ForUser(), audio, log);
+        var runtime = new Runtime(new Resources(root), prefs ?? FilePreferenceStore.ForUser(log), audio, log);
         InstallDeviceServices(runtime);
         return runtime;
     }

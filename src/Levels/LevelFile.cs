@@ -63,7 +63,18 @@ public static class LevelFile
         }
 
         using (document)
-            return Read(fileName, document.RootElement);
+        {
+            try
+            {
+                return Read(fileName, document.RootElement);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The reader checks a string's text only when it is decoded: a lone surrogate escape or bytes
+                // that are no UTF-8 in a field's name.
+                throw new LevelFormatException(fileName, "holds text that is not valid UTF-8", e);
+            }
+        }
     }
 
     static LevelFormatException TooLarge(string fileName) =>
@@ -146,7 +157,8 @@ public static class LevelFile
             {
                 if (property.Value.ValueKind != JsonValueKind.String)
                     throw new LevelFormatException(file, $"tile {index} has a kind that is not a name");
-                kindName = property.Value.GetString();
+                if (!TryGetText(property.Value, out kindName))
+                    throw new LevelFormatException(file, $"tile {index} has a kind that is not valid UTF-8");
                 hasKind = true;
                 continue;
             }
@@ -181,6 +193,20 @@ public static class LevelFile
                 $"tile {index} at ({Format(x)}, {Format(y)}) lies far outside the {BoardArea.Width} x {BoardArea.Height} board");
 
         return new LevelTile(kind, x, y, width, height);
+    }
+
+    static bool TryGetText(JsonElement value, out string? text)
+    {
+        try
+        {
+            text = value.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
     }
 
     static int[] ReadSolution(string file, JsonElement solution, int tileCount)

@@ -15,14 +15,23 @@ public static class LevelLibrary
     /// <summary>How many levels ship as files.</summary>
     public const int ShippedLevels = 100;
 
-    /// <summary>Generated levels (and layout pools) kept; past this, those furthest from the level asked for go.</summary>
-    const int CacheSize = 64;
+    /// <summary>
+    /// Generated levels kept; past this, those furthest from the level asked for go. A game needs the level in
+    /// play and the next; the rest is room for a few asked for side by side.
+    /// </summary>
+    const int LevelsKept = 8;
+
+    /// <summary>
+    /// Layout pools kept once a level is made: the pools the next level is made against (the window before it)
+    /// and a few more. A long game goes through levels without end, so the pools it has left behind go.
+    /// </summary>
+    const int PoolsKept = Likeness.Window + 4;
+
+    /// <summary>Layout pools asked for one by one (<see cref="Pool"/>) kept at most; past this, those furthest go.</summary>
+    const int PoolsAtMost = 64;
 
     static readonly ConcurrentDictionary<int, Lazy<LevelData>> s_generated = new();
-    static readonly ConcurrentDictionary<int, Lazy<Pooled>> s_pools = new();
-
-    /// <summary>A level's layout pool, and each layout made ready for likeness tests.</summary>
-    sealed record Pooled(Box[][] Boxes, Likeness.Layout[] Layouts);
+    static readonly ConcurrentDictionary<int, Lazy<Box[][]>> s_pools = new();
 
     /// <summary>The resource name of level n's file.</summary>
     public static string FileName(int n) => $"levels/{n}.json";
@@ -55,7 +64,7 @@ public static class LevelLibrary
             s_generated.TryRemove(new KeyValuePair<int, Lazy<LevelData>>(n, entry));
             throw;
         }
-        Trim(s_generated, n);
+        Trim(s_generated, n, LevelsKept);
         return Copy(level);
     }
 
@@ -88,12 +97,31 @@ public static class LevelLibrary
     /// <summary>The difficulty of level n: <see cref="LevelCurve.ForLevel"/>.</summary>
     public static Difficulty ForLevel(int n) => LevelCurve.ForLevel(n);
 
+    static int s_making;
+
+    /// <summary>How many levels are being generated at this moment, on any thread.</summary>
+    public static int Making => Volatile.Read(ref s_making);
+
     static LevelData Make(int n)
     {
+        Interlocked.Increment(ref s_making);
+        try
+        {
+            return MakeNow(n);
+        }
+        finally { Interlocked.Decrement(ref s_making); }
+    }
+
+    static LevelData MakeNow(int n)
+    {
         int first = Math.Max(1, n - Likeness.Window);
-        var pools = new Pooled[n - first];
-        Parallel.For(first, n, m => pools[m - first] = SharedPool(m));
-        return Generator.Generate(n, ForLevel(n), pools.SelectMany(p => p.Layouts).ToList());
+        // The pools are kept as boxes alone; each layout is made ready for likeness tests here, once a level,
+        // which costs little beside the generation and keeps the cache a third of the size.
+        var pools = new Likeness.Layout[n - first][];
+        Parallel.For(first, n, m => pools[m - first] = SharedPool(m).Select(b => new Likeness.Layout(b)).ToArray());
+        // Kept: the window before level n and the levels just after it, which the next levels are made against.
+        Trim(s_pools, n - Likeness.Window / 2, PoolsKept);
+        return Generator.Generate(n, ForLevel(n), pools.SelectMany(p => p).ToList());
     }
 
     /// <summary>
@@ -101,27 +129,24 @@ public static class LevelLibrary
     /// pool, so a level that differs from every layout in the pools of the levels before it differs from those
     /// levels, whatever they chose.
     /// </summary>
-    public static Box[][] Pool(int n) => SharedPool(n).Boxes.Select(layout => (Box[])layout.Clone()).ToArray();
+    public static Box[][] Pool(int n) => SharedPool(n).Select(layout => (Box[])layout.Clone()).ToArray();
 
-    static Pooled SharedPool(int n)
+    static Box[][] SharedPool(int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
-        var entry = s_pools.GetOrAdd(n, static key => new Lazy<Pooled>(() =>
-        {
-            var boxes = Generator.Layouts(key, ForLevel(key));
-            return new Pooled(boxes, boxes.Select(b => new Likeness.Layout(b)).ToArray());
-        }, LazyThreadSafetyMode.ExecutionAndPublication));
+        var entry = s_pools.GetOrAdd(n, static key => new Lazy<Box[][]>(() => Generator.Layouts(key, ForLevel(key)),
+            LazyThreadSafetyMode.ExecutionAndPublication));
         var pool = entry.Value;
-        Trim(s_pools, n);
+        Trim(s_pools, n, PoolsAtMost);
         return pool;
     }
 
-    /// <summary>Keeps a cache near the levels in play: past its size, the entries furthest from level n go.</summary>
-    static void Trim<T>(ConcurrentDictionary<int, T> cache, int n)
+    /// <summary>Keeps a cache near the levels in play: past <paramref name="size"/> entries, those furthest from level n go.</summary>
+    static void Trim<T>(ConcurrentDictionary<int, T> cache, int n, int size)
     {
-        if (cache.Count <= CacheSize)
+        if (cache.Count <= size)
             return;
-        foreach (int key in cache.Keys.OrderByDescending(k => Math.Abs(k - n)).Take(cache.Count - CacheSize))
+        foreach (int key in cache.Keys.OrderByDescending(k => Math.Abs(k - n)).Take(cache.Count - size))
             cache.TryRemove(key, out _);
     }
 

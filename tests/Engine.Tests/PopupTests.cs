@@ -141,4 +141,18 @@ public class PopupTests
         Assert.Equal(["show:Level", "again:Level"], got);
         Assert.Equal([("Screen", "Show", "Level"), ("Screen", "Hide", "Level")], flow.Sent);
     }
+
+    [Fact]
+    public void TheFlowKeepsOnlyItsLatestSignals()
+    {
+        var flow = _h.Scene.Flow;
+        int heard = 0;
+        flow.On("Screen", "Show", _ => heard++);
+        const int sent = UiFlow.HistorySize * 3 + 5;
+        for (int i = 0; i < sent; i++) flow.Send("Screen", "Show", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // Every signal is answered, but only the latest stay, oldest first.
+        Assert.Equal(sent, heard);
+        Assert.Equal(Enumerable.Range(sent - UiFlow.HistorySize, UiFlow.HistorySize).Select(i => ("Screen", "Show", i.ToString(System.Globalization.CultureInfo.InvariantCulture))), flow.Sent);
+    }
 }

@@ -84,6 +84,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(Temp));
     }
 
+    readonly List<string> _log = new();
+
+    FilePreferenceStore Open()
+    {
+        var log = new Log(toStandardOutput: false);
+        log.Line += _log.Add;
+        return new FilePreferenceStore(File_, log);
+    }
+
+    /// <summary>The copies kept aside beside the store file, oldest name first.</summary>
+    string[] Copies() =>
+        Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir, "preferences.json.broken-*").Order().ToArray() : [];
+
     public static TheoryData<string, byte[]> UnreadableFiles()
     {
         var good = Encoding.UTF8.GetBytes("{\"level\":\"7\",\"coins\":\"250\",\"name\":\"Ann\"}");
@@ -94,6 +107,7 @@ public sealed class PreferenceStoreTests : IDisposable
             { "garbage", [0xFF, 0xFE, 0x00, 0x41, 0x7B] },
             { "array", Encoding.UTF8.GetBytes("[\"level\",\"7\"]") },
             { "nested too deep", Encoding.UTF8.GetBytes(new string('[', 5000)) },
+            { "two objects", Encoding.UTF8.GetBytes("{\"level\":\"7\"}{\"level\":\"8\"}") },
         };
     }
 
@@ -104,12 +118,172 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(File_, contents);
 
-        var store = new FilePreferenceStore(File_);
+        var store = Open();
 
         Assert.False(store.HasKey("level"), what);
-        Assert.Equal(contents, File.ReadAllBytes(File_ + ".broken"));
+        Assert.Equal(contents, File.ReadAllBytes(Assert.Single(Copies())));
+        Assert.Contains(Copies()[0], Assert.Single(_log));
         store.SetString("level", "1");
         Assert.Equal("1", new FilePreferenceStore(File_).GetString("level"));
+    }
+
+    [Fact]
+    public void EachUnreadableFileGetsACopyOfItsOwn()
+    {
+        Directory.CreateDirectory(_dir);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(File_, "{broken " + i);
+            Open();
+            Assert.Equal(i + 1, Copies().Length);
+            Assert.Contains("{broken " + i, Copies().Select(File.ReadAllText));
+        }
+    }
+
+    public static TheoryData<string, string> LenientFiles() => new()
+    {
+        { "byte-order mark", "\uFEFF{\"level\":\"7\",\"name\":\"Ann\"}" },
+        { "trailing commas", "{\"level\":\"7\",\"name\":\"Ann\",}" },
+        { "comments", "// saved\n{\"level\":\"7\", /* the player */ \"name\":\"Ann\"}\n" },
+        { "zeros after the object", "{\"level\":\"7\",\"name\":\"Ann\"}\0\0\0\0" },
+        { "a deep value of another kind", "{\"level\":\"7\",\"deep\":" + new string('[', 300) + new string(']', 300) + ",\"name\":\"Ann\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LenientFiles))]
+    public void ReadableFilesWithOddFormattingKeepTheirValues(string what, string contents)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, contents, new UTF8Encoding(false));
+        var store = Open();
+        Assert.Equal("7", store.GetString("level"));
+        Assert.Equal("Ann", store.GetString("name"));
+        // Only the deep value of another kind is dropped, and that file is copied aside whole.
+        Assert.Equal(what == "a deep value of another kind" ? 1 : 0, Copies().Length);
+    }
+
+    public static TheoryData<string, byte[]> UndecodableFiles()
+    {
+        static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+        return new()
+        {
+            { "lone surrogate escape in a value", Utf8("{\"level\":\"7\",\"Other\":\"\\ud800\"}") },
+            { "lone surrogate escape in a key", Utf8("{\"level\":\"7\",\"\\udc00x\":\"1\"}") },
+            { "invalid byte in a value", [.. Utf8("{\"level\":\"7\",\"Other\":\""), 0xFF, .. Utf8("\"}")] },
+            { "encoded surrogate in a key", [.. Utf8("{\"level\":\"7\",\""), 0xED, 0xA0, 0x80, .. Utf8("\":\"1\"}")] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void UndecodableValuesAreLeftOutAndTheFileIsCopiedAside(string what, byte[] contents)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(File_, contents);
+
+        var store = Open();
+
+        Assert.True(store.GetString("level") == "7", what);
+        Assert.Equal(contents, File.ReadAllBytes(Assert.Single(Copies())));
+        Assert.Single(_log);
+        store.SetString("coins", "5");
+        var again = new FilePreferenceStore(File_);
+        Assert.Equal(("7", "5"), (again.GetString("level"), again.GetString("coins")));
+        Assert.Single(Copies());
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheFileIsMovedAsideWithWhatItHolds()
+    {
+        Directory.CreateDirectory(File_);
+        File.WriteAllText(Path.Combine(File_, "inside"), "kept");
+
+        var store = Open();
+        store.SetString("level", "2");
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(Assert.Single(Copies()), "inside")));
+        Assert.Equal("2", new FilePreferenceStore(File_).GetString("level"));
+        Assert.True(store.IsWritten);
+    }
+
+    [Fact]
+    public async Task ANamedPipeInPlaceOfTheFileIsNeverOpened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", File_)) mkfifo.WaitForExit();
+        Assert.Equal(FileKind.Other, FileKinds.Of(File_));
+
+        // Opening a pipe for reading would wait for a writer for ever; the store must not even try.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(30));
+        store.SetString("level", "3");
+
+        Assert.Equal(FileKind.Other, FileKinds.Of(Assert.Single(Copies())));
+        Assert.Equal("3", new FilePreferenceStore(File_).GetString("level"));
+    }
+
+    [Fact]
+    public void AFailedWriteKeepsTheValuesLogsOnceAndIsRetriedOnTheNextChange()
+    {
+        File.WriteAllText(_dir, "the data folder is a file");
+        try
+        {
+            var store = Open();
+            store.SetString("level", "4");
+            store.SetString("coins", "9");
+
+            Assert.Equal(("4", "9"), (store.GetString("level"), store.GetString("coins")));
+            Assert.False(store.IsWritten);
+            Assert.Equal(2, store.FailedWrites);
+            Assert.Single(_log);
+            // Nor does a copy kept aside throw when it cannot be made.
+            store.KeepAside("Profile", "{}");
+            Assert.Contains("no copy", _log[^1]);
+            _log.Clear();
+
+            File.Delete(_dir);
+            store.SetString("coins", "9");   // the same value: still written, the file did not hold it
+
+            Assert.True(store.IsWritten);
+            var again = new FilePreferenceStore(File_);
+            Assert.Equal(("4", "9"), (again.GetString("level"), again.GetString("coins")));
+            Assert.Single(_log);   // one line to say it is written again
+        }
+        finally
+        {
+            if (File.Exists(_dir)) File.Delete(_dir);
+        }
+    }
+
+    [Fact]
+    public void TemporaryFilesOfEarlierWritesAreRemovedAndNeverInTheWay()
+    {
+        Directory.CreateDirectory(_dir);
+        // What a crash in the middle of a write leaves, under the old name and under per-write names.
+        File.WriteAllText(Temp, "{\"le");
+        File.WriteAllText(File_ + ".1234-1.tmp", "{\"le");
+        File.WriteAllText(Path.Combine(_dir, "other.tmp"), "not ours");
+
+        var store = Open();
+        Assert.Equal(["other.tmp"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        // A folder that took a temporary name is left alone and does not stop a write.
+        Directory.CreateDirectory(File_ + $".{Environment.ProcessId}-1.tmp");
+        store.SetString("level", "5");
+        Assert.True(store.IsWritten);
+        Assert.Equal("5", new FilePreferenceStore(File_).GetString("level"));
+    }
+
+    [Fact]
+    public void AValueKeptAsideLandsBesideTheStoreWithoutReplacingAnEarlierOne()
+    {
+        var store = Open();
+        store.KeepAside("Profile", "{\"version\":4}");
+        store.KeepAside("Profile", "{\"version\":3}");
+
+        var kept = Directory.GetFiles(_dir, "Profile-*.json").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["{\"version\":3}", "{\"version\":4}"], kept);
+        Assert.Equal(2, _log.Count);
     }
 
     [Fact]

@@ -36,6 +36,28 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void ReleasedResourcesAreDroppedAndMadeAfreshWhenLoadedAgain()
+    {
+        var resources = new Resources(_content);
+        int made = 0;
+        resources.AddProvider<Template>("popups/", p => { made++; return new Template(p, () => new Node()); });
+        var a = resources.Load<Template>("popups/A");
+        resources.Load<Template>("popups/B");
+        var text = resources.Load<string>("levels/1");
+
+        // Only the templates the test picks go; a resource of another type under a matching path stays.
+        resources.Release<Template>(p => p != "popups/B");
+        Assert.False(resources.IsCached<Template>("popups/A"));
+        Assert.True(resources.IsCached<Template>("popups/B"));
+        Assert.True(resources.IsCached<string>("levels/1"));
+        Assert.Same(text, resources.Load<string>("levels/1"));
+
+        var again = resources.Load<Template>("popups/A");
+        Assert.NotSame(a, again);
+        Assert.Equal(3, made);
+    }
+
+    [Fact]
     public void AddedResourceIsFoundByTypeAndPath()
     {
         var resources = new Resources(null);

@@ -179,6 +179,26 @@ public class BoardTests
     }
 
     [Fact]
+    public void ALevelFileWithUndecodableTextIsReportedAndTheLevelIsGeneratedOnTheBoard()
+    {
+        var root = Directory.CreateTempSubdirectory("pantry-levels-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "levels"));
+            byte[] bytes = [.. "{\"tiles\":[{\"kind\":\""u8, 0xED, 0xA0, 0x80, .. "\",\"x\":0,\"y\":0,\"width\":120,\"height\":134}]}"u8];
+            File.WriteAllBytes(Path.Combine(root.FullName, "levels", "6.json"), bytes);
+            var h = new Harness(new Resources(root.FullName));
+
+            // Loaded as the board loads a level: the level template by its resource name.
+            LevelTemplates.Register(h.Runtime);
+            var layout = h.Runtime.Resources.Load<Template>("levels/6")!.Build();
+            Assert.Equal(LevelLibrary.Generate(6).Tiles.Count, layout.ChildCount);
+            Assert.Equal(["levels/6.json: tile 0 has a kind that is not valid UTF-8"], h.LogLines);
+        }
+        finally { root.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void LoadingALevelMakesTheNextGeneratedLevelReadyOnAWorkerThread()
     {
         var h = Board.Start();
@@ -192,6 +212,80 @@ public class BoardTests
         h.Advance(0.25f);
         Assert.Equal(LevelLibrary.Generate(last + 1).Tiles.Count, TrayMgr.instance.boardItem!.ChildCount);
         Assert.True(SpinWait.SpinUntil(() => LevelLibrary.IsReady(last + 2), TimeSpan.FromSeconds(60)), "the level after was never made");
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6 }, new[] { 6 })]
+    [InlineData(new[] { 1, 2, 3, 4, 6, 5 }, new[] { 5, 6 })]
+    [InlineData(new[] { 3, 3, 3 }, new[] { 3 })]
+    [InlineData(new[] { 2, 9, 1 }, new[] { 1 })]
+    [InlineData(new[] { 9, 2, 1 }, new[] { 1, 2 })]
+    public void OnlyTheLevelInPlayAndTheOneAfterItStayCached(int[] visits, int[] cached)
+    {
+        var h = Board.Start();
+        foreach (int level in visits)
+        {
+            GameMgr.instance.load(level);
+            h.Frame();
+        }
+        var resources = h.Runtime.Resources;
+        for (int n = 1; n <= 10; n++)
+            Assert.True(cached.Contains(n) == resources.IsCached<Template>("levels/" + n), $"level {n}: cached should be {cached.Contains(n)}");
+        // The level in play is had again from the cache: a retry makes no new layout.
+        var held = resources.Load<Template>("levels/" + visits[^1]);
+        GameMgr.instance.retry();
+        Assert.Same(held, resources.Load<Template>("levels/" + visits[^1]));
+    }
+
+    [Fact]
+    public void ALevelStillBeingMadeKeepsTheCurtainShutWhileFramesGoOnUntilItIsPlaced()
+    {
+        var h = Board.Start();
+        // A generated level no other test asks for, so that nothing has made it yet.
+        const int level = 777;
+        Assert.False(LevelLibrary.IsReady(level));
+        GameMgr.instance.curentLevel = level - 1;
+        var curtain = Vfx.instance;
+        var closed = curtain.savePos[0];
+
+        MainGame.instance.nextLevel();
+        // Long past the closing and the reveal's delay: the worker has not answered, so the board is empty
+        // and the curtain stays shut, while the frames went on.
+        long frames = h.Runtime.Clock.FrameCount;
+        h.Advance(GameHarness.CurtainClose + MainGame.NextLevelReveal + 1f);
+        Assert.True(h.Runtime.Clock.FrameCount - frames > 200);
+        Assert.Equal(level, GameMgr.instance.curentLevel);
+        Assert.Null(TrayMgr.instance.boardItem);
+        Assert.True(GameMgr.instance.isWaiting);
+        Assert.True(curtain.isHeld);
+        Assert.Equal(closed, curtain.left.WorldPosition);
+
+        // The worker answers: the layout is placed and the curtain opens on it.
+        h.RunJobs();
+        h.Frame();
+        Assert.Equal(LevelLibrary.Generate(level).Tiles.Count, TrayMgr.instance.boardItem!.ChildCount);
+        Assert.False(GameMgr.instance.isWaiting);
+        Assert.False(curtain.isHeld);
+        h.Advance(0.5f);
+        Assert.True(curtain.left.WorldPosition.X < closed.X - 100);
+    }
+
+    [Fact]
+    public void AWorkerThatFailsToMakeALevelLetsTheCurtainGo()
+    {
+        var h = Board.Start();
+        var board = GameMgr.instance;
+        board.isLevelReady = _ => false;
+        board.makeLevel = _ => throw new InvalidOperationException("the generator broke");
+
+        MainGame.instance.nextLevel();
+        Assert.True(Vfx.instance.isHeld);
+        h.Advance(GameHarness.CurtainClose + 0.5f);
+        h.RunJobs();
+        h.Frame();
+        // The level is made again on the main thread as it is placed (here it can be), and the curtain is free.
+        Assert.False(Vfx.instance.isHeld);
+        Assert.NotNull(TrayMgr.instance.boardItem);
     }
 
     /// <summary>Layouts in stacking order and which tiles the cover pass leaves free.</summary>

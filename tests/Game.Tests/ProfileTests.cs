@@ -56,6 +56,7 @@ public class ProfileTests
     [InlineData("[5,900]")]
     [InlineData("null")]
     [InlineData("\"5\"")]
+    [InlineData("{\"version\":5,\"coin\":900}\ud800")]           // a lone surrogate: text that cannot be encoded
     public void AnUnusableStoredDocumentIsReplacedByTheFreshOneAtOnce(string stored)
     {
         var h = GameHarness.StartMain(PrefsWith(stored));
@@ -64,7 +65,78 @@ public class ProfileTests
         Assert.Equal(1, h.Prefs.Writes);
         Assert.Equal(0, Profile.instance.coin);
         Assert.Equal(0, Profile.instance.currentLevel);
+        // The old text was kept aside before it was replaced.
+        Assert.Equal((Profile.PrefsKey, stored), Assert.Single(h.Prefs.KeptAside));
     }
+
+    public static TheoryData<string, string> ReadableOddities() => new()
+    {
+        { "unknown member nested deep", Played().TrimEnd('}') + ",\"later\":" + new string('[', 500) + new string(']', 500) + "}" },
+        { "unknown object nested deep", Played().TrimEnd('}') + ",\"later\":" + string.Concat(Enumerable.Repeat("{\"a\":", 200)) + "1" + new string('}', 200) + "}" },
+        { "trailing comma", Played().TrimEnd('}') + ",}" },
+        { "comment", "/* saved */" + Played() },
+        { "undecodable unknown key", Played().TrimEnd('}') + ",\"\\ud800\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadableOddities))]
+    public void ProgressInAReadableDocumentIsKeptWhateverElseItHolds(string what, string stored)
+    {
+        var h = GameHarness.StartMain(PrefsWith(stored));
+        var p = Profile.instance;
+        Assert.True(p.coin == 900, what);
+        Assert.Equal((3, 2, 3), (p.currentLevel, p.getUnlockStar(1), p.getSkillValue(Skills.remove)));
+        Assert.Equal("Mara", p.username);
+    }
+
+    [Theory]
+    [InlineData("name", "\"\\udc00\"", "\"Player\"")]                 // the player's name, undecodable
+    [InlineData("shop", "{\"\\udc00backgrounds\":[1,3]}", "{\"backgrounds\":[1]}")]   // a member's name, undecodable
+    public void UndecodableTextIsMendedAndTheRestKeptWithACopyOfTheOldText(string member, string odd, string mended)
+    {
+        string stored = Played(member, odd);
+        var h = GameHarness.StartMain(PrefsWith(stored));
+
+        Assert.Equal((900, 3), (Profile.instance.coin, Profile.instance.currentLevel));
+        Assert.Equal(Played(member, mended), Stored(h));
+        Assert.Equal((Profile.PrefsKey, stored), Assert.Single(h.Prefs.KeptAside));
+    }
+
+    [Fact]
+    public void ANameThatCannotBeEncodedIsSavedWithTheReplacementCharacter()
+    {
+        var h = GameHarness.StartMain();
+        Profile.instance.username = "Ann\ud800";
+        Assert.Contains("\"name\":\"Ann\\uFFFD\"", Stored(h));
+    }
+
+    [Fact]
+    public void CountsNearTheTopSaturateInsteadOfWrapping()
+    {
+        var h = GameHarness.StartMain(PrefsWith(Played("coin", "2147483640")));
+        var p = Profile.instance;
+
+        p.addCoin(100);
+        Assert.Equal(int.MaxValue, p.coin);
+        p.addCoin(p.coin);   // a chest doubling a full balance
+        Assert.Equal(int.MaxValue, p.coin);
+        p.addCoin(-int.MaxValue - 5L);
+        Assert.Equal(0, p.coin);
+        p.addSkillValue(Skills.remove, int.MaxValue);
+        Assert.Equal(int.MaxValue, p.getSkillValue(Skills.remove));
+        Assert.Equal(new[] { 1, 2, int.MaxValue }, StoredInts(h, "skills"));
+    }
+
+    [Theory]
+    [InlineData(5, 7L, 12)]
+    [InlineData(int.MaxValue - 1, 5L, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(3, -5L, 0)]
+    [InlineData(0, long.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, long.MinValue, 0)]
+    [InlineData(-7, 2L, 0)]                       // a count that was somehow below 0 comes back into range
+    public void ACountSumStaysWithinZeroAndTheMostAnIntHolds(int count, long value, int sum) =>
+        Assert.Equal(sum, Counts.Add(count, value));
 
     /// <summary>
     /// A played profile, with one member's written value replaced when asked. It has no background bonus left:

@@ -126,6 +126,20 @@ public class ResultTests
     }
 
     [Fact]
+    public void AWinOnABalanceNearTheTopKeepsItThereAndBoosterCountsShowNoMinus()
+    {
+        var h = Start(Run.Saved("[-1]", coin: int.MaxValue - 5, skills: "[2147483647,0,2147483647]"));
+        // The level's own allowance on top of a full count shows the full count, not a wrapped negative one.
+        Assert.All(MainGame.instance.skills, s => Assert.DoesNotContain("-", s.valueText!.Content));
+        Assert.Equal(int.MaxValue.ToString(), MainGame.instance.skills[0].valueText!.Content);
+
+        Run.WinSmall(h, 1);
+
+        Assert.Equal(int.MaxValue, Profile.instance.coin);
+        Assert.Equal(int.MaxValue.ToString(), MainGame.instance.scoreText!.Content);
+    }
+
+    [Fact]
     public void TheBeansAreSavedAtTheWinAndTheResultFollowsHalfASecondLaterWithTheWinSound()
     {
         var prefs = Run.Saved("[-1]", coin: 7);

@@ -90,6 +90,30 @@ public class LevelFileTests
         Assert.Equal(fault, error.Fault);
     }
 
+    public static TheoryData<byte[], string> UndecodableFiles()
+    {
+        static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+        byte[] Kind(params byte[] kind) =>
+            [.. Utf8("{\"tiles\":[{\"kind\":\""), .. kind, .. Utf8("\",\"x\":1,\"y\":2,\"width\":3,\"height\":4}]}")];
+        return new()
+        {
+            { Utf8(Level(Tile("\"kind\":\"\\ud800\",\"x\":1,\"y\":2,\"width\":3,\"height\":4"))), "tile 0 has a kind that is not valid UTF-8" },
+            { Kind(0xFF), "tile 0 has a kind that is not valid UTF-8" },
+            { Kind(0xC3), "tile 0 has a kind that is not valid UTF-8" },
+            { Kind(0xED, 0xA0, 0x80), "tile 0 has a kind that is not valid UTF-8" },
+            { [.. Utf8("{\"tiles\":[{\""), 0xFF, .. Utf8("\":1}]}")], "holds text that is not valid UTF-8" },
+            { Utf8("{\"\\udc00\":1,\"tiles\":[]}"), "holds text that is not valid UTF-8" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void RefusesUndecodableTextWithItsOwnFault(byte[] bytes, string fault)
+    {
+        var error = Assert.Throws<LevelFormatException>(() => LevelFile.Parse(File, bytes));
+        Assert.Equal($"{File}: {fault}", error.Message);
+    }
+
     [Fact]
     public void RefusesMoreThanAThousandTiles()
     {

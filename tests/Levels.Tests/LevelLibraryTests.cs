@@ -64,6 +64,19 @@ public class LevelLibraryTests
     }
 
     [Fact]
+    public void ALongRunOfLevelsKeepsOnlyTheLevelsNearTheLatestAndALevelLeftBehindComesBackTheSame()
+    {
+        const int first = 301;
+        var was = LevelFile.Write(LevelLibrary.Generate(first));
+        // A player going on level after level: the levels (and pools) left far behind are let go.
+        for (int n = first + 1; n <= first + 12; n++)
+            LevelLibrary.Generate(n);
+        Assert.False(LevelLibrary.IsReady(first));
+        // Made again from pools made again, it is the same level.
+        Assert.Equal(was, LevelFile.Write(LevelLibrary.Generate(first)));
+    }
+
+    [Fact]
     public void AGeneratedLevelIsUnlikeTheLayoutsOfTheTwentyBeforeIt()
     {
         for (int n = 131; n <= 134; n++)

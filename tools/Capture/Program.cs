@@ -26,7 +26,7 @@ public static class Program
               the frames stepped and drawn and whether the window idles
           list
               the scenarios
-        """ + "\n" + LiveCheckBench.Usage;
+        """ + "\n" + LiveCheckBench.Usage + "\n" + Soak.Usage + "\n" + LevelLoadBench.Usage;
 
     public static int Main(string[] args)
     {
@@ -39,6 +39,8 @@ public static class Program
                 "shot" => Shot(rest),
                 "bench" => Bench(rest),
                 "bench-live" => BenchLive(rest),
+                "soak" => Soak.Run(rest, SoakArgs),
+                "bench-levels" => LevelLoadBench.Run(rest, LevelArgs),
                 "startup" => Startup(rest),
                 "first-frame" => FirstFrame(rest),
                 "run" => Run(rest),
@@ -175,6 +177,22 @@ public static class Program
         int playouts = a.Int("--playouts", 24);
         a.EndOfOptions();
         return LiveCheckBench.Run(level, budget, repeat, playouts);
+    }
+
+    static (long, int, long, long) SoakArgs(string[] args)
+    {
+        var a = new Args(args);
+        var r = (a.Int("--frames", 1_000_000), a.Int("--seed", 1), a.Int("--every", 100_000), a.Int("--jump", 5_000));
+        a.EndOfOptions();
+        return r;
+    }
+
+    static (int, int, bool) LevelArgs(string[] args)
+    {
+        var a = new Args(args);
+        var r = (a.Int("--from", 100), a.Int("--levels", 10), a.Flag("--forget"));
+        a.EndOfOptions();
+        return r;
     }
 
     static int Run(string[] args)

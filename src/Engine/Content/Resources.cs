@@ -13,6 +13,7 @@ public sealed class Resources
     readonly Dictionary<(Type, string), object?> _cache = new();
     readonly List<(string Prefix, Type Type, Func<string, object?> Provide)> _providers = new();
     readonly Dictionary<string, Slice> _slices = new();
+    readonly List<(Type, string)> _released = new();
     readonly object _lock = new();
 
     /// <param name="contentRoot">Folder of the content files; null for a resource set made only of providers.</param>
@@ -58,6 +59,28 @@ public sealed class Resources
             _cache[key] = value;
         }
         return (T?)value;
+    }
+
+    /// <summary>Whether a resource of type T is held under <paramref name="path"/> (made already, or added).</summary>
+    public bool IsCached<T>(string path) where T : class
+    {
+        lock (_lock) return _cache.ContainsKey((typeof(T), path));
+    }
+
+    /// <summary>
+    /// Drops the resources of type T held under the paths <paramref name="drop"/> picks, so that a cache of
+    /// resources made on demand (one per level) holds only those still in use; a later load makes them again.
+    /// </summary>
+    public void Release<T>(Func<string, bool> drop) where T : class
+    {
+        lock (_lock)
+        {
+            _released.Clear();
+            foreach (var key in _cache.Keys)
+                if (key.Item1 == typeof(T) && drop(key.Item2)) _released.Add(key);
+            foreach (var key in _released) _cache.Remove(key);
+            _released.Clear();
+        }
     }
 
     object? Create(Type type, string path)

@@ -99,8 +99,17 @@ public sealed class PopupManager
 /// <summary>UI-flow signals: (category, name, message) that the scene data answers by switching screens.</summary>
 public sealed class UiFlow
 {
+    /// <summary>How many of the latest signals <see cref="Sent"/> keeps.</summary>
+    public const int HistorySize = 64;
+
     readonly Dictionary<(string, string), List<Action<string>>> _handlers = new();
-    public readonly List<(string Category, string Name, string Message)> Sent = new();
+    readonly List<(string Category, string Name, string Message)> _sent = new(HistorySize);
+
+    /// <summary>
+    /// The latest signals sent, oldest first, at most <see cref="HistorySize"/> of them: a game played for
+    /// hours sends signals without end, and only the recent ones tell what the flow has just done.
+    /// </summary>
+    public IReadOnlyList<(string Category, string Name, string Message)> Sent => _sent;
 
     public void On(string category, string name, Action<string> handler)
     {
@@ -110,7 +119,8 @@ public sealed class UiFlow
 
     public void Send(string category, string name, string message = "")
     {
-        Sent.Add((category, name, message));
+        if (_sent.Count == HistorySize) _sent.RemoveAt(0);
+        _sent.Add((category, name, message));
         if (_handlers.TryGetValue((category, name), out var list))
             foreach (var h in list.ToArray()) h(message);
     }

@@ -18,13 +18,29 @@ public class GameMgr : Singleton<GameMgr>
     /// <summary>Copied onto every tile picture at load; "_On" 1 draws dimmed, 0 normally.</summary>
     public Material? grayScale;
     public AudioClip? soundWin;
+    /// <summary>Whether level n's layout can be had at once; null when every level can.</summary>
+    public Func<int, bool>? isLevelReady;
+    /// <summary>Makes level n's layout; runs on a worker thread.</summary>
+    public Func<int, Template>? makeLevel;
+    /// <summary>Keeps level n's layout made on a worker where the board loads it from.</summary>
+    public Action<int, Template>? keepLevel;
+    /// <summary>Told the level placed on the board (the caches keep what is near it).</summary>
+    public Action<int>? levelInPlay;
 
     // Buffers of the cover pass, grown to the largest pile seen and reused.
     readonly List<Item> _tiles = new(256);
     Box[] _boxes = new Box[256];
     bool[] _free = new bool[256];
 
-    /// <summary>Places level <paramref name="level"/> on the board with an empty, re-armed tray.</summary>
+    // The levels being made on a worker, and the level the board waits for (0 when it waits for none).
+    readonly List<int> _making = new();
+    int _placeWhenMade;
+
+    /// <summary>
+    /// Places level <paramref name="level"/> on the board with an empty, re-armed tray. A level the generator
+    /// has still to make is made on a worker: the board stays empty and the curtain shut until it is ready,
+    /// while the game goes on drawing.
+    /// </summary>
     public void load(int level)
     {
         var tray = TrayMgr.instance;
@@ -36,8 +52,50 @@ public class GameMgr : Singleton<GameMgr>
         // in the same frame would otherwise keep the layout the first one placed, since destroys wait for the
         // end of the frame.
         for (int i = 0; i < container.ChildCount; i++) container.GetChild(i).Destroy();
+        tray.boardItem = null;
+        prepare(level);
+        if (_making.Contains(level)) { _placeWhenMade = level; return; }
+        _placeWhenMade = 0;
+        place(level);
+    }
+
+    /// <summary>
+    /// Starts making level <paramref name="level"/> on a worker when the generator has still to make it, and
+    /// holds the curtain shut until it is made; a level that is ready needs nothing.
+    /// </summary>
+    public void prepare(int level)
+    {
+        if (_making.Contains(level) || isLevelReady == null || isLevelReady(level) || makeLevel is not { } make) return;
+        _making.Add(level);
+        bool held = Vfx.exists;
+        if (held) Vfx.instance.hold();
+        World.scene.Jobs.Run<Template?>(() =>
+        {
+            // A level that cannot be made fails again, on the main thread, when it is placed below; the curtain
+            // is let go first, so that the failure is not hidden behind it.
+            try { return make(level); }
+            catch (Exception) { return null; }
+        }, template =>
+        {
+            _making.Remove(level);
+            // The layout made on the worker is the one the board loads: the main thread never makes a level.
+            if (template != null) keepLevel?.Invoke(level, template);
+            if (held && Vfx.exists) Vfx.instance.release();
+            if (_placeWhenMade != level || curentLevel != level) return;
+            _placeWhenMade = 0;
+            place(level);
+        });
+    }
+
+    /// <summary>Whether the board waits for its level to be made.</summary>
+    public bool isWaiting => _placeWhenMade != 0;
+
+    void place(int level)
+    {
+        var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
         var layout = World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        tray.boardItem = layout?.Instantiate(container);
+        TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        levelInPlay?.Invoke(level);
         Later.call(0.2f, () =>
         {
             initItem();
@@ -127,7 +185,7 @@ public class GameMgr : Singleton<GameMgr>
     public void win()
     {
         var profile = Profile.instance;
-        profile.coin += MainGame.instance.star * 5 + 10;
+        profile.addCoin(MainGame.instance.star * 5 + 10);
         MainGame.instance.updateScoreUI();
         Later.call(0.5f, () =>
         {

@@ -16,8 +16,8 @@ public sealed class ItemSkill : Component
     /// <summary>Rewrites the counter: saved count plus the level's allowance. The ad marker stays hidden.</summary>
     public void updateUI()
     {
-        int n = Profile.instance.getSkillValue(skill) + TrayMgr.instance.skillValues[(int)skill];
-        if (valueText != null) valueText.Content = n.ToString(CultureInfo.InvariantCulture);
+        int n = Counts.Add(Profile.instance.getSkillValue(skill), TrayMgr.instance.skillValues[(int)skill]);
+        if (valueText != null) valueText.Content = Counts.Text(n);
         adsIcon?.SetActive(false);
     }
 }

@@ -50,10 +50,14 @@ public sealed class MainGame : Singleton<MainGame>
     /// </summary>
     public void nextLevel()
     {
+        // A next level still being made holds the curtain shut from now, so that its closing does not open
+        // again on an empty board.
+        int next = GameMgr.instance.curentLevel + 1;
+        GameMgr.instance.prepare(next);
         Vfx.instance.close(() =>
         {
             init();
-            GameMgr.instance.load(GameMgr.instance.curentLevel + 1);
+            GameMgr.instance.load(next);
             Signals.send(FlowSignal.Play);
             Later.call(NextLevelReveal, () => Vfx.instance.open());
         });
@@ -68,7 +72,7 @@ public sealed class MainGame : Singleton<MainGame>
     /// <summary>The score text shows the player's bean balance.</summary>
     public void updateScoreUI()
     {
-        if (scoreText != null) scoreText.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.Content = Counts.Text(Profile.instance.coin);
     }
 
     /// <summary>The score of the level when won now, which is also the beans it pays.</summary>

@@ -37,6 +37,6 @@ public sealed class BoosterDeal : Component
         if (!Profile.exists) return;
         var profile = Profile.instance;
         if (btnBuy != null) btnBuy.Interactable = profile.coin >= price;
-        if (countText != null) countText.Content = string.Format(CultureInfo.InvariantCulture, OwnedFormat, profile.getSkillValue(skill));
+        if (countText != null) countText.Content = string.Format(CultureInfo.InvariantCulture, OwnedFormat, Counts.Text(profile.getSkillValue(skill)));
     }
 }

@@ -44,14 +44,14 @@ public sealed class ExtraBonus : Component
         switch (type)
         {
             case Skin:
-                profile.skinBonus += SkinShowings;
+                profile.skinBonus = Counts.Add(profile.skinBonus, SkinShowings);
                 break;
             case Skill:
                 profile.addSkillValue(Skills.remove, 1);
                 break;
             default:
-                // Doubled in 64 bits so that a huge balance stays at the top instead of wrapping round to a debt.
-                profile.coin = (int)Math.Clamp(profile.coin * 2L, int.MinValue, int.MaxValue);
+                // A huge balance stays at the top instead of wrapping round to a debt.
+                profile.addCoin(profile.coin);
                 MainMenu.instance.refreshUI();
                 break;
         }

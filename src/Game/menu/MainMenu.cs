@@ -88,7 +88,7 @@ public sealed class MainMenu : Singleton<MainMenu>
     /// <summary>Writes the bean balance.</summary>
     public void refreshUI()
     {
-        if (coin != null) coin.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
+        if (coin != null) coin.Content = Counts.Text(Profile.instance.coin);
     }
 
     /// <summary>The home screen closes; it has nothing to stop.</summary>

@@ -91,6 +91,6 @@ public sealed class Shop : Singleton<Shop>
     /// <summary>Writes the bean balance.</summary>
     public void showBalance()
     {
-        if (coin != null) coin.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
+        if (coin != null) coin.Content = Counts.Text(Profile.instance.coin);
     }
 }

@@ -31,7 +31,7 @@ public class Tutorial : Singleton<Tutorial>
     /// <summary>Passes the current step and shows the next one.</summary>
     public void onNext()
     {
-        Profile.instance.tutorialStep += 1;
+        Profile.instance.tutorialStep = Counts.Add(Profile.instance.tutorialStep, 1);
         showCurrent();
     }
 

@@ -23,6 +23,29 @@ public sealed class Vfx : Singleton<Vfx>
     public Vector3[] savePos = new Vector3[2];
 
     bool recorded;
+    /// <summary>How many things behind the curtain are not ready yet; while any is, the curtain stays shut.</summary>
+    int holds;
+    /// <summary>An opening asked for while the curtain was held, to run when the last hold goes.</summary>
+    bool openWaiting;
+
+    /// <summary>Whether something behind the curtain keeps it from opening.</summary>
+    public bool isHeld => holds > 0;
+
+    /// <summary>
+    /// Something behind the curtain is not ready (a level still being made): an opening asked for from now on
+    /// waits, the panels staying shut, until every hold is released. The game goes on drawing meanwhile.
+    /// </summary>
+    public void hold() => holds++;
+
+    /// <summary>Releases a hold; the last one lets a waiting opening run.</summary>
+    public void release()
+    {
+        if (holds == 0) return;
+        holds--;
+        if (holds > 0 || !openWaiting) return;
+        openWaiting = false;
+        open();
+    }
 
     protected override void Start() => record();
 
@@ -35,10 +58,18 @@ public sealed class Vfx : Singleton<Vfx>
         savePos[1] = right.WorldPosition;
     }
 
-    /// <summary>Shows both panels and slides them apart over 5 s, hiding each when it is off the screen. Takes over from any move in progress.</summary>
+    /// <summary>
+    /// Shows both panels and slides them apart over 5 s, hiding each when it is off the screen. Takes over from
+    /// any move in progress. While the curtain is held the opening waits for the last release.
+    /// </summary>
     public void open()
     {
         record();
+        if (holds > 0)
+        {
+            openWaiting = true;
+            return;
+        }
         slideOut(left, savePos[0] + new Vector3(-Travel, 0, 0));
         slideOut(right, savePos[1] + new Vector3(Travel, 0, 0));
     }

@@ -67,7 +67,7 @@ public sealed class MiniGame : Singleton<MiniGame>
     public static int TimeLimitFor(int level) => Math.Max(60, 120 - 5 * (level / 5));
 
     /// <summary>Beans a cleared grid pays after level <paramref name="level"/>.</summary>
-    public static int RewardFor(int level) => BeansPerLevel * level;
+    public static int RewardFor(int level) => Counts.Add(0, (long)BeansPerLevel * level);
 
     /// <summary>
     /// True while the opening countdown runs. The cards lie face up to be memorised then, so they take no
@@ -149,7 +149,7 @@ public sealed class MiniGame : Singleton<MiniGame>
     void reset()
     {
         score = 0;
-        if (coinText != null) coinText.Content = Profile.instance.coin.ToString(CultureInfo.InvariantCulture);
+        if (coinText != null) coinText.Content = Counts.Text(Profile.instance.coin);
         if (timeText != null) timeText.Content = timeLimit.ToString(CultureInfo.InvariantCulture);
         shownSeconds = timeLimit;
         if (progressBar != null) progressBar.FillAmount = 1f;
@@ -259,10 +259,10 @@ public sealed class MiniGame : Singleton<MiniGame>
             getScore();
             if (hasCards) return;
             var profile = Profile.instance;
-            profile.coin += RewardFor(GameMgr.instance.curentLevel);
+            profile.addCoin(RewardFor(GameMgr.instance.curentLevel));
             profile.save();
             // The bean display follows the balance it shows.
-            if (coinText != null) coinText.Content = profile.coin.ToString(CultureInfo.InvariantCulture);
+            if (coinText != null) coinText.Content = Counts.Text(profile.coin);
             soundWin.PlaySfx();
             Popups.show(PopupNames.MinigameWin);
             isPause = true;

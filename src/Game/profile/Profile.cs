@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PantryPile.Platform;
 
 namespace PantryPile.Game;
@@ -19,8 +18,6 @@ public sealed partial class Profile : Singleton<Profile>
     public List<int> backgroundPrice = new() { 0, 150, 150, 150, 150, 150, 150, 150 };
 
     Data? data;
-
-    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     /// <summary>
     /// The live record. Reading the profile before its component has started (a screen that starts earlier in
@@ -60,27 +57,38 @@ public sealed partial class Profile : Singleton<Profile>
     public void save()
     {
         data ??= new Data { version = Profile.version };
-        Scene.Runtime.Prefs.SetString(PrefsKey, JsonSerializer.Serialize(data, s_json));
+        Scene.Runtime.Prefs.SetString(PrefsKey, write(data));
     }
 
     /// <summary>
     /// Reads the stored document. No text, text that is no JSON object, and a document of another version (or
     /// none) are discarded and a fresh profile is written at once; earlier versions are not migrated. In a
     /// document of the current version each member that reads well is kept and an odd one is mended (see
-    /// <see cref="read"/>), and the mended document is written back at once.
+    /// <see cref="read"/>), and the mended document is written back at once. Stored text that is reset or
+    /// mended is first kept aside by the preference store, so that nothing the player earned goes without a copy.
     /// </summary>
     public void load()
     {
-        var stored = read(Scene.Runtime.Prefs.GetString(PrefsKey), out bool repaired);
+        var prefs = Scene.Runtime.Prefs;
+        var text = prefs.GetString(PrefsKey);
+        var stored = read(text, out bool repaired);
         if (stored != null && stored.version == version)
         {
             data = stored;
-            if (repaired) save();
+            if (repaired)
+            {
+                prefs.KeepAside(PrefsKey, text!);
+                save();
+            }
             return;
         }
+        if (!string.IsNullOrEmpty(text)) prefs.KeepAside(PrefsKey, text);
         data = null;
         save();
     }
+
+    /// <summary>Adds to the bean balance; a balance that would pass the most a count holds stays there.</summary>
+    public void addCoin(long value) => coin = Counts.Add(record.coin, value);
 
     // ---- levels ----------------------------------------------------------------------
 
@@ -132,9 +140,7 @@ public sealed partial class Profile : Singleton<Profile>
     public void addSkillValue(Skills skill, int value)
     {
         var skills = record.skills;
-        // Summed in 64 bits so that a huge grant saturates instead of wrapping round to a negative count.
-        long sum = (long)skills[(int)skill] + value;
-        skills[(int)skill] = (int)Math.Clamp(sum, 0, int.MaxValue);
+        skills[(int)skill] = Counts.Add(skills[(int)skill], value);
         save();
     }
 

@@ -4,6 +4,14 @@ namespace PantryPile.Game;
 
 public sealed partial class Profile
 {
+    static readonly JsonDocumentOptions s_reading = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        // An unknown member, however deep, is skipped: the reader keeps its nesting on the heap, not the call stack.
+        MaxDepth = int.MaxValue,
+    };
+
     /// <summary>
     /// Reads a stored document member by member. A member of the wrong shape (text where a number belongs, a
     /// fraction, null, a booster array of another length, a negative count) takes its default or the nearest
@@ -16,8 +24,9 @@ public sealed partial class Profile
         repaired = false;
         if (string.IsNullOrEmpty(text)) return null;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException) { return null; }
+        try { doc = JsonDocument.Parse(text, s_reading); }
+        // Not JSON, or text that cannot be encoded (a lone surrogate).
+        catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
         using (doc)
         {
             var root = doc.RootElement;
@@ -28,7 +37,7 @@ public sealed partial class Profile
             foreach (var m in root.EnumerateObject())
             {
                 var v = m.Value;
-                switch (m.Name)
+                switch (r.Key(m))
                 {
                     case "name": d.name = r.Name(v, d.name); break;
                     case "coin": d.coin = r.Count(v); break;
@@ -52,6 +61,16 @@ public sealed partial class Profile
     sealed class Mender
     {
         public bool Repaired;
+
+        /// <summary>
+        /// A member's name; null when it cannot be decoded. That counts as mended: it may have been the name of a
+        /// member of the record, so the document is kept aside before it is written again without it.
+        /// </summary>
+        public string? Key(JsonProperty m)
+        {
+            try { return m.Name; }
+            catch (InvalidOperationException) { Repaired = true; return null; }
+        }
 
         /// <summary>
         /// A whole number as a 32-bit integer. One written as a fraction (3.0) or beyond the range (then cut to it)
@@ -80,7 +99,9 @@ public sealed partial class Profile
 
         public string Name(JsonElement e, string fallback)
         {
-            var s = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            string? s = null;
+            try { if (e.ValueKind == JsonValueKind.String) s = e.GetString(); }
+            catch (InvalidOperationException) { }   // a lone surrogate or a byte that is no UTF-8
             if (!string.IsNullOrWhiteSpace(s)) return s;
             Repaired = true;
             return fallback;
@@ -146,7 +167,7 @@ public sealed partial class Profile
             if (e.ValueKind != JsonValueKind.Object) { Repaired = true; return s; }
             foreach (var m in e.EnumerateObject())
             {
-                switch (m.Name)
+                switch (Key(m))
                 {
                     case "sound": s.sound = Flag(m.Value, s.sound); break;
                     case "music": s.music = Flag(m.Value, s.music); break;
@@ -162,7 +183,7 @@ public sealed partial class Profile
             var shop = new Shop();
             if (e.ValueKind != JsonValueKind.Object) { Repaired = true; return shop; }
             foreach (var m in e.EnumerateObject())
-                if (m.Name == "backgrounds") shop.backgrounds = Ids(m.Value);
+                if (Key(m) == "backgrounds") shop.backgrounds = Ids(m.Value);
             if (!shop.backgrounds.Contains(1)) { shop.backgrounds.Insert(0, 1); Repaired = true; }
             return shop;
         }

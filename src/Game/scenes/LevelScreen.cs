@@ -134,12 +134,18 @@ public static class LevelScreen
             undo, shuffle, remove, addSlot, counters);
 
         // --- managers ---------------------------------------------------------------------
+        // A level the generator has still to make is made on a worker, with the runtime taken here.
+        var runtime = World.runtime;
         Kit.Node("GameMgr", managers, 0, 0).AddComponent(new GameMgr
         {
             levelContainer = board,
             bgImage = bg,
             grayScale = DimMaterial(),
             soundWin = Kit.Clip("sounds/win"),
+            isLevelReady = n => LevelTemplates.IsReady(runtime, n),
+            makeLevel = n => LevelTemplates.Make(runtime, n),
+            keepLevel = (n, template) => LevelTemplates.Keep(runtime, n, template),
+            levelInPlay = n => LevelTemplates.InPlay(runtime, n),
         });
         Kit.Node("TrayMgr", managers, 0, 0).AddComponent(new TrayMgr
         {

@@ -109,7 +109,7 @@ public sealed class CoinCounter : Component
 
     void write(int v)
     {
-        if (text != null) text.Content = string.Format(CultureInfo.InvariantCulture, format, v);
+        if (text != null) text.Content = string.Format(CultureInfo.InvariantCulture, format, Counts.Text(v));
     }
 }
 

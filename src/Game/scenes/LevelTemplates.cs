@@ -32,15 +32,39 @@ public static class LevelTemplates
         return n;
     }
 
-    static Template? Provide(Runtime runtime, string path)
+    /// <summary>The resource path of level n's layout.</summary>
+    public static string PathOf(int n) => Prefix + n.ToString(CultureInfo.InvariantCulture);
+
+    static Template? Provide(Runtime runtime, string path) => LevelNumber(path) is int n ? Make(runtime, n) : null;
+
+    /// <summary>Level n's layout, read or generated; safe on any thread (a worker makes a level the player is waiting for).</summary>
+    public static Template Make(Runtime runtime, int n)
     {
-        if (LevelNumber(path) is not int n) return null;
         var level = Read(runtime, n);
+        return new Template(PathOf(n), () => Build(runtime.Resources, level));
+    }
+
+    /// <summary>Caches level n's layout, made on a worker by <see cref="Make"/>, for the board to load.</summary>
+    public static void Keep(Runtime runtime, int n, Template template) => runtime.Resources.Add(PathOf(n), template);
+
+    /// <summary>Level n is on the board: the layouts of other levels leave the cache and the level after it is made ready.</summary>
+    public static void InPlay(Runtime runtime, int n)
+    {
+        // Only the level in play and the one after it stay cached: a long game visits levels without end, and a
+        // level left behind is made again from its file, or from the generator's own cache, if it comes back.
+        runtime.Resources.Release<Template>(p => LevelNumber(p) is int m && m != n && m != n + 1);
         // The level after this one is made on a worker thread now, so that a generated level is ready when the
         // player reaches it and the main thread never waits for the generator.
         if (n < int.MaxValue) Warm(runtime, n + 1);
-        return new Template(Prefix + n.ToString(CultureInfo.InvariantCulture), () => Build(runtime.Resources, level));
     }
+
+    /// <summary>
+    /// Whether level n's layout can be had at once, without waiting for the generator: it is cached, the game
+    /// ships its file, or the generator has made it already.
+    /// </summary>
+    public static bool IsReady(Runtime runtime, int n) =>
+        n < 1 || runtime.Resources.IsCached<Template>(PathOf(n)) || runtime.Resources.ContentFile(PathOf(n), ".json") != null
+        || LevelLibrary.IsReady(n);
 
     /// <summary>
     /// Starts making level <paramref name="n"/> on a worker thread when the game ships no file for it, so that it
@@ -48,7 +72,7 @@ public static class LevelTemplates
     /// </summary>
     public static void Warm(Runtime runtime, int n)
     {
-        if (n >= 1 && runtime.Resources.ContentFile(Prefix + n.ToString(CultureInfo.InvariantCulture), ".json") is null)
+        if (n >= 1 && runtime.Resources.ContentFile(PathOf(n), ".json") is null)
             _ = LevelLibrary.Warm(n, _ => null);
     }
 
@@ -72,7 +96,7 @@ public static class LevelTemplates
 
     static byte[]? ReadFile(Resources resources, int n)
     {
-        var file = resources.ContentFile(Prefix + n.ToString(CultureInfo.InvariantCulture), ".json");
+        var file = resources.ContentFile(PathOf(n), ".json");
         if (file == null) return null;
         // Refuse an oversized file before reading it whole.
         if (new FileInfo(file).Length > LevelFile.MaxFileBytes)

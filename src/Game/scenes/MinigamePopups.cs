@@ -84,7 +84,7 @@ public static class MinigamePopups
         Kit.Label("Plus", pill.Node, "+", -25, -6, 60, 110, fontSize: 76, color: Palette.Lime, align: TextAlign.Right, outline: true);
         win.msg3 = Kit.Label("Amount", pill.Node, "0", 100, -6, 190, 110, fontSize: 76, color: Palette.Lime, align: TextAlign.Left, outline: true);
 
-        Kit.Label("Balance", root, "You now have " + Number(Profile.instance.coin) + " beans", 0, 210, 700, 70,
+        Kit.Label("Balance", root, "You now have " + Counts.Text(Profile.instance.coin) + " beans", 0, 210, 700, 70,
             fontSize: 44, color: Palette.Ink);
 
         win.msg1 = Hidden(root, "RewardLine");
