@@ -29,10 +29,14 @@ public static class SdlEvents
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int PushEvent(IntPtr sdlEvent);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int NumJoysticks();
+
     // Held for the life of the process: the library keeps calling it.
     static readonly EventFilter s_filter = OnEvent;
     static WaitEventTimeout? s_wait;
     static PushEvent? s_push;
+    static NumJoysticks? s_joysticks;
     // A user event, made once: pushing it from any thread ends a wait.
     static IntPtr s_wakeEvent;
     static int s_exposed, s_hidden;
@@ -47,6 +51,7 @@ public static class SdlEvents
             || !SdlLibrary.TryGet<WaitEventTimeout>("SDL_WaitEventTimeout", out var wait)
             || !SdlLibrary.TryGet<PushEvent>("SDL_PushEvent", out var push)) return false;
         (s_wait, s_push) = (wait, push);
+        s_joysticks = SdlLibrary.TryGet<NumJoysticks>("SDL_NumJoysticks", out var joysticks) ? joysticks : null;
         s_wakeEvent = Marshal.AllocHGlobal(EventSize);
         for (int i = 0; i < EventSize; i += 4) Marshal.WriteInt32(s_wakeEvent, i, 0);
         Marshal.WriteInt32(s_wakeEvent, 0, (int)UserEvent);
@@ -61,8 +66,10 @@ public static class SdlEvents
     /// </summary>
     public static void Wait(int timeoutMs)
     {
-        // Without the library, nothing can end a sleep early: short ones keep input prompt.
-        if (s_wait == null) { Thread.Sleep(timeoutMs < 0 ? 50 : Math.Min(timeoutMs, 50)); return; }
+        // Without the library nothing can end a sleep early, and with a gamepad connected the library waits by
+        // looking every millisecond: short sleeps instead keep input prompt at a twentieth of the cost. (Clicks
+        // are never lost either way: they are taken as the library reports them.)
+        if (s_wait == null || s_joysticks?.Invoke() > 0) { Thread.Sleep(timeoutMs < 0 ? 50 : Math.Min(timeoutMs, 50)); return; }
         s_wait(IntPtr.Zero, timeoutMs);
     }
 
