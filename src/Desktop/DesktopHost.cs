@@ -15,7 +15,10 @@ public sealed class HostOptions
     /// </summary>
     public int? Width, Height;
     public string Title = "Pantry Pile";
-    /// <summary>Seconds each frame advances the clocks; null for the measured frame time (at most 0.1 s).</summary>
+    /// <summary>
+    /// Seconds each frame advances the clocks; null for the measured frame time (at most 0.1 s, and the time
+    /// asleep while the game waited).
+    /// </summary>
     public float? FixedStep;
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
@@ -23,21 +26,25 @@ public sealed class HostOptions
 
 /// <summary>
 /// The game's window: each frame maps the input, steps the runtime with the measured frame time and draws the
-/// active scene letterboxed in the window. A frame that changed nothing in view is not drawn (one every ten seconds
-/// still is, for a window uncovered on a desktop without a compositor), and after a second without changes,
-/// input or running tweens the window ticks 20 times a second
-/// instead of 60, so that a game waiting for the player costs next to nothing.
+/// active scene letterboxed in the window. A frame that changed nothing in view is not drawn, unless the window
+/// was uncovered (a desktop without a compositor has lost its picture).
 /// <para>
-/// The host paces its frames itself: at the end of each frame it sleeps until the next one is due. (The
-/// framework's fixed time step waits by spinning on this platform, which would keep a core busy.)
+/// The host paces its frames itself: at the end of each frame it sleeps until the next one is due, 1/60 s
+/// after this one began. After a frame that changed nothing, when nothing moves and the player has not touched
+/// the window for a moment, it sleeps until the runtime is next due (<see cref="Runtime.SecondsUntilDue"/>: a delayed call, a caret's blink) or an event
+/// of the window comes (input, the window uncovered), so that a game waiting for the player costs nothing.
+/// (The framework's fixed time step waits by spinning on this platform, which would keep a core busy.)
 /// </para>
 /// </summary>
 public class DesktopHost : Microsoft.Xna.Framework.Game
 {
     public static readonly TimeSpan ActiveFrame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-    public static readonly TimeSpan IdleFrame = TimeSpan.FromMilliseconds(50);
-    const double IdleAfterSeconds = 1.0;
-    const double RedrawAtLeastSeconds = 10.0;
+    /// <summary>
+    /// How long the host keeps its full rate after the last input before it sleeps, while the player is busy
+    /// with the window. Otherwise it sleeps after the first frame that changed nothing: a component that answers
+    /// a change a frame later (a counter that follows the profile) has had that frame.
+    /// </summary>
+    public const double SettleSeconds = 0.25;
 
     public readonly Runtime Runtime;
     public readonly HostOptions Options;
@@ -66,16 +73,20 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public long LastDrawTicks { get; private set; }
     public long LastUpdateBytes { get; private set; }
     public long LastDrawBytes { get; private set; }
-    /// <summary>Whether the window ticks at the idle rate.</summary>
+    /// <summary>Whether the host sleeps after this frame until the runtime is due or an event comes.</summary>
     public bool IsIdle { get; private set; }
 
     // Where the player's window opens, when the host chose it; and whether its place is kept at the end.
     readonly ScreenRect? _place;
     readonly bool _remember;
 
-    long _frameStart, _lastTick, _lastActivity, _lastDraw;
+    long _frameStart, _lastTick, _lastInput;
     long _seenStamp = -1, _drawnStamp = -1;
     bool _mustDraw = true;
+    // Seconds until the runtime is due, asked at the end of the frame's update; whether the last pause slept on it.
+    double _due;
+    bool _exiting;
+    bool _slept;
 
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
@@ -83,8 +94,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Options = options ?? new HostOptions();
         Input = new InputMapper(runtime.Input);
         _rumble = runtime.GetService<PantryPile.Platform.IVibration>() as GamepadVibration;
-        // The window library is up once the framework's game exists: watch its button events from now on.
+        // The window library is up once the framework's game exists: watch its button and window events from now
+        // on; a change made off the main thread (a finished background job) ends the host's sleep.
         SdlMouseButtons.Install();
+        if (SdlEvents.Install()) Changes.Woken = SdlEvents.Wake;
         int width, height;
         if (Options.Width is int w && Options.Height is int h) (width, height) = (w, h);
         else
@@ -178,6 +191,15 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         double measured = _lastTick == 0 ? ActiveFrame.TotalSeconds : (start - _lastTick) / (double)Stopwatch.Frequency;
         _lastTick = start;
         float dt = Options.FixedStep ?? (float)Math.Clamp(measured, 0.0, 0.1);
+        if (_slept && measured > ActiveFrame.TotalSeconds)
+        {
+            // The host slept because nothing moved: that time passes on the clocks (delayed calls count it) but
+            // is no frame's step, so what the waking input or call sets moving starts from its beginning.
+            dt = (float)ActiveFrame.TotalSeconds;
+            Runtime.Clock.Skip(measured - dt);
+        }
+        _slept = false;
+        if (Runtime.Audio.Device is MonoGameAudioDevice audio) audio.WindowHidden = SdlEvents.IsHidden;
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
@@ -190,16 +212,20 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         if (Runtime.QuitRequested) Exit();
 
         long stamp = Changes.Stamp;
-        if (stamp != _seenStamp || input) { _seenStamp = stamp; _lastActivity = start; }
-        bool draw = Options.Continuous || _mustDraw || start - _lastDraw >= (long)(RedrawAtLeastSeconds * Stopwatch.Frequency);
+        bool changed = stamp != _seenStamp;
+        _seenStamp = stamp;
+        if (input) _lastInput = start;
+        if (SdlEvents.TakeExposed()) _mustDraw = true;
+        bool draw = Options.Continuous || _mustDraw;
         if (!draw && stamp != _drawnStamp)
         {
             // A change that shows nothing new (a curtain panel moving on beyond the window's edge) is not drawn.
             if (Renderer.ShowsChange(Runtime.ActiveScene, View)) draw = true;
             else _drawnStamp = stamp;
         }
-        bool tweening = Runtime.ActiveScene?.Tweens.AnyRunning ?? false;
-        IsIdle = !Options.Continuous && !tweening && start - _lastActivity > (long)(IdleAfterSeconds * Stopwatch.Frequency);
+        // A host on a fixed step moves its clocks by that step alone: it never sleeps past a frame.
+        _due = Options.Continuous || Options.FixedStep != null ? 0 : Runtime.SecondsUntilDue();
+        IsIdle = !changed && _due > ActiveFrame.TotalSeconds && start - _lastInput > (long)(SettleSeconds * Stopwatch.Frequency);
 
         LastUpdateTicks = Stopwatch.GetTimestamp() - start;
         LastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -210,13 +236,36 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Sleeps until the next frame is due: 1/60 s after this one began, or 50 ms when idle.</summary>
+    /// <summary>
+    /// Sleeps until the next frame is due: 1/60 s after this one began; when idle, until the runtime is due
+    /// or an event of the window comes, whichever is first.
+    /// </summary>
     void Pace()
     {
-        if (Options.Continuous) return;
-        long interval = (IsIdle ? IdleFrame : ActiveFrame).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
-        long wait = _frameStart + interval - Stopwatch.GetTimestamp();
+        if (Options.Continuous || _exiting) return;
+        long now = Stopwatch.GetTimestamp();
+        if (IsIdle)
+        {
+            double left = _due - (now - _frameStart) / (double)Stopwatch.Frequency;
+            // Rounded up to the next millisecond, so that the wake finds the call due rather than a hair early.
+            int timeout = double.IsPositiveInfinity(left) ? -1 : (int)Math.Clamp(Math.Ceiling(left * 1000), 0, int.MaxValue);
+            _slept = true;
+            SdlEvents.Wait(timeout);
+            return;
+        }
+        long interval = ActiveFrame.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        long wait = _frameStart + interval - now;
         if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+    }
+
+    /// <summary>
+    /// Closes the window after this frame. The host stops sleeping from here on: the framework only acts on an
+    /// exit at its next loop, and a host asleep until input would never get there.
+    /// </summary>
+    public new void Exit()
+    {
+        _exiting = true;
+        base.Exit();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -224,7 +273,6 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         long start = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         _drawnStamp = Changes.Stamp;
-        _lastDraw = start;
         _mustDraw = false;
         Renderer.Draw(Runtime.ActiveScene, View);
         FramesDrawn++;

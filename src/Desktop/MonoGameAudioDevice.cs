@@ -8,10 +8,18 @@ namespace PantryPile.Desktop;
 /// play is a sound instance of its own, so that any number of sources (two music tracks in a cross-fade) sound at
 /// once. Without a sound output the device plays silently and keeps time, so that a voice counts as playing
 /// for its clip's length as it would with sound.
+/// <para>
+/// Silence costs nothing: a voice turned down to nothing is paused where it is (a looping track resumes there
+/// when it is turned up again; a clip played once keeps time silently and ends when it would have), and while no
+/// voice is heard, or the window is minimised, the output device itself is paused, so that its mixer stops.
+/// </para>
 /// </summary>
 public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 {
     public const string SilentLine = "Audio: no output device, playing silently";
+    public const string RunsAheadLine = "Audio: the output takes sound faster than it plays it (it keeps no time), playing silently";
+    /// <summary>How long the output's clock is watched against real time, and how far ahead it may run meanwhile.</summary>
+    const double PacingWindowSeconds = 0.5, PacingTolerance = 3.0;
 
     // Marks a clip whose file could not be decoded, so that it is tried (and reported) once.
     static readonly object s_undecodable = new();
@@ -24,16 +32,64 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     /// <summary>True when there is no sound output and clips only keep time.</summary>
     public bool IsSilent { get; private set; }
 
+    /// <summary>Set while the window is minimised or hidden: nothing is heard, and the output pauses.</summary>
+    public bool WindowHidden;
+
+    /// <summary>Whether the output device is paused now (nothing heard); false where it cannot be paused.</summary>
+    public bool IsOutputPaused { get; private set; }
+
+    OpenAlOutput? _output;
+    // Since when (real time, and the output's clock) the output has run without a pause, while it is watched.
+    long _runSince, _clockSince;
+    bool _pacingKnown;
+
     /// <param name="silent">Plays silently without trying the output (scripted captures and benchmarks).</param>
     public MonoGameAudioDevice(Log log, bool silent = false)
     {
         _log = log;
         IsSilent = silent;
-        if (!silent && !TryOpen())
+        if (silent) return;
+        SoundOutputChoice.Apply(log);
+        if (!TryOpen())
         {
             IsSilent = true;
             _log.Info(SilentLine);
+            return;
         }
+        _output = OpenAlOutput.Find();
+        // Nothing plays yet.
+        SetOutputPaused(true);
+    }
+
+    void SetOutputPaused(bool paused)
+    {
+        if (paused == IsOutputPaused || _output is not { CanPause: true } output) return;
+        if (paused) output.Pause(); else output.Resume();
+        IsOutputPaused = paused;
+        _runSince = 0;
+    }
+
+    /// <summary>
+    /// Watches the output's clock for its first half second of running: an output that keeps no time (a device
+    /// that discards what it is sent as fast as it is mixed) would keep the mixer busy all the while; the device
+    /// then pauses it for good and plays silently, keeping time as it does without an output.
+    /// </summary>
+    void CheckPacing()
+    {
+        if (_pacingKnown || IsOutputPaused || _output == null) return;
+        if (!_output.TryReadClock(out long clock)) { _pacingKnown = true; return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_runSince == 0) { (_runSince, _clockSince) = (now, clock); return; }
+        double real = (now - _runSince) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (real < PacingWindowSeconds) return;
+        _pacingKnown = true;
+        double mixed = (clock - _clockSince) / 1e9;
+        if (mixed <= real * PacingTolerance) return;
+        _log.Info(RunsAheadLine);
+        foreach (var v in _voices) v.Silence();
+        SetOutputPaused(true);
+        _output = null;
+        IsSilent = true;
     }
 
     static bool TryOpen()
@@ -65,10 +121,11 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
             {
                 var instance = effect.CreateInstance();
                 instance.IsLooped = loop;
-                instance.Volume = Math.Clamp(volume, 0f, 1f);
                 instance.Pitch = ToOctaves(pitch);
-                instance.Play();
-                var v = new Voice(instance, clip, loop);
+                var v = new Voice(instance, clip, loop) { Pitch = pitch };
+                // Heard at once: the output wakes before the voice starts, not at the end of the frame.
+                if (volume > 0f && !WindowHidden) SetOutputPaused(false);
+                v.Volume = volume;
                 _voices.Add(v);
                 return v;
             }
@@ -105,18 +162,22 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 
     public void Update(float realSeconds)
     {
+        bool heard = false;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
             v.Advance(realSeconds);
-            if (v.IsPlaying) continue;
+            if (v.IsPlaying) { heard |= v.IsHeard; continue; }
             v.Release();
             _voices.RemoveAt(i);
         }
+        SetOutputPaused(!heard || WindowHidden);
+        CheckPacing();
     }
 
     public void Dispose()
     {
+        SetOutputPaused(false);
         foreach (var v in _voices) { v.Stop(); v.Release(); }
         _voices.Clear();
         foreach (var c in _clips) c.HostData = null;
@@ -130,13 +191,29 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         SoundEffectInstance? _instance;
         readonly AudioClip _clip;
         readonly bool _loop;
-        bool _stopped;
+        bool _stopped, _played, _quiet;
         double _position;
         float _pitch = 1f;
 
         public Voice(SoundEffectInstance? instance, AudioClip clip, bool loop) { _instance = instance; _clip = clip; _loop = loop; }
 
-        public float Volume { set { if (_instance is { IsDisposed: false } i) i.Volume = Math.Clamp(value, 0f, 1f); } }
+        /// <summary>
+        /// Turned down to nothing, the voice pauses where it is; turned up again, it goes on from there (or
+        /// starts, when it began silent).
+        /// </summary>
+        public float Volume
+        {
+            set
+            {
+                if (_instance is not { IsDisposed: false } i || _stopped) return;
+                float volume = Math.Clamp(value, 0f, 1f);
+                i.Volume = volume;
+                _quiet = volume <= 0f;
+                if (_quiet) { if (i.State == SoundState.Playing) i.Pause(); }
+                else if (!_played) { _played = true; i.Play(); }
+                else if (i.State == SoundState.Paused) i.Resume();
+            }
+        }
 
         public float Pitch
         {
@@ -152,10 +229,14 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
             get
             {
                 if (_stopped) return false;
-                if (_instance != null) return !_instance.IsDisposed && _instance.State == SoundState.Playing;
-                return _loop || _position < _clip.Length;
+                // Silent (no output, or turned down): a clip played once lasts as long as it would with sound.
+                if (_instance == null || _quiet) return _loop || _position < _clip.Length;
+                return !_instance.IsDisposed && _instance.State == SoundState.Playing;
             }
         }
+
+        /// <summary>Whether the output is sounding this voice now.</summary>
+        public bool IsHeard => !_stopped && !_quiet && _instance is { IsDisposed: false } i && i.State == SoundState.Playing;
 
         public void Stop()
         {
@@ -165,7 +246,14 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 
         internal void Advance(float seconds)
         {
-            if (_instance == null && !_stopped) _position += seconds * Math.Max(_pitch, 0.01f);
+            if (!_stopped) _position += seconds * Math.Max(_pitch, 0.01f);
+        }
+
+        /// <summary>The output is gone: the voice goes on silently, keeping time.</summary>
+        internal void Silence()
+        {
+            _instance?.Dispose();
+            _instance = null;
         }
 
         internal void Release()

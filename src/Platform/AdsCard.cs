@@ -94,6 +94,9 @@ public sealed class AdsCard : Component
 
     static string Countdown(float secondsLeft) => "Reward in " + (int)MathF.Ceiling(secondsLeft);
 
+    // The countdown runs every frame until the card has reported how it ended.
+    protected override double SecondsUntilUpdate => _reported ? double.PositiveInfinity : 0;
+
     protected override void Update()
     {
         // Something made a scene root after the card came up: the card must stay above it.

@@ -97,6 +97,8 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
                 _connection = connection;
             }
             _state = NotificationServiceState.Available;
+            // Notifications that fell due while connecting go out at the next frame, even with the game asleep.
+            Changes.Wake();
         }
         catch (DBusErrorReplyException e)
         {
@@ -116,6 +118,8 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
     {
         _unavailable = why;
         _state = NotificationServiceState.Unavailable;
+        // The next frame says so in the log, even with the game asleep.
+        Changes.Wake();
     }
 
     public Notification? CreateNotification()
@@ -177,6 +181,17 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
     }
 
     /// <summary>Once a frame: says once that the service is missing, and sends every notification whose time has come.</summary>
+    /// <summary>Until the next queued notification falls due; the connection's outcome wakes the game itself.</summary>
+    public double SecondsUntilTick
+    {
+        get
+        {
+            if (_state == NotificationServiceState.Unavailable) return _unavailableLogged ? double.PositiveInfinity : 0;
+            if (_state != NotificationServiceState.Available || _pending.Count == 0) return double.PositiveInfinity;
+            return Math.Max(0, (_pending[0].DueUtc - _time.GetUtcNow().UtcDateTime).TotalSeconds);
+        }
+    }
+
     public void Tick()
     {
         if (_state == NotificationServiceState.Unavailable && !_unavailableLogged && _unavailable != null)

@@ -27,13 +27,18 @@ public static class CaptureRunner
         typeof(CaptureRunner).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "CaptureDll").Value!;
 
     /// <summary>A screenshot of <paramref name="scenario"/>; the same arguments give the same (shared) shot.</summary>
-    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false)
+    /// <param name="alsaConfig">
+    /// With the sound output: ALSA's configuration for this run alone (ALSA_CONFIG_PATH), and the sound library's
+    /// outputs as <paramref name="drivers"/> names them (none named: the game makes its own choice).
+    /// </param>
+    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null, string? drivers = null)
     {
-        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}";
-        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio))).Value;
+        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}" +
+                  (alsaConfig != null ? $"-{Path.GetFileNameWithoutExtension(alsaConfig)}-{drivers ?? "any"}" : "");
+        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig, drivers))).Value;
     }
 
-    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio)
+    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig, string? drivers)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
         var dll = Path.GetFullPath(CaptureDll);
@@ -54,6 +59,12 @@ public static class CaptureRunner
             // The sound library's own silent output keeps real time, so the whole audio path runs without a sound card
             // (and without noise on a developer's speakers).
             psi.Environment["ALSOFT_DRIVERS"] = "null";
+        }
+        if (alsaConfig != null)
+        {
+            psi.Environment.Remove("ALSOFT_DRIVERS");
+            if (drivers != null) psi.Environment["ALSOFT_DRIVERS"] = drivers;
+            psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
         }
 
         string stdout, stderr;

@@ -93,7 +93,12 @@ public sealed class Scenario
     }
 
     /// <summary>Plays the script, one call a frame.</summary>
-    public sealed class Runner
+    /// <summary>
+    /// Runs a scenario's script, one step a frame from the host's <c>BeforeStep</c>. It is a ticking service of the
+    /// runtime only to keep a host that sleeps while the game waits awake until the script's last step: a step
+    /// that waits for time to pass would otherwise wait for an input that never comes.
+    /// </summary>
+    public sealed class Runner : ITickingService
     {
         readonly Scenario _scenario;
         readonly StepContext _context;
@@ -104,7 +109,13 @@ public sealed class Scenario
         {
             _scenario = scenario;
             _context = new StepContext { Runtime = runtime };
+            runtime.SetService(this);
         }
+
+        void ITickingService.Tick() { }
+        // Due until a frame has begun with the script done, so that whoever drives it sees the end (and may exit).
+        double ITickingService.SecondsUntilTick => _endSeen ? double.PositiveInfinity : 0;
+        bool _endSeen;
 
         public bool Done => _index >= _scenario._steps.Count;
         public string? Current => Done ? null : _scenario._steps[_index].Label;
@@ -112,7 +123,7 @@ public sealed class Scenario
         /// <summary>Runs the current step for this frame; the next step begins in the following frame.</summary>
         public void Step()
         {
-            if (Done) return;
+            if (Done) { _endSeen = true; return; }
             var clock = _context.Runtime.Clock;
             if (_context.Frame == 0) _started = clock.RealTime;
             _context.Seconds = clock.RealTime - _started;

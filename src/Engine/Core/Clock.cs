@@ -25,4 +25,15 @@ public sealed class Clock
         GameTime += DeltaTime;
         FrameCount++;
     }
+
+    /// <summary>
+    /// Time that passed while nothing moved (a host asleep until something was due): both clocks move on by
+    /// it, without a frame. Delayed calls count it; nothing that animates sees it as a frame's step.
+    /// </summary>
+    public void Skip(double realSeconds)
+    {
+        if (realSeconds <= 0 || !double.IsFinite(realSeconds)) return;
+        RealTime += realSeconds;
+        GameTime += realSeconds * _timeScale;
+    }
 }

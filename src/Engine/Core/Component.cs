@@ -42,6 +42,15 @@ public abstract class Component
     /// component as having no update of its own, so that the scene leaves it out of the per-frame walk from then on.
     /// </summary>
     protected internal virtual void Update() => WantsUpdate = false;
+
+    /// <summary>
+    /// How long, in seconds of real time, this component can go without an <see cref="Update"/> while nothing
+    /// else happens (no input, no change, no tween): 0 while it moves each frame, the time until it next changes
+    /// on its own (a caret's next blink), infinity when it only answers changes made elsewhere. A host asks
+    /// it to know how long it may sleep.
+    /// </summary>
+    protected internal virtual double SecondsUntilUpdate => double.PositiveInfinity;
+
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

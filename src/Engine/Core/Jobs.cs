@@ -34,6 +34,12 @@ public sealed class Jobs
         get { lock (_lock) return _running + _finished.Count; }
     }
 
+    /// <summary>Answers that are ready and wait for the start of the next frame.</summary>
+    public int Finished
+    {
+        get { lock (_lock) return _finished.Count; }
+    }
+
     /// <summary>Runs <paramref name="work"/> off the main thread and later gives its answer to <paramref name="done"/> on it.</summary>
     public void Run<T>(Func<T> work, Action<T> done)
     {
@@ -57,8 +63,9 @@ public sealed class Jobs
                 _running--;
                 _finished.Add(answer);
             }
-            // The host skips frames in which nothing changed; an answer is a change.
-            Changes.Mark();
+            // The host skips frames in which nothing changed and sleeps while nothing is due; an answer is a
+            // change, and wakes it.
+            Changes.Wake();
         }
 
         lock (_lock)

@@ -7,6 +7,12 @@ public enum RuntimePlatform { Linux, Windows, MacOS, Android, IPhone }
 public interface ITickingService
 {
     void Tick();
+
+    /// <summary>
+    /// Seconds until <see cref="Tick"/> has work again (0: at the next frame; infinity: only after something
+    /// else wakes the runtime). A host that sleeps while nothing is due asks it.
+    /// </summary>
+    double SecondsUntilTick { get; }
 }
 
 /// <summary>
@@ -139,6 +145,20 @@ public sealed class Runtime
     }
 
     // ---- frame -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Seconds of real time until the runtime must step again though no input comes: 0 while anything moves
+    /// or a scene loads, else the soonest of the active scene's due time (<see cref="Scene.SecondsUntilDue"/>)
+    /// and the ticking services' (<see cref="ITickingService.SecondsUntilTick"/>); infinity when the game only
+    /// waits for the player. A host may sleep that long, waking early for input.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        if (_pendingLoad != null || QuitRequested) return 0;
+        double due = ActiveScene?.SecondsUntilDue() ?? double.PositiveInfinity;
+        for (int i = 0; i < _ticking.Count && due > 0; i++) due = Math.Min(due, Math.Max(0, _ticking[i].SecondsUntilTick));
+        return due;
+    }
 
     /// <summary>
     /// Advances the clocks by <paramref name="realSeconds"/> and runs one frame of the active scene; then a

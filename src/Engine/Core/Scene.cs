@@ -214,6 +214,23 @@ public sealed class Scene
         for (int i = 0; i < ch.Count; i++) CollectUpdates(ch[i]);
     }
 
+    /// <summary>
+    /// Seconds of real time until the scene must run another frame though no input comes and nothing else
+    /// changes: 0 while a tween, a routine or a component moves (or work waits for the next frame), the time
+    /// until the next delayed call or the next change a component makes on its own, infinity when the scene
+    /// waits for the player. A finished background job wakes the host itself (<see cref="Changes.Wake"/>).
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        if (Tweens.AnyRunning || _routines.Count > 0 || _startQueue.Count > 0 || _destroyQueue.Count > 0 || Jobs.Finished > 0) return 0;
+        double due = Timers.SecondsUntilDue;
+        foreach (var r in Roots) CollectUpdates(r);
+        foreach (var c in _updateList)
+            if (c.HasStarted) due = Math.Min(due, Math.Max(0, c.SecondsUntilUpdate));
+        _updateList.Clear();
+        return due;
+    }
+
     /// <summary>Removes every object destroyed during the frame; destroys requested while doing so follow.</summary>
     public void ApplyDestroys()
     {

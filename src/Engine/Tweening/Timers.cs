@@ -50,6 +50,29 @@ public sealed class Timers
         foreach (var call in _pending) call.Due += call.GameTime ? _clock.GameTime : _clock.RealTime;
     }
 
+    /// <summary>
+    /// Seconds of real time until the next pending call is due (0 when one is due now); infinity when none is,
+    /// or when the only ones left run on a stopped game clock.
+    /// </summary>
+    public double SecondsUntilDue
+    {
+        get
+        {
+            if (_held) return double.PositiveInfinity;
+            double due = double.PositiveInfinity;
+            foreach (var e in _pending)
+            {
+                if (!e.IsPending) continue;
+                double wait;
+                if (!e.GameTime) wait = e.Due - _clock.RealTime;
+                else if (_clock.TimeScale > 0) wait = (e.Due - _clock.GameTime) / _clock.TimeScale;
+                else continue;
+                due = Math.Min(due, Math.Max(0, wait));
+            }
+            return due;
+        }
+    }
+
     DelayedCall Add(DelayedCall call)
     {
         _pending.Add(call);

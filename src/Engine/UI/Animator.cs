@@ -74,6 +74,10 @@ public sealed class Animator : Component
         Sample();
     }
 
+    // A playing state moves every frame, unless its game clock stands still.
+    protected internal override double SecondsUntilUpdate =>
+        IsPlaying && Speed != 0 && Scene.Clock.TimeScale > 0 ? 0 : double.PositiveInfinity;
+
     void Sample()
     {
         var clip = _current!;

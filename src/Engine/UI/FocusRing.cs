@@ -24,6 +24,9 @@ public sealed class FocusRing : Component
 
     protected override void OnCreate() => _home = Node.Parent;
 
+    // The ring pops as it lands on a new target; it otherwise follows what the navigator and input change.
+    protected internal override double SecondsUntilUpdate => _pop > 0 ? 0 : double.PositiveInfinity;
+
     protected internal override void Update()
     {
         var navigator = Scene.Navigator;

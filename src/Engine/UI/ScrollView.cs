@@ -118,4 +118,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         _velocity *= MathF.Pow(Deceleration, dt);
         if (MathF.Abs(_velocity) < 5f || _offset <= 0 || _offset >= Range) _velocity = 0;
     }
+
+    // A drag moves the content as the pointer moves; after it, the content glides on every frame until it stops.
+    protected internal override double SecondsUntilUpdate => !_dragging && _velocity != 0 ? 0 : double.PositiveInfinity;
 }

@@ -24,7 +24,10 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     /// <summary>Whether Enter may submit the text; null accepts any.</summary>
     public Func<string, bool>? Accepts;
     public bool IsFocused { get; private set; }
-    float _blink;
+    // When the caret's blinking began (real time): shown for the first half of every second from then; and
+    // whether it is shown now. Measured on the clock, not by adding up frames, it keeps time across a host's sleep.
+    double _blinkFrom;
+    bool _caretShown;
     // The first half of a character outside the basic plane, waiting for its second half: both are kept
     // or neither, so the text never holds half a character (which would not survive being saved).
     char _pendingHigh;
@@ -46,7 +49,8 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
 
     void Refresh()
     {
-        if (Label != null) { Label.RichText = false; Label.Content = IsFocused && _blink < 0.5f ? _text + "|" : _text; }
+        _caretShown = CaretShown;
+        if (Label != null) { Label.RichText = false; Label.Content = IsFocused && CaretShown ? _text + "|" : _text; }
         Placeholder?.Node.SetActive(_text.Length == 0 && !IsFocused);
         Changes.Mark();
     }
@@ -57,7 +61,7 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
     {
         if (!IsLive) return;
         IsFocused = true;
-        _blink = 0;
+        _blinkFrom = Scene.Clock.RealTime;
         Scene.Input.SetFocus(this);
         Refresh();
     }
@@ -98,13 +102,17 @@ public sealed class TextInput : Component, IPointerClickHandler, ITextReceiver
         EndEdit?.Invoke(_text);
     }
 
+    double BlinkPhase => Node?.Scene == null ? 0 : ((Scene.Clock.RealTime - _blinkFrom) % 1.0 + 1.0) % 1.0;
+    bool CaretShown => BlinkPhase < 0.5;
+
     protected internal override void Update()
     {
         if (!IsFocused) return;
-        bool before = _blink < 0.5f;
-        _blink = (_blink + Scene.Clock.UnscaledDeltaTime) % 1f;
-        if (before != _blink < 0.5f) Refresh();
+        if (_caretShown != CaretShown) Refresh();
     }
+
+    // The caret blinks on its own twice a second while the field has the keyboard.
+    protected internal override double SecondsUntilUpdate => IsFocused ? 0.5 - BlinkPhase % 0.5 : double.PositiveInfinity;
 
     protected override void OnDisable()
     {

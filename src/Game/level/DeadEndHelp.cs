@@ -47,6 +47,9 @@ public sealed class DeadEndHelp : Component
 
     protected override void Start() => hideNote();
 
+    // A shown note pulses every frame; a new position is asked about as soon as the tray settles.
+    protected override double SecondsUntilUpdate => isNoteShown || _pending ? 0 : double.PositiveInfinity;
+
     protected override void Update()
     {
         if (!TrayMgr.exists) return;

@@ -26,6 +26,9 @@ public sealed class Loading : Component
 
     protected override void Start() => StartRoutine(LoadScene());
 
+    // The first splash gives way on its own; the second waits for the load and the player.
+    protected override double SecondsUntilUpdate => splash2.ActiveSelf ? double.PositiveInfinity : 0;
+
     protected override void Update()
     {
         if (splash2.ActiveSelf) return;

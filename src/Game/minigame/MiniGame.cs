@@ -212,6 +212,9 @@ public sealed class MiniGame : Singleton<MiniGame>
         }
     }
 
+    // The clock runs down every frame while the game is not paused.
+    protected override double SecondsUntilUpdate => isPause ? double.PositiveInfinity : 0;
+
     /// <summary>The clock, on game time.</summary>
     protected override void Update()
     {

@@ -87,7 +87,8 @@ public sealed class HandTour : Component
     /// <summary>The colour of the lit name, as the text's markup writes it.</summary>
     public string highlight = "#D2601A";
 
-    float _time;
+    // When the tour began (real time): the hand rests dwell seconds on each target in turn from then.
+    double _from;
     int _at = -1;
 
     /// <summary>The target the hand is on now.</summary>
@@ -95,7 +96,7 @@ public sealed class HandTour : Component
 
     protected override void OnEnable()
     {
-        _time = 0;
+        _from = Scene.Clock.RealTime;
         _at = -1;
         Update();
     }
@@ -103,8 +104,7 @@ public sealed class HandTour : Component
     protected override void Update()
     {
         if (targets.Length == 0) return;
-        int i = (int)(_time / dwell) % targets.Length;
-        _time += Scene.Clock.UnscaledDeltaTime;
+        int i = (int)(Elapsed / dwell) % targets.Length;
         if (i == _at) return;
         // The first showing puts the hand straight on its target; later ones glide.
         if (_at < 0 && hand != null)
@@ -116,6 +116,12 @@ public sealed class HandTour : Component
         _at = i;
         if (text != null) text.Content = lit(i);
     }
+
+    double Elapsed => Scene.Clock.RealTime - _from;
+
+    // The hand moves on to the next target when its rest there is over.
+    protected override double SecondsUntilUpdate =>
+        targets.Length < 2 || dwell <= 0 ? double.PositiveInfinity : dwell - Elapsed % dwell;
 
     string lit(int i)
     {

@@ -201,6 +201,8 @@ public sealed class PointingHand : Component
         place();
     }
 
+    protected override double SecondsUntilUpdate => _glide < 1f ? 0 : double.PositiveInfinity;
+
     protected override void Update()
     {
         if (_glide < 1f) _glide = Math.Min(1f, _glide + Scene.Clock.UnscaledDeltaTime / GlideTime);
