@@ -242,7 +242,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     /// </summary>
     void Pace()
     {
-        if (Options.Continuous || _exiting) return;
+        if (Options.Continuous || _exiting || SdlEvents.QuitSeen) return;
         long now = Stopwatch.GetTimestamp();
         if (IsIdle)
         {

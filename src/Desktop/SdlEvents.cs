@@ -10,10 +10,10 @@ namespace PantryPile.Desktop;
 /// </summary>
 public static class SdlEvents
 {
-    const uint WindowEvent = 0x200, UserEvent = 0x8000;
+    const uint QuitEvent = 0x100, WindowEvent = 0x200, UserEvent = 0x8000;
     // SDL_WindowEvent: type u32 @0, timestamp u32 @4, windowID u32 @8, event u8 @12.
     const int WindowEventIdOffset = 12;
-    const byte Shown = 1, Hidden = 2, Exposed = 3, Minimized = 7, Maximized = 8, Restored = 9;
+    const byte Shown = 1, Hidden = 2, Exposed = 3, Minimized = 7, Maximized = 8, Restored = 9, Close = 14;
     // SDL_Event is a union of 56 bytes.
     const int EventSize = 56;
 
@@ -39,7 +39,7 @@ public static class SdlEvents
     static NumJoysticks? s_joysticks;
     // A user event, made once: pushing it from any thread ends a wait.
     static IntPtr s_wakeEvent;
-    static int s_exposed, s_hidden;
+    static int s_exposed, s_hidden, s_quit;
 
     public static bool Installed { get; private set; }
 
@@ -85,12 +85,21 @@ public static class SdlEvents
     /// <summary>Whether the window is minimised or hidden: nothing of it is seen or heard.</summary>
     public static bool IsHidden => Volatile.Read(ref s_hidden) != 0;
 
+    /// <summary>
+    /// Whether the library was asked to quit (the window closed, a termination signal). The framework ends its
+    /// loop after the frame in which it read that event, so the host must not sleep in that frame.
+    /// </summary>
+    public static bool QuitSeen => Volatile.Read(ref s_quit) != 0;
+
     static int OnEvent(IntPtr userdata, IntPtr e)
     {
-        if ((uint)Marshal.ReadInt32(e) != WindowEvent) return 1;
+        uint type = (uint)Marshal.ReadInt32(e);
+        if (type == QuitEvent) Volatile.Write(ref s_quit, 1);
+        if (type != WindowEvent) return 1;
         switch (Marshal.ReadByte(e, WindowEventIdOffset))
         {
             case Exposed: Volatile.Write(ref s_exposed, 1); break;
+            case Close: Volatile.Write(ref s_quit, 1); break;
             case Minimized or Hidden: Volatile.Write(ref s_hidden, 1); break;
             case Restored or Shown or Maximized: Volatile.Write(ref s_hidden, 0); Volatile.Write(ref s_exposed, 1); break;
         }
