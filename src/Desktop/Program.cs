@@ -6,6 +6,7 @@ public static class Program
 {
     public static void Main()
     {
+        Allocator.KeepSmall();
         var runtime = HostSetup.CreateRuntime();
         GameSetup.Register(runtime);
         runtime.LoadScene(GameSetup.FirstScene);
