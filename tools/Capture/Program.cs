@@ -14,22 +14,24 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory]
+          shot <scenario> [--frames N] [--out FILE.png] [--window WxH] [--floors] [--audio] [--memory]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
-              --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
-              bytes) alive at the shot, the peak resident size so far and the managed heap
-          bench <scenario> [--frames N] [--warmup N] [--size WxH]
+              --floors prints what the scene shows in window pixels (the board's tiles, the smallest text and the
+              smallest button in view); --audio opens the sound output (silent otherwise); --memory prints the
+              pictures' textures (count and bytes) alive at the shot, the peak resident size so far and the managed heap
+          bench <scenario> [--frames N] [--warmup N] [--window WxH]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
           startup [scenario] [--runs N]
               time from process start to the first drawn frame (default: game, 5 runs, median)
-          run <scenario> [--size WxH] [--stats]
+          run <scenario> [--window WxH] [--stats]
               opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
               the frames stepped and drawn and whether the window idles
-          frames <scenario> [--size WxH]
+          frames <scenario> [--window WxH]
               plays the scenario paced as the game runs (frames that show nothing new are not drawn) and prints,
               for each step of its script, the frames stepped and drawn
           list
               the scenarios
+        Every scenario opens a window of the client size --window gives (--size is the same), 540x960 unless told.
         """ + "\n" + LiveCheckBench.Usage + "\n" + Soak.Usage + "\n" + LevelLoadBench.Usage;
 
     public static int Main(string[] args)
@@ -87,8 +89,10 @@ public static class Program
         var a = new Args(args);
         var scenario = a.Scenario();
         int frames = a.Int("--frames", 10);
-        var output = a.Text("--out") ?? throw new UsageException("shot needs --out FILE.png");
+        var output = a.Text("--out");
         var (w, h) = a.Size();
+        bool floors = a.Flag("--floors");
+        if (output == null && !floors) throw new UsageException("shot needs --out FILE.png or --floors");
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
         a.EndOfOptions();
@@ -110,10 +114,11 @@ public static class Program
             if (written || failure != null) return;
             if (hst.FramesStepped >= frames && script.Done)
             {
-                WritePng(hst, output);
+                if (output != null) WritePng(hst, output);
                 written = true;
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
-                                  $"{hst.Renderer.LastSpriteCount} sprites -> {output}");
+                                  $"{hst.Renderer.LastSpriteCount} sprites -> {output ?? "no file"}");
+                if (floors) Console.WriteLine(Floors.Measure(runtime.ActiveScene!, hst.View).Line(scenario.Name, hst.View));
                 if (memory) Console.WriteLine(MemoryReport.Line(hst));
                 hst.Exit();
             }
@@ -364,12 +369,12 @@ public static class Program
 
         public (int W, int H) Size()
         {
-            var v = Text("--size");
+            var v = Text("--window") ?? Text("--size");
             if (v == null) return (540, 960);
             var parts = v.Split('x', 'X');
             if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 && w <= 8192 && h <= 8192)
                 return (w, h);
-            throw new UsageException($"--size: expected WxH, e.g. 800x800, not {v}");
+            throw new UsageException($"--window: expected WxH, e.g. 1366x768, not {v}");
         }
 
         public void EndOfOptions()
