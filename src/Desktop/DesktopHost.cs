@@ -22,6 +22,11 @@ public sealed class HostOptions
     public float? FixedStep;
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
+    /// <summary>
+    /// Whether the player's window starts fullscreen: true or false as told (a command-line switch), null as it was
+    /// left last time.
+    /// </summary>
+    public bool? StartFullscreen;
 }
 
 /// <summary>
@@ -79,6 +84,13 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     // Where the player's window opens, when the host chose it; and whether its place is kept at the end.
     readonly ScreenRect? _place;
     readonly bool _remember;
+    // Whether the window goes fullscreen once it is on the screen; its place and size as a window, kept while it
+    // is fullscreen to come back to and to remember; the shape whose minimum size the window has now.
+    readonly bool _startFullscreen;
+    ScreenRect _windowed;
+    bool? _minimumTall;
+    // A fullscreen key held down: its repeats do not toggle again.
+    Microsoft.Xna.Framework.Input.Keys? _toggleHeld;
 
     long _frameStart, _lastTick, _lastInput;
     long _seenStamp = -1, _drawnStamp = -1;
@@ -105,10 +117,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             // The framework has started the window library by now, so the displays can be asked for.
             var areas = SdlDisplays.UsableAreas();
             var remembered = WindowPlacement.Parse(runtime.Prefs.GetString(WindowPlacement.PrefsKey));
-            var place = WindowPlacement.Choose(remembered, areas, SdlDisplays.UnderMouse(areas));
+            var place = WindowPlacement.Choose(remembered?.Rect, areas, SdlDisplays.UnderMouse(areas));
             (width, height) = (place.Width, place.Height);
             if (areas.Count > 0) _place = place;
+            _windowed = place;
             _remember = true;
+            _startFullscreen = Options.StartFullscreen ?? remembered?.Fullscreen ?? false;
         }
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -127,8 +141,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
         // Keys arrive as the window reports them, repeats included: a quick tap between two frames still counts,
         // and a held Backspace keeps deleting.
-        Window.KeyDown += (_, e) => Input.OnKeyDown(e.Key);
-        Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key == _toggleHeld) { _toggleHeld = null; return; }
+            Input.OnKeyUp(e.Key);
+        };
         Window.ClientSizeChanged += (_, _) => OnResized();
         Activated += (_, _) =>
         {
@@ -170,10 +188,71 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Renderer = new SceneRenderer(GraphicsDevice, Textures, Fonts);
     }
 
+    /// <summary>Whether the window fills its display, without a frame.</summary>
+    public bool IsFullscreen => _graphics.IsFullScreen;
+
+    /// <summary>
+    /// Makes the window fill the display it is on, without a frame and without changing the display's mode, or
+    /// brings it back to its place and size as a window. The scene re-arranges as for any resize.
+    /// </summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == _graphics.IsFullScreen) return;
+        if (on) KeepWindowedPlace();
+        else
+        {
+            // Back to the size it had as a window: the back buffer has the display's size now.
+            _graphics.PreferredBackBufferWidth = _windowed.Width;
+            _graphics.PreferredBackBufferHeight = _windowed.Height;
+        }
+        _graphics.HardwareModeSwitch = false;
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        if (!on && _windowed.Width > 0) Window.Position = new Point(_windowed.X, _windowed.Y);
+        OnResized();
+    }
+
+    void OnKeyDown(Microsoft.Xna.Framework.Input.Keys key)
+    {
+        if (InputMapper.IsFullscreenToggle(key, Microsoft.Xna.Framework.Input.Keyboard.GetState()))
+        {
+            // A held key repeats: only its first stroke toggles.
+            if (_toggleHeld != key) SetFullscreen(!IsFullscreen);
+            _toggleHeld = key;
+            return;
+        }
+        Input.OnKeyDown(key);
+    }
+
+    /// <summary>Notes the window's place and size as a window, to come back to and to remember.</summary>
+    void KeepWindowedPlace()
+    {
+        if (_graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0) _windowed = new ScreenRect(b.X, b.Y, b.Width, b.Height);
+    }
+
+    /// <summary>
+    /// Keeps the player's window from becoming smaller than reads well for its shape (see
+    /// <see cref="WindowPlacement.MinimumSize"/>), and never larger than the largest display can hold.
+    /// </summary>
+    void KeepMinimumSize(int width, int height)
+    {
+        if (!_remember) return;
+        bool tall = WindowPlacement.IsTall(width, height);
+        if (_minimumTall == tall) return;
+        _minimumTall = tall;
+        var (w, h) = WindowPlacement.MinimumSize(tall);
+        var areas = SdlDisplays.UsableAreas();
+        if (areas.Count > 0) (w, h) = (Math.Min(w, areas.Max(a => a.Width)), Math.Min(h, areas.Max(a => a.Height)));
+        SdlDisplays.SetMinimumSize(Window.Handle, w, h);
+    }
+
     void OnResized()
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
+        KeepMinimumSize(b.Width, b.Height);
         if (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight)
         {
             _graphics.PreferredBackBufferWidth = b.Width;
@@ -203,7 +282,13 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
-        if (FramesStepped == 2 && _place is { } p) Window.Position = new Point(p.X, p.Y);
+        if (FramesStepped == 2 && _place is { } p)
+        {
+            Window.Position = new Point(p.X, p.Y);
+            KeepMinimumSize(p.Width, p.Height);
+        }
+        // Fullscreen on the display it was placed on, once it is there.
+        if (FramesStepped == 3 && _startFullscreen) SetFullscreen(true);
         bool input = Input.Poll(View, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
@@ -294,9 +379,9 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         if (!Runtime.QuitRequested) Runtime.Quit();
         if (_remember)
         {
-            var b = Window.ClientBounds;
-            if (b.Width > 0 && b.Height > 0)
-                Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new ScreenRect(b.X, b.Y, b.Width, b.Height)));
+            KeepWindowedPlace();
+            if (_windowed.Width > 0 && _windowed.Height > 0)
+                Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new WindowState(_windowed, IsFullscreen)));
         }
         base.OnExiting(sender, args);
     }
