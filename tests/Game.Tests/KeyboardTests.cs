@@ -352,6 +352,68 @@ public class KeyboardTests
         Assert.Equal(40, GameMgr.instance.curentLevel);
     }
 
+    /// <summary>Every stop of the Tab order from where the focus is, once round.</summary>
+    static List<Node> TabRound(Harness h)
+    {
+        ShowRing(h);
+        var stops = new List<Node>();
+        for (int i = 0; i < 60; i++)
+        {
+            h.Key(Key.Tab);
+            var at = Focused(h);
+            if (stops.Contains(at)) break;
+            stops.Add(at);
+        }
+        return stops;
+    }
+
+    [Fact]
+    public void TabOnTheHomeScreenPassesLockedLevelsAndChestsAndWhatAPopupCovers()
+    {
+        // Level 12 open, chest 10 ready, chest 20 locked; the map scrolled so that levels on both sides of 12 show.
+        var h = GameHarness.StartMain(Run.Saved(levels: Run.Levels(12)));
+        h.Advance(0.5f);
+        var map = MainMenu.instance.scrollRect!;
+        map.NormalizedPosition = map.PositionToCentre(GameHarness.LevelButton(h, 13));
+        h.Advance(0.2f);
+        var inView = Enumerable.Range(1, 30).Select(n => GameHarness.LevelButton(h, n)).Where(b => h.Scene.IsPressable(b)).ToList();
+        Assert.Contains(inView, b => b.Name == "Level14");
+
+        var stops = TabRound(h);
+        var levels = stops.Where(n => n.Parent == MainMenu.instance.levels).Select(n => n.Name).ToList();
+        Assert.Contains("Level12", levels);
+        Assert.Contains("Level11", levels);
+        Assert.DoesNotContain("Level13", levels);
+        Assert.DoesNotContain("Level14", levels);
+        var chests = stops.Where(n => n.GetComponent<Treasure>() != null).Select(n => n.Parent!.Name).ToList();
+        Assert.DoesNotContain("20", chests);
+        // The arrows pass them by as well: from level 12 none of the four ways lands on a locked level.
+        foreach (var direction in new[] { new System.Numerics.Vector2(1, 0), new(-1, 0), new(0, 1), new(0, -1) })
+        {
+            var next = Nav(h).Neighbour(GameHarness.LevelButton(h, 12), direction);
+            bool locked = next != null && next.Parent == MainMenu.instance.levels && !Profile.instance.isLevelUnlock(next.SiblingIndex);
+            Assert.False(locked, $"an arrow goes to the locked {next?.Name}");
+        }
+
+        // Chest 10 ready in view: a stop; taken, it is passed by.
+        map.NormalizedPosition = map.PositionToCentre(h.Find(GameHarness.Home + "/Map/Content/Chests/10/Chest"));
+        h.Advance(0.2f);
+        Assert.Contains(TabRound(h), n => n.Parent?.Name == "10");
+        Profile.instance.openTreasure(10);
+        h.Find(GameHarness.Home + "/Map/Content/Chests/10/Chest").Require<Treasure>().refresh();
+        h.Frame();
+        Assert.DoesNotContain(TabRound(h), n => n.Parent?.Name == "10");
+
+        // The quit question up: every stop is on it.
+        Escape(h);
+        h.Advance(0.5f);
+        var question = Run.Shown(h, PopupNames.YesNo);
+        var onTop = TabRound(h);
+        Assert.NotEmpty(onTop);
+        Assert.All(onTop, n => Assert.True(question.IsAncestorOf(n), $"Tab reached {n.Path} under the question"));
+        AssertNoPointer(h);
+    }
+
     [Fact]
     public void TheBonusGameIsPlayedWithTheArrowsAndEnter()
     {

@@ -131,6 +131,8 @@ public sealed class LevelMap
         var name = level.ToString(CultureInfo.InvariantCulture);
         var look = Kit.Image("Level" + name, Levels, LockedLook, at.X, at.Y, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
         look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() => MainMenu.instance.playGame(level));
+        // A locked level ignores its press, so the keyboard passes it by.
+        look.Node.AddComponent(new Focusable { CanFocus = () => Profile.exists && Profile.instance.isLevelUnlock(level - 1) });
         Kit.Label("Number", look.Node, name, 0, -9, ButtonSize, 90, fontSize: level < 100 ? 64 : 54, color: Color.White, outline: true);
         // Three star places hugging the button's lower rim.
         var stars = Kit.Group("star", look.Node);
@@ -156,6 +158,8 @@ public sealed class LevelMap
         var animator = chest.AddComponent(ChestLooks());
         var treasure = chest.AddComponent(new Treasure { animator = animator });
         chest.AddComponent(new Button { TargetGraphic = area, PressedScale = 0.95f }).OnClick(treasure.onClick);
+        // Only a chest that gives its reward takes the keyboard's focus: a locked or an opened one ignores its press.
+        chest.AddComponent(new Focusable { CanFocus = () => treasure.unlocked && !treasure.opened });
         animator.Play(Treasure.Inactive);
     }
 
