@@ -23,6 +23,11 @@ public sealed class HostOptions
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
     /// <summary>
+    /// When set, a frame is drawn only when it answers true, whatever changed (a scripted shot in a large window
+    /// draws only its last frames, not the thousand on the way).
+    /// </summary>
+    public Func<DesktopHost, bool>? DrawWhen;
+    /// <summary>
     /// Whether the player's window starts fullscreen: true or false as told (a command-line switch), null as it was
     /// left last time.
     /// </summary>
@@ -311,6 +316,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         // A host on a fixed step moves its clocks by that step alone: it never sleeps past a frame.
         _due = Options.Continuous || Options.FixedStep != null ? 0 : Runtime.SecondsUntilDue();
         IsIdle = !changed && _due > ActiveFrame.TotalSeconds && start - _lastInput > (long)(SettleSeconds * Stopwatch.Frequency);
+
+        if (Options.DrawWhen is { } when) draw = when(this);
 
         LastUpdateTicks = Stopwatch.GetTimestamp() - start;
         LastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;

@@ -23,12 +23,15 @@ public sealed class Floors
     public float SmallestButton = float.PositiveInfinity;
     public string? SmallestButtonPath;
     public int TextsSeen, ButtonsSeen;
+    /// <summary>Buttons and texts in view that the window's edge cuts: partly inside it, partly beyond.</summary>
+    public readonly List<string> Cut = new();
 
     /// <summary>Measures what <paramref name="scene"/> shows in a window with the canvas placed as <paramref name="view"/> says.</summary>
     public static Floors Measure(Scene scene, CanvasView view)
     {
         var f = new Floors();
         var window = new RectangleF(0, 0, view.WindowWidth, view.WindowHeight);
+        f._window = window;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) f.Walk(roots[i], 1f, window, view.Matrix);
         if (TrayMgr.exists && TrayMgr.instance.boardItem is { } board && board.ActiveInHierarchy)
@@ -41,6 +44,22 @@ public sealed class Floors
             }
         return f;
     }
+
+    RectangleF _window;
+
+    /// <summary>Where a node's rectangle lies in the window, in pixels; null when it is not in the scene or has no size.</summary>
+    public static (int X, int Y, int W, int H)? WindowRect(Scene scene, string path, CanvasView view)
+    {
+        var n = scene.Find(path);
+        if (n == null) return null;
+        var b = Bounds(n, n.WorldMatrix * view.Matrix);
+        if (b.IsEmpty) return null;
+        return ((int)MathF.Round(b.X), (int)MathF.Round(b.Y), (int)MathF.Round(b.Width), (int)MathF.Round(b.Height));
+    }
+
+    /// <summary>Whether the window's edge cuts the rectangle: more than a pixel of it lies beyond, and some of it inside.</summary>
+    bool CutByWindow(RectangleF b) =>
+        b.Intersects(_window) && (b.X < _window.X - 1 || b.Y < _window.Y - 1 || b.X + b.Width > _window.X + _window.Width + 1 || b.Y + b.Height > _window.Y + _window.Height + 1);
 
     void Walk(Node n, float parentAlpha, RectangleF clip, Matrix3x2 view)
     {
@@ -56,18 +75,22 @@ public sealed class Floors
         }
         var scale = Scale(m);
         bool inView = bounds.Intersects(clip);
+        // Only where the window is the clip: what a scroll view's viewport cuts is scrolled there on purpose.
+        bool windowClips = clip == _window;
         foreach (var c in n.Components)
         {
             if (!c.IsLive) continue;
             if (c is Text { FontSize: > 0 } t && t.Color.A > 2 && !string.IsNullOrWhiteSpace(t.PlainText) && (inView || bounds.IsEmpty))
             {
                 TextsSeen++;
+                if (windowClips && CutByWindow(bounds)) Cut.Add(n.Path);
                 float px = t.FontSize * MathF.Abs(scale.Y);
                 if (px < SmallestText) (SmallestText, SmallestTextPath, SmallestTextContent) = (px, n.Path, t.PlainText);
             }
             else if (c is Button && inView && !bounds.IsEmpty)
             {
                 ButtonsSeen++;
+                if (windowClips && CutByWindow(bounds)) Cut.Add(n.Path);
                 float side = MathF.Min(bounds.Width, bounds.Height);
                 if (side < SmallestButton) (SmallestButton, SmallestButtonPath) = (side, n.Path);
             }
@@ -99,6 +122,8 @@ public sealed class Floors
         if (Tiles > 0) s += string.Create(inv, $"; tile {TileWidth:F1} px, face {FaceWidth:F1} px ({Tiles} tiles)");
         if (TextsSeen > 0) s += string.Create(inv, $"; smallest text {SmallestText:F1} px \"{Short(SmallestTextContent)}\" {SmallestTextPath}");
         if (ButtonsSeen > 0) s += string.Create(inv, $"; smallest button {SmallestButton:F1} px {SmallestButtonPath}");
+        s += string.Create(inv, $"; cut by the window's edge: {Cut.Count}");
+        if (Cut.Count > 0) s += " (" + string.Join(", ", Cut.Take(4)) + (Cut.Count > 4 ? ", …" : "") + ")";
         return s;
     }
 

@@ -14,8 +14,10 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] [--out FILE.png] [--window WxH] [--floors] [--audio] [--memory]
+          shot <scenario> [--frames N] [--out FILE.png] [--window WxH] [--floors] [--quick] [--audio] [--memory]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
+              --quick draws one frame in 30 and the last few, from the script's end (far faster in a large window,
+              the shot a few frames later); --parts P1,P2 prints where the objects at those scene paths lie in the window;
               --floors prints what the scene shows in window pixels (the board's tiles, the smallest text and the
               smallest button in view); --audio opens the sound output (silent otherwise); --memory prints the
               pictures' textures (count and bytes) alive at the shot, the peak resident size so far and the managed heap
@@ -92,6 +94,8 @@ public static class Program
         var output = a.Text("--out");
         var (w, h) = a.Size();
         bool floors = a.Flag("--floors");
+        bool quick = a.Flag("--quick");
+        var parts = a.Text("--parts")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
         if (output == null && !floors) throw new UsageException("shot needs --out FILE.png or --floors");
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
@@ -102,7 +106,14 @@ public static class Program
         var script = new Scenario.Runner(scenario, runtime);
         int limit = frames + 60 * 60;
         Exception? failure = null;
-        using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
+        // Quick: one frame in every QuickEvery is drawn until the script has ended (what waits on a drawn frame, as
+        // the loading screen's pictures do, goes on), then a few frames before the shot, so that what is made at a
+        // first draw (textures, text layouts) is settled in the frame written.
+        const int QuickFrames = 3, QuickEvery = 30;
+        int drawnAtEnd = 0;
+        var options = new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f };
+        if (quick) options.DrawWhen = hst => script.Done || hst.FramesStepped % QuickEvery == 0 || hst.FramesStepped >= limit;
+        using var host = new DesktopHost(runtime, options);
         host.BeforeStep += _ =>
         {
             try { script.Step(); }
@@ -112,13 +123,18 @@ public static class Program
         host.Drawn += hst =>
         {
             if (written || failure != null) return;
-            if (hst.FramesStepped >= frames && script.Done)
+            if (script.Done) drawnAtEnd++;
+            if (hst.FramesStepped >= frames && script.Done && (!quick || drawnAtEnd >= QuickFrames))
             {
                 if (output != null) WritePng(hst, output);
                 written = true;
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
                                   $"{hst.Renderer.LastSpriteCount} sprites -> {output ?? "no file"}");
                 if (floors) Console.WriteLine(Floors.Measure(runtime.ActiveScene!, hst.View).Line(scenario.Name, hst.View));
+                foreach (var path in parts)
+                    Console.WriteLine(Floors.WindowRect(runtime.ActiveScene!, path, hst.View) is var (x, y, pw, ph)
+                        ? string.Create(CultureInfo.InvariantCulture, $"part: {path} {x} {y} {pw} {ph}")
+                        : $"part: {path} none");
                 if (memory) Console.WriteLine(MemoryReport.Line(hst));
                 hst.Exit();
             }
