@@ -9,9 +9,10 @@ namespace PantryPile.Desktop;
 public sealed class HostOptions
 {
     /// <summary>
-    /// The window's client size. Unset, the player's window: it opens where and as large as it was left last time,
-    /// or else at the largest canvas-shaped size that fits the screen (see <see cref="WindowPlacement"/>), and
-    /// its place and size are kept in the preference store when it closes.
+    /// The window's client size. Unset, the player's window: it opens where and as large as it was left last time
+    /// while that still suits the screen, or else in the screen's shape at the largest size that fits most of it
+    /// (see <see cref="WindowPlacement"/>); it keeps a readable minimum size, and its place, size and fullscreen
+    /// are kept in the preference store when it closes.
     /// </summary>
     public int? Width, Height;
     public string Title = "Pantry Pile";
