@@ -44,10 +44,11 @@ public static class WindowPlacement
     /// <summary>The smallest sizes in window pixels a text and a button may be drawn at.</summary>
     public const float SmallestTextPixels = 12, SmallestButtonPixels = 32;
     /// <summary>
-    /// The smallest font size and the smallest button side, in canvas units, of any screen in either arrangement
-    /// (the score pill's caption and the settings' switches; <c>tools/Capture shot … --floors</c> measures them).
+    /// The smallest font size and the smallest button side, in canvas units, of any screen in each arrangement
+    /// (the score pill's caption and the settings' switches; <c>tools/Capture shot … --floors</c> measures them,
+    /// and the screenshot tests at the minimum window fail when a smaller one comes).
     /// </summary>
-    public const float SmallestTextUnits = 26, SmallestButtonUnits = 100;
+    public const float SmallestTextPortrait = 26, SmallestButtonPortrait = 100, SmallestTextLandscape = 26, SmallestButtonLandscape = 100;
     /// <summary>The design canvas's sides: 1920 × 1080 for a wide window, 1080 × 1920 for a tall one.</summary>
     public const int CanvasLong = 1920, CanvasShort = 1080;
 
@@ -56,18 +57,23 @@ public static class WindowPlacement
     // Of a remembered window's top edge, this much must lie on a display for it to be reached and dragged.
     const int GrabWidth = 100, GrabHeight = 40;
 
-    /// <summary>Whether a window or screen of this size is tall: the portrait arrangement, and the 9 : 16 shape.</summary>
-    public static bool IsTall(int width, int height) => height > width;
+    /// <summary>Whether a window of this size takes the portrait arrangement: one that is not wider than tall.</summary>
+    public static bool IsTall(int width, int height) => height >= width;
+
+    /// <summary>The least scale of the canvas at which an arrangement draws no text and no button below the floors.</summary>
+    public static float LeastScale(bool tall) => tall
+        ? MathF.Max(SmallestTextPixels / SmallestTextPortrait, SmallestButtonPixels / SmallestButtonPortrait)
+        : MathF.Max(SmallestTextPixels / SmallestTextLandscape, SmallestButtonPixels / SmallestButtonLandscape);
 
     /// <summary>
-    /// The smallest window of one shape: at this size and larger, the canvas (scaled to fit, its long side along
-    /// the window's long side) draws no text and no button below the floors. A window turning from one shape to
-    /// the other passes through the square, which is larger than both minimums' short side, so that the
-    /// minimum can follow the shape without ever forcing the window to grow.
+    /// The smallest window of one shape: at this size and larger, the canvas of its arrangement (scaled to fit,
+    /// its long side along the window's long side) draws no text and no button below the floors. The host sets
+    /// the minimum of the shape the window has; a window dragged across the square from one shape to the other
+    /// takes the other's minimum there (and grows to it, where that is larger).
     /// </summary>
     public static (int Width, int Height) MinimumSize(bool tall)
     {
-        float scale = MathF.Max(SmallestTextPixels / SmallestTextUnits, SmallestButtonPixels / SmallestButtonUnits);
+        float scale = LeastScale(tall);
         int longSide = (int)MathF.Ceiling(CanvasLong * scale), shortSide = (int)MathF.Ceiling(CanvasShort * scale);
         return tall ? (shortSide, longSide) : (longSide, shortSide);
     }
@@ -79,7 +85,8 @@ public static class WindowPlacement
     /// </summary>
     public static (int Width, int Height) FitSize(ScreenRect area)
     {
-        bool tall = IsTall(area.Width, area.Height);
+        // A screen taller than wide takes a tall window; a square one a wide window.
+        bool tall = area.Height > area.Width;
         var (unitW, unitH) = tall ? (9, 16) : (16, 9);
         int room = Math.Max(0, Math.Min((area.Width - FrameWidth) / unitW, (area.Height - FrameHeight) / unitH));
         int share = Math.Min((int)(area.Width * FreshShare) / unitW, (int)(area.Height * FreshShare) / unitH);

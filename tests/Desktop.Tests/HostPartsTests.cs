@@ -60,20 +60,32 @@ public sealed class HostPartsTests
     [Fact]
     public void TheMinimumWindowKeepsTextAndButtonsAboveTheirFloorsInEitherShape()
     {
-        Assert.Equal((887, 499), WindowPlacement.MinimumSize(tall: false));
-        Assert.Equal((499, 887), WindowPlacement.MinimumSize(tall: true));
-        // Every window at least that large, of either shape, scales the canvas of its shape no further down than
-        // the floors allow; the square between the shapes too.
-        foreach (var (w, h) in new[] { (887, 499), (499, 887), (887, 887), (888, 887), (887, 888), (1000, 600), (600, 1000) })
+        var wide = WindowPlacement.MinimumSize(tall: false);
+        var tall = WindowPlacement.MinimumSize(tall: true);
+        // Every window at least as large as the minimum of its shape scales the canvas of its arrangement no further
+        // down than the floors allow: the minimums themselves, the square between the shapes, and a little more.
+        foreach (var (w, h) in new[] { wide, tall, (tall.Height, tall.Height), (wide.Width, wide.Width), (wide.Width + 1, wide.Height),
+                                       (tall.Width, tall.Height + 1), (wide.Width + 400, wide.Height + 1), (tall.Width + 1, tall.Height + 400) })
         {
-            bool tall = WindowPlacement.IsTall(w, h);
-            var (mw, mh) = WindowPlacement.MinimumSize(tall);
+            bool isTall = WindowPlacement.IsTall(w, h);
+            var (mw, mh) = WindowPlacement.MinimumSize(isTall);
             Assert.True(w >= mw && h >= mh, $"{w}x{h} is allowed");
-            var (cw, ch) = tall ? (1080f, 1920f) : (1920f, 1080f);
+            var (cw, ch) = isTall ? (1080f, 1920f) : (1920f, 1080f);
             float scale = MathF.Min(w / cw, h / ch);
-            Assert.True(WindowPlacement.SmallestTextUnits * scale >= 12f, $"{w}x{h}: text {WindowPlacement.SmallestTextUnits * scale} px");
-            Assert.True(WindowPlacement.SmallestButtonUnits * scale >= 32f, $"{w}x{h}: button {WindowPlacement.SmallestButtonUnits * scale} px");
+            float text = (isTall ? WindowPlacement.SmallestTextPortrait : WindowPlacement.SmallestTextLandscape) * scale;
+            float button = (isTall ? WindowPlacement.SmallestButtonPortrait : WindowPlacement.SmallestButtonLandscape) * scale;
+            Assert.True(text >= 12f && button >= 32f, $"{w}x{h}: text {text} px, button {button} px");
         }
+        // A hair smaller, a text would fall under its floor.
+        foreach (var (w, h, isTall) in new[] { (wide.Width - 2, wide.Height, false), (tall.Width, tall.Height - 2, true) })
+        {
+            var (cw, ch) = isTall ? (1080f, 1920f) : (1920f, 1080f);
+            float scale = MathF.Min(w / cw, h / ch);
+            Assert.True(scale < WindowPlacement.LeastScale(isTall), $"{w}x{h} would still be readable");
+        }
+        // A fresh window on an ordinary laptop is no smaller than the minimum.
+        var (fw, fh) = WindowPlacement.FitSize(Laptop);
+        Assert.True(fw >= wide.Width && fh >= wide.Height);
     }
 
     public static TheoryData<string, ScreenRect?, ScreenRect> RememberedPlaces() => new()
