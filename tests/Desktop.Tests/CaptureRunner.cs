@@ -98,11 +98,14 @@ public static class CaptureRunner
     }
 
     /// <summary>Runs the capture tool with <paramref name="args"/> (a mode other than a shot) and returns what it printed.</summary>
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => RunOnScreen(1280, 1024, args);
+
+    /// <summary>Runs the capture tool on a virtual screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static string RunOnScreen(int width, int height, params string[] args)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", Path.GetFullPath(CaptureDll) }.Concat(args))
+        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", $"-screen 0 {width}x{height}x24", "dotnet", Path.GetFullPath(CaptureDll) }.Concat(args))
             psi.ArgumentList.Add(a);
         s_slots.Wait();
         try

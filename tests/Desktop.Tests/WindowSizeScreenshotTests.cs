@@ -73,6 +73,16 @@ public sealed partial class WindowSizeScreenshotTests
         }
     }
 
+    [ScreenshotTheory]
+    [InlineData(1366, 768, 1152, 648)]
+    [InlineData(1920, 1080, 1632, 918)]
+    [InlineData(768, 1366, 648, 1152)]
+    public void AFirstStartOpensTheWindowInTheScreensShapeAtMostOfItsSize(int screenW, int screenH, int w, int h)
+    {
+        var output = CaptureRunner.RunOnScreen(screenW, screenH, "first-frame", "game");
+        Assert.Contains($"window {w}x{h}", output);
+    }
+
     /// <summary>
     /// The window a fresh start opens on each screen, and the tile width there before the window took the screen's
     /// shape: the 9 : 16 window of the time (396 × 704, 540 × 960, 576 × 1024), measured with the same capture.

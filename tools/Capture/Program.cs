@@ -25,6 +25,9 @@ public static class Program
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
           startup [scenario] [--runs N]
               time from process start to the first drawn frame (default: game, 5 runs, median)
+          first-frame <scenario>
+              opens the scenario in the player's window, fitted to the screen as a first start fits it, and prints
+              the time to its first drawn frame and the window's size
           run <scenario> [--window WxH] [--stats]
               opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
               the frames stepped and drawn and whether the window idles
@@ -304,6 +307,8 @@ public static class Program
         {
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Console.WriteLine($"first-frame {since.TotalMilliseconds:F0}");
+            // The player's window as the host opened it on this screen (nothing remembered): its client size.
+            Console.WriteLine($"window {hst.Window.ClientBounds.Width}x{hst.Window.ClientBounds.Height}");
             Console.Out.Flush();
             hst.Exit();
         };
