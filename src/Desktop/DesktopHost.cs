@@ -248,9 +248,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         bool tall = WindowPlacement.IsTall(width, height);
         if (_minimumTall == tall) return;
         _minimumTall = tall;
-        var (w, h) = WindowPlacement.MinimumSize(tall);
-        var areas = SdlDisplays.UsableAreas();
-        if (areas.Count > 0) (w, h) = (Math.Min(w, areas.Max(a => a.Width)), Math.Min(h, areas.Max(a => a.Height)));
+        var (w, h) = WindowPlacement.MinimumSize(tall, SdlDisplays.UsableAreas());
         SdlDisplays.SetMinimumSize(Window.Handle, w, h);
     }
 

@@ -79,6 +79,18 @@ public static class WindowPlacement
     }
 
     /// <summary>
+    /// The minimum the window manager is given: <see cref="MinimumSize(bool)"/>, but never more than the largest
+    /// of <paramref name="displays"/> holds with the window's frame (a small screen gets the largest window it can).
+    /// </summary>
+    public static (int Width, int Height) MinimumSize(bool tall, IReadOnlyList<ScreenRect> displays)
+    {
+        var (w, h) = MinimumSize(tall);
+        if (displays.Count == 0) return (w, h);
+        int roomW = displays.Max(d => d.Width - FrameWidth), roomH = displays.Max(d => d.Height - FrameHeight);
+        return (Math.Clamp(w, 1, Math.Max(1, roomW)), Math.Clamp(h, 1, Math.Max(1, roomH)));
+    }
+
+    /// <summary>
     /// The size of a fresh window for a display's usable area: the screen's own shape, 16 : 9 or 9 : 16 in whole
     /// pixels, the largest that fits <see cref="FreshShare"/> of it, and never below the minimum unless the
     /// screen itself is smaller (then as large as fits with the window's frame).

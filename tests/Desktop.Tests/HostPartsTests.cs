@@ -86,6 +86,10 @@ public sealed class HostPartsTests
         // A fresh window on an ordinary laptop is no smaller than the minimum.
         var (fw, fh) = WindowPlacement.FitSize(Laptop);
         Assert.True(fw >= wide.Width && fh >= wide.Height);
+        // On a screen too small for it, the minimum is what the largest screen holds with the window's frame.
+        Assert.Equal(wide, WindowPlacement.MinimumSize(false, [Laptop]));
+        Assert.Equal((tall.Width, 544), WindowPlacement.MinimumSize(true, [new ScreenRect(0, 0, 800, 600)]));
+        Assert.Equal(tall, WindowPlacement.MinimumSize(true, [new ScreenRect(0, 0, 800, 600), new ScreenRect(800, 0, 1280, 1000)]));
     }
 
     public static TheoryData<string, ScreenRect?, ScreenRect> RememberedPlaces() => new()
