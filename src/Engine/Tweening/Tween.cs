@@ -20,6 +20,8 @@ public abstract class Tween
     bool _begun;
     public bool IsDone { get; internal set; }
     public bool IsKilled { get; internal set; }
+    /// <summary>While set the tween keeps its place: time passes it by, and it neither updates nor completes.</summary>
+    public bool Paused;
 
     protected Tween(object target, float duration) { Target = target; Duration = Math.Max(0f, duration); }
 
@@ -44,6 +46,7 @@ public abstract class Tween
     /// <summary>Advances; returns true when finished this step (the completion then runs).</summary>
     internal bool Advance(float dt)
     {
+        if (Paused) return false;
         if (Delay > 0f)
         {
             Delay -= dt;
