@@ -199,24 +199,43 @@ public class LevelScreenTests
     }
 
     static bool Film(Harness h, string button) => h.Find(Screen + "/Boosters/" + button + "/Film").ActiveInHierarchy;
+    static bool Count(Harness h, string button) => h.Find(Screen + "/Boosters/" + button + "/Badge").ActiveInHierarchy;
+
+    /// <summary>What each booster's corner says its next press costs: its count (a saved use) or the film mark (an ad), never both.</summary>
+    static string[] Costs(Harness h) => new[] { "Shuffle", "Undo", "Remove" }.Select(b =>
+    {
+        Assert.NotEqual(Film(h, b), Count(h, b));
+        return Film(h, b) ? "ad" : h.Find(Screen + "/Boosters/" + b + "/Badge/Count").Require<Text>().Content;
+    }).ToArray();
 
     [Fact]
-    public void ABoosterWhoseNextUseNeedsAnAdWearsTheFilmMarkWhileItsOwnAdMarkerStaysHidden()
+    public void ABoosterShowsWhatItsNextPressCostsAUseOrAnAdAndItsOfferSaysTheSame()
     {
         var h = Start(Run.Saved(skills: "[0,2,0]"));
         h.Frame();
-        // Nothing saved: the next shuffle and remove are had for an ad; undo has saved uses.
-        Assert.Equal((true, false, true), (Film(h, "Shuffle"), Film(h, "Undo"), Film(h, "Remove")));
+        // Nothing saved: the next shuffle and remove are had for an ad, the film mark in place of the count;
+        // undo has saved uses, and its count counts them with the level's own.
+        Assert.Equal(["ad", "3", "ad"], Costs(h));
         Assert.Equal(["1", "3", "1"], MainGame.instance.skills.Select(s => s.valueText!.Content));
+        foreach (var (button, popup, offer) in new[] { ("Shuffle", PopupNames.Shuffle, "Ads"), ("Undo", PopupNames.Return, "Use") })
+        {
+            h.Tap(Screen + "/Boosters/" + button);
+            var shown = Run.Shown(h, popup);
+            Assert.Equal([offer], new[] { "Use", "Ads" }.Where(b => shown.Find(b)!.ActiveSelf));
+            Assert.Equal(offer == "Ads" ? "Watch ad" : "Use", shown.Find(offer + "/Label")!.Require<Text>().Content);
+            h.Tap(shown.Find("NoThanks")!);
+            h.Advance(0.3f);
+        }
 
         // The saved undos spent: its next use is an ad too.
         Profile.instance.addSkillValue(Skills.retry, -2);
         h.Frame();
-        Assert.True(Film(h, "Undo"));
-        // A spent button has no next use to mark.
+        Assert.Equal(["ad", "ad", "ad"], Costs(h));
+        // A spent button has no next use to mark: its count says 0.
         TrayMgr.instance.btnShuffle!.Interactable = false;
+        MainGame.instance.skills[0].valueText!.Content = "0";
         h.Frame();
-        Assert.False(Film(h, "Shuffle"));
+        Assert.Equal(["0", "ad", "ad"], Costs(h));
 
         MainGame.instance.updateKill();
         Assert.All(MainGame.instance.skills, s => Assert.False(s.adsIcon!.ActiveSelf));
