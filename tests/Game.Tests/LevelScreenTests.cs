@@ -174,6 +174,15 @@ public class LevelScreenTests
         Assert.Equal(seen.Order(), seen);
         int ticks = h.Audio.Started.Count(s => s.Clip.Name == "sounds/coin");
         Assert.InRange(ticks, 2, 10);
+        // From the win on the level screen's number is the balance: no pill reads "SCORE" beside it, so nothing
+        // contradicts the result's "Score: 25"; the next run brings the score back.
+        Assert.Equal("65", MainGame.instance.scoreText.Content);
+        Assert.False(h.Find(Screen + "/TopBar/ScorePill").ActiveInHierarchy);
+        Assert.Equal("Score: 25", Run.Shown(h, "Retry").Require<Retry>().scoreText!.PlainText);
+        MainGame.instance.init();
+        h.Frame();
+        Assert.True(h.Find(Screen + "/TopBar/ScorePill").ActiveInHierarchy);
+        Assert.Equal("0", MainGame.instance.scoreText.Content);
 
         // Beans spent elsewhere show at once.
         Profile.instance.coin -= 30;

@@ -32,6 +32,23 @@ public sealed class AdMark : Component
 }
 
 /// <summary>
+/// The score pill shows while its number is the run's score. From a win on, the level screen's number is the
+/// bean balance, which the beans pill beside it already shows and counts up: under the caption "SCORE" it would
+/// read as a score the result popup contradicts, so the pill stands aside until the next run starts.
+/// </summary>
+public sealed class ScorePill : Component
+{
+    public Node? pill;
+
+    protected override void Update()
+    {
+        if (pill == null || !MainGame.exists) return;
+        bool score = !MainGame.instance.scoreShowsBeans;
+        if (pill.ActiveSelf != score) pill.SetActive(score);
+    }
+}
+
+/// <summary>
 /// The run's stars on the top bar: star k is lit while k is below the run's stars. A star that goes out gives
 /// a little jolt as it dims, so that the player sees what the booster cost.
 /// </summary>
