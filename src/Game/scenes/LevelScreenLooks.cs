@@ -145,14 +145,27 @@ public sealed class CoinCounter : Component
 public sealed class BeanBalance : Component
 {
     public CoinCounter? counter;
+    /// <summary>
+    /// While set the balance keeps showing the number it showed, whatever was written there meanwhile: beans on
+    /// their way to it (a chest's) count up when they land.
+    /// </summary>
+    public bool held;
     bool _first = true;
 
     protected override void Update()
     {
         if (counter == null || !Profile.exists) return;
+        if (held && !_first)
+        {
+            if (counter.text != null && !counter.counting) counter.set(counter.value);
+            return;
+        }
         int coin = Profile.instance.coin;
         if (_first) { _first = false; counter.set(coin); return; }
-        if (coin != counter.value) counter.countTo(coin);
+        if (coin == counter.value) return;
+        // A balance its screen has painted already (the home screen paints it as it shows) is taken as it is.
+        if (counter.text != null && !counter.counting && counter.text.Content == Counts.Text(coin)) counter.set(coin);
+        else counter.countTo(coin);
     }
 }
 
