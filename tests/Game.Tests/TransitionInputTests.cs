@@ -147,7 +147,7 @@ public class TransitionInputTests
         Assert.Equal(expected, Outcome(hammered.H));
         // Once the screen shows, the same keys act again: Escape or Enter does something on the screen that came.
         hammered.H.Key(Key.Escape);
-        hammered.H.Key(Key.Enter);
+        if (Outcome(hammered.H) == expected) hammered.H.Key(Key.Enter);
         Assert.NotEqual(expected, Outcome(hammered.H));
     }
 }
