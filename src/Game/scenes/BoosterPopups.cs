@@ -67,7 +67,7 @@ public static class BoosterPopups
         // The star and its line side by side, the pair about the panel's middle: the line starts at the star.
         var cost = Kit.Node("Cost", root, 0, 92, 720, 60);
         Kit.Icon("Star", cost, "star_on", -180, -2, 54);
-        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 140, 0, 560, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
+        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 100, 0, 480, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
         cost.AddComponent(new StarCost { text = costText });
         return root;
     }
