@@ -91,6 +91,20 @@ public class LevelScreenTests
     }
 
     [Fact]
+    public void OnceTheLevelIsWonTheBoostersOfferNothingNeitherByClickNorByKey()
+    {
+        var h = Start();
+        Run.WinSmall(h, 2);
+        int stars = MainGame.instance.star;
+        // Between the last three clearing and the result: nothing is left for a booster to work on.
+        h.Tap(Screen + "/Boosters/Undo");
+        h.Key(Key.D2);
+        Assert.DoesNotContain(h.Scene.Popups.Open, p => !p.IsDestroying);
+        h.Until(() => Run.Popup(h, "Retry") != null, 1, "the result");
+        Assert.Equal(stars, MainGame.instance.star);
+    }
+
+    [Fact]
     public void TheSettingsButtonClicksAndOpensTheSettingsPopup()
     {
         var h = Start();

@@ -306,6 +306,9 @@ public class TrayMgr : Singleton<TrayMgr>
         btnAddSlot?.Node.SetActive(true);
     }
 
+    /// <summary>Whether the board and the tray hold no tile: a level won (or not placed yet), where no booster has anything to do.</summary>
+    public bool isCleared() => items.Count == 0 && (!boardAlive || boardItem!.ChildCount == 0);
+
     /// <summary>True while the extra slot can still be opened.</summary>
     public bool isHasExtraSlot() => traySize < 8;
 

@@ -111,6 +111,9 @@ public sealed class MainGame : Singleton<MainGame>
     /// <summary>A booster button: the click, the booster's offer, and the game-over hint out of the way.</summary>
     void booster(string popup)
     {
+        // A won level has nothing left for a booster to work on: no offer (and no ad) between the last three
+        // clearing and the result, which would spend a use and a star of a run already over.
+        if (TrayMgr.instance.isCleared()) return;
         AudioManager.instance.onClick();
         Popups.show(popup);
         Tutorial.instance.hideGameover();
