@@ -41,7 +41,7 @@ public static class MenuPopups
         // Both buttons give the one reward shown: the ad is a way of saying thanks, not a bigger prize.
         Kit.Label("Same", root, SameReward, 0, 262, 760, 56, fontSize: 38, color: Palette.InkSoft);
         Kit.Default(Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, label: "Claim", onClick: popup.claim, icon: "check", fontSize: 56));
-        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, label: "Watch ad", onClick: popup.watchVideo, icon: "ad", fontSize: 50);
+        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, label: "Watch ad", onClick: popup.watchVideo, icon: "ad", fontSize: 42);
         Kit.CloseButton(root, popup.close);
         return root;
     }

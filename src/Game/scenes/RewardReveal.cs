@@ -129,6 +129,8 @@ public sealed class RewardReveal : Component
         var halo = Kit.Image("Halo", root, "ui/circle", 0, -90, 380, 380, Palette.Halo);
         var picture = Kit.Image("Picture", halo.Node, "icons/remove", 0, 0, 260, 260);
         picture.PreserveAspect = true;
+        // A dark plate under the words keeps them readable over the busy map.
+        Kit.Image("Plate", root, "ui/pill", 0, 205, 680, 210);
         var title = Kit.Label("Title", root, "", 0, 160, 700, 100, fontSize: 76, color: Color.White, outline: true);
         var line = Kit.Label("Line", root, "", 0, 250, 700, 70, fontSize: 48, color: Palette.Gold, outline: true);
         var reveal = root.AddComponent(new RewardReveal
