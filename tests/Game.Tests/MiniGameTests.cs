@@ -370,6 +370,7 @@ public class MiniGameTests
         h.Tap(Bonus.Screen + "/TopBar/Close");
         Assert.True(game.isPause);
         Assert.Equal(moment == Moment.Countdown, game.isCountingDown);
+        Assert.Equal(YesNo.LeaveBonus, Run.Shown(h, "YesNo").Find("Line")!.Require<Text>().Content);
         float time = game.time;
         string count = game.countDownText!.Content;
         // Under the question nothing runs down, however long it stays up: not the clock, not the countdown.

@@ -131,13 +131,17 @@ public sealed class MiniGame : Singleton<MiniGame>
     {
         isPause = true;
         if (countdownTween != null) countdownTween.Paused = true;
-        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(
-            () =>
-            {
-                asking = null;
-                Vfx.instance.close(() => Signals.send(FlowSignal.Home));
-            },
-            resume));
+        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
+        {
+            yesNo.init(
+                () =>
+                {
+                    asking = null;
+                    Vfx.instance.close(() => Signals.send(FlowSignal.Home));
+                },
+                resume);
+            yesNo.ask(YesNo.LeaveBonus);
+        });
     }
 
     /// <summary>The question to leave, while it is up.</summary>
