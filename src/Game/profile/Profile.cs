@@ -1,3 +1,4 @@
+using PantryPile.Engine;
 using PantryPile.Platform;
 
 namespace PantryPile.Game;
@@ -86,6 +87,12 @@ public sealed partial class Profile : Singleton<Profile>
         data = null;
         save();
     }
+
+    /// <summary>
+    /// Starts one save for several changes: the changes made until the returned scope is disposed reach the store
+    /// in one write, so that a player action (a win, a purchase, a claimed reward) is stored whole or not at all.
+    /// </summary>
+    public PreferenceBatch batch() => Scene.Runtime.Prefs.Batch();
 
     /// <summary>Adds to the bean balance; a balance that would pass the most a count holds stays there.</summary>
     public void addCoin(long value) => coin = Counts.Add(record.coin, value);
