@@ -93,3 +93,25 @@ public class OneSaveTests
         Assert.True(Stored(h).Coin > coin);
     }
 }
+
+public class LostProgressTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFirstHomeSaysInOneLineWhenTheLastRunCouldNotSave(bool lost)
+    {
+        var prefs = Run.Saved("[3,-1]");
+        prefs.LostLastRun = lost;
+        var h = GameHarness.StartMain(prefs);
+        Assert.Equal(lost ? MainMenu.ProgressLost : null, Note.instance.shown);
+
+        // Only the first showing says it: the home screen shown again after a level does not.
+        h.Advance(Note.Stay + Note.FadeOut + 0.1f);
+        GameHarness.EnterLevel(h);
+        Run.WinToResult(h, 2);
+        h.Tap(Run.Shown(h, "Retry").Find("Home")!);
+        GameHarness.UntilHome(h);
+        Assert.Null(Note.instance.shown);
+    }
+}

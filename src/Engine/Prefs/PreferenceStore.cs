@@ -166,9 +166,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 (_marker.LostAfter is DateTime at ? $" (its last write went through at {at:u})" : ""));
     }
 
-    /// <summary>The store in the user's local application data folder: pantry-pile/preferences.json.</summary>
-    public static FilePreferenceStore ForUser(Log? log = null) =>
-        new(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "pantry-pile", "preferences.json"), log);
+    /// <summary>The game's data folder in the user's local application data folder: pantry-pile.</summary>
+    public static string UserFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "pantry-pile");
+
+    /// <summary>The store of a data folder: preferences.json in it.</summary>
+    public static FilePreferenceStore InFolder(string folder, Log? log = null) => new(Path.Combine(folder, "preferences.json"), log);
+
+    /// <summary>The store in the user's data folder (see <see cref="UserFolder"/>).</summary>
+    public static FilePreferenceStore ForUser(Log? log = null) => InFolder(UserFolder(), log);
 
     public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
     public bool HasKey(string key) => _values.ContainsKey(key);

@@ -15,6 +15,8 @@ public sealed class MainMenu : Singleton<MainMenu>
     /// <summary>Where the marker sits, relative to the bar's holder, when the bar is empty.</summary>
     public const float ProgressStart = -200f;
     public const string ProgressFormat = "Level {0}";
+    /// <summary>Said once, on the first showing, when the last run ended with progress it could not write to the disk.</summary>
+    public const string ProgressLost = "Some progress from your last game could not be saved.";
 
     /// <summary>The level buttons: child k is the button of level index k.</summary>
     public Node? levels;
@@ -71,6 +73,7 @@ public sealed class MainMenu : Singleton<MainMenu>
             foreach (var chest in _chests) chest.refresh();
             _chests.Clear();
         }
+        if (firstStart && World.runtime.Prefs.LostAtLastRun && Note.exists) Note.instance.show(ProgressLost);
         if (firstStart && profile.currentLevel == 0) playGame(1);
         firstStart = false;
     }
