@@ -21,18 +21,18 @@ public static class GameHarness
     /// <paramref name="services"/> replaces some of them before the scene is built; <paramref name="prefs"/>
     /// carries a saved profile between runs.
     /// </summary>
-    public static Harness StartMain(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, int frames = 2)
+    public static Harness StartMain(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, int frames = 2, IPreferenceStore? store = null)
     {
-        var h = Game(prefs, services);
+        var h = Game(prefs, services, store);
         h.Runtime.LoadScene(MainScene.Name);
         h.Frame(frames);
         return h;
     }
 
     /// <summary>A harness with the game registered and doubles installed, before any scene is loaded.</summary>
-    public static Harness Game(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null)
+    public static Harness Game(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, IPreferenceStore? store = null)
     {
-        var h = new Harness(Harness.ContentResources(), prefs);
+        var h = new Harness(Harness.ContentResources(), prefs, store: store);
         // Background work waits for the test to run it (RunJobs), so that every answer comes at a known frame.
         h.Runtime.JobMode = JobMode.Held;
         InstallDoubles(h.Runtime);
@@ -92,6 +92,16 @@ public static class GameHarness
         map.NormalizedPosition = map.PositionToCentre(button);
         h.Frame();
         h.Tap(button);
+    }
+
+    /// <summary>Scrolls the map so that the chest after level <paramref name="id"/> is in the middle of the screen, as a drag would, and gives its pressable part.</summary>
+    public static Node Chest(Harness h, int id)
+    {
+        var map = MainMenu.instance.scrollRect!;
+        var chest = h.Find(Home + "/Map/Content/Chests/" + id + "/Chest");
+        map.NormalizedPosition = map.PositionToCentre(chest);
+        h.Frame();
+        return chest;
     }
 
     /// <summary>Waits until the home screen shows again and its opening has run.</summary>
