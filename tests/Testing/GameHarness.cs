@@ -65,8 +65,18 @@ public static class GameHarness
     public static bool OnLevelScreen(Harness h) => h.Find(LevelScreenPath).ActiveInHierarchy;
     public static bool OnHome(Harness h) => h.Find(Home).ActiveInHierarchy;
 
-    /// <summary>The map's button of level <paramref name="level"/>.</summary>
-    public static Node LevelButton(Harness h, int level) => h.Find(MapLevels + "/Level" + level);
+    /// <summary>
+    /// The map's button of level <paramref name="level"/>. The map builds buttons only near the view: when the
+    /// level's is not built, the map is scrolled to it first, as a drag would.
+    /// </summary>
+    public static Node LevelButton(Harness h, int level)
+    {
+        if (h.Scene.Find(MapLevels + "/Level" + level) is { ActiveSelf: true } built) return built;
+        var map = MainMenu.instance.scrollRect!;
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+        h.Frame();
+        return h.Find(MapLevels + "/Level" + level);
+    }
 
     /// <summary>
     /// Goes from the home screen into a level as a player does, and waits until the level screen has opened.
@@ -87,21 +97,19 @@ public static class GameHarness
     /// <summary>Scrolls the map so that the level's button is in view, as a drag would, and taps it.</summary>
     public static void PressLevel(Harness h, int level)
     {
-        var button = LevelButton(h, level);
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(button);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
         h.Frame();
-        h.Tap(button);
+        h.Tap(LevelButton(h, level));
     }
 
     /// <summary>Scrolls the map so that the chest after level <paramref name="id"/> is in the middle of the screen, as a drag would, and gives its pressable part.</summary>
     public static Node Chest(Harness h, int id)
     {
         var map = MainMenu.instance.scrollRect!;
-        var chest = h.Find(Home + "/Map/Content/Chests/" + id + "/Chest");
-        map.NormalizedPosition = map.PositionToCentre(chest);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(id).Y);
         h.Frame();
-        return chest;
+        return h.Find(Home + "/Map/Content/Chests/" + id + "/Chest");
     }
 
     /// <summary>Waits until the home screen shows again and its opening has run.</summary>
