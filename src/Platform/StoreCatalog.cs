@@ -43,6 +43,7 @@ public sealed class StoreCatalog
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json.ToArray()); }
         catch (JsonException e) { throw new InvalidDataException(Fault("not JSON: " + e.Message)); }
+        catch (ArgumentException e) { throw new InvalidDataException(Fault("not JSON: " + e.Message)); }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("products", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -78,7 +79,10 @@ public sealed class StoreCatalog
     static string Text(JsonElement o, string name, int maxLength, Func<string, string> at)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) throw new InvalidDataException(at($"\"{name}\" must be a text"));
-        var s = v.GetString()!;
+        string s;
+        // A lone surrogate escape or bytes that are no UTF-8 are refused by the reader only when the text is taken.
+        try { s = v.GetString()!; }
+        catch (InvalidOperationException) { throw new InvalidDataException(at($"\"{name}\" holds text that cannot be decoded")); }
         if (s.Trim().Length == 0) throw new InvalidDataException(at($"\"{name}\" is empty"));
         if (s.Length > maxLength) throw new InvalidDataException(at($"\"{name}\" is longer than {maxLength} characters"));
         return s;

@@ -67,6 +67,7 @@ public sealed class Runtime
         Resources = resources;
         Prefs = prefs;
         Log = log ?? new Log();
+        resources.ReportTo(Log);
         Audio = new AudioSystem(audioDevice, Clock);
         Platform = platform ?? DetectPlatform();
     }
