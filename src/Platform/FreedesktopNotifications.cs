@@ -372,7 +372,8 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
         if (string.IsNullOrEmpty(text)) return;
         StoredState? state;
         try { state = JsonSerializer.Deserialize(text, StoredJson.Default.StoredState); }
-        catch (JsonException) { state = null; }
+        // Text that is no JSON, or holds a lone surrogate (in a value or a name) that cannot be read.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { state = null; }
         if (state?.Pending == null) return;
         var ids = new HashSet<int>();
         var loaded = new List<(PendingNotification Entry, DateTime DueUtc)>(state.Pending.Count);

@@ -46,6 +46,15 @@ public sealed class StoreCatalog
         catch (ArgumentException e) { throw new InvalidDataException(Fault("not JSON: " + e.Message)); }
         using (doc)
         {
+            try { return ReadProducts(doc, Fault); }
+            // A name with a lone surrogate escape is refused only when the reader compares it with one it looks for.
+            catch (InvalidOperationException) { throw new InvalidDataException(Fault("holds a name that cannot be decoded")); }
+        }
+    }
+
+    static StoreCatalog ReadProducts(JsonDocument doc, Func<string, string> Fault)
+    {
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("products", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException(Fault("expected an object with a \"products\" list"));
             if (list.GetArrayLength() > MaxProducts) throw new InvalidDataException(Fault($"more than {MaxProducts} products"));
