@@ -120,12 +120,26 @@ public sealed partial class Profile : Singleton<Profile>
 
     public void openTreasure(int id)
     {
-        if (record.treasure.Contains(id)) return;
+        if (isTreasureUnlock(id)) return;
         record.treasure.Add(id);
+        _opened?.Add(id);
         save();
     }
 
-    public bool isTreasureUnlock(int id) => record.treasure.Contains(id);
+    /// <summary>Whether chest <paramref name="id"/> has given its reward: a set beside the stored list, so that a profile with very many opened chests answers at once.</summary>
+    public bool isTreasureUnlock(int id)
+    {
+        var list = record.treasure;
+        if (_opened == null || _openedOf != list)
+        {
+            _opened = new HashSet<int>(list);
+            _openedOf = list;
+        }
+        return _opened.Contains(id);
+    }
+
+    HashSet<int>? _opened;
+    List<int>? _openedOf;
 
     // ---- backgrounds -----------------------------------------------------------------
 
