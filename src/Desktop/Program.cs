@@ -10,6 +10,7 @@ public static class Program
     public static int Main()
     {
         Allocator.KeepSmall();
+        QuitSignals.StopIgnoringInterrupt();
         var folder = FilePreferenceStore.UserFolder();
         // One game writes a data folder at a time: a second one would write over the first one's progress.
         var taken = DataFolderLock.TryTake(folder, out var held);

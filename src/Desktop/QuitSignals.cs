@@ -6,9 +6,11 @@ namespace PantryPile.Desktop;
 /// The termination signals a desktop sends a game (SIGTERM at logout or shutdown, SIGINT for Ctrl-C in a terminal,
 /// SIGHUP when the terminal goes) end it as its own quit does: the host closes at its next frame, which comes at
 /// once, after the last attempt to write what is unsaved. The signal's default action (ending the process where it
-/// stands) is cancelled. A shell starts a program it runs in the background with SIGINT ignored, which the runtime
-/// respects; a game window has no use for that, so SIGINT is taken back from ignored first. A SIGHUP that was set
-/// to be ignored (nohup) stays ignored: that was asked for.
+/// stands) is cancelled. A shell starts a program it runs in the background with SIGINT ignored, and the runtime
+/// then never takes SIGINT; a game window has no use for that, so <see cref="StopIgnoringInterrupt"/>, called first
+/// thing at start, sets it back to its default, and the window library, which starts next, takes it and reports it
+/// as a quit of the window, which ends the game the same way. A SIGHUP that was set to be ignored (nohup) stays
+/// ignored: that was asked for.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -19,7 +21,6 @@ public sealed class QuitSignals : IDisposable
 
     public QuitSignals(Action quit)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) StopIgnoring(SigInt);
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try
@@ -34,7 +35,12 @@ public sealed class QuitSignals : IDisposable
         }
     }
 
-    /// <summary>Sets a signal that is ignored back to its default action, so that the runtime can take it.</summary>
+    /// <summary>Sets SIGINT back to its default action when the process started with it ignored; call before the window library starts.</summary>
+    public static void StopIgnoringInterrupt()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) StopIgnoring(SigInt);
+    }
+
     static void StopIgnoring(int signal)
     {
         try

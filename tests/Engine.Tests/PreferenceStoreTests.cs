@@ -266,7 +266,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "other.tmp"), "not ours");
 
         var store = Open();
-        Assert.Equal(["other.tmp"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["other.tmp", "preferences.json.marker"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
         // A folder that took a temporary name is left alone and does not stop a write.
         Directory.CreateDirectory(File_ + $".{Environment.ProcessId}-1.tmp");
         store.SetString("level", "5");

@@ -9,8 +9,8 @@ namespace PantryPile.Engine;
 /// next start reads it and can tell the player that progress was lost.
 /// </summary>
 /// <remarks>
-/// The file is made at its full size with the store's first write that goes through, while the disk is still
-/// usable, and from then on only overwritten in place: a disk that has become full, or a folder that has been made read-only, still lets the
+/// The file is made at its full size when the store starts (or with its first write, in a folder made then), while
+/// the disk is still usable, and from then on only overwritten in place: a disk that has become full, or a folder that has been made read-only, still lets the
 /// store change it, because no new block or folder entry is needed. Marking never throws and never logs: the store
 /// logs what it could not write.
 /// </remarks>
@@ -36,12 +36,17 @@ public sealed class SaveMarker
     /// <summary>Whether the marker on disk says "saved" (as far as this run has written it).</summary>
     public bool SaysSaved { get; private set; }
 
-    /// <summary>Reads what the last run left; the marker is rewritten with the store's next write that goes through.</summary>
+    /// <summary>
+    /// Reads what the last run left, which stands until the store's next write goes through; a marker that is not
+    /// there yet is made now, while the disk is usable, in a folder that is there already.
+    /// </summary>
     public void Start()
     {
         try
         {
-            if (FileKinds.Of(FilePath) == FileKind.Regular)
+            var kind = FileKinds.Of(FilePath);
+            if (kind == FileKind.Missing && FileKinds.Of(Path.GetDirectoryName(FilePath) ?? ".") == FileKind.Folder) Mark(saved: true, null);
+            else if (kind == FileKind.Regular)
             {
                 var text = Encoding.UTF8.GetString(File.ReadAllBytes(FilePath)).Trim('\0', ' ', '\n');
                 var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -16,7 +16,7 @@ public sealed class MainMenu : Singleton<MainMenu>
     public const float ProgressStart = -200f;
     public const string ProgressFormat = "Level {0}";
     /// <summary>Said once, on the first showing, when the last run ended with progress it could not write to the disk.</summary>
-    public const string ProgressLost = "Some progress from your last game could not be saved.";
+    public const string ProgressLost = "Your last game could not be saved in full.";
 
     /// <summary>The level buttons built now (those near the view), each a <see cref="LevelButton"/>.</summary>
     public Node? levels;
