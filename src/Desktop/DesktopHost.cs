@@ -212,7 +212,11 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         _rumble?.Update();
         FramesStepped++;
         if (Volatile.Read(ref _closeAsked) != 0) Runtime.Quit();
-        if (Interlocked.Exchange(ref _raiseAsked, 0) != 0) SdlWindows.Raise(Window.Handle);
+        if (Interlocked.Exchange(ref _raiseAsked, 0) != 0)
+        {
+            Runtime.Log.Info("Window: another start on this data folder asked for the window; it is brought to the front");
+            SdlWindows.Raise(Window.Handle);
+        }
         if (Runtime.QuitRequested) Exit();
 
         long stamp = Changes.Stamp;

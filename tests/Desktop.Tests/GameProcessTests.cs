@@ -105,6 +105,15 @@ public sealed class GameProcessTests : IDisposable
         lock (second.Out) Assert.DoesNotContain("window shown", second.Out.ToString());
         Assert.True(File.Exists(Path.Combine(DataFolder, "raise")));
         Assert.False(first.Process.HasExited);
+        // The running game heard the second start and brings its window to the front.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        bool raised = false;
+        while (!raised && DateTime.UtcNow < until)
+        {
+            lock (first.Out) raised = first.Out.ToString().Contains("asked for the window", StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        Assert.True(raised, "the running game did not hear the second start");
 
         // Killed where it stands, the first game leaves its lock file behind: the next start plays all the same.
         first.Process.Kill();
