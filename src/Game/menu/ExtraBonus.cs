@@ -42,7 +42,18 @@ public sealed class ExtraBonus : Component
     {
         close();
         var profile = Profile.instance;
-        profile.openTreasure(treasureId);
+        // The chest opened and its reward are one save.
+        using (profile.batch())
+        {
+            profile.openTreasure(treasureId);
+            grant(profile);
+        }
+        callback?.Invoke();
+        shown?.Invoke(type);
+    }
+
+    void grant(Profile profile)
+    {
         switch (type)
         {
             case Skin:
@@ -57,8 +68,6 @@ public sealed class ExtraBonus : Component
                 MainMenu.instance.refreshUI();
                 break;
         }
-        callback?.Invoke();
-        shown?.Invoke(type);
     }
 
     /// <summary>
