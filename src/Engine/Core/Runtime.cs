@@ -150,6 +150,9 @@ public sealed class Runtime
         return _pendingLoad;
     }
 
+    /// <summary>Whether a scene loaded in the background has been allowed to replace the active one and is about to.</summary>
+    public bool IsSwitchingScene => _pendingLoad is { AllowActivation: true };
+
     void Activate(SceneLoad load)
     {
         _pendingLoad = null;
