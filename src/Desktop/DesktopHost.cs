@@ -22,6 +22,8 @@ public sealed class HostOptions
     public float? FixedStep;
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
+    /// <summary>True starts fullscreen, false in a window; null as the player left it (the command line's choice).</summary>
+    public bool? StartFullscreen;
 }
 
 /// <summary>

@@ -50,6 +50,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         IsSilent = silent;
         if (silent) return;
         SoundOutputChoice.Apply(log);
+        AlsaErrors.Silence();
         if (!TryOpen())
         {
             IsSilent = true;
@@ -57,6 +58,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
             return;
         }
         _output = OpenAlOutput.Find();
+        _log.Info($"Audio: playing through {_output?.DeviceName ?? "the default output"}");
         // Nothing plays yet.
         SetOutputPaused(true);
     }

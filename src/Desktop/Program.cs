@@ -1,17 +1,58 @@
+using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 
 namespace PantryPile.Desktop;
 
 public static class Program
 {
-    public static void Main()
+    public static int Main(string[] args)
     {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(CommandLine.ErrorText(error!));
+            return CommandLine.UsageError;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Pantry Pile {BuildInfo.Version}");
+            return 0;
+        }
+
         Allocator.KeepSmall();
-        var runtime = HostSetup.CreateRuntime();
-        GameSetup.Register(runtime);
-        runtime.LoadScene(GameSetup.FirstScene);
-        using var host = new DesktopHost(runtime);
-        StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
-        host.Run();
+        Thread.CurrentThread.Name = "the main thread";
+        var stateFolder = LogFile.StateFolder();
+        using var logFile = new LogFile(stateFolder, Console.Error);
+        var log = new Log(logFile);
+        log.Info(StartupReport.FirstLine());
+        Runtime? runtime = null;
+        // The store writes every change through; what a failed write left in memory gets one last try.
+        var crash = new CrashReport(stateFolder, log, logFile, () => runtime?.Prefs is not FilePreferenceStore store || store.WritePending());
+        crash.Install();
+        try
+        {
+            runtime = HostSetup.CreateRuntime(log: log, dataDir: options.DataDir);
+            GameSetup.Register(runtime);
+            runtime.LoadScene(GameSetup.FirstScene);
+            WindowIdentity.NameWindowClass();
+            using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen });
+            WindowIdentity.SetIcon(host.Window.Handle, runtime.Resources.ContentRoot);
+            StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
+            StartupReport.Watch(host);
+            InjectedFault.Arm(host, Environment.GetEnvironmentVariable(HostSetup.FaultSwitch));
+            host.Run();
+        }
+        catch (Exception e)
+        {
+            // The main thread's error is reported while the window is still up, behind the message box.
+            crash.Handle(e, Thread.CurrentThread.Name);
+            return 1;
+        }
+        return 0;
     }
 }

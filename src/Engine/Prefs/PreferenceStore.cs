@@ -86,6 +86,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public static FilePreferenceStore ForUser(Log? log = null) =>
         new(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "pantry-pile", "preferences.json"), log);
 
+    /// <summary>
+    /// Writes the values again when the last write failed (they wait in memory for the next change otherwise);
+    /// true when the file holds every value. The last attempt of a game that is stopping.
+    /// </summary>
+    public bool WritePending()
+    {
+        if (!IsWritten) Write();
+        return IsWritten;
+    }
+
     public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
     public bool HasKey(string key) => _values.ContainsKey(key);
 
