@@ -41,7 +41,7 @@ public static class Program
             runtime.LoadScene(GameSetup.FirstScene);
             WindowIdentity.NameWindowClass();
             using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen });
-            WindowIdentity.SetIcon(host.Window.Handle, runtime.Resources.ContentRoot);
+            WindowIdentity.SetIconOnStart(host);
             StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
             StartupReport.Watch(host);
             InjectedFault.Arm(host, Environment.GetEnvironmentVariable(HostSetup.FaultSwitch));

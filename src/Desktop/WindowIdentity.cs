@@ -43,6 +43,20 @@ public static class WindowIdentity
         finally { Marshal.FreeCoTaskMem(value); }
     }
 
+    /// <summary>
+    /// Gives the host's window its icon as its first frame begins: the framework makes the window itself only as
+    /// it starts running.
+    /// </summary>
+    public static void SetIconOnStart(DesktopHost host)
+    {
+        void OnStep(DesktopHost h)
+        {
+            h.BeforeStep -= OnStep;
+            if (!SetIcon(h.Window.Handle, h.Runtime.Resources.ContentRoot)) h.Runtime.Log.Warning($"Window: no icon ({IconPath} could not be used)");
+        }
+        host.BeforeStep += OnStep;
+    }
+
     /// <summary>Gives the window (the window library's handle) its icon from the content folder; false when it could not.</summary>
     public static bool SetIcon(IntPtr window, string? contentRoot)
     {
