@@ -31,10 +31,10 @@ public static class CommandLine
               --fullscreen      start fullscreen
               --windowed        start in a window
 
-        The log is written to standard error and to {ShownStateFolder}/{LogFile.FileName}.
+        The log goes to standard error and to {LogFile.FileName} in {ShownStateFolder}.
         """;
 
-    static string ShownStateFolder => OperatingSystem.IsLinux() ? "$XDG_STATE_HOME/pantry-pile (~/.local/state/pantry-pile)" : LogFile.StateFolder();
+    static string ShownStateFolder => OperatingSystem.IsLinux() ? "$XDG_STATE_HOME/pantry-pile (by default ~/.local/state/pantry-pile)" : LogFile.StateFolder();
 
     /// <summary>The options, or null and the message that says what is wrong.</summary>
     public static CommandLineOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -44,7 +44,7 @@ public static class HomeScreen
         var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
         var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
-        Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
+        Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()), KeyTable.Settings).Node, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
         var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150, raycast: true);
