@@ -202,6 +202,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
         _slept = false;
         if (Runtime.Audio.Device is MonoGameAudioDevice audio) audio.WindowHidden = SdlEvents.IsHidden;
+        BackgroundWatch.Update(this);
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
