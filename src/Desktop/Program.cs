@@ -42,6 +42,7 @@ public static class Program
             WindowIdentity.NameWindowClass();
             using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen });
             WindowIdentity.SetIconOnStart(host);
+            StartFullscreen.Apply(host);
             StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
             StartupReport.Watch(host);
             InjectedFault.Arm(host, Environment.GetEnvironmentVariable(HostSetup.FaultSwitch));
