@@ -48,12 +48,17 @@ public static class Program
             InjectedFault.Arm(host, Environment.GetEnvironmentVariable(HostSetup.FaultSwitch));
             host.Run();
         }
-        catch (Exception e)
+        // Reported in the filter, before the stack unwinds: the window is still up behind the message box.
+        catch (Exception e) when (Reported(crash, e))
         {
-            // The main thread's error is reported while the window is still up, behind the message box.
-            crash.Handle(e, Thread.CurrentThread.Name);
             return 1;
         }
         return 0;
+    }
+
+    static bool Reported(CrashReport crash, Exception e)
+    {
+        crash.Handle(e, Thread.CurrentThread.Name ?? "the main thread");
+        return true;
     }
 }
