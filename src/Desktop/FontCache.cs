@@ -28,7 +28,7 @@ public sealed class FontCache : IDisposable
         {
             main = FirstExisting(s_fallbackRegular);
             bold ??= FirstExisting(s_fallbackBold);
-            log.Info(main == null ? "Fonts: no fonts/main.ttf and no system font; texts are not drawn"
+            log.Warning(main == null ? "Fonts: no fonts/main.ttf and no system font; texts are not drawn"
                                   : $"Fonts: no fonts/main.ttf in the content folder; using {main}");
         }
         if (main == null) return;

@@ -20,7 +20,7 @@ public static class HostSetup
     {
         log ??= new Log();
         var root = FindContentRoot();
-        if (root == null) log.Info("Content: no content folder beside the game or above it; pictures and sounds are missing");
+        if (root == null) log.Error("Content: no content folder beside the game or above it; pictures and sounds are missing");
         var audio = new MonoGameAudioDevice(log, silentAudio);
         var runtime = new Runtime(new Resources(root), prefs ?? (dataDir != null ? new FilePreferenceStore(Path.Combine(dataDir, PreferencesFile), log) : FilePreferenceStore.ForUser(log)), audio, log);
         InstallDeviceServices(runtime);
