@@ -62,7 +62,7 @@ public sealed class LogFile : ILogOutput, IDisposable
         environment ??= Environment.GetEnvironmentVariable;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "pantry-pile", "logs");
-        // The base directory specification ignores a relative path.
+        // XDG's base directory rules ignore a relative path.
         var state = environment("XDG_STATE_HOME");
         if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
             state = Path.Combine(environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
