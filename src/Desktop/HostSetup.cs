@@ -13,22 +13,18 @@ public static class HostSetup
     public static string? FindContentRoot() =>
         Resources.FindContentRoot(AppContext.BaseDirectory) ?? Resources.FindContentRoot(Environment.CurrentDirectory);
 
-    /// <param name="prefs">The preference store; the player's own file when null (in <paramref name="dataDir"/> when given).</param>
+    /// <param name="prefs">The preference store; the player's own file when null.</param>
     /// <param name="silentAudio">Plays silently without opening the sound output.</param>
-    /// <param name="dataDir">The folder of the player's saved progress, in place of the user's data folder.</param>
-    public static Runtime CreateRuntime(IPreferenceStore? prefs = null, Log? log = null, bool silentAudio = false, string? dataDir = null)
+    public static Runtime CreateRuntime(IPreferenceStore? prefs = null, Log? log = null, bool silentAudio = false)
     {
         log ??= new Log();
         var root = FindContentRoot();
         if (root == null) log.Error("Content: no content folder beside the game or above it; pictures and sounds are missing");
         var audio = new MonoGameAudioDevice(log, silentAudio);
-        var runtime = new Runtime(new Resources(root), prefs ?? (dataDir != null ? new FilePreferenceStore(Path.Combine(dataDir, PreferencesFile), log) : FilePreferenceStore.ForUser(log)), audio, log);
+        var runtime = new Runtime(new Resources(root), prefs ?? FilePreferenceStore.ForUser(log), audio, log);
         InstallDeviceServices(runtime);
         return runtime;
     }
-
-    /// <summary>The preference store's file in a data folder.</summary>
-    public const string PreferencesFile = "preferences.json";
 
     /// <summary>
     /// The environment switch that makes the game fail on purpose, to see its crash report: "frame" throws in a

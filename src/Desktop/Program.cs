@@ -5,6 +5,8 @@ namespace PantryPile.Desktop;
 
 public static class Program
 {
+    public const string AlreadyRunning = "Pantry Pile is already running on this data folder ({0}); its window is brought to the front.";
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -25,22 +27,36 @@ public static class Program
         }
 
         Allocator.KeepSmall();
+        QuitSignals.StopIgnoringInterrupt();
         Thread.CurrentThread.Name = "the main thread";
+        // The data folder is settled first: the lock below is taken on the folder the game will play on.
+        var folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : FilePreferenceStore.UserFolder();
+        // One game writes a data folder at a time: a second one would write over the first one's progress.
+        var taken = DataFolderLock.TryTake(folder, out var held);
+        if (taken == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            DataFolderLock.AskToRaise(folder);
+            Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, AlreadyRunning, folder));
+            return 0;
+        }
+        using var folderLock = held;
         var stateFolder = LogFile.StateFolder();
         using var logFile = new LogFile(stateFolder, Console.Error);
         var log = new Log(logFile);
         log.Info(StartupReport.FirstLine());
+        if (taken == DataFolderLock.Outcome.Unavailable) log.Warning($"Data folder: {folder} cannot be locked; another start on it would not be noticed");
         Runtime? runtime = null;
-        // The store writes every change through; what a failed write left in memory gets one last try.
-        var crash = new CrashReport(stateFolder, log, logFile, () => runtime?.Prefs is not FilePreferenceStore store || store.WritePending());
+        var crash = new CrashReport(stateFolder, log, logFile, () => runtime?.WriteUnsavedProgress() ?? true);
         crash.Install();
         try
         {
-            runtime = HostSetup.CreateRuntime(log: log, dataDir: options.DataDir);
+            runtime = HostSetup.CreateRuntime(FilePreferenceStore.InFolder(folder, log), log);
             GameSetup.Register(runtime);
             runtime.LoadScene(GameSetup.FirstScene);
             WindowIdentity.NameWindowClass();
             using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen });
+            using var signals = new QuitSignals(host.RequestClose);
+            folderLock?.WatchRaise(host.RequestRaise);
             WindowIdentity.SetIconOnStart(host);
             StartFullscreen.Apply(host);
             StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));

@@ -8,7 +8,7 @@ public sealed class ProgramTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("pantry-program-").FullName;
     // The program in its own output folder: there the sound library lies beside it, as in a player's copy.
-    static readonly string Dll = Path.GetFullPath(typeof(ProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopDll").Value!);
+    static readonly string Dll = Path.GetFullPath(typeof(ProgramTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameDll").Value!);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
