@@ -97,7 +97,7 @@ public sealed class AdsCard : Component
     static string Countdown(float secondsLeft) => "Ad ends in " + (int)MathF.Ceiling(secondsLeft);
 
     // The countdown runs every frame until the card has reported how it ended.
-    protected override double SecondsUntilUpdate => _reported ? double.PositiveInfinity : 0;
+    protected override double SecondsUntilUpdate => _reported || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
 
     protected override void Update()
     {
@@ -106,6 +106,8 @@ public sealed class AdsCard : Component
         if (roots != null && roots.Count > 0 && roots[^1] != Node) Node.SetSiblingIndex(roots.Count - 1);
 
         if (_reported) return;
+        // The countdown waits while the window is in the background, as an ad stops while its app is away.
+        if (Scene.Runtime.InBackground) return;
         _elapsed += Scene.Clock.UnscaledDeltaTime;
         _progress.FillAmount = _elapsed / CountdownSeconds;
         if (CountdownDone)

@@ -346,6 +346,29 @@ public class MiniGameTests
         Assert.Equal(left, game.time);
     }
 
+    [Fact]
+    public void TheClockStopsWhileTheWindowIsInTheBackgroundAndGoesOnWhenThePlayerIsBack()
+    {
+        var h = Start(Bonus.Before(5));
+        var game = Bonus.Running(h, 5);
+        game.time = 0.5f;
+        h.Frame();
+        float left = game.time;
+
+        // Away far longer than the time left: nothing runs out unseen.
+        h.Runtime.InBackground = true;
+        h.Advance(5f);
+        Assert.Equal(left, game.time);
+        Assert.False(game.isPause);
+        Assert.Null(Run.Popup(h, PopupNames.MinigameOver));
+
+        h.Runtime.InBackground = false;
+        h.Advance(0.2f);
+        Assert.InRange(game.time, left - 0.25f, left - 0.15f);
+        h.Advance(0.5f);
+        Assert.NotNull(Run.Popup(h, PopupNames.MinigameOver));
+    }
+
     public enum Moment { Countdown, Running, TimedOut, Cleared }
 
     [Theory]

@@ -8,6 +8,10 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftShift, RightShift, LeftControl, RightControl,
     PageUp, PageDown,
+    // A gamepad's buttons, as keys of their own: the key table binds them like any key. The stick counts as the
+    // pad's direction buttons.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
+    PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>A pointer event in canvas units.</summary>

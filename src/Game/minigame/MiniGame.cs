@@ -226,8 +226,8 @@ public sealed class MiniGame : Singleton<MiniGame>
         }
     }
 
-    // The clock runs down every frame while the game is not paused.
-    protected override double SecondsUntilUpdate => isPause ? double.PositiveInfinity : 0;
+    // The clock runs down every frame while the game is not paused and the player can see it.
+    protected override double SecondsUntilUpdate => isPause || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
 
     /// <summary>The clock, on game time.</summary>
     protected override void Update()
@@ -235,6 +235,8 @@ public sealed class MiniGame : Singleton<MiniGame>
         // The question closed without an answer (its close button, Escape) is a "no": the game goes on.
         if (asking != null && (asking.IsDestroyed || asking.Node.IsDestroying)) resume();
         if (isPause) return;
+        // A window in the background stops the clock: the cards wait for the player's return.
+        if (Scene.Runtime.InBackground) return;
         time -= Scene.Clock.DeltaTime;
         if (time <= 0)
         {

@@ -49,7 +49,7 @@ public static class HomeScreen
         {
             counter = beans.Node.AddComponent(new CoinCounter { text = coin, sound = Kit.Clip("sounds/coin") }),
         });
-        Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
+        Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()), KeyTable.Settings).Node, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
         var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150, raycast: true);

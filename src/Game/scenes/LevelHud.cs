@@ -55,8 +55,8 @@ public static class LevelHud
         beansPill.Node.AddComponent(new BeanBalance { counter = beans });
 
         // Escape with no popup up opens the settings.
-        var settings = Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
-            onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back);
+        var settings = Kit.Shortcut(Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
+            onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back), KeyTable.Settings);
         Kit.Icon("Icon", settings.Node, "gear", 0, -6, 80);
 
         return Kit.Node("MainGame", managers, 0, 0).AddComponent(new MainGame
