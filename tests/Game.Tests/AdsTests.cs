@@ -381,16 +381,16 @@ public class DesktopAdsTests
         rig.Ads.Show(Unit, rig.Reports);
         rig.H.Frame();
         rig.H.Advance(1f);
-        Assert.Equal("Reward in 4", rig.Countdown);
+        Assert.Equal("Ad ends in 4", rig.Countdown);
 
         rig.H.Runtime.InBackground = true;
         rig.H.Advance(AdsCard.CountdownSeconds * 2);
-        Assert.Equal("Reward in 4", rig.Countdown);
+        Assert.Equal("Ad ends in 4", rig.Countdown);
         Assert.False(rig.H.Find("AdCard/Skip").ActiveSelf);
 
         rig.H.Runtime.InBackground = false;
         rig.H.Advance(AdsCard.CountdownSeconds - 1f + 0.05f);
-        Assert.Equal("Reward ready", rig.Countdown);
+        Assert.Equal("Ad finished", rig.Countdown);
     }
 
     [Fact]
