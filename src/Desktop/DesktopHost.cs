@@ -28,10 +28,7 @@ public sealed class HostOptions
     /// draws only its last frames, not the thousand on the way).
     /// </summary>
     public Func<DesktopHost, bool>? DrawWhen;
-    /// <summary>
-    /// Whether the player's window starts fullscreen: true or false as told (a command-line switch), null as it was
-    /// left last time.
-    /// </summary>
+    /// <summary>True starts fullscreen, false in a window; null as the player left it (the command line's choice).</summary>
     public bool? StartFullscreen;
 }
 
@@ -105,6 +102,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     double _due;
     bool _exiting;
     bool _slept;
+    int _closeAsked, _raiseAsked;
 
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
@@ -154,6 +152,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             Input.OnKeyUp(e.Key);
         };
         Window.ClientSizeChanged += (_, _) => OnResized();
+        runtime.SavingUnsaved += KeepWindowPlace;
         Activated += (_, _) =>
         {
             _mustDraw = true;
@@ -204,7 +203,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     public void SetFullscreen(bool on)
     {
         if (on == _graphics.IsFullScreen) return;
-        if (on) KeepWindowedPlace();
+        if (on) NoteWindowedPlace();
         else
         {
             // Back to the size it had as a window: the back buffer has the display's size now.
@@ -231,7 +230,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Notes the window's place and size as a window, to come back to and to remember.</summary>
-    void KeepWindowedPlace()
+    void NoteWindowedPlace()
     {
         if (_graphics.IsFullScreen) return;
         var b = Window.ClientBounds;
@@ -283,6 +282,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
         _slept = false;
         if (Runtime.Audio.Device is MonoGameAudioDevice audio) audio.WindowHidden = SdlEvents.IsHidden;
+        BackgroundWatch.Update(this);
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
@@ -298,6 +298,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Runtime.Step(dt);
         _rumble?.Update();
         FramesStepped++;
+        if (Volatile.Read(ref _closeAsked) != 0) Runtime.Quit();
+        if (Interlocked.Exchange(ref _raiseAsked, 0) != 0)
+        {
+            Runtime.Log.Info("Window: another start on this data folder asked for the window; it is brought to the front");
+            SdlWindows.Raise(Window.Handle);
+        }
         if (Runtime.QuitRequested) Exit();
 
         long stamp = Changes.Stamp;
@@ -333,7 +339,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     /// </summary>
     void Pace()
     {
-        if (Options.Continuous || _exiting || SdlEvents.QuitSeen) return;
+        if (Options.Continuous || _exiting || SdlEvents.QuitSeen || Volatile.Read(ref _closeAsked) != 0) return;
         long now = Stopwatch.GetTimestamp();
         if (IsIdle)
         {
@@ -379,17 +385,42 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Pace();
     }
 
+    /// <summary>
+    /// Asks the game to end as its own quit does, from any thread (a termination signal): the next frame comes at
+    /// once, quits, and the window closes after the last attempt to write what is unsaved.
+    /// </summary>
+    public void RequestClose()
+    {
+        Volatile.Write(ref _closeAsked, 1);
+        SdlEvents.Wake();
+        Changes.Wake();
+    }
+
+    /// <summary>Brings the window to the front at the next frame, where the desktop allows; safe from any thread (another start asking).</summary>
+    public void RequestRaise()
+    {
+        Volatile.Write(ref _raiseAsked, 1);
+        SdlEvents.Wake();
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closing the window is the player quitting: the game gets to save as it would for its own quit button.
         if (!Runtime.QuitRequested) Runtime.Quit();
-        if (_remember)
-        {
-            KeepWindowedPlace();
-            if (_windowed.Width > 0 && _windowed.Height > 0)
-                Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new WindowState(_windowed, IsFullscreen)));
-        }
+        Runtime.WriteUnsavedProgress();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>
+    /// Puts the window's place and size as a window, and whether it is fullscreen, in the store, for the next start
+    /// to open so.
+    /// </summary>
+    void KeepWindowPlace()
+    {
+        if (!_remember) return;
+        NoteWindowedPlace();
+        if (_windowed.Width > 0 && _windowed.Height > 0)
+            Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new WindowState(_windowed, IsFullscreen)));
     }
 
     protected override void UnloadContent()

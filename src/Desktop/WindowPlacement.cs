@@ -174,7 +174,8 @@ public static class WindowPlacement
             bool fullscreen = root.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
             return new WindowState(new ScreenRect(x, y, w, h), fullscreen);
         }
-        catch (JsonException) { return null; }
+        // Text that is no JSON, or holds a lone surrogate (in a value or a name) that cannot be read.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
     }
 
     static bool Int(JsonElement root, string name, out int value)
