@@ -376,7 +376,7 @@ public class KeyboardTests
         var map = MainMenu.instance.scrollRect!;
         map.NormalizedPosition = map.PositionToCentre(GameHarness.LevelButton(h, 13));
         h.Advance(0.2f);
-        var inView = Enumerable.Range(1, 30).Select(n => GameHarness.LevelButton(h, n)).Where(b => h.Scene.IsPressable(b)).ToList();
+        var inView = MainMenu.instance.levels!.Children.Where(b => b.ActiveInHierarchy && h.Scene.IsPressable(b)).ToList();
         Assert.Contains(inView, b => b.Name == "Level14");
 
         var stops = TabRound(h);
@@ -391,7 +391,7 @@ public class KeyboardTests
         foreach (var direction in new[] { new System.Numerics.Vector2(1, 0), new(-1, 0), new(0, 1), new(0, -1) })
         {
             var next = Nav(h).Neighbour(GameHarness.LevelButton(h, 12), direction);
-            bool locked = next != null && next.Parent == MainMenu.instance.levels && !Profile.instance.isLevelUnlock(next.SiblingIndex);
+            bool locked = next?.GetComponent<LevelButton>() is { } shown && !Profile.instance.isLevelUnlock(shown.level - 1);
             Assert.False(locked, $"an arrow goes to the locked {next?.Name}");
         }
 
