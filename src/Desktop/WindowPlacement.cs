@@ -45,10 +45,11 @@ public static class WindowPlacement
     public const float SmallestTextPixels = 12, SmallestButtonPixels = 32;
     /// <summary>
     /// The smallest font size and the smallest button side, in canvas units, of any screen in each arrangement
-    /// (the score pill's caption and the settings' switches; <c>tools/Capture shot … --floors</c> measures them,
+    /// (the score pill's caption and the settings' switches, smaller in the landscape top bar and popups;
+    /// <c>tools/Capture shot … --floors</c> measures them,
     /// and the screenshot tests at the minimum window fail when a smaller one comes).
     /// </summary>
-    public const float SmallestTextPortrait = 26, SmallestButtonPortrait = 100, SmallestTextLandscape = 26, SmallestButtonLandscape = 100;
+    public const float SmallestTextPortrait = 26, SmallestButtonPortrait = 100, SmallestTextLandscape = 20.8f, SmallestButtonLandscape = 80;
     /// <summary>The design canvas's sides: 1920 × 1080 for a wide window, 1080 × 1920 for a tall one.</summary>
     public const int CanvasLong = 1920, CanvasShort = 1080;
 

@@ -39,15 +39,15 @@ public sealed class HostPartsTests
 
     [Theory]
     [InlineData(1366, 768, 1152, 648)]     // a laptop: landscape, 85 % of the screen each way at most
-    [InlineData(1366, 740, 1104, 621)]     // the same with a panel
+    [InlineData(1366, 740, 1120, 630)]     // the same with a panel: 85 % would be under the readable minimum
     [InlineData(1920, 1080, 1632, 918)]
     [InlineData(3840, 2160, 3264, 1836)]
     [InlineData(2560, 1080, 1632, 918)]    // a very wide screen: its height decides
     [InlineData(768, 1366, 648, 1152)]     // a screen turned upright: portrait, 9 : 16
     [InlineData(1080, 1920, 918, 1632)]
-    [InlineData(1024, 600, 896, 504)]      // a netbook: 85 % would be under the readable minimum, so the minimum
-    [InlineData(800, 600, 784, 441)]       // smaller still: as large as fits with the frame
-    [InlineData(1000, 1000, 896, 504)]     // square: landscape, at the minimum
+    [InlineData(1024, 600, 960, 540)]      // a netbook, smaller than the minimum: as large as fits with the frame
+    [InlineData(800, 600, 784, 441)]
+    [InlineData(1000, 1000, 976, 549)]     // square: landscape, at the minimum
     public void AFreshWindowTakesTheScreensShapeAtTheLargestSizeThatFitsMostOfIt(int sw, int sh, int w, int h)
     {
         Assert.Equal((w, h), WindowPlacement.FitSize(new ScreenRect(0, 0, sw, sh)));
