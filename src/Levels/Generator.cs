@@ -207,7 +207,10 @@ public static class Generator
         // Plans are drawn in rounds at spreads round a guess and screened with a few play-outs each, all at
         // once; the ones nearest the aim are then measured in full. How hard a plan plays varies a lot between
         // plans of one spread, so the screening, not the spread alone, finds the plan.
-        var (player, band) = !d.Lookahead.IsAny ? (Player.Lookahead, d.Lookahead) : (Player.Greedy, d.Greedy);
+        // The plans are screened by the first player with an aim: the slipping player, else the thinking one,
+        // else the greedy one. The other players' bands are then checked on the plans measured in full.
+        (Player Player, Band Band)[] aims = [(Player.Slipping, d.Slipping), (Player.Lookahead, d.Lookahead), (Player.Greedy, d.Greedy)];
+        var (player, band) = aims.First(a => !a.Band.IsAny);
         double guess = Math.Clamp(1.05 - band.Centre, 0.05, 0.95), width = 0.35;
         Candidate? best = null;
         int easier = 0, harder = 0;
@@ -248,31 +251,35 @@ public static class Generator
                 }
                 chosen.Add(i);
             }
-            var measured = new (Measured Lookahead, Measured Greedy)[chosen.Count];
+            var measured = new Measured[chosen.Count];
             int measuredRound = round;
             Parallel.For(0, chosen.Count, k =>
             {
                 int i = chosen[k];
                 var plan = plans[i];
                 var measure = new Measurer(plan.Pile, Rng.Seed(seed, layout, 0x7E57 + measuredRound * 16 + i));
-                var lookahead = player == Player.Lookahead
-                    ? measure.Run(Player.Lookahead, d.Lookahead, aimed: true, plan.Wins, ScreenPlayouts)
-                    : measure.Run(Player.Lookahead, d.Lookahead, aimed: false);
-                var greedy = lookahead.Verdict != Verdict.Inside ? default
-                    : player == Player.Greedy ? measure.Run(Player.Greedy, d.Greedy, aimed: true, plan.Wins, ScreenPlayouts)
-                    : measure.Run(Player.Greedy, d.Greedy, aimed: false);
-                measured[k] = (lookahead, greedy);
+                // The aimed player first, counting the screening's games; the others only while all are inside.
+                var first = measure.Run(player, band, aimed: true, plan.Wins, ScreenPlayouts);
+                double miss = first.Miss;
+                var verdict = first.Verdict;
+                foreach (var (other, otherBand) in aims)
+                {
+                    if (other == player || otherBand.IsAny || verdict != Verdict.Inside)
+                        continue;
+                    var next = measure.Run(other, otherBand, aimed: false);
+                    miss += next.Miss;
+                    verdict = next.Verdict;
+                }
+                measured[k] = new Measured(verdict, first.Share, miss);
             });
             for (int k = 0; k < chosen.Count; k++)
             {
                 var plan = plans[chosen[k]];
-                var (lookahead, greedy) = measured[k];
-                var verdict = lookahead.Verdict != Verdict.Inside ? lookahead.Verdict : greedy.Verdict;
-                if (verdict == Verdict.Inside)
+                var result = measured[k];
+                if (result.Verdict == Verdict.Inside)
                     return new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), 0, Verdict.Inside);
-                double total = lookahead.Miss + greedy.Miss;
-                if (best is null || total < best.Miss)
-                    best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), total, tendency);
+                if (best is null || result.Miss < best.Miss)
+                    best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), result.Miss, tendency);
             }
 
             // A layout none of whose plans came near the band is left for the next (deeper or shallower) one.

@@ -87,6 +87,16 @@ public static class LevelAnalysis
         return Playouts.CountWins(new Pile(level), player, playouts, seed, traySize) / (double)playouts;
     }
 
+    /// <summary>
+    /// The share of play-outs that <paramref name="player"/> wins with one use of each booster (undo, shuffle,
+    /// remove three, extra slot), each used when the pick it settles on would fill the tray.
+    /// </summary>
+    public static double BoosterWinShare(LevelData level, Player player, int playouts, ulong seed)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return Playouts.CountWins(new Pile(level), player, playouts, seed, boosters: true) / (double)playouts;
+    }
+
     /// <summary>The share of random legal play-outs that win (<see cref="Player.Random"/>).</summary>
     public static double RandomWinShare(LevelData level, int playouts, ulong seed, int traySize = Solver.DefaultTraySize) =>
         WinShare(level, Player.Random, playouts, seed, traySize);
