@@ -182,7 +182,7 @@ public static class LevelCurve
 
     /// <summary>
     /// The curve past the table: the slipping player aims at 50, 44, 41, 38 and 33 % along each run of five
-    /// (give or take a point and a half drawn from the level's number), its band 6 points either way and kept
+    /// (give or take a point and a half drawn from the level's number), its band 10 points either way and kept
     /// within 27 to 53 %, with no drift however far a player goes: the run's rhythm of harder levels and a
     /// relief is the shape. Size and kinds are drawn for each level from its number (140 to 200 tiles before
     /// the run's own scaling, 10 to 12 kinds, one fewer on a relief level), so no cycle of settings shows; the
@@ -198,7 +198,7 @@ public static class LevelCurve
         // Only plain arithmetic here: library functions such as Exp may differ in the last bit between
         // platforms, and that must never change a level.
         double centre = s_runAim[inRun] + (Hash(n, 3) - 0.5) * 3;
-        const double half = 6, lowest = 27, highest = 53;
+        const double half = 10, lowest = 27, highest = 53;
         double low = Math.Max(lowest, Math.Round(centre - half)), high = Math.Min(highest, Math.Round(centre + half));
         if (high - low < 2 * half)
             low = Math.Max(lowest, high - 2 * half);

@@ -20,6 +20,9 @@ static class Commands
           time [--from A --to B]                     how long generating each level takes, cold
           likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels, and how many lie
                                                      within 20 levels of each other over the limit
+          layouts [--from A --to B] [dir]            each level's shape, how it stacks, how much of the board
+                                                     it covers and the most tiles one winning pick frees; the
+                                                     shapes seen and the nearest return of a shape
           preview N [out.png] [dir]                  draw level N (text, or a PNG picture)
           sheet out.png [--from A --to B] [--columns C] [dir]
                                                      draw many levels side by side in one PNG
@@ -47,6 +50,7 @@ static class Commands
                 "sheet" => Sheet(options),
                 "time" => Time(options),
                 "likeness" => LikenessReport(options),
+                "layouts" => LayoutReport(options),
                 _ => Fail($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }
@@ -286,6 +290,48 @@ static class Commands
         foreach (var (a, b, likeness) in pairs.OrderByDescending(p => p.Likeness).ThenBy(p => p.A).ThenBy(p => p.B).Take(top))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {a,4} {b,4}  {likeness:P0}"));
         return over == 0 ? 0 : 1;
+    }
+
+    static int LayoutReport(Options options)
+    {
+        string dir = options.Directory(positionalIndex: 0);
+        int from = options.Int("--from", 1);
+        int to = options.Int("--to", Math.Max(1, LastLevelIn(dir)));
+        if (from < 1 || to < from)
+            throw new UsageException("bad range");
+        var rows = new (string Shape, double Straight, double Footprint, int Freed)[to - from + 1];
+        Parallel.For(from, to + 1, n =>
+        {
+            var level = Load(dir, n, out _);
+            var boxes = level.Boxes();
+            int freed = level.Solution is null ? 0 : LevelAnalysis.MostFreedByOnePick(level, level.Solution);
+            rows[n - from] = (Generator.ShapeOf(n, LevelLibrary.ForLevel(n), level) ?? "-", LevelAnalysis.StraightShare(boxes), LevelAnalysis.Footprint(boxes), freed);
+        });
+        Console.WriteLine("level shape            straight footprint freed");
+        var last = new Dictionary<string, int>();
+        int nearest = int.MaxValue;
+        string nearestAt = "-";
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int n = from + i;
+            var (shape, straight, footprint, freed) = rows[i];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,5} {shape,-16} {straight * 100,7:F0}% {footprint * 100,8:F0}% {freed,5}"));
+            if (last.TryGetValue(shape, out int before) && n - before < nearest)
+            {
+                nearest = n - before;
+                nearestAt = $"{shape} at {before} and {n}";
+            }
+            last[shape] = n;
+        }
+        var seen = rows.Select(r => r.Shape).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToArray();
+        var late = Enumerable.Range(0, rows.Length).Where(i => from + i >= 21).Select(i => rows[i]).ToArray();
+        var from40 = Enumerable.Range(0, rows.Length).Where(i => from + i >= 40).Select(i => rows[i]).ToArray();
+        var footprints = rows.Select(r => r.Footprint).Order().ToArray();
+        Console.WriteLine($"{seen.Length} shapes: {string.Join(", ", seen)}");
+        Console.WriteLine($"nearest return of a shape: {(nearest == int.MaxValue ? "none" : $"{nearest} levels ({nearestAt})")}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels from 21 with a winning pick that frees 4 or more: {late.Count(r => r.Freed >= 4)} of {late.Length}; most straight from 40: {(from40.Length == 0 ? 0 : from40.Max(r => r.Straight)) * 100:F0}%; footprint median {footprints[footprints.Length / 2] * 100:F0}% (lowest {footprints[0] * 100:F0}%)"));
+        return 0;
     }
 
     sealed record Row(int Number, LevelData Level, int Peak, double Random, double Greedy, double Lookahead, double Slipping, double Boosters, Difficulty Difficulty, string Shape, string Source);
