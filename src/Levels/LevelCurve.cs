@@ -27,6 +27,9 @@ public static class LevelCurve
     /// <summary>Losses under this share count as this share when levels are compared by losses.</summary>
     public const double LossFloor = 0.05;
 
+    /// <summary>How many points under the slipping player's band the thinking player's band starts.</summary>
+    public const int LookaheadBelow = 15;
+
     /// <summary>Whether level n is the relief that follows a run of five (levels 1, 6, 11, ...).</summary>
     public static bool IsRelief(int n) => (n - 1) % 5 == 0;
 
@@ -34,13 +37,14 @@ public static class LevelCurve
     public readonly record struct Row(int Level, int Tiles, int Kinds, int Layers, int SlippingLow, int SlippingHigh, int GreedyLow)
     {
         /// <summary>
-        /// The level's knobs and bands. The thinking player who never slips wins at least as often as the one
-        /// who does, so its band starts where the slipping player's does.
+        /// The level's knobs and bands. The thinking player who never slips wins about as often as the one who
+        /// does or more (it can lose more on a pile that leads an eager digger astray, where a slip may save
+        /// the game), so its band starts <see cref="LookaheadBelow"/> under the slipping player's.
         /// </summary>
         public Difficulty ToDifficulty() => new(Tiles, Kinds, Layers)
         {
             Slipping = new Band(SlippingLow / 100.0, SlippingHigh / 100.0),
-            Lookahead = new Band(SlippingLow / 100.0, 1),
+            Lookahead = new Band(Math.Max(0, SlippingLow - LookaheadBelow) / 100.0, 1),
             Greedy = new Band(GreedyLow / 100.0, 1),
         };
     }
@@ -56,6 +60,7 @@ public static class LevelCurve
     /// times 0.6, 0.9, 1.0, 1.1 and 1.25 along each run of five (the relief first), give or take a quarter of it
     /// and at least 3 points; then kept 2 points inside each stretch's limits (at least 77 % won through 30, 47 to
     /// 83 % through 60, 32 to 63 % through 100). Levels 4 to 10 are won at least 95 % of the time, 1 to 3 always.
+    /// Levels 30 and 31, where the stretches meet, are set by hand so that 31 is still a relief.
     /// </remarks>
     public static readonly IReadOnlyList<Row> Table =
     [
@@ -89,8 +94,8 @@ public static class LevelCurve
         new( 27,   60,  7,  4,  86,  92,   0),
         new( 28,   66,  7,  4,  84,  90,   0),
         new( 29,   69,  8,  4,  81,  89,   0),
-        new( 30,   75,  8,  5,  78,  87,   0),
-        new( 31,   57,  6,  4,  77,  83,   0),
+        new( 30,   75,  8,  5,  77,  82,   0),
+        new( 31,   57,  6,  4,  79,  84,   0),
         new( 32,   66,  8,  4,  77,  83,   0),
         new( 33,   72,  8,  4,  73,  83,   0),
         new( 34,   78,  8,  5,  70,  82,   0),
@@ -205,7 +210,7 @@ public static class LevelCurve
         return new Difficulty(tiles, kinds, layers)
         {
             Slipping = new Band(low / 100, high / 100),
-            Lookahead = new Band(low / 100, 1),
+            Lookahead = new Band((low - LookaheadBelow) / 100, 1),
         };
     }
 
