@@ -12,7 +12,7 @@ static class LayoutDesigner
     const int DesignTries = 60;
 
     /// <summary>Piles of more than this many tiles are mostly stacked <see cref="Stacking.Mixed"/>.</summary>
-    const int MixedTiles = 90;
+    const int MixedTiles = 40;
 
     /// <summary>Piles of at least this many tiles may be topped with caps.</summary>
     const int CapTiles = 45;
@@ -31,8 +31,11 @@ static class LayoutDesigner
         (0, 0, 2), (0, 1, 1), (0, 2, 1), (0, -1, 1), (1, 0, 1), (1, 1, 1), (2, 0, 1),
     ];
 
+    /// <summary>Piles of at most this many tiles get pools twice the size.</summary>
+    const int SmallPile = 90;
+
     /// <summary>The most layouts a pool holds.</summary>
-    public static int PoolSize => s_pool.Sum(p => p.Count);
+    public static int PoolSize => 2 * s_pool.Sum(p => p.Count);
 
     /// <summary>The layout pool of a seed, with the name of each layout's shape.</summary>
     public static List<(Box[] Boxes, string Shape)> Pool(int seed, Difficulty difficulty)
@@ -40,8 +43,11 @@ static class LayoutDesigner
         var pool = new List<(Box[] Boxes, string Shape)>(PoolSize);
         // One shape for the whole pool, whatever depth a layout has: the level's shape is dealt to it.
         var shape = Shapes.ForLevel(seed, difficulty.Tiles, difficulty.Layers);
-        foreach (var (variant, depth, count) in s_pool)
+        // Small piles look alike sooner, and are cheap to lay out: they get twice the layouts to choose from.
+        int times = difficulty.Tiles <= SmallPile ? 2 : 1;
+        foreach (var (variant, depth, once) in s_pool)
         {
+            int count = once * times;
             int layers = difficulty.Layers + depth;
             if (layers < 1 || layers > Difficulty.MaxLayers || difficulty.Tiles > Difficulty.MaxTilesFor(layers) || difficulty.Tiles < layers)
                 continue;

@@ -60,7 +60,8 @@ public static class LevelCurve
     /// times 0.6, 0.9, 1.0, 1.1 and 1.25 along each run of five (the relief first), give or take a quarter of it
     /// and at least 3 points; then kept 2 points inside each stretch's limits (at least 77 % won through 30, 47 to
     /// 83 % through 60, 32 to 63 % through 100). Levels 4 to 10 are won at least 95 % of the time, 1 to 3 always.
-    /// Levels 30 and 31, where the stretches meet, are set by hand so that 31 is still a relief.
+    /// Levels 30 and 31, where the stretches meet, are set by hand so that 31 is still a relief; level 12, a
+    /// single layer, may be won every time.
     /// </remarks>
     public static readonly IReadOnlyList<Row> Table =
     [
@@ -76,7 +77,7 @@ public static class LevelCurve
         new(  9,   36,  5,  2,  95, 100,  80),
         new( 10,   39,  5,  3,  95, 100,  80),
         new( 11,   30,  4,  2,  93,  99,   0),
-        new( 12,   36,  5,  2,  91,  97,   0),
+        new( 12,   36,  5,  2,  91, 100,   0),
         new( 13,   42,  5,  3,  90,  96,   0),
         new( 14,   45,  5,  3,  89,  95,   0),
         new( 15,   48,  6,  3,  87,  93,   0),

@@ -58,12 +58,24 @@ public static class Likeness
     /// </summary>
     public static double Bound(int a, int b) => a + b == 0 ? 0 : 2.0 * Math.Min(a, b) / (a + b);
 
-    /// <summary>The likeness of two prepared layouts (see the class remarks).</summary>
+    /// <summary>The likeness of two prepared layouts (see the class remarks); the same either way round.</summary>
     public static double Of(Layout a, Layout b)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        return Best(a, b, -1);
+        var first = Ordered(a, b, out var second);
+        return Best(first, second, -1);
+    }
+
+    /// <summary>
+    /// The two layouts in a set order, so that the placements tried, and the answer, do not depend on which
+    /// was named first: the one with fewer tiles first, then by their tiles' places.
+    /// </summary>
+    static Layout Ordered(Layout a, Layout b, out Layout second)
+    {
+        bool swap = a.Count != b.Count ? a.Count > b.Count : a.Key > b.Key;
+        second = swap ? a : b;
+        return swap ? b : a;
     }
 
     /// <summary>
@@ -77,7 +89,8 @@ public static class Likeness
         int total = a.Count + b.Count;
         if (total == 0 || Bound(a.Count, b.Count) <= limit)
             return false;
-        return Best(a, b, limit) > limit;
+        var first = Ordered(a, b, out var second);
+        return Best(first, second, limit) > limit;
     }
 
     /// <summary>
@@ -248,6 +261,10 @@ public static class Likeness
                 _head[cell] = i;
             }
             LayerCount = Count == 0 ? 0 : _layer.Max();
+            ulong key = 0;
+            for (int i = 0; i < Count; i++)
+                key = key * 0x100000001B3UL ^ (ulong)(BitConverter.SingleToInt32Bits(_x[i]) * 31 + BitConverter.SingleToInt32Bits(_y[i]) + _layer[i]);
+            Key = key;
             _byLayer = new int[LayerCount + 1][];
             for (int l = 0; l <= LayerCount; l++)
                 _byLayer[l] = Enumerable.Range(0, Count).Where(i => _layer[i] == l).ToArray();
@@ -270,6 +287,9 @@ public static class Likeness
         }
 
         public int Count { get; }
+
+        /// <summary>A number drawn from the tiles' places, that sets which of two layouts of one size is taken first.</summary>
+        internal ulong Key { get; }
 
         internal int LayerCount { get; }
 

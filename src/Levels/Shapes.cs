@@ -243,29 +243,33 @@ static class Shapes
     /// <paramref name="layers"/> layers.
     /// </summary>
     /// <remarks>
-    /// Past the level curve's table every shape suits every level, and the shapes are dealt in blocks as long
-    /// as the library: the library is split once into three groups; each block deals the first group in its
-    /// first third, the second in its second and the third in its last, each in an order shuffled by the
-    /// block's number. So no cycle shows, and no shape comes back within <see cref="MinGap"/> levels. The
-    /// table's levels are smaller, and early on only some shapes suit them, so they are dealt one after another:
-    /// each takes the first shape in its block's order, from its own place on, that suits its size and has not
-    /// been dealt within <see cref="MinGap"/> levels either way (the levels just past the table included). A
-    /// level made with other knobs than its curve's keeps its dealt shape when that suits it.
+    /// The shapes are dealt in blocks as long as the library: the library is split once into three groups; each
+    /// block deals the first group in its first third, the second in its second and the third in its last, each
+    /// in an order shuffled by the block's number. So no cycle shows, and where every shape suits every level no
+    /// shape comes back within <see cref="MinGap"/> levels. Early on only some shapes suit a level's size, so the
+    /// levels are dealt one after another: each takes the first shape in its block's order, from its own place
+    /// on, that suits the size the level curve gives it and has not been dealt in the <see cref="MinGap"/> - 1
+    /// levels before it (when none is left, the one dealt longest ago). A level made with other knobs than its
+    /// curve's keeps its dealt shape when that suits it; levels past <see cref="DealtLevels"/> follow the blocks
+    /// alone.
     /// </remarks>
     public static Shape ForLevel(int seed, int tiles, int layers)
     {
-        if (seed >= 1 && seed <= LevelCurve.Table.Count)
+        if (seed >= 1 && seed <= DealtLevels)
         {
-            var dealt = All[s_table.Value[seed - 1]];
+            var dealt = All[Dealt(seed)];
             if (Suits(dealt, tiles, layers))
                 return dealt;
         }
         return Rotation(seed, tiles, layers);
     }
 
+    /// <summary>How many levels are dealt one after another; the deal is kept, one byte a level.</summary>
+    public const int DealtLevels = 1_000_000;
+
     static bool Suits(Shape shape, int tiles, int layers) => shape.MinTiles <= tiles && tiles <= shape.MaxTiles && shape.MinLayers <= layers;
 
-    /// <summary>The block rotation (see <see cref="ForLevel"/>).</summary>
+    /// <summary>The block rotation alone (see <see cref="ForLevel"/>).</summary>
     static Shape Rotation(int seed, int tiles, int layers)
     {
         int count = All.Length;
@@ -296,55 +300,43 @@ static class Shapes
         return (Order(block), (int)at);
     }
 
-    /// <summary>The shapes of the table's levels, dealt one after another (see <see cref="ForLevel"/>).</summary>
-    static readonly Lazy<int[]> s_table = new(DealTable);
+    static readonly List<byte> s_dealt = [];
+    static readonly int[] s_lastDealt = new int[All.Length];
 
-    static int[] DealTable()
+    /// <summary>The shape dealt to level n (1 to <see cref="DealtLevels"/>), dealing the levels up to it first.</summary>
+    static int Dealt(int n)
     {
-        int levels = LevelCurve.Table.Count, count = All.Length;
-        var dealt = new int[levels + MinGap];
-        // The levels just past the table follow the rotation; the table's last levels keep clear of them.
-        for (int n = levels + 1; n <= levels + MinGap; n++)
+        lock (s_dealt)
         {
-            var d = LevelCurve.ForLevel(n);
-            dealt[n - 1] = Array.IndexOf(All, Rotation(n, d.Tiles, d.Layers));
-        }
-        for (int n = 1; n <= levels; n++)
-        {
-            var row = LevelCurve.Table[n - 1];
-            var (order, at) = Place(n);
-            int best = -1, bestDistance = -1;
-            for (int step = 0; step < count; step++)
+            while (s_dealt.Count < n)
             {
-                int shape = order[(at + step) % count];
-                if (!Suits(All[shape], row.Tiles, row.Layers))
-                    continue;
-                // How near the same shape lies, before this level or among the rotation's levels past the table.
-                int distance = int.MaxValue;
-                for (int m = Math.Max(1, n - MinGap + 1); m < n; m++)
+                int m = s_dealt.Count + 1;
+                var d = LevelCurve.ForLevel(m);
+                var (order, at) = Place(m);
+                int best = -1, bestDistance = -1;
+                for (int step = 0; step < order.Length; step++)
                 {
-                    if (dealt[m - 1] == shape)
-                        distance = Math.Min(distance, n - m);
+                    int shape = order[(at + step) % order.Length];
+                    if (!Suits(All[shape], d.Tiles, d.Layers))
+                        continue;
+                    int distance = s_lastDealt[shape] == 0 ? int.MaxValue : m - s_lastDealt[shape];
+                    if (distance >= MinGap)
+                    {
+                        best = shape;
+                        break;
+                    }
+                    if (distance > bestDistance)
+                    {
+                        best = shape;
+                        bestDistance = distance;
+                    }
                 }
-                for (int m = levels + 1; m < n + MinGap && m <= levels + MinGap; m++)
-                {
-                    if (dealt[m - 1] == shape)
-                        distance = Math.Min(distance, m - n);
-                }
-                if (distance >= MinGap)
-                {
-                    best = shape;
-                    break;
-                }
-                if (distance > bestDistance)
-                {
-                    best = shape;
-                    bestDistance = distance;
-                }
+                best = Math.Max(best, 0);
+                s_dealt.Add((byte)best);
+                s_lastDealt[best] = m;
             }
-            dealt[n - 1] = best < 0 ? 0 : best;
+            return s_dealt[n - 1];
         }
-        return dealt[..levels];
     }
 
     /// <summary>The split of the library into groups, the same for every block.</summary>

@@ -96,23 +96,22 @@ public class GeneratorTests
     [Fact]
     public void ShapesAreDealtByRotationAndNoneComesBackSoon()
     {
-        // A level size every shape of the library suits.
+        // Each level at the size its curve gives it: early on only some shapes suit a level.
         var last = new Dictionary<string, int>();
-        var seen = new HashSet<string>();
+        var late = new HashSet<string>();
         for (int n = 1; n <= 3000; n++)
         {
-            string shape = Shapes.ForLevel(n, 60, 4).Name;
+            var d = LevelCurve.ForLevel(n);
+            string shape = Shapes.ForLevel(n, d.Tiles, d.Layers).Name;
             if (last.TryGetValue(shape, out int before))
                 Assert.True(n - before >= Shapes.MinGap, $"{shape} at levels {before} and {n}");
             last[shape] = n;
-            seen.Add(shape);
-            // Every block deals the whole library.
-            if (n % Shapes.All.Length == 0)
-            {
-                Assert.Equal(Shapes.All.Length, seen.Count);
-                seen.Clear();
-            }
+            if (n > LevelLibrary.ShippedLevels && n <= 300)
+                late.Add(shape);
         }
+        // Every shape comes back past the shipped levels, whatever its size.
+        Assert.Equal(Shapes.All.Length, late.Count);
+        Assert.Equal(18, Shapes.MinGap);
     }
 
     [Fact]

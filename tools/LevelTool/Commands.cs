@@ -326,11 +326,15 @@ static class Commands
         var seen = rows.Select(r => r.Shape).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToArray();
         var late = Enumerable.Range(0, rows.Length).Where(i => from + i >= 21).Select(i => rows[i]).ToArray();
         var from40 = Enumerable.Range(0, rows.Length).Where(i => from + i >= 40).Select(i => rows[i]).ToArray();
-        var footprints = rows.Select(r => r.Footprint).Order().ToArray();
+        double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        }
         Console.WriteLine($"{seen.Length} shapes: {string.Join(", ", seen)}");
         Console.WriteLine($"nearest return of a shape: {(nearest == int.MaxValue ? "none" : $"{nearest} levels ({nearestAt})")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"levels from 21 with a winning pick that frees 4 or more: {late.Count(r => r.Freed >= 4)} of {late.Length}; most straight from 40: {(from40.Length == 0 ? 0 : from40.Max(r => r.Straight)) * 100:F0}%; footprint median {footprints[footprints.Length / 2] * 100:F0}% (lowest {footprints[0] * 100:F0}%)"));
+            $"levels from 21 with a winning pick that frees 4 or more: {late.Count(r => r.Freed >= 4)} of {late.Length}; most straight from 40: {(from40.Length == 0 ? 0 : from40.Max(r => r.Straight)) * 100:F0}%; footprint median {Median(rows.Select(r => r.Footprint)) * 100:F0}%, from 21 {Median(late.Select(r => r.Footprint)) * 100:F0}%, from 40 {Median(from40.Select(r => r.Footprint)) * 100:F0}%"));
         return 0;
     }
 
