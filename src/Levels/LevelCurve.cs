@@ -181,13 +181,13 @@ public static class LevelCurve
 
     // The slipping player's aim past the table at each place of a run of five, in percent won: the relief, then
     // a climb to the hardest, fifth level.
-    static readonly double[] s_runAim = [50, 44, 41, 38, 33];
+    static readonly double[] s_runAim = [50, 42, 40, 38, 33];
 
     // How big each place in a run of five is, against the run's own size.
-    static readonly double[] s_runSize = [0.82, 0.94, 1.0, 1.05, 1.1];
+    static readonly double[] s_runSize = [0.8, 0.94, 1.0, 1.05, 1.1];
 
     /// <summary>
-    /// The curve past the table: the slipping player aims at 50, 44, 41, 38 and 33 % along each run of five
+    /// The curve past the table: the slipping player aims at 50, 42, 40, 38 and 33 % along each run of five
     /// (give or take a point and a half drawn from the level's number), its band 10 points either way and kept
     /// within 27 to 53 %, with no drift however far a player goes: the run's rhythm of harder levels and a
     /// relief is the shape. Size and kinds are drawn for each level from its number (140 to 200 tiles before
@@ -206,8 +206,9 @@ public static class LevelCurve
         double centre = s_runAim[inRun] + (Hash(n, 3) - 0.5) * 3;
         const double half = 10, lowest = 27, highest = 53;
         double low = Math.Max(lowest, Math.Round(centre - half)), high = Math.Min(highest, Math.Round(centre + half));
-        if (high - low < 2 * half)
-            low = Math.Max(lowest, high - 2 * half);
+        // A band cut short by the limits keeps at least 9 points to aim within.
+        if (high - low < 9)
+            low = Math.Max(lowest, high - 9);
         return new Difficulty(tiles, kinds, layers)
         {
             Slipping = new Band(low / 100, high / 100),

@@ -42,28 +42,58 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void BigPilesGrowUpwardsInsteadOfFillingTheBoard()
+    public void BigPilesUseMostOfTheBoardStackInTheirOwnWaysAndHaveMoments()
     {
-        var shares = new List<double>();
+        var footprints = new List<double>();
+        int moments = 0;
         for (int seed = 1; seed <= 10; seed++)
         {
-            var boxes = Generator.Generate(seed, new Difficulty(198, 13, 9)).Boxes();
-            // The share of the board the pile covers, sampled on a grid of quarter tiles.
-            int covered = 0, cells = 0;
-            for (float y = 15; y < BoardArea.Height; y += 33.5f)
-            {
-                for (float x = 15; x < BoardArea.Width; x += 30)
-                {
-                    cells++;
-                    if (boxes.Any(b => x > b.X && x < b.X + b.Width && y > b.Y && y < b.Y + b.Height))
-                        covered++;
-                }
-            }
-            shares.Add(covered / (double)cells);
+            var level = Generator.Generate(seed, new Difficulty(198, 13, 9));
+            var boxes = level.Boxes();
+            footprints.Add(LevelAnalysis.Footprint(boxes));
+            // Not a block of columns: under half the tiles sit straight on a tile of the same column.
+            Assert.True(LevelAnalysis.StraightShare(boxes) <= LayoutDesigner.MostStraight, $"seed {seed}: {LevelAnalysis.StraightShare(boxes):P0} straight");
+            if (LevelAnalysis.MostFreedByOnePick(level, level.Solution!) >= 4)
+                moments++;
         }
-        // A bridge's deck may reach across much of the board; piles in general cover about half of it.
-        Assert.All(shares, share => Assert.InRange(share, 0.2, 0.8));
-        Assert.InRange(shares.Average(), 0.3, 0.6);
+        // A bridge's deck or a ring leaves room; piles in general cover most of the board.
+        Assert.All(footprints, share => Assert.InRange(share, 0.3, 0.9));
+        Assert.True(footprints.Order().ElementAt(footprints.Count / 2) > 0.55, $"median footprint {footprints.Order().ElementAt(footprints.Count / 2):P0}");
+        Assert.True(moments >= 3, $"{moments} of 10 have a pick that frees four");
+    }
+
+    [Fact]
+    public void EveryCapRestsOnFourTilesThatNothingElseCovers()
+    {
+        int caps = 0;
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var rng = new Rng((ulong)seed);
+            var design = new PileLayout.Design
+            {
+                Outline = Shapes.All[seed % Shapes.All.Length].Make(rng, PileLayout.RadiusFor(40), 0),
+                Stacking = Stacking.Mixed,
+                Mirror = seed % 2 == 0,
+                Caps = true,
+                Widest = 40,
+                Grain = (ulong)seed,
+            };
+            PileLayout.Fit(design, 40, 6);
+            var boxes = PileLayout.Build(design, 120, 6);
+            if (boxes is null)
+                continue;
+            var layers = LevelAnalysis.Layers(boxes);
+            var pile = new Pile(boxes, new int[boxes.Length]);
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                if (layers[i] != 6)
+                    continue;
+                caps++;
+                Assert.True(pile.IsFree(i));
+                Assert.Equal(4, pile.Uncovers(i));
+            }
+        }
+        Assert.True(caps > 40, $"only {caps} caps laid");
     }
 
     [Fact]
