@@ -265,7 +265,7 @@ static class Shapes
     }
 
     /// <summary>How many levels are dealt one after another; the deal is kept, one byte a level.</summary>
-    public const int DealtLevels = 1_000_000;
+    public const int DealtLevels = 100_000;
 
     static bool Suits(Shape shape, int tiles, int layers) => shape.MinTiles <= tiles && tiles <= shape.MaxTiles && shape.MinLayers <= layers;
 
@@ -308,15 +308,23 @@ static class Shapes
     {
         lock (s_dealt)
         {
+            int[]? order = null;
+            long orderBlock = -1;
             while (s_dealt.Count < n)
             {
                 int m = s_dealt.Count + 1;
                 var d = LevelCurve.ForLevel(m);
-                var (order, at) = Place(m);
-                int best = -1, bestDistance = -1;
-                for (int step = 0; step < order.Length; step++)
+                long block = (m - 1) / All.Length;
+                int at = (m - 1) % All.Length;
+                if (block != orderBlock)
                 {
-                    int shape = order[(at + step) % order.Length];
+                    order = Order(block);
+                    orderBlock = block;
+                }
+                int best = -1, bestDistance = -1;
+                for (int step = 0; step < All.Length; step++)
+                {
+                    int shape = order![(at + step) % All.Length];
                     if (!Suits(All[shape], d.Tiles, d.Layers))
                         continue;
                     int distance = s_lastDealt[shape] == 0 ? int.MaxValue : m - s_lastDealt[shape];
