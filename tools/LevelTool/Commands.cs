@@ -6,7 +6,7 @@ using PantryPile.Levels;
 
 namespace PantryPile.LevelTool;
 
-/// <summary>The level tool's commands: validate, solve, generate, stats, time, likeness, preview and sheet.</summary>
+/// <summary>The level tool's commands: validate, solve, generate, stats, time, likeness, layouts, preview and sheet.</summary>
 static class Commands
 {
     const string Usage = """
@@ -16,10 +16,13 @@ static class Commands
           generate [--from A --to B] [dir]           write the shipped level files
           stats [--from A --to B] [--playouts K] [dir]
                                                      tiles, kinds, layers, tray peak, win shares of the
-                                                     model players against the curve's bands
+                                                     model players (random, greedy, lookahead, slipping,
+                                                     and slipping with one use of each booster) against
+                                                     the curve's bands; the curve by tens of levels
           time [--from A --to B]                     how long generating each level takes, cold
-          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels, and how many lie
-                                                     within 20 levels of each other over the limit
+          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels (however moved or
+                                                     mirrored), and how many lie within 20 levels of
+                                                     each other over the limit
           layouts [--from A --to B] [dir]            each level's shape, how it stacks, how much of the board
                                                      it covers and the most tiles one winning pick frees; the
                                                      shapes seen and the nearest return of a shape
