@@ -53,18 +53,23 @@ public static class LevelAnalysis
         if (boxes.Length == 0)
             return 0;
         var layer = Layers(boxes);
+        // Only tiles of one column can sit on each other straight: each tile looks through the earlier tiles of
+        // its own x.
+        var column = new Dictionary<float, List<int>>();
         int straight = 0;
         for (int j = 0; j < boxes.Length; j++)
         {
-            for (int i = 0; i < j; i++)
+            if (!column.TryGetValue(boxes[j].X, out var earlier))
+                column[boxes[j].X] = earlier = [];
+            foreach (int i in earlier)
             {
-                if (layer[i] == layer[j] - 1 && boxes[i].X == boxes[j].X && Math.Abs(boxes[i].Y - boxes[j].Y) < boxes[j].Height / 4
-                    && boxes[i].Overlaps(boxes[j]))
+                if (layer[i] == layer[j] - 1 && Math.Abs(boxes[i].Y - boxes[j].Y) < boxes[j].Height / 4 && boxes[i].Overlaps(boxes[j]))
                 {
                     straight++;
                     break;
                 }
             }
+            earlier.Add(j);
         }
         return straight / (double)boxes.Length;
     }
