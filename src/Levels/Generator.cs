@@ -29,13 +29,6 @@ public static class Generator
     /// <summary>Further sets of screening rounds, with fresh plans, when still no plan meets the bands.</summary>
     const int ExtraRounds = 2;
 
-    /// <summary>
-    /// A plan inside its bands that misses the aim by less than this (a share) is taken at once: the aim keeps a
-    /// margin for an independent check's noise, and trying every other layout for the last half point of it
-    /// costs more than it is worth.
-    /// </summary>
-    const double NearMiss = 0.005;
-
     /// <summary>The most play-outs after which a measured share is taken as the level's.</summary>
     const int ConfirmPlayouts = 2000;
 
@@ -85,7 +78,7 @@ public static class Generator
             if (!unlike.Usable(next))
                 continue;
             var found = Calibrate(seed, difficulty, pool[next], next);
-            if (found.Miss <= NearMiss)
+            if (found.Miss == 0)
                 return found.Level;
             if (best is null || found.Miss < best.Miss)
                 best = found;

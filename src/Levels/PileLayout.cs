@@ -246,6 +246,13 @@ static class PileLayout
             Rank(design, layer, below, l, layers, lastRow, places, caps);
             int want = targets[l] + carry;
             Take(design, built, l, layer, places, want, sight, caps);
+            if (caps && layer.Count == 0)
+            {
+                // No four tiles below to rest a cap on: the top layer is laid as any other.
+                layer = new Layer(Parities(design, l, layers).Column, Parities(design, l, layers).Row, lastRow);
+                Rank(design, layer, below, l, layers, lastRow, places, caps: false);
+                Take(design, built, l, layer, places, want, sight, caps: false);
+            }
             carry = want - layer.Count;
             if (layer.Count == 0)
                 return null;
@@ -290,6 +297,27 @@ static class PileLayout
         return (column, row);
     }
 
+    /// <summary>
+    /// The parities of layer l of a leaning pile. A tall pile leans by less than a half step a layer, so some
+    /// layers do not move on: those stand half a tile the other way (down when the pile leans across, across
+    /// when it leans down or both ways) instead of straight on the layer below.
+    /// </summary>
+    static (int Column, int Row) DriftParities(Design design, int l, int layers)
+    {
+        int lean = Lean(l, layers), stalls = 0;
+        for (int k = 1; k <= l; k++)
+        {
+            if (Lean(k, layers) == Lean(k - 1, layers))
+                stalls++;
+        }
+        int column = design.ColumnParity ^ ((lean * design.DriftX) & 1), row = design.RowParity ^ ((lean * design.DriftY) & 1);
+        if (design.DriftY == 0)
+            row ^= stalls & 1;
+        else
+            column ^= stalls & 1;
+        return (column, row);
+    }
+
     /// <summary>How many of the layers up to l of a tower pile stand half a tile across from the one below.</summary>
     static int TowerShifts(int l) => l - (l + 2) / 3;
 
@@ -304,7 +332,7 @@ static class PileLayout
             // Straight up one layer in three, else half a tile across: a cake of tiers, not a block of columns.
             Stacking.Tower => (design.ColumnParity ^ (TowerShifts(l) & 1), design.RowParity),
             Stacking.Mixed => MixedParities(design, l),
-            _ => (design.ColumnParity ^ ((Lean(l, layers) * design.DriftX) & 1), design.RowParity ^ ((Lean(l, layers) * design.DriftY) & 1)),
+            _ => DriftParities(design, l, layers),
         };
     }
 
