@@ -228,8 +228,13 @@ static class PileLayout
     /// The boxes of a pile of exactly <paramref name="tiles"/> tiles in <paramref name="layers"/> layers, in
     /// stacking order and centred on the board, or null when the design cannot hold them.
     /// </summary>
-    public static Box[]? Build(Design design, int tiles, int layers)
+    public static Box[]? Build(Design design, int tiles, int layers) => Build(design, tiles, layers, out _);
+
+    /// <inheritdoc cref="Build(Design, int, int)"/>
+    /// <param name="capped">Whether the top layer was laid as caps (a design with caps whose top can hold none is topped as any other).</param>
+    public static Box[]? Build(Design design, int tiles, int layers, out bool capped)
     {
+        capped = false;
         int lastRow = LastRowFor(layers);
         var targets = LayerTargets(tiles, layers, design.Shrink, design.Widest);
         var built = new List<Layer>(layers);
@@ -246,6 +251,7 @@ static class PileLayout
             Rank(design, layer, below, l, layers, lastRow, places, caps);
             int want = targets[l] + carry;
             Take(design, built, l, layer, places, want, sight, caps);
+            capped |= caps && layer.Count > 0;
             if (caps && layer.Count == 0)
             {
                 // No four tiles below to rest a cap on: the top layer is laid as any other.

@@ -79,8 +79,8 @@ public class GeneratorTests
                 Grain = (ulong)seed,
             };
             PileLayout.Fit(design, 40, 6);
-            var boxes = PileLayout.Build(design, 120, 6);
-            if (boxes is null)
+            var boxes = PileLayout.Build(design, 120, 6, out bool capped);
+            if (boxes is null || !capped)
                 continue;
             var layers = LevelAnalysis.Layers(boxes);
             var pile = new Pile(boxes, new int[boxes.Length]);
