@@ -84,30 +84,31 @@ public sealed partial class WindowSizeScreenshotTests
     }
 
     /// <summary>
-    /// The window a fresh start opens on each screen, the tile width there before the window took the screen's
-    /// shape (the 9 : 16 window of the time: 396 × 704, 540 × 960, 576 × 1024, measured with the same capture),
-    /// and how many times wider the tiles must be now. Half again as wide on the wide screens. On the upright
-    /// screen the pile of level 100 is eight tiles and more across already: half again as wide it would be wider
-    /// than the screen, so there the tiles may only not shrink.
+    /// A screen, the 9 : 16 window a first start opened on it before the window took the screen's shape (396 × 704,
+    /// 540 × 960, 576 × 1024), and how many times wider the tiles must be in the window it opens now. Half again as
+    /// wide on the wide screens. On the upright screen the pile of level 100 is eight tiles and more across
+    /// already: half again as wide it would be wider than the screen, so there the tiles may only not shrink.
     /// </summary>
-    public static TheoryData<string, int, int, float, float> DefaultWindows()
+    public static TheoryData<string, int, int, int, int, float> DefaultWindows()
     {
-        var data = new TheoryData<string, int, int, float, float>();
+        var data = new TheoryData<string, int, int, int, int, float>();
         foreach (var scenario in new[] { "level-1-play", "level-100" })
-            foreach (var (sw, sh, before, factor) in new[] { (1366, 768, 44f, 1.5f), (1920, 1080, 60f, 1.5f), (768, 1366, 64f, 1f) })
-                data.Add(scenario, sw, sh, before, factor);
+            foreach (var (sw, sh, ow, oh, factor) in new[] { (1366, 768, 396, 704, 1.5f), (1920, 1080, 540, 960, 1.5f), (768, 1366, 576, 1024, 1f) })
+                data.Add(scenario, sw, sh, ow, oh, factor);
         return data;
     }
 
     [ScreenshotTheory]
     [MemberData(nameof(DefaultWindows))]
-    public void AtTheDefaultWindowTilesAreLargerThanBeforeAndEveryTextAndButtonIsReadable(string scenario, int screenW, int screenH, float before, float factor)
+    public void AtTheDefaultWindowTilesAreLargerThanBeforeAndEveryTextAndButtonIsReadable(string scenario, int screenW, int screenH, int oldW, int oldH, float factor)
     {
         var (w, h) = WindowPlacement.FitSize(new ScreenRect(0, 0, screenW, screenH));
-        var shot = Take(scenario, w, h);
-        var floors = Floors.Read(shot.Output);
+        var floors = Floors.Read(Take(scenario, w, h).Output);
+        // The same level in the old window, measured the same way: the portrait arrangement it had.
+        float before = Floors.Read(Take(scenario, oldW, oldH).Output).Tile;
         var where = $"{scenario} at {w}x{h} (the default on {screenW}x{screenH})";
-        Assert.True(floors.Tile >= factor * before, $"{where}: tiles {floors.Tile} px wide, {before} px before");
+        Assert.True(before > 0, $"{scenario}: no tiles measured at {oldW}x{oldH}");
+        Assert.True(floors.Tile >= factor * before, $"{where}: tiles {floors.Tile} px wide, {before} px at {oldW}x{oldH}");
         Assert.True(floors.SmallestText >= 12f, $"{where}: text drawn at {floors.SmallestText} px ({floors.TextWhere})");
         Assert.True(floors.SmallestButton >= 32f, $"{where}: a button {floors.SmallestButton} px across ({floors.ButtonWhere})");
     }
