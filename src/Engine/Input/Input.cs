@@ -77,6 +77,12 @@ public sealed class Input
     /// <summary>Pointer presses, moves, releases and wheel turns delivered so far.</summary>
     public long PointerEvents { get; private set; }
 
+    /// <summary>
+    /// Input events of any kind delivered so far: a change of it is the player's touch, which wakes resting
+    /// ambient motion (<see cref="AmbientMotion"/>).
+    /// </summary>
+    public long Activity { get; private set; }
+
     /// <summary>Whether the key went down (or repeated while held) in this frame's input, typing included.</summary>
     public bool WasKeyPressed(Key k) => _wentDown.Contains(k);
 
@@ -108,6 +114,7 @@ public sealed class Input
         _queue.Clear();
         foreach (var e in _delivering)
         {
+            Activity++;
             if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Wheel)
             {
                 PointerEvents++;
