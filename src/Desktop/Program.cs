@@ -12,6 +12,7 @@ public static class Program
         runtime.LoadScene(GameSetup.FirstScene);
         using var host = new DesktopHost(runtime);
         StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
+        using var stats = FrameStats.Install(host);
         host.Run();
     }
 }

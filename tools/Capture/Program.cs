@@ -22,9 +22,10 @@ public static class Program
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
           startup [scenario] [--runs N]
               time from process start to the first drawn frame (default: game, 5 runs, median)
-          run <scenario> [--size WxH] [--stats]
+          run <scenario> [--size WxH] [--stats] [--music on|off]
               opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
-              the frames stepped and drawn and whether the window idles
+              the frames stepped and drawn and whether the window idles; --music off switches the music off once
+              the scenario's script has ended; SIGUSR1 prints the frames and pixels drawn so far
           frames <scenario> [--size WxH]
               plays the scenario paced as the game runs (frames that show nothing new are not drawn) and prints,
               for each step of its script, the frames stepped and drawn
@@ -211,12 +212,30 @@ public static class Program
         var scenario = a.Scenario();
         var (w, h) = a.Size();
         bool stats = a.Flag("--stats");
+        bool musicOff = a.Text("--music") switch
+        {
+            null or "on" => false,
+            "off" => true,
+            var other => throw new UsageException($"--music takes on or off, not \"{other}\""),
+        };
         a.EndOfOptions();
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore());
         scenario.Setup(runtime);
         var script = new Scenario.Runner(scenario, runtime);
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h });
-        host.BeforeStep += _ => script.Step();
+        bool musicSet = false;
+        host.BeforeStep += _ =>
+        {
+            script.Step();
+            // The player's switch, once the scenario has reached its screen.
+            if (musicOff && !musicSet && script.Done && PantryPile.Game.Profile.exists)
+            {
+                musicSet = true;
+                PantryPile.Game.Profile.instance.music = false;
+                PantryPile.Game.AudioManager.instance.updateMusicVolume();
+            }
+        };
+        using var signalled = FrameStats.Install(host);
         if (stats)
         {
             long nextReport = 0, stepped = 0, drawn = 0;
