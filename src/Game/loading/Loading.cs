@@ -62,6 +62,8 @@ public sealed class Loading : Component
             progressBar.FillAmount = progress;
             yield return null;
         }
+        text.Content = (int)(asyncOperation.Progress * 100) + "%";
+        progressBar.FillAmount = asyncOperation.Progress;
         text.Node.SetActive(false);
         btnPlay.SetActive(true);
         progressBar.Node.Parent?.SetActive(false);
