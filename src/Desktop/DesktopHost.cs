@@ -168,6 +168,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Textures = new TextureCache(GraphicsDevice, Runtime.Log, _decoder, _decoder.Atlas);
         Fonts = new FontCache(Runtime.Resources.ContentRoot, Runtime.Log);
         Renderer = new SceneRenderer(GraphicsDevice, Textures, Fonts);
+        StartupTimes.Stage("graphics ready");
     }
 
     void OnResized()

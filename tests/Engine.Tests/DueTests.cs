@@ -232,8 +232,9 @@ public class DueTests
         for (int i = 1; i < scales.Count - 1; i++)
             if (scales[i] > 1.4f && scales[i] >= scales[i - 1] && scales[i] > scales[i + 1]) peaks++;
         Assert.Equal(3, peaks);
-        // About 0.6 s of frames per pulse, not 2.4 s.
-        Assert.InRange((int)_h.Runtime.Clock.FrameCount - framesBefore, 3 * 36, 3 * 36 + 12);
+        // About 0.6 s of steps at the ambient rate per pulse, not 2.4 s of frames.
+        int steps = (int)(0.6 / AmbientMotion.StepSeconds);
+        Assert.InRange((int)_h.Runtime.Clock.FrameCount - framesBefore, 3 * steps, 3 * steps + 12);
 
         // A frame with nothing new leaves it resting; a key wakes it, and it plays from its beginning again.
         _h.Frame(5);
@@ -241,7 +242,7 @@ public class DueTests
         _h.Runtime.Input.KeyDown(Key.Space);
         _h.Frame();
         Assert.False(pulse.IsResting);
-        Assert.Equal(0, Due);
+        Assert.InRange(Due, 0, AmbientMotion.StepSeconds);
         _h.Frame(17);
         Assert.InRange(node.LocalScale.X, 1.4f, 1.5f);
         RunAsHost(60);
@@ -268,6 +269,6 @@ public class DueTests
         node.SetActive(true);
         _h.Frame();
         Assert.False(pulse.IsResting);
-        Assert.Equal(0, Due);
+        Assert.InRange(Due, 0, AmbientMotion.StepSeconds);
     }
 }

@@ -223,10 +223,15 @@ public static class Program
         scenario.Setup(runtime);
         var script = new Scenario.Runner(scenario, runtime);
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h });
-        bool musicSet = false;
-        host.BeforeStep += _ =>
+        bool musicSet = false, done = false;
+        host.BeforeStep += hst =>
         {
             script.Step();
+            if (!done && script.Done)
+            {
+                done = true;
+                Console.WriteLine($"run: {scenario.Name}'s script done after {hst.FramesStepped} frames");
+            }
             // The player's switch, once the scenario has reached its screen.
             if (musicOff && !musicSet && script.Done && PantryPile.Game.Profile.exists)
             {

@@ -6,7 +6,8 @@ namespace PantryPile.Engine;
 /// input, then rests at the start of its cycle, drawn still, until the next input. A screen left alone therefore
 /// settles to no frames at all. A component with such motion keeps one of these, advances its phase through
 /// <see cref="Advance"/> in its <c>Update</c>, calls <see cref="Wake"/> when its motion starts afresh (its
-/// object shown again), and asks for frames only while <see cref="IsResting"/> is false. An
+/// object shown again), and asks for frames only while <see cref="IsResting"/> is false, at most every
+/// <see cref="StepSeconds"/>. An
 /// <see cref="AnimClip"/> made with <c>Ambient = true</c> does all of this itself.
 /// </summary>
 public sealed class AmbientMotion
@@ -14,8 +15,17 @@ public sealed class AmbientMotion
     /// <summary>The cycles an ambient motion plays after each wake, for every ambient motion.</summary>
     public static int Cycles = 3;
 
+    /// <summary>
+    /// Seconds between the steps of an ambient motion while it plays: thirty a second, half the frame rate, since
+    /// a decoration does not need more and every step is a frame drawn.
+    /// </summary>
+    public const double StepSeconds = 1.0 / 30;
+
     long _seenActivity = -1;
     int _left;
+
+    /// <summary>The input count this motion last looked at: a different one wakes it.</summary>
+    public long SeenActivity => _seenActivity;
 
     /// <summary>Whether the motion has played its cycles and stands still until the next input.</summary>
     public bool IsResting => _left <= 0;

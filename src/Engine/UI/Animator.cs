@@ -105,6 +105,9 @@ public sealed class Animator : Component
         if (IsAmbient)
         {
             double now = Scene.Clock.GameTime;
+            // Playing, it steps at the ambient rate; resting, every frame looks whether input has woken it.
+            if (_ambientSeen >= 0 && !_ambient.IsResting && now - _ambientSeen < AmbientMotion.StepSeconds - 1e-6 &&
+                Scene.Input.Activity == _ambient.SeenActivity) return;
             float step = _ambientSeen < 0 ? Scene.Clock.DeltaTime : (float)(now - _ambientSeen);
             _ambientSeen = now;
             if (_ambient.Advance(Scene.Input, ref _time, step * Speed, _current.Length)) Sample();
@@ -124,8 +127,11 @@ public sealed class Animator : Component
         {
             if (!IsPlaying || IsResting || Speed == 0 || Scene.Clock.TimeScale <= 0) return double.PositiveInfinity;
             var clip = _current!;
-            if (!IsAmbient || Speed < 0 || _time < clip.MovesUntil) return 0;
-            return (clip.Length - _time) / (Speed * Scene.Clock.TimeScale);
+            if (!IsAmbient || Speed < 0) return 0;
+            double sinceStep = _ambientSeen < 0 ? AmbientMotion.StepSeconds : Scene.Clock.GameTime - _ambientSeen;
+            double untilStep = Math.Max(0, AmbientMotion.StepSeconds - sinceStep) / Scene.Clock.TimeScale;
+            if (_time < clip.MovesUntil) return untilStep;
+            return Math.Max(untilStep, (clip.Length - _time) / (Speed * Scene.Clock.TimeScale));
         }
     }
 
