@@ -47,6 +47,7 @@ public static class StartupTimes
             for (int i = 0; i < s_count; i++)
                 stages.Append(CultureInfo.InvariantCulture, $" {s_names[i]} {s_times[i]:F0};");
             h.Runtime.Log.Info(stages.ToString().TrimEnd(';'));
+            s_reported = true;
         }
         host.BeforeStep += OnStep;
         host.Drawn += OnDrawn;
@@ -57,6 +58,7 @@ public static class StartupTimes
     static readonly string[] s_names = new string[16];
     static readonly double[] s_times = new double[16];
     static int s_count;
+    static bool s_reported;
 
     /// <summary>
     /// Notes that start-up has reached a stage (the runtime made, the window made, the graphics ready, ...): the
@@ -65,7 +67,7 @@ public static class StartupTimes
     /// </summary>
     public static void Stage(string name)
     {
-        if (s_count >= s_names.Length) return;
+        if (s_reported || s_count >= s_names.Length) return;
         s_names[s_count] = name;
         s_times[s_count] = s_origin is { } o ? (DateTime.UtcNow - o).TotalMilliseconds : -DateTime.UtcNow.Ticks;
         s_count++;
