@@ -14,10 +14,11 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory]
+          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory] [--full]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
               --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
-              bytes) alive at the shot, the peak resident size so far and the managed heap
+              bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every
+              frame whole instead of only what changed
           bench <scenario> [--frames N] [--warmup N] [--size WxH]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
           startup [scenario] [--runs N]
@@ -92,6 +93,7 @@ public static class Program
         var (w, h) = a.Size();
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
+        bool full = a.Flag("--full");
         a.EndOfOptions();
 
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: !audio);
@@ -100,8 +102,9 @@ public static class Program
         int limit = frames + 60 * 60;
         Exception? failure = null;
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
-        host.BeforeStep += _ =>
+        host.BeforeStep += hst =>
         {
+            hst.Renderer.AlwaysFull = full;
             try { script.Step(); }
             catch (Exception e) { failure = e; host.Exit(); }
         };
