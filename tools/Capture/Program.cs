@@ -19,8 +19,9 @@ public static class Program
               --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
               bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every
               frame whole instead of only what changed
-          bench <scenario> [--frames N] [--warmup N] [--size WxH]
-              per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
+          bench <scenario> [--frames N] [--warmup N] [--size WxH] [--full]
+              per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up;
+              --full draws every frame whole (a scene at rest otherwise redraws nothing)
           startup [scenario] [--runs N]
               time from process start to the first drawn frame (default: game, 5 runs, median)
           run <scenario> [--size WxH] [--stats] [--music on|off]
@@ -140,6 +141,7 @@ public static class Program
         int frames = a.Int("--frames", 600);
         int warmup = a.Int("--warmup", 120);
         var (w, h) = a.Size();
+        bool full = a.Flag("--full");
         a.EndOfOptions();
 
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: true);
@@ -152,7 +154,11 @@ public static class Program
         int sprites = 0, gcBefore = 0, measured = 0;
         long drawCalls = 0;
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
-        host.BeforeStep += _ => script.Step();
+        host.BeforeStep += hst =>
+        {
+            hst.Renderer.AlwaysFull = full;
+            script.Step();
+        };
         host.Drawn += hst =>
         {
             long i = hst.FramesStepped - warmup - 1;

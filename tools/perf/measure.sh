@@ -22,7 +22,8 @@
 #   idle CPU         the CPU time of the game's process, all its threads (utime + stime of /proc/PID/stat, in
 #                    hundredths of a second), over 10 s on each screen left alone, as a share of one core
 #   frames/s, px/s   frames drawn and window pixels drawn again per second over the same 10 s
-# Then tools/Capture's "bench level-100" (draw time of the largest shipped level; the JIT build of tools/Capture)
+# Then tools/Capture's "bench level-100 --full" (draw time of the largest shipped level drawn whole; the JIT build of
+# tools/Capture)
 # and whether its steady-state frames allocate 0 B.
 #
 # Options:
@@ -387,11 +388,11 @@ screen_rows "idle bonus game" bonus-midgame capture
 
 if ((bench)); then
     start_xvfb
-    if out=$(cd "$work" && DISPLAY=$display HOME=$work/run-bench ALSOFT_DRIVERS=null dotnet "$capture" bench level-100 --warmup 600 2>&1); then
+    if out=$(cd "$work" && DISPLAY=$display HOME=$work/run-bench ALSOFT_DRIVERS=null dotnet "$capture" bench level-100 --warmup 600 --full 2>&1); then
         draw=$(sed -n 's/^draw *median *\([0-9]*\) us.*/\1/p' <<<"$out")
         alloc=$(sed -n 's/^alloc *\([0-9.]*\) B\/frame.*/\1/p' <<<"$out")
         echo
-        echo "level 100 (tools/Capture bench level-100 --warmup 600: 600 frames after 600): draw median $(awk -v u="$draw" 'BEGIN { printf "%.2f", u / 1000 }') ms"
+        echo "level 100 (tools/Capture bench level-100 --warmup 600 --full: 600 frames after 600, each drawn whole): draw median $(awk -v u="$draw" 'BEGIN { printf "%.2f", u / 1000 }') ms"
         if [[ $alloc == 0.0 ]]; then
             echo "steady-state frames allocate 0 B: yes"
         else
