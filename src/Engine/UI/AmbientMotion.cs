@@ -16,10 +16,10 @@ public sealed class AmbientMotion
     public static int Cycles = 3;
 
     /// <summary>
-    /// Seconds between the steps of an ambient motion while it plays: thirty a second, half the frame rate, since
-    /// a decoration does not need more and every step is a frame drawn.
+    /// Seconds between the steps of an ambient motion while it plays: 24 a second, as film runs, since a decoration
+    /// does not need more and every step is a frame drawn; the host sleeps between two steps.
     /// </summary>
-    public const double StepSeconds = 1.0 / 30;
+    public const double StepSeconds = 1.0 / 24;
 
     long _seenActivity = -1;
     int _left;
