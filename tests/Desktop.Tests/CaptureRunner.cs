@@ -31,15 +31,14 @@ public static class CaptureRunner
     /// With the sound output: ALSA's configuration for this run alone (ALSA_CONFIG_PATH), and the sound library's
     /// outputs as <paramref name="drivers"/> names them (none named: the game makes its own choice).
     /// </param>
-    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null, string? drivers = null,
-        bool full = false)
+    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null, string? drivers = null)
     {
-        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}{(full ? "-full" : "")}" +
+        var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}" +
                   (alsaConfig != null ? $"-{Path.GetFileNameWithoutExtension(alsaConfig)}-{drivers ?? "any"}" : "");
-        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig, drivers, full))).Value;
+        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig, drivers))).Value;
     }
 
-    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig, string? drivers, bool full)
+    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig, string? drivers)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
         var dll = Path.GetFullPath(CaptureDll);
@@ -54,7 +53,6 @@ public static class CaptureRunner
         foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", dll, "shot", scenario, "--frames", frames.ToString(),
                                   "--out", file, "--size", $"{width}x{height}" })
             psi.ArgumentList.Add(a);
-        if (full) psi.ArgumentList.Add("--full");
         if (audio)
         {
             psi.ArgumentList.Add("--audio");
@@ -142,7 +140,6 @@ public sealed class Shot(int width, int height, byte[] rgb, string output)
 {
     public readonly int Width = width, Height = height;
     public readonly string Output = output;
-    byte[] Rgb => rgb;
 
     public (int R, int G, int B) Pixel(int x, int y)
     {
@@ -163,21 +160,6 @@ public sealed class Shot(int width, int height, byte[] rgb, string output)
                 sr += pr; sg += pg; sb += pb; n++;
             }
         return (sr / n, sg / n, sb / n);
-    }
-
-    /// <summary>The pixels that differ from <paramref name="other"/>'s (a shot of the same size), and the largest difference of a channel.</summary>
-    public (int Pixels, int Largest) Difference(Shot other)
-    {
-        Assert.Equal((Width, Height), (other.Width, other.Height));
-        int pixels = 0, largest = 0;
-        for (int i = 0; i < rgb.Length; i += 3)
-        {
-            int d = Math.Max(Math.Abs(rgb[i] - other.Rgb[i]), Math.Max(Math.Abs(rgb[i + 1] - other.Rgb[i + 1]), Math.Abs(rgb[i + 2] - other.Rgb[i + 2])));
-            if (d == 0) continue;
-            pixels++;
-            largest = Math.Max(largest, d);
-        }
-        return (pixels, largest);
     }
 
     public int CountDistinctColours()

@@ -3,21 +3,22 @@ using System.Text.RegularExpressions;
 namespace PantryPile.Desktop.Tests;
 
 /// <summary>
-/// Drawing only what changed: a frame drawn from the damage alone is the frame drawn whole, and a small motion
-/// redraws a small part of the window.
+/// Drawing only what changed: a frame drawn from its damage over many frames is the frame drawn whole, and a
+/// small motion redraws a small part of the window.
 /// </summary>
 public sealed class DamageTests
 {
     [ScreenshotFact]
-    public void FramesDrawnOnlyWhereTheyChangedEqualFramesDrawnWhole()
+    public void FramesDrawnOnlyWhereTheyChangedEqualTheSameFrameDrawnWhole()
     {
         // Tiles flying into the tray, a burst, the result popup with its stars popping in; the curtain's opening.
+        // The last frame, drawn from the damage of each frame before, is drawn again whole and compared.
         foreach (var scenario in new[] { "win-stars", "clear-burst", "curtain" })
         {
-            var partial = CaptureRunner.Take(scenario, 10, 540, 960);
-            var whole = CaptureRunner.Take(scenario, 10, 540, 960, full: true);
-            var (pixels, largest) = partial.Difference(whole);
-            Assert.True(pixels == 0, $"{scenario}: {pixels} pixels differ, by up to {largest} ({partial.Output} and {whole.Output})");
+            var output = CaptureRunner.Run("shot", scenario, "--size", "540x960", "--check-damage", "--out",
+                Path.Combine(Path.GetTempPath(), $"pantry-damage-{Environment.ProcessId}-{scenario}.png"));
+            var line = output.Split('\n').Single(l => l.StartsWith("damage check:", StringComparison.Ordinal));
+            Assert.Equal("damage check: 0 pixels differ, by up to 0", line.Trim());
         }
     }
 

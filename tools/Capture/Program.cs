@@ -14,11 +14,12 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory] [--full]
+          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory] [--full] [--check-damage]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
               --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
               bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every
-              frame whole instead of only what changed
+              frame whole instead of only what changed; --check-damage draws the shot's frame
+              again whole and prints how many pixels differ from the frame drawn from its damage
           bench <scenario> [--frames N] [--warmup N] [--size WxH] [--full]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up;
               --full draws every frame whole (a scene at rest otherwise redraws nothing)
@@ -95,6 +96,7 @@ public static class Program
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
         bool full = a.Flag("--full");
+        bool checkDamage = a.Flag("--check-damage");
         a.EndOfOptions();
 
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: !audio);
@@ -120,6 +122,7 @@ public static class Program
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
                                   $"{hst.Renderer.LastSpriteCount} sprites -> {output}");
                 if (memory) Console.WriteLine(MemoryReport.Line(hst));
+                if (checkDamage) Console.WriteLine(DamageCheck(hst));
                 hst.Exit();
             }
             else if (hst.FramesStepped >= limit)
@@ -326,6 +329,32 @@ public static class Program
     // ---- helpers ---------------------------------------------------------------------
 
     /// <summary>Writes the frame in the back buffer as an opaque PNG.</summary>
+    /// <summary>
+    /// The frame in the back buffer, drawn from its damage over the frames before, against the same frame drawn
+    /// whole: "damage check: N pixels differ, by up to M".
+    /// </summary>
+    static string DamageCheck(DesktopHost host)
+    {
+        var view = host.View;
+        var partial = new XColor[view.WindowWidth * view.WindowHeight];
+        var whole = new XColor[partial.Length];
+        host.GraphicsDevice.GetBackBufferData(partial);
+        host.Renderer.AlwaysFull = true;
+        host.Renderer.Draw(host.Runtime.ActiveScene, view);
+        host.GraphicsDevice.GetBackBufferData(whole);
+        int pixels = 0, largest = 0;
+        for (int i = 0; i < partial.Length; i++)
+        {
+            var p = partial[i];
+            var q = whole[i];
+            int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+            if (d == 0) continue;
+            pixels++;
+            largest = Math.Max(largest, d);
+        }
+        return $"damage check: {pixels} pixels differ, by up to {largest}";
+    }
+
     static void WritePng(DesktopHost host, string file)
     {
         var view = host.View;
