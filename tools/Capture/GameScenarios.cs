@@ -21,6 +21,8 @@ public static class GameScenarios
         Scenarios.Add(() => Home("home-scroll", "the home map of a player at level 95 (125 buttons), dragged up and down without end",
             Profile(95, "[10,20,30]", coin: 900)).Then("drag the map up and down", DragForever));
         Scenarios.Add(() => Home("home-start", "the home map at its bottom, as every visit home opens it", Profile(8, coin: 175)));
+        Scenarios.Add(() => Home("home-100k", "the home map of a player who has won 100,000 levels, then glided to the level to play",
+            Profile(100_001, coin: 175)).Tap(HomePath + "/BottomBar/CurrentLevel").Wait(0.8f));
         Scenarios.Add(() => Home("home-bonus", "the home screen behind the golden bonus background 6", Profile(21, "[10,20]", coin: 500, skinBonus: 2)));
         Scenarios.Add(() => Chest(Home("chest-skill", "chest 10's reward: one more Remove booster", Profile(11, coin: 80)), 10));
         Scenarios.Add(() => Chest(Home("chest-skin", "chest 20's reward: the golden background", Profile(21, "[10]", coin: 80)), 20));
@@ -68,6 +70,13 @@ public static class GameScenarios
         Scenarios.Add(() => Win(Ready("win-stars", "the result popup as its stars pop in", 1), 1, settle: 0.72f));
         // Eight tiles with no three alike ask for a level of five kinds, so that the fill always has a pick left.
         Scenarios.Add(() => Lose(Ready("hint-8-slots", "a full tray of eight: the hint without the extra slot", 8, slot: true)));
+        // With the extra slot taken and every booster spent, the loss goes straight on to the game-over popup.
+        Scenarios.Add(() => Lose(Ready("lose-nothing-left", "a full tray with nothing left to offer: the game-over popup, no hint", 8, slot: true)
+            .Do("spend every booster", _ =>
+            {
+                var tray = TrayMgr.instance;
+                foreach (var b in new[] { tray.btnUndo!, tray.btnShuffle!, tray.btnRemove! }) b.Interactable = false;
+            })));
         Scenarios.Add(() => Ready("booster-ad", "boosters whose next use needs an ad, beside one with a saved use", 3, skills: "[0,2,0]"));
         Scenarios.Add(() => Ready("stars-spent", "two boosters used: one star left lit, the bean balance beside the score", 3, skills: "[2,2,0]")
             .Tap(Screen + "/Boosters/Shuffle").Wait(0.5f).Tap("Canvas/Popups/Popup:Shuffle/Shuffle/Use").Wait(1.6f)
@@ -183,7 +192,7 @@ public static class GameScenarios
         s.Do($"scroll the map to level {level}", _ =>
         {
             var map = MainMenu.instance.scrollRect!;
-            map.NormalizedPosition = map.PositionToCentre(MainMenu.instance.levels!.GetChild(level - 1));
+            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
         }).WaitFrames(2).Tap(LevelPath(level));
 
     static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);

@@ -37,6 +37,23 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 
+    /// <summary>
+    /// Whether the game is out of the player's sight: its window unfocused or minimised. What counts down for
+    /// the player (the bonus game's clock, an ad's countdown) waits meanwhile and goes on when the player is back.
+    /// The host sets it.
+    /// </summary>
+    public bool InBackground
+    {
+        get => _inBackground;
+        set
+        {
+            if (value == _inBackground) return;
+            _inBackground = value;
+            Changes.Mark();
+        }
+    }
+    bool _inBackground;
+
     /// <summary>Prepares the pictures of a scene loading in the background; the host supplies it (none: nothing to prepare).</summary>
     public IPicturePreparer? PicturePreparer;
 
@@ -67,6 +84,7 @@ public sealed class Runtime
         Resources = resources;
         Prefs = prefs;
         Log = log ?? new Log();
+        resources.ReportTo(Log);
         Audio = new AudioSystem(audioDevice, Clock);
         Platform = platform ?? DetectPlatform();
     }
@@ -82,6 +100,22 @@ public sealed class Runtime
         if (QuitRequested) return;
         QuitRequested = true;
         Quitting?.Invoke();
+    }
+
+    /// <summary>Runs first in <see cref="WriteUnsavedProgress"/>: the host puts in what it keeps only at the end (the window's place).</summary>
+    public event Action? SavingUnsaved;
+
+    /// <summary>
+    /// The last attempt to write unsaved progress, made as the game ends (quitting, a termination signal, a crash
+    /// report): what the host keeps only at the end is put in the store, then every value the store's file does not
+    /// hold yet is written. True when everything is on the disk; when not, the store's log line names what was not
+    /// written and its marker tells the next start. Never throws; safe to call more than once.
+    /// </summary>
+    public bool WriteUnsavedProgress()
+    {
+        try { SavingUnsaved?.Invoke(); }
+        catch (Exception e) { Log.Info($"Preferences: what the host keeps at the end could not be put in the store ({e.Message})"); }
+        return Prefs.WriteUnsaved();
     }
 
     // ---- scenes ----------------------------------------------------------------------
@@ -132,6 +166,9 @@ public sealed class Runtime
         _pendingLoad = new SceneLoad(scene, build(scene), PicturePreparer);
         return _pendingLoad;
     }
+
+    /// <summary>Whether a scene loaded in the background has been allowed to replace the active one and is about to.</summary>
+    public bool IsSwitchingScene => _pendingLoad is { AllowActivation: true };
 
     void Activate(SceneLoad load)
     {

@@ -18,6 +18,8 @@ public sealed class ExtraBonus : Component
     public Action? callback;
     /// <summary>The reward kind: "skill", "skin" or "x2".</summary>
     public string type = "";
+    /// <summary>Shows the player what was won, given its kind, once it is granted (scene data).</summary>
+    public Action<string>? shown;
 
     /// <summary>The reward kind of a chest.</summary>
     public static string kindOf(int id) => id switch
@@ -40,7 +42,18 @@ public sealed class ExtraBonus : Component
     {
         close();
         var profile = Profile.instance;
-        profile.openTreasure(treasureId);
+        // The chest opened and its reward are one save.
+        using (profile.batch())
+        {
+            profile.openTreasure(treasureId);
+            grant(profile);
+        }
+        callback?.Invoke();
+        shown?.Invoke(type);
+    }
+
+    void grant(Profile profile)
+    {
         switch (type)
         {
             case Skin:
@@ -55,7 +68,6 @@ public sealed class ExtraBonus : Component
                 MainMenu.instance.refreshUI();
                 break;
         }
-        callback?.Invoke();
     }
 
     /// <summary>

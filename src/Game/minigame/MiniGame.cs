@@ -123,17 +123,25 @@ public sealed class MiniGame : Singleton<MiniGame>
         isPause = true;
     }
 
-    /// <summary>The close button: the clock stops while the player is asked whether to leave.</summary>
+    /// <summary>
+    /// The close button: the clock stops while the player is asked whether to leave. A question asked during the
+    /// opening countdown holds the countdown too, so that it cannot end under the question and start the clock.
+    /// </summary>
     public void close()
     {
         isPause = true;
-        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(
-            () =>
-            {
-                asking = null;
-                Vfx.instance.close(() => Signals.send(FlowSignal.Home));
-            },
-            resume));
+        if (countdownTween != null) countdownTween.Paused = true;
+        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
+        {
+            yesNo.init(
+                () =>
+                {
+                    asking = null;
+                    Vfx.instance.close(() => Signals.send(FlowSignal.Home));
+                },
+                resume);
+            yesNo.ask(YesNo.LeaveBonus);
+        });
     }
 
     /// <summary>The question to leave, while it is up.</summary>
@@ -142,7 +150,13 @@ public sealed class MiniGame : Singleton<MiniGame>
     void resume()
     {
         asking = null;
-        if (time > 0 && hasCards && !isCountingDown) isPause = false;
+        if (isCountingDown)
+        {
+            // The countdown goes on from where the question stopped it; its end starts the clock.
+            countdownTween!.Paused = false;
+            return;
+        }
+        if (time > 0 && hasCards) isPause = false;
     }
 
     /// <summary>Deals: the texts and the bar for a new game, the old cards away, and 18 pairs shuffled into the grid.</summary>
@@ -218,13 +232,14 @@ public sealed class MiniGame : Singleton<MiniGame>
     // The game time the clock last read, or below zero when it was stopped since.
     double _clockRead = -1;
 
-    // The clock shows a change only when the whole second or the bar's step changes, and the host may sleep till
-    // then: the clock reads the game time, so time slept through still counts.
+    // The clock runs while the game is not paused and the player can see it. It shows a change only when the whole
+    // second or the bar's step changes, and the host may sleep till then: the clock reads the game time, so time
+    // slept through still counts.
     protected override double SecondsUntilUpdate
     {
         get
         {
-            if (isPause) return double.PositiveInfinity;
+            if (isPause || Scene.Runtime.InBackground) return double.PositiveInfinity;
             if (asking != null || Scene.Clock.TimeScale <= 0) return 0;
             // The shown second changes where the time crosses a half (rounding to even), the bar at its next step.
             float half = MathF.Floor(time - 0.5f) + 0.5f;
@@ -241,7 +256,8 @@ public sealed class MiniGame : Singleton<MiniGame>
     {
         // The question closed without an answer (its close button, Escape) is a "no": the game goes on.
         if (asking != null && (asking.IsDestroyed || asking.Node.IsDestroying)) resume();
-        if (isPause)
+        // A window in the background stops the clock: the cards wait for the player's return.
+        if (isPause || Scene.Runtime.InBackground)
         {
             _clockRead = -1;
             return;
@@ -287,7 +303,6 @@ public sealed class MiniGame : Singleton<MiniGame>
             if (hasCards) return;
             var profile = Profile.instance;
             profile.addCoin(RewardFor(GameMgr.instance.curentLevel));
-            profile.save();
             // The bean display follows the balance it shows.
             if (coinText != null) coinText.Content = Counts.Text(profile.coin);
             soundWin.PlaySfx();
