@@ -18,6 +18,9 @@
 #   window shown     from the launch to the window being mapped, as the game logs it ("Start-up: ..." line; the
 #                    launch time is the Unix time taken just before exec, passed in PANTRY_LAUNCH_TIME)
 #   first present    from the launch to the first frame presented, from the same line
+#   start-up stages  the moments of start-up the game logs with its first frame ("Start-up stages" line): main,
+#                    scene built, window made, graphics ready, atlas packed and uploaded, first frame warmed (drawn
+#                    before the window shows), first step, first drawn, presented
 #   peak RSS         VmHWM of /proc/PID/status when the run ends
 #   idle CPU         the CPU time of the game's process, all its threads (utime + stime of /proc/PID/stat, in
 #                    hundredths of a second), over 10 s on each screen left alone, as a share of one core
@@ -381,6 +384,12 @@ screen_rows() {
     done
 }
 for screen in "${screens[@]}"; do screen_rows "idle $screen" "$screen" "${builds[@]}"; done
+echo
+echo "start-up stages, ms after the launch (the game's \"Start-up stages\" line, first start of each build):"
+for b in "${builds[@]}"; do
+    stages=$(sed -n 's/^.*Start-up stages (ms after launch): //p' "$work/run-$b-1-music-true.log" 2>/dev/null | head -1)
+    printf '  %-5s %s\n' "$b" "${stages:--}"
+done
 echo
 echo "tools/Capture (JIT build), scenarios run as the game runs, at the game's window size:"
 screen_rows "idle shop" shop capture
