@@ -242,7 +242,7 @@ public class HomeTests
         h.Advance(0.7f);
         Assert.Equal(clicks + 1, Run.Clicks(h));
         Assert.True(map.NormalizedPosition > 0.2f);
-        Assert.Equal(Scene.CanvasSize.Y / 2, Harness.CentreOf(GameHarness.LevelButton(h, 40)).Y, 1f);
+        Assert.Equal(Canvas.Portrait.Y / 2, Harness.CentreOf(GameHarness.LevelButton(h, 40)).Y, 1f);
         // Nothing else moved: the glide only scrolls.
         Assert.Equal(0, Home.Plays(h));
 

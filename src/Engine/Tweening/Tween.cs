@@ -74,10 +74,29 @@ public sealed class MoveTween : Tween
     public readonly Node Node;
     public readonly bool IsLocal;
     /// <summary>Where the move ends: a world position, or a local one when <see cref="IsLocal"/>.</summary>
-    public readonly Vector3 To;
+    public Vector3 To { get; private set; }
     readonly bool _snap;
     Vector3 _from;
+    Vector2 _fromInParent, _toInParent;
     public MoveTween(Node node, Vector3 to, float duration, bool snap, bool local) : base(node, duration) { Node = node; To = to; _snap = snap; IsLocal = local; }
+
+    /// <summary>Notes the course of a world move in its node's parent's frame, before the parent moves.</summary>
+    internal void HoldInParent(Node parent)
+    {
+        Matrix3x2.Invert(parent.WorldMatrix, out var inverse);
+        _fromInParent = Vector2.Transform(new Vector2(_from.X, _from.Y), inverse);
+        _toInParent = Vector2.Transform(new Vector2(To.X, To.Y), inverse);
+    }
+
+    /// <summary>Puts the noted course back in world units, where the parent now stands.</summary>
+    internal void ReleaseInParent(Node parent)
+    {
+        var m = parent.WorldMatrix;
+        var from = Vector2.Transform(_fromInParent, m);
+        var to = Vector2.Transform(_toInParent, m);
+        _from = new Vector3(from, _from.Z);
+        To = new Vector3(MathF.Round(to.X, 2), MathF.Round(to.Y, 2), To.Z);
+    }
     protected override void Begin() => _from = IsLocal ? Node.LocalPosition : Node.WorldPosition;
     protected override void Apply(float e, float t)
     {

@@ -9,7 +9,7 @@ namespace PantryPile.Game;
 /// of a kind clear when the third lands. After every landing the tray decides between a win (board and tray
 /// empty) and a loss (full, nothing cleared). The booster operations work on the tray and the board too.
 /// </summary>
-public class TrayMgr : Singleton<TrayMgr>
+public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
 {
     public Button? btnShuffle;
     public Button? btnRemove;
@@ -48,6 +48,8 @@ public class TrayMgr : Singleton<TrayMgr>
     readonly HashSet<Item> _landing = new();
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
+    /// <summary>Tiles remove-three laid back on the board, by the marker they lie on, until picked again.</summary>
+    readonly Dictionary<Item, int> _laidBack = new();
 
     /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
     public int positionStamp { get; private set; }
@@ -64,6 +66,7 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Clear();
         rawItems.Clear();
         _landing.Clear();
+        _laidBack.Clear();
         positionStamp++;
         boosterStamp++;
     }
@@ -102,6 +105,7 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
+        _laidBack.Remove(item);
         var target = insertAndGetPos(item);
         moveTo(item, target, container, null);
         // The tile lands when its flight is due to end, even if a shift or a re-placement has taken over its
@@ -235,7 +239,7 @@ public class TrayMgr : Singleton<TrayMgr>
         _landing.Remove(tile);
         boosterMoved();
         // The other tray tiles keep their places; they close up at the next landing.
-        moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
+        moveTo(tile, boardWorld(tile.savePos), boardItem!, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
     }
 
@@ -276,6 +280,7 @@ public class TrayMgr : Singleton<TrayMgr>
                 tile.isSelected = false;
                 tile.setPressable(true);
                 moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
+                _laidBack[tile] = k;
             }
             boosterMoved();
         }
@@ -365,7 +370,7 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         if (rawItems.Count == 0 || boardItem == null) return null;
         var tile = rawItems[^1];
-        return boardTile(tile, boardLocal(tile.savePos));
+        return boardTile(tile, tile.savePos);
     }
 
     /// <summary>The tiles remove-three would lay back on the board: the right-hand end of the tray, onto the markers.</summary>
@@ -376,6 +381,26 @@ public class TrayMgr : Singleton<TrayMgr>
         for (int k = 0; k < 3 && k < items.Count; k++)
             laid.Add(boardTile(items[items.Count - 1 - k], boardLocal(removePos.GetChild(k).WorldPosition)));
         return laid;
+    }
+
+    Vector3 boardWorld(Vector3 local) => new(Vector2.Transform(new Vector2(local.X, local.Y), boardItem!.WorldMatrix), 0);
+
+    /// <summary>
+    /// The arrangement moved the board and the tray: the tray's tiles and the tiles on the board move with them
+    /// (a flight keeps its course in its parent's frame), but the remove markers stand elsewhere relative to the
+    /// board, so a tile laid back on one moves to where its marker now is, and stays on the board's top.
+    /// </summary>
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (!boardAlive || removePos == null) return;
+        foreach (var (tile, k) in _laidBack)
+        {
+            if (tile.IsDestroyed || tile.Node.IsDestroying || tile.Node.Parent != boardItem || k >= removePos.ChildCount) continue;
+            var target = removePos.GetChild(k).WorldPosition;
+            if (Motion.running(tile.Node) != null) Motion.move(tile.Node, target, ShiftTime, snap: true);
+            else tile.Node.WorldPosition = target;
+        }
+        positionStamp++;
     }
 
     Vector3 boardLocal(Vector3 world)

@@ -14,7 +14,7 @@ public static class Curtain
     {
         var root = Kit.Layer("Curtain", overlays);
         var left = Kit.Image("Left", root, "ui/curtain_left", PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
-        var right = Kit.Image("Right", root, "ui/curtain_right", Scene.CanvasSize.X - PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
+        var right = Kit.Image("Right", root, "ui/curtain_right", Kit.Canvas.X - PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
         return root.AddComponent(new Vfx { left = left, right = right, sound = Kit.Clip("sounds/curtain") });
     }
 }

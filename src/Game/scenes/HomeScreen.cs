@@ -28,7 +28,7 @@ public static class HomeScreen
         map.Viewport.AddComponent(new MapKeys
         {
             map = map.Scroll,
-            page = Scene.CanvasSize.Y - 2 * BarHeight - 240,
+            page = Kit.Canvas.Y - 2 * BarHeight - 240,
             pageUp = KeyTable.PageUp,
             pageDown = KeyTable.PageDown,
             toStart = KeyTable.ToStart,
@@ -36,7 +36,7 @@ public static class HomeScreen
         });
 
         // --- top bar: quit, beans, settings --------------------------------------------------
-        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        var top = Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, BarHeight, Kit.TopLeft);
         // The bars take the presses made on them: the map scrolling beneath is pressed only where it shows.
         Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12, raycast: true).SliceScale = 0.8f;
         // Escape on the home screen asks before quitting, as this button does.
@@ -60,7 +60,7 @@ public static class HomeScreen
         reward.Node.LocalRotation = new Vector3(0, 0, 8);
 
         // --- bottom bar: shop, the way to the current level, events ------------------------------
-        var bottom = Kit.Node("BottomBar", screen, 0, Scene.CanvasSize.Y - BarHeight, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        var bottom = Kit.Node("BottomBar", screen, 0, Kit.Canvas.Y - BarHeight, Kit.Canvas.X, BarHeight, Kit.TopLeft);
         // The top bar's picture turned upside down: the rounded edge faces the map.
         var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12, raycast: true);
         bottomLook.SliceScale = 0.8f;

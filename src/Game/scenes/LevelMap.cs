@@ -55,9 +55,9 @@ public sealed class LevelMap
     public static LevelMap Build(Node screen)
     {
         var map = new LevelMap();
-        var viewport = Kit.Node("Map", screen, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
+        var viewport = Kit.Node("Map", screen, Kit.Canvas.X / 2, Kit.Canvas.Y / 2, Kit.Canvas.X, Kit.Canvas.Y);
         map.Viewport = viewport;
-        var content = Kit.Node("Content", viewport, 0, 0, Scene.CanvasSize.X, 0, pivot: new Vector2(0.5f, 1f));
+        var content = Kit.Node("Content", viewport, 0, 0, Kit.Canvas.X, 0, pivot: new Vector2(0.5f, 1f));
         // An invisible surface over the whole map, so that a drag anywhere on it scrolls.
         content.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = true });
         map.Content = content;

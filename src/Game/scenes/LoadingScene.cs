@@ -36,7 +36,7 @@ public static class LoadingScene
     {
         var backdrop = Kit.Pic(Backdrop);
         scene.WindowBackground = backdrop;
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+        var canvas = new Node("Canvas") { Size = Kit.Canvas, Pivot = Vector2.Zero };
         // Over the whole window too, so that a window of another shape shows the rays to its edges.
         Kit.Image("Background", canvas, Backdrop, 540, 960, 1080, 1920).CoversWindow = true;
 

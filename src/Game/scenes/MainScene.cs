@@ -13,7 +13,7 @@ public static class MainScene
 
     public static IEnumerable<string> Build(Scene scene)
     {
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Kit.TopLeft };
+        var canvas = new Node("Canvas") { Size = Kit.Canvas, Pivot = Kit.TopLeft };
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);

@@ -55,7 +55,7 @@ public static class MiniGameScreen
         screen.SetActive(false);
 
         // --- the bar: the way out, the title, the beans --------------------------------------
-        var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        var topBar = Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", topBar, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
         // Escape asks whether to leave, as this button does.
         var close = Kit.Shortcut(Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close()),
@@ -83,8 +83,8 @@ public static class MiniGameScreen
         fill.Fill = FillMethod.Horizontal;
 
         // --- the mat, the grid on it, and the holding place the deal starts from ------------------------
-        Kit.Image("Mat", screen, "ui/card_mat", Scene.CanvasSize.X / 2, MatTop + MatSize.Y / 2, MatSize.X, MatSize.Y);
-        var items = Kit.Node("Items", screen, (Scene.CanvasSize.X - GridWidth) / 2, GridTop, GridWidth, GridHeight, Kit.TopLeft);
+        Kit.Image("Mat", screen, "ui/card_mat", Kit.Canvas.X / 2, MatTop + MatSize.Y / 2, MatSize.X, MatSize.Y);
+        var items = Kit.Node("Items", screen, (Kit.Canvas.X - GridWidth) / 2, GridTop, GridWidth, GridHeight, Kit.TopLeft);
         items.AddComponent(new GridLayout
         {
             Columns = Columns,

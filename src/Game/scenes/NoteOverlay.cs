@@ -12,7 +12,7 @@ public static class NoteOverlay
     public static Note Build(Node overlays)
     {
         var root = Kit.Group("Note", overlays);
-        var pill = Kit.Image("Pill", root, "ui/pill", Scene.CanvasSize.X / 2, Y, Width, Height).Node;
+        var pill = Kit.Image("Pill", root, "ui/pill", Kit.Canvas.X / 2, Y, Width, Height).Node;
         var text = Kit.Label("Text", pill, "", 0, -3, Width - 60, Height, fontSize: 44, color: Color.White, outline: true);
         return root.AddComponent(new Note { pill = pill, text = text });
     }

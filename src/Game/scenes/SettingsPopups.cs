@@ -173,8 +173,8 @@ public static class SettingsPopups
     /// </summary>
     static void Outside(Node root, Action onTap)
     {
-        var area = Kit.Rect("Outside", root, Scene.CanvasSize.X / 2 - root.LocalPosition.X, Scene.CanvasSize.Y / 2 - root.LocalPosition.Y,
-            Scene.CanvasSize.X, Scene.CanvasSize.Y, Color.Transparent, raycast: true);
+        var area = Kit.Rect("Outside", root, Kit.Canvas.X / 2 - root.LocalPosition.X, Kit.Canvas.Y / 2 - root.LocalPosition.Y,
+            Kit.Canvas.X, Kit.Canvas.Y, Color.Transparent, raycast: true);
         area.Node.SetSiblingIndex(0);
         area.Node.AddComponent(new Button { TargetGraphic = area, PressedScale = 1f }).OnClick(onTap);
         root.Find("Body")!.Require<Image>().RaycastTarget = true;

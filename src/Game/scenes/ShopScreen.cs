@@ -41,7 +41,7 @@ public static class ShopScreen
         var screen = Kit.Layer(Name, screens);
 
         // --- bar: home, title, beans ------------------------------------------------------
-        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        var top = Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, BarHeight, Kit.TopLeft);
         Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
         // Escape leaves the shop for home, as this button does.
         var home = Kit.Shortcut(Kit.Button("Home", top, "ui/button_round", 100, RowY - 4, 132, 142), KeyActions.Back);

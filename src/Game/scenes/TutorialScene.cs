@@ -131,7 +131,7 @@ public static class TutorialScene
     {
         var node = Kit.Layer("Step" + index.ToString(CultureInfo.InvariantCulture), root);
         // The shade covers the window; the first step's shade is cut open over the tile its hand points at.
-        var shade = Kit.Rect("Shade", node, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y,
+        var shade = Kit.Rect("Shade", node, Kit.Canvas.X / 2, Kit.Canvas.Y / 2, Kit.Canvas.X, Kit.Canvas.Y,
             step.PicksATile ? DeepShade : Shade, raycast: true);
         shade.CoversWindow = true;
 
@@ -256,7 +256,7 @@ public sealed class PointingHand : Component
         if (y + half > top && y - half - cardRise < bottom)
         {
             float below = bottom + half + cardRise, above = top - half;
-            bool roomBelow = below + half <= Scene.CanvasSize.Y, roomAbove = above - half - cardRise >= LevelScreen.TopBarHeight;
+            bool roomBelow = below + half <= Kit.Canvas.Y, roomAbove = above - half - cardRise >= LevelScreen.TopBarHeight;
             // The nearer side first, so that the card moves as little as it can.
             bool preferBelow = Math.Abs(below - cardY) <= Math.Abs(above - cardY);
             if (roomBelow && (preferBelow || !roomAbove)) y = below;
