@@ -34,7 +34,7 @@ public static class GameScenarios
         Scenarios.Add(() => Buy(Home("buy-short", "buying background 5 with too few beans", Profile(12, coin: 100)), 5));
         Scenarios.Add(() => Fresh("level-1", "a fresh profile: level 1 with the first guiding step"));
         Scenarios.Add(() => FromHome(Home("curtain", "home to level 5 behind the curtain, then the curtain's whole opening", Profile(8)), 5)
-            .WaitUntil("the curtain closes", _ => System.Numerics.Vector3.Distance(Vfx.instance.left.WorldPosition, Vfx.instance.savePos[0]) < 1f, 5f)
+            .WaitUntil("the curtain closes", _ => System.Numerics.Vector3.Distance(Vfx.instance.left.LocalPosition, Vfx.instance.savePos[0]) < 1f, 5f)
             .WaitUntil("the curtain opens onto the level", _ => !Vfx.instance.left.ActiveSelf, Vfx.OpenDuration + 1f));
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));

@@ -51,21 +51,20 @@ public sealed class PopupManager
     static void CoverCanvas(Node node) =>
         node.AddComponent(new Placement { Portrait = new Place(Vector2.Zero, Canvas.Portrait), Landscape = new Place(Vector2.Zero, Canvas.Landscape) });
 
+    /// <summary>How far above its rectangle a popup's parts may reach (a header standing out of its top edge), in units.</summary>
+    public float HeadRoom;
+
     /// <summary>
-    /// A popup is designed on the portrait canvas. On the landscape canvas it keeps its look: its place relative to
-    /// the canvas's centre is kept, and it is scaled down only as far as it must to fit the lower canvas (a tall
-    /// panel), never up, so that its text reads as it does in a tall window of the same height.
+    /// A popup is designed on the portrait canvas. On the landscape canvas it keeps its look: it stands in the
+    /// middle of the canvas (its header's reach included), scaled down only as far as it must to fit the lower
+    /// canvas (a tall panel), never up, so that its text reads as it does in a tall window of the same height.
     /// </summary>
     Placement PlaceOnCanvas(Node root)
     {
         var portrait = Place.Of(root);
-        Vector2 from = Canvas.Portrait, to = Canvas.Landscape;
-        float k = Math.Min(1f, Math.Min(to.X * Fill / Math.Max(1f, root.Width), to.Y * Fill / Math.Max(1f, root.Height)));
-        var at = to / 2 + (portrait.Position - from / 2) * k;
-        // The whole popup stays on the canvas, however far from the centre it was designed.
-        float halfH = root.Height * k / 2, halfW = root.Width * k / 2;
-        at = new Vector2(Math.Clamp(at.X, Math.Min(halfW, to.X / 2), Math.Max(to.X - halfW, to.X / 2)),
-            Math.Clamp(at.Y, Math.Min(halfH, to.Y / 2), Math.Max(to.Y - halfH, to.Y / 2)));
+        var to = Canvas.Landscape;
+        float k = Math.Min(1f, Math.Min(to.X * Fill / Math.Max(1f, root.Width), to.Y * Fill / Math.Max(1f, root.Height + HeadRoom)));
+        var at = new Vector2(to.X / 2, to.Y / 2 + HeadRoom * k / 2);
         return new Placement { Portrait = portrait, Landscape = new Place(at, portrait.Size, portrait.Scale * k) };
     }
 
@@ -80,7 +79,7 @@ public sealed class PopupManager
             if (p.IsDestroying || p.GetComponent<Placement>() is not { } place) continue;
             if (!_scene.Tweens.KillScale(p)) continue;
             var s = place.For(_scene.Arrangement).Scale;
-            p.LocalScale = new Vector3(s, s, p.LocalScale.Z);
+            p.LocalScale = new Vector3(s.X, s.Y, p.LocalScale.Z);
         }
     }
 

@@ -20,11 +20,17 @@ public static class Canvas
     public static Arrangement For(int width, int height) => width > height ? Arrangement.Landscape : Arrangement.Portrait;
 }
 
-/// <summary>Where a part stands in one arrangement: its local position, its layout size and its local scale.</summary>
-public readonly record struct Place(Vector2 Position, Vector2 Size, float Scale = 1f)
+/// <summary>
+/// Where a part stands in one arrangement: its local position, its layout size and its local scale (the same
+/// both ways for a part that keeps its look; a frame that only carries moving parts across may stretch).
+/// </summary>
+public readonly record struct Place(Vector2 Position, Vector2 Size, Vector2 Scale)
 {
+    public Place(Vector2 position, Vector2 size, float scale = 1f) : this(position, size, new Vector2(scale)) { }
+
     /// <summary>The place a node has now.</summary>
-    public static Place Of(Node node) => new(new Vector2(node.LocalPosition.X, node.LocalPosition.Y), node.Size, node.LocalScale.X);
+    public static Place Of(Node node) =>
+        new(new Vector2(node.LocalPosition.X, node.LocalPosition.Y), node.Size, new Vector2(MathF.Abs(node.LocalScale.X), MathF.Abs(node.LocalScale.Y)));
 }
 
 /// <summary>
@@ -58,7 +64,7 @@ public sealed class Placement : Component
         node.Size = p.Size;
         var s = node.LocalScale;
         // A part drawn mirrored (a bar turned upside down) keeps its mirroring.
-        node.LocalScale = new Vector3(MathF.CopySign(p.Scale, s.X), MathF.CopySign(p.Scale, s.Y), s.Z);
+        node.LocalScale = new Vector3(MathF.CopySign(p.Scale.X, s.X), MathF.CopySign(p.Scale.Y, s.Y), s.Z);
     }
 }
 
@@ -69,4 +75,12 @@ public sealed class Placement : Component
 public interface IArrangeHandler
 {
     void OnArranged(Arrangement arrangement);
+}
+
+/// <summary>Runs an action of the scene data's when the arrangement changes (a map that lays its road out anew).</summary>
+public sealed class ArrangeAction : Component, IArrangeHandler
+{
+    public Action<Arrangement>? Run;
+
+    public void OnArranged(Arrangement arrangement) => Run?.Invoke(arrangement);
 }

@@ -19,7 +19,10 @@ public sealed class Vfx : Singleton<Vfx>
     public Node right = null!;
     /// <summary>The sound of the curtain closing.</summary>
     public AudioClip? sound;
-    /// <summary>The closed world positions: element 0 the left panel's, element 1 the right panel's.</summary>
+    /// <summary>
+    /// The closed positions in the curtain's frame: element 0 the left panel's, element 1 the right panel's. The
+    /// frame follows the arrangement, so the panels move in it and a curtain half drawn stays half drawn.
+    /// </summary>
     public Vector3[] savePos = new Vector3[2];
 
     bool recorded;
@@ -54,8 +57,8 @@ public sealed class Vfx : Singleton<Vfx>
     {
         if (recorded) return;
         recorded = true;
-        savePos[0] = left.WorldPosition;
-        savePos[1] = right.WorldPosition;
+        savePos[0] = left.LocalPosition;
+        savePos[1] = right.LocalPosition;
     }
 
     /// <summary>
@@ -80,7 +83,7 @@ public sealed class Vfx : Singleton<Vfx>
         panel.SetActive(true);
         // A close started during this opening replaces this move (a panel has one move at a time), and with it
         // this hiding, which would otherwise uncover the screen for the rest of that close.
-        Scene.Tweens.Move(panel, target, OpenDuration).OnComplete(() => panel.SetActive(false));
+        Scene.Tweens.MoveLocal(panel, target, OpenDuration).OnComplete(() => panel.SetActive(false));
     }
 
     /// <summary>
@@ -93,9 +96,9 @@ public sealed class Vfx : Singleton<Vfx>
         record();
         sound.PlaySfx();
         left.SetActive(true);
-        Scene.Tweens.Move(left, savePos[0], CloseDuration);
+        Scene.Tweens.MoveLocal(left, savePos[0], CloseDuration);
         right.SetActive(true);
-        Scene.Tweens.Move(right, savePos[1], CloseDuration).OnComplete(() =>
+        Scene.Tweens.MoveLocal(right, savePos[1], CloseDuration).OnComplete(() =>
         {
             open();
             callback?.Invoke();

@@ -30,9 +30,9 @@ public static class AdsScene
     {
         var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Kit.Canvas.X, Kit.Canvas.Y, Dim, raycast: true, pivot: Kit.TopLeft);
         dim.CoversWindow = true;
-        var root = dim.Node;
+        var root = Kit.Landscape(dim.Node, 0, 0, Kit.Wide);
 
-        var card = Kit.Image("Card", root, "ui/panel", Kit.Canvas.X / 2, Kit.Canvas.Y / 2, 620, 440).Node;
+        var card = Kit.Landscape(Kit.Image("Card", root, "ui/panel", Kit.Canvas.X / 2, Kit.Canvas.Y / 2, 620, 440).Node, Kit.Wide.X / 2, Kit.Wide.Y / 2);
 
         var spinner = Kit.Node("Spinner", card, 0, -60, 180, 180);
         const int dots = 8;

@@ -13,6 +13,7 @@ public static class Backdrop
         var image = Kit.Image("Background", canvas, "backgrounds/1", Kit.Canvas.X / 2, Kit.Canvas.Y / 2, Kit.Canvas.X, Kit.Canvas.Y);
         // Drawn over the whole window, so that a window of another shape shows it to its edges.
         image.CoversWindow = true;
+        Kit.Cover(image);
         return image;
     }
 }

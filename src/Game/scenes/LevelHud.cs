@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Globalization;
+using System.Numerics;
 using PantryPile.Engine;
 
 namespace PantryPile.Game.Scenes;

@@ -22,11 +22,13 @@ public sealed class LevelMap
     public const int ChestEvery = 10;
 
     // The road: runs from -RunHalf to +RunHalf joined by half circles of radius Turn, so the rows lie 2 Turn apart.
-    const float RunHalf = 280, Turn = 150;
-    const float Run = 2 * RunHalf, TurnLength = MathF.PI * Turn, Lap = 2 * Run + 2 * TurnLength;
+    // In landscape the runs reach across the wide canvas (WideRunHalf), so that more levels are in view at once.
+    // The landscape map is drawn a little smaller, so that three rows show between the bars.
+    const float RunHalf = 280, WideRunHalf = 980, Turn = 150, WideScale = 0.75f;
+    const float TurnLength = MathF.PI * Turn;
     /// <summary>Road length between two levels, and the extra length around a chest.</summary>
     const float Spacing = 235, ChestRoom = 185;
-    const float BottomPad = 420, TopPad = 560;
+    const float BottomPad = 420, WideBottomPad = 250, TopPad = 560;
     const float ButtonSize = 150;
     const float RoadEdgeWidth = 112, RoadWidth = 86;
 
@@ -45,6 +47,8 @@ public sealed class LevelMap
     /// <summary>The label of the button that leads to the current level.</summary>
     public Text? LocateLabel;
 
+    float _runHalf = RunHalf;          // the arrangement's half run
+    float _bottomPad = BottomPad;      // and the room under level 1
     float _roadTo = -RunHalf - 300;   // how far along the road pieces are laid
     int _lapsDressed;                 // laps with their decorations placed
     int _currentLevel = 1;
@@ -55,7 +59,10 @@ public sealed class LevelMap
     public static LevelMap Build(Node screen)
     {
         var map = new LevelMap();
-        var viewport = Kit.Node("Map", screen, Kit.Canvas.X / 2, Kit.Canvas.Y / 2, Kit.Canvas.X, Kit.Canvas.Y);
+        // The map shows between the bars, so that no button or chest ever lies under them.
+        var (portrait, landscape) = (HomeScreen.MapArea, HomeScreen.WideMapArea);
+        var viewport = Kit.Node("Map", screen, portrait.X + portrait.Width / 2, portrait.Y + portrait.Height / 2, portrait.Width, portrait.Height);
+        Kit.Landscape(viewport, landscape.X + landscape.Width / 2, landscape.Y + landscape.Height / 2, new Vector2(landscape.Width, landscape.Height));
         map.Viewport = viewport;
         var content = Kit.Node("Content", viewport, 0, 0, Kit.Canvas.X, 0, pivot: new Vector2(0.5f, 1f));
         // An invisible surface over the whole map, so that a drag anywhere on it scrolls.
@@ -68,6 +75,7 @@ public sealed class LevelMap
         map.Chests = Kit.Group("Chests", content);
         map.Levels = Kit.Group("Levels", content);
         map.Scroll = viewport.AddComponent(new ScrollView { Content = content });
+        viewport.AddComponent(new ArrangeAction { Run = map.Arrange });
         map.EnsureLevels(LevelLibrary.ShippedLevels);
         return map;
     }
@@ -85,24 +93,64 @@ public sealed class LevelMap
     /// The point <paramref name="d"/> along the road, in the content, which hangs from its bottom edge (up is
     /// negative y). The road starts at the left end of the lowest run and comes in from the screen's edge before it.
     /// </summary>
-    public static Vector2 PointAt(float d)
+    public static Vector2 PointAt(float d, float runHalf = RunHalf, float bottomPad = BottomPad)
     {
-        if (d < 0) return new Vector2(-RunHalf + d, -BottomPad);
+        float Run = 2 * runHalf, Lap = LapOf(runHalf);
+        if (d < 0) return new Vector2(-runHalf + d, -bottomPad);
         int lap = (int)(d / Lap);
         float u = d - lap * Lap;
-        float y0 = -(BottomPad + lap * 4 * Turn);
-        if (u < Run) return new Vector2(-RunHalf + u, y0);
+        float y0 = -(bottomPad + lap * 4 * Turn);
+        if (u < Run) return new Vector2(-runHalf + u, y0);
         u -= Run;
         if (u < TurnLength)
         {
             float a = u / Turn;
-            return new Vector2(RunHalf + Turn * MathF.Sin(a), y0 - Turn + Turn * MathF.Cos(a));
+            return new Vector2(runHalf + Turn * MathF.Sin(a), y0 - Turn + Turn * MathF.Cos(a));
         }
         u -= TurnLength;
-        if (u < Run) return new Vector2(RunHalf - u, y0 - 2 * Turn);
+        if (u < Run) return new Vector2(runHalf - u, y0 - 2 * Turn);
         u -= Run;
         float b = u / Turn;
-        return new Vector2(-RunHalf - Turn * MathF.Sin(b), y0 - 3 * Turn + Turn * MathF.Cos(b));
+        return new Vector2(-runHalf - Turn * MathF.Sin(b), y0 - 3 * Turn + Turn * MathF.Cos(b));
+    }
+
+    /// <summary>The road's length once round: two runs and two turns.</summary>
+    static float LapOf(float runHalf) => 4 * runHalf + 2 * TurnLength;
+
+    float Lap => LapOf(_runHalf);
+    Vector2 At(float d) => PointAt(d, _runHalf, _bottomPad);
+
+    /// <summary>
+    /// Lays the map out for the arrangement: the road's runs as wide as the canvas, every button and chest moved
+    /// onto it, the road and the decorations laid afresh; the map stays at its bottom, or keeps the level to play
+    /// next in the middle.
+    /// </summary>
+    public void Arrange(Arrangement arrangement)
+    {
+        float runHalf = arrangement == Arrangement.Landscape ? WideRunHalf : RunHalf;
+        if (runHalf == _runHalf) return;
+        _runHalf = runHalf;
+        _bottomPad = arrangement == Arrangement.Landscape ? WideBottomPad : BottomPad;
+        float scale = arrangement == Arrangement.Landscape ? WideScale : 1f;
+        Content.LocalScale = new Vector3(scale, scale, 1);
+        Content.Width = Viewport.Width / scale;
+        foreach (var group in new[] { _roadEdge, _roadFill, _decor })
+            foreach (var child in group.Children.ToArray()) child.DestroyImmediate();
+        for (int level = 1; level <= Levels.ChildCount; level++)
+        {
+            var at = At(DistanceOf(level));
+            ButtonOf(level).LocalPosition = new Vector3(at, 0);
+        }
+        foreach (var holder in Chests.Children)
+            if (int.TryParse(holder.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                holder.LocalPosition = new Vector3(At(ChestDistance(level)), 0);
+        _roadTo = -_runHalf - 300;
+        _lapsDressed = 0;
+        _dressed.Clear();
+        bool atBottom = Scroll.NormalizedPosition <= 0f;
+        EnsureLevels(Levels.ChildCount);
+        MarkCurrent(_currentLevel);
+        Scroll.NormalizedPosition = atBottom ? 0f : Scroll.PositionToCentre(ButtonOf(_currentLevel));
     }
 
     /// <summary>The button of level <paramref name="level"/>.</summary>
@@ -122,12 +170,12 @@ public sealed class LevelMap
         LayRoad(roadEnd);
         int laps = (int)(end / Lap);
         for (; _lapsDressed <= laps; _lapsDressed++) Dress(_lapsDressed);
-        Content.Height = MathF.Max(-PointAt(end).Y, -PointAt(roadEnd).Y) + TopPad;
+        Content.Height = MathF.Max(-At(end).Y, -At(roadEnd).Y) + TopPad;
     }
 
     void AddButton(int level)
     {
-        var at = PointAt(DistanceOf(level));
+        var at = At(DistanceOf(level));
         var name = level.ToString(CultureInfo.InvariantCulture);
         var look = Kit.Image("Level" + name, Levels, LockedLook, at.X, at.Y, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
         look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() => MainMenu.instance.playGame(level));
@@ -143,7 +191,7 @@ public sealed class LevelMap
 
     void AddChest(int level)
     {
-        var at = PointAt(ChestDistance(level));
+        var at = At(ChestDistance(level));
         var holder = Kit.Node(level.ToString(CultureInfo.InvariantCulture), Chests, at.X, at.Y);
         var chest = Kit.Node("Chest", holder, 0, -12, 210, 190);
         var area = chest.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = true });
@@ -191,6 +239,7 @@ public sealed class LevelMap
             if (from < 0) next = 0;
             else
             {
+                float Run = 2 * _runHalf;
                 float u = from % Lap;
                 bool onRun = u < Run || (u >= Run + TurnLength && u < 2 * Run + TurnLength);
                 if (onRun) next = from - u + (u < Run ? Run : 2 * Run + TurnLength);
@@ -198,8 +247,8 @@ public sealed class LevelMap
             }
             // Guard against a piece of no length from rounding at a segment's end.
             if (next - from < 1f) next = from + TurnPiece;
-            var a = PointAt(from);
-            var b = PointAt(next - 0.01f);
+            var a = At(from);
+            var b = At(next - 0.01f);
             Piece(_roadEdge, "ui/road_edge", a, b, RoadEdgeWidth);
             Piece(_roadFill, "ui/road", a, b, RoadWidth);
             _roadTo = next;
@@ -221,20 +270,22 @@ public sealed class LevelMap
     /// </summary>
     void Dress(int lap)
     {
-        float y0 = -(BottomPad + lap * 4 * Turn);
+        float y0 = -(_bottomPad + lap * 4 * Turn);
         int seed = lap * 32;
         // The ground between two runs is open on the side away from the turn that joins them, and the inside of
         // each turn has room for something small.
-        Try(seed++, s_big, -440, y0 - 1.3f * Turn, 200);
-        Try(seed++, s_small, -455, y0 - 0.3f * Turn, 110);
-        Try(seed++, s_big, 440, y0 - 3.3f * Turn, 200);
-        Try(seed++, s_small, 455, y0 - 2.3f * Turn, 110);
-        Try(seed++, s_small, RunHalf + 10, y0 - Turn, 90);
-        Try(seed++, s_small, -RunHalf - 10, y0 - 3 * Turn, 90);
+        float big = _runHalf + 160, small = _runHalf + 175;
+        Try(seed++, s_big, -big, y0 - 1.3f * Turn, 200);
+        Try(seed++, s_small, -small, y0 - 0.3f * Turn, 110);
+        Try(seed++, s_big, big, y0 - 3.3f * Turn, 200);
+        Try(seed++, s_small, small, y0 - 2.3f * Turn, 110);
+        Try(seed++, s_small, _runHalf + 10, y0 - Turn, 90);
+        Try(seed++, s_small, -_runHalf - 10, y0 - 3 * Turn, 90);
         for (int i = 0; i < 16; i++)
         {
             uint h = Hash((uint)(seed + i));
-            float x = -480 + h % 960;
+            float spread = _runHalf + 200;
+            float x = -spread + h % (uint)(2 * spread);
             float y = y0 - (h >> 10) % (uint)(4 * Turn);
             Try(seed + i, s_small, x, y, 100);
         }
@@ -249,7 +300,8 @@ public sealed class LevelMap
         x += ((h >> 9) % 60) - 30f;
         y += ((h >> 15) % 60) - 30f;
         float r = size / 2;
-        if (x - r < -530 || x + r > 530) x = Math.Clamp(x, -530 + r, 530 - r);
+        float edge = Content.Width / 2 - 10;
+        if (x - r < -edge || x + r > edge) x = Math.Clamp(x, -edge + r, edge - r);
         var p = new Vector2(x, y);
         if (NearAPlace(p, r + 88) || DistanceToRoad(p) < r + RoadEdgeWidth / 2 - 6) return;
         foreach (var (other, reach) in _dressed)
@@ -264,27 +316,27 @@ public sealed class LevelMap
     /// Whether a button or a chest stands within <paramref name="reach"/> of <paramref name="p"/>, counting those
     /// the map will hold once it grows, so that a decoration never ends up under a later button.
     /// </summary>
-    static bool NearAPlace(Vector2 p, float reach)
+    bool NearAPlace(Vector2 p, float reach)
     {
-        int lap = Math.Max(0, (int)((-p.Y - BottomPad) / (4 * Turn)));
+        int lap = Math.Max(0, (int)((-p.Y - _bottomPad) / (4 * Turn)));
         float from = (lap - 1) * Lap, to = (lap + 2) * Lap;
         for (int level = 1; DistanceOf(level) <= to; level++)
         {
             if (DistanceOf(level) < from) continue;
             // The stars hang below the button, so its footprint sits a little low.
-            if (Vector2.Distance(p, PointAt(DistanceOf(level)) + new Vector2(0, 10)) < reach) return true;
-            if (level % ChestEvery == 0 && Vector2.Distance(p, PointAt(ChestDistance(level))) < reach + 10) return true;
+            if (Vector2.Distance(p, At(DistanceOf(level)) + new Vector2(0, 10)) < reach) return true;
+            if (level % ChestEvery == 0 && Vector2.Distance(p, At(ChestDistance(level))) < reach + 10) return true;
         }
         return false;
     }
 
     /// <summary>The distance from <paramref name="p"/> to the road's middle line, from the stretch of road at that height.</summary>
-    static float DistanceToRoad(Vector2 p)
+    float DistanceToRoad(Vector2 p)
     {
-        int lap = Math.Max(0, (int)((-p.Y - BottomPad) / (4 * Turn)));
+        int lap = Math.Max(0, (int)((-p.Y - _bottomPad) / (4 * Turn)));
         float best = float.MaxValue;
         for (float d = Math.Max(-300, (lap - 1) * Lap); d <= (lap + 1.5f) * Lap; d += 20)
-            best = MathF.Min(best, Vector2.Distance(p, PointAt(d)));
+            best = MathF.Min(best, Vector2.Distance(p, At(d)));
         return best;
     }
 
