@@ -242,7 +242,8 @@ public class HomeTests
         h.Advance(0.7f);
         Assert.Equal(clicks + 1, Run.Clicks(h));
         Assert.True(map.NormalizedPosition > 0.2f);
-        Assert.Equal(Canvas.Portrait.Y / 2, Harness.CentreOf(GameHarness.LevelButton(h, 40)).Y, 1f);
+        // In the middle of the map as it shows between the bars.
+        Assert.Equal(Harness.CentreOf(h.Find(Home.Path + "/Map")).Y, Harness.CentreOf(GameHarness.LevelButton(h, 40)).Y, 1f);
         // Nothing else moved: the glide only scrolls.
         Assert.Equal(0, Home.Plays(h));
 

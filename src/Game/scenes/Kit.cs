@@ -68,13 +68,24 @@ public static class Kit
     }
 
     /// <summary>
-    /// A group laid out on the portrait canvas (at the canvas origin) carried whole into the landscape canvas:
-    /// its portrait point <paramref name="from"/> lands on <paramref name="to"/>, scaled by <paramref name="scale"/>.
+    /// A part laid out on the portrait canvas carried into the landscape canvas as one of a block: the block's
+    /// portrait point <paramref name="from"/> lands on <paramref name="to"/>, everything in it scaled by
+    /// <paramref name="scale"/> about that point, so that parts carried alike keep their places to each other.
     /// </summary>
-    public static Node Carry(Node group, Vector2 from, Vector2 to, float scale = 1f)
+    public static Node Carry(Node part, Vector2 from, Vector2 to, float scale = 1f)
     {
-        var at = to - from * scale;
-        return Landscape(group, at.X, at.Y, scale: scale);
+        var at = to + (Place.Of(part).Position - from) * scale;
+        return Landscape(part, at.X, at.Y, scale: scale * part.LocalScale.X);
+    }
+
+    /// <summary>
+    /// A screen's top bar across the wide canvas: the bar node as wide as the canvas, its picture
+    /// <paramref name="look"/> stretched with it (reaching as far past the edges as in portrait).
+    /// </summary>
+    public static void WideBar(Node bar, Node look)
+    {
+        Landscape(bar, bar.LocalPosition.X, bar.LocalPosition.Y, new Vector2(Wide.X, bar.Height));
+        Landscape(look, Wide.X / 2, look.LocalPosition.Y, new Vector2(look.Width + Wide.X - Canvas.X, look.Height));
     }
 
     /// <summary>A node that only holds others, at its parent's origin.</summary>
