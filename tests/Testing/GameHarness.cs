@@ -68,6 +68,10 @@ public static class GameHarness
     /// <summary>The map's button of level <paramref name="level"/>.</summary>
     public static Node LevelButton(Harness h, int level) => h.Find(MapLevels + "/Level" + level);
 
+    /// <summary>Every level button and every chest on the home screen's map.</summary>
+    public static List<Node> LevelButtonsAndChests(Harness h) =>
+        [.. h.Find(MapLevels).Children, .. h.Find(Home + "/Map/Content/Chests").Children.Select(c => c.Find("Chest")!)];
+
     /// <summary>
     /// Goes from the home screen into a level as a player does, and waits until the level screen has opened.
     /// A fresh profile is taken into level 1 by the home screen itself; otherwise the player scrolls the map to
