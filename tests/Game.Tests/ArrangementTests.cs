@@ -100,6 +100,39 @@ public class ArrangementTests
     }
 
     [Fact]
+    public void ASmallPileFillsTheWideBoardAndItsTilesTakeTheTraysSizeOnTheWayThereAndTheirOwnOnTheWayBack()
+    {
+        var h = Start();
+        Load(h, Row(A, B, C));
+        var board = h.Find(Screen + "/Board");
+        var tile = Tile(h, 0);
+        float tall = tile.WorldScale.X;
+        h.Resize(Wide);
+        // Three tiles in a row fill the board across, at the most the fill allows, and stay in the board's middle.
+        float wide = tile.WorldScale.X;
+        Assert.Equal(board.WorldScale.X * GameMgr.instance.wideFill, wide, 3);
+        var pile = TrayMgr.instance.boardItem!;
+        float middle = (Tile(h, 0).WorldPosition.X + Tile(h, 2).WorldPosition.X + tile.Width * wide) / 2;
+        Assert.Equal(Centre(board).X, middle, 0);
+
+        Pick(h, 0);
+        h.Frame(9);
+        Assert.InRange(tile.WorldScale.X, Slot(h, 0).WorldScale.X + 0.01f, wide - 0.01f);
+        h.Advance(Flight);
+        Assert.Equal(Slot(h, 0).WorldScale.X, tile.WorldScale.X, 3);
+        AssertTrayInSlots(h, 0);
+
+        TrayMgr.instance.undo();
+        h.Advance(0.4f);
+        Assert.Same(pile, tile.Parent);
+        Assert.Equal(wide, tile.WorldScale.X, 3);
+        Assert.Equal(new Vector3(10, 10, 0), tile.LocalPosition);
+        // Back in a tall window the pile lies as its level places it.
+        h.Resize(Tall);
+        Assert.Equal(tall, tile.WorldScale.X, 3);
+    }
+
+    [Fact]
     public void TilesLaidBackByRemoveThreeLieOnTheMarkersOfTheArrangementAndArePickedAgainFromThere()
     {
         var h = Start();
@@ -113,6 +146,8 @@ public class ArrangementTests
         {
             AssertOnMarker(h, k, 2 - k);
             AssertOnCanvas(h, Tile(h, 2 - k), "a tile laid back");
+            // At the size of the filled pile they still lie apart: each one is free.
+            Assert.True(ItemOf(h, 2 - k).active, $"tile {2 - k} laid back is covered");
         }
         h.Resize(Tall);
         for (int k = 0; k < 3; k++) AssertOnMarker(h, k, 2 - k);

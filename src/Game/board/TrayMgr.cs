@@ -139,8 +139,38 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
     /// </summary>
     void moveTo(Item item, Vector3 target, Node parent, Action? onComplete)
     {
-        item.Node.SetParent(parent, keepWorldPosition: true);
+        reparent(item, parent);
         var flight = Motion.move(item.Node, target, FlightTime, snap: true);
+        if (onComplete != null) flight.OnComplete(onComplete);
+    }
+
+    /// <summary>
+    /// Makes the tile the last child of <paramref name="parent"/> where it stands. A pile scaled to fill the board
+    /// draws its tiles larger than the tray's: the tile keeps its size as it leaves and takes the size of where it
+    /// goes over the flight.
+    /// </summary>
+    void reparent(Item item, Node parent)
+    {
+        float size = item.Node.WorldScale.X;
+        item.Node.SetParent(parent, keepWorldPosition: true);
+        float inParent = parent.WorldScale.X;
+        Scene.Tweens.KillScale(item.Node);
+        if (inParent > 0 && MathF.Abs(size / inParent - 1f) > 0.001f)
+        {
+            item.Node.LocalScale = new Vector3(size / inParent, size / inParent, 1);
+            Motion.scale(item.Node, Vector3.One, FlightTime);
+        }
+        else item.Node.LocalScale = Vector3.One;
+    }
+
+    /// <summary>
+    /// Puts the tile back on the board and flies it to <paramref name="onBoard"/>, a place in the board's units: it
+    /// lands exactly there (the cover rule compares places exactly), wherever the board stands and however it is scaled.
+    /// </summary>
+    void moveToBoard(Item item, Vector3 onBoard, Action? onComplete)
+    {
+        reparent(item, boardItem!);
+        var flight = Motion.moveLocal(item.Node, onBoard, FlightTime);
         if (onComplete != null) flight.OnComplete(onComplete);
     }
 
@@ -239,7 +269,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         _landing.Remove(tile);
         boosterMoved();
         // The other tray tiles keep their places; they close up at the next landing.
-        moveTo(tile, boardWorld(tile.savePos), boardItem!, () => GameMgr.instance.sortItem());
+        moveToBoard(tile, tile.savePos, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
     }
 
@@ -250,12 +280,13 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         {
             var board = boardItem!;
             _places.Clear();
-            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).WorldPosition);
+            // Places on the board, in its units: a tile lands exactly where another lay, whatever the board's scale.
+            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).LocalPosition);
             var random = World.runtime.Random;
             for (int i = 0; i < board.ChildCount; i++)
             {
                 int r = random.Next(_places.Count);
-                Motion.move(board.GetChild(i), _places[r], ShiftTime, snap: true);
+                Motion.moveLocal(board.GetChild(i), _places[r], ShiftTime);
                 _places.RemoveAt(r);
             }
             _places.Clear();
@@ -279,7 +310,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
                 _landing.Remove(tile);
                 tile.isSelected = false;
                 tile.setPressable(true);
-                moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
+                moveToBoard(tile, boardLocal(removePos.GetChild(k).WorldPosition), null);
                 _laidBack[tile] = k;
             }
             boosterMoved();
@@ -383,8 +414,6 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         return laid;
     }
 
-    Vector3 boardWorld(Vector3 local) => new(Vector2.Transform(new Vector2(local.X, local.Y), boardItem!.WorldMatrix), 0);
-
     /// <summary>
     /// The arrangement moved the board and the tray: the tray's tiles and the tiles on the board move with them
     /// (a flight keeps its course in its parent's frame), but the remove markers stand elsewhere relative to the
@@ -396,9 +425,9 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         foreach (var (tile, k) in _laidBack)
         {
             if (tile.IsDestroyed || tile.Node.IsDestroying || tile.Node.Parent != boardItem || k >= removePos.ChildCount) continue;
-            var target = removePos.GetChild(k).WorldPosition;
-            if (Motion.running(tile.Node) != null) Motion.move(tile.Node, target, ShiftTime, snap: true);
-            else tile.Node.WorldPosition = target;
+            var target = boardLocal(removePos.GetChild(k).WorldPosition);
+            if (Motion.running(tile.Node) != null) Motion.moveLocal(tile.Node, target, ShiftTime);
+            else tile.Node.LocalPosition = target;
         }
         positionStamp++;
     }

@@ -92,6 +92,11 @@ public static class LevelScreen
         public static readonly Vector2 BoardOrigin = new(40, TopBarHeight + 8);
         /// <summary>The middle of the portrait block from the remove markers to the booster captions, and where it goes.</summary>
         public static readonly Vector2 BlockFrom = new(542, 1595), BlockTo = new(1420, 640);
+        /// <summary>
+        /// The remove markers stand further apart and a little higher, so that tiles laid back on them at the size
+        /// of a pile scaled to fill the board (<see cref="GameMgr.wideFill"/>) neither overlap nor cover the tray.
+        /// </summary>
+        public const float RemovePitch = 200, RemoveRise = 60;
         /// <summary>Where the dead-end note may stand: over the column, or under it.</summary>
         public static readonly Vector2[] NoteSpots = [new(1420, 300), new(1420, 990)];
     }
@@ -128,9 +133,11 @@ public static class LevelScreen
 
         var removePos = Kit.Group("RemovePos", screen);
         float removeLeft = Kit.Canvas.X / 2 - RemovePitch - BoardArea.TileWidth / 2f;
+        float wideRemoveLeft = Kit.Canvas.X / 2 - Wide.RemovePitch - BoardArea.TileWidth / 2f;
         for (int k = 0; k < 3; k++)
-            Kit.Node(k.ToString(CultureInfo.InvariantCulture), removePos,
-                removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft);
+            Kit.Landscape(Kit.Node(k.ToString(CultureInfo.InvariantCulture), removePos,
+                removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft),
+                wideRemoveLeft + k * Wide.RemovePitch, RemoveTop - Wide.RemoveRise);
 
         var itemContainer = Kit.Group("ItemContainer", screen);
         // The tray's tiles are carried with the tray, so that a landed tile stays on its slot.
