@@ -80,25 +80,32 @@ public static class LevelScreen
 
     /// <summary>
     /// The landscape arrangement: the bar across the top at a smaller scale; the board on the left, as tall as the
-    /// canvas allows; at its right, in one column, the remove markers, the tray and the boosters as they stand in
-    /// portrait, carried whole. Board and tray share one scale, so that a tile keeps its size on its way between
-    /// them. Everything else (slot pitch, booster spacing, badges) keeps its portrait values.
+    /// canvas allows and wider than in portrait, so that a wide pile fills it too; at its right, in one column, the
+    /// remove markers, the tray and the boosters as they stand in portrait, carried whole at a smaller scale. Board
+    /// and tray draw their tiles at different sizes; a tile takes the size of where it goes on its way.
+    /// Everything inside a part (slot pitch, booster spacing, badges) keeps its portrait values.
     /// </summary>
     public static class Wide
     {
         public const float TopBarScale = 0.8f;
         public const float TopBarHeight = LevelScreen.TopBarHeight * TopBarScale;
-        public const float PlayScale = 0.85f;
-        public static readonly Vector2 BoardOrigin = new(40, TopBarHeight + 8);
+        public const float BoardScale = 0.85f;
+        /// <summary>The board's area in its own units: as tall as in portrait, wider.</summary>
+        public static readonly Vector2 BoardSize = new(1280, BoardArea.Height);
+        public static readonly Vector2 BoardOrigin = new(30, TopBarHeight + 8);
+        /// <summary>Where the board ends and the column begins.</summary>
+        public static readonly float ColumnLeft = BoardOrigin.X + BoardSize.X * BoardScale + 20;
+        public static readonly float ColumnX = (ColumnLeft + Kit.Wide.X) / 2;
+        public const float ColumnScale = 0.72f;
         /// <summary>The middle of the portrait block from the remove markers to the booster captions, and where it goes.</summary>
-        public static readonly Vector2 BlockFrom = new(542, 1595), BlockTo = new(1420, 640);
+        public static readonly Vector2 BlockFrom = new(542, 1560), BlockTo = new(ColumnX, 620);
         /// <summary>
-        /// The remove markers stand further apart and a little higher, so that tiles laid back on them at the size
-        /// of a pile scaled to fill the board (<see cref="GameMgr.wideFill"/>) neither overlap nor cover the tray.
+        /// The remove markers stand further apart and higher, so that tiles laid back on them at the size of a
+        /// pile scaled to fill the board (<see cref="GameMgr.wideFill"/>) neither overlap nor cover the tray.
         /// </summary>
-        public const float RemovePitch = 200, RemoveRise = 60;
+        public const float RemovePitch = 220, RemoveRise = 100;
         /// <summary>Where the dead-end note may stand: over the column, or under it.</summary>
-        public static readonly Vector2[] NoteSpots = [new(1420, 300), new(1420, 990)];
+        public static readonly Vector2[] NoteSpots = [new(ColumnX, 250), new(ColumnX, 1000)];
     }
 
     /// <summary>
@@ -129,7 +136,7 @@ public static class LevelScreen
         }
 
         var board = Kit.Node("Board", screen, BoardOrigin.X, BoardOrigin.Y, BoardArea.Width, BoardArea.Height, Kit.TopLeft);
-        Kit.Landscape(board, Wide.BoardOrigin.X, Wide.BoardOrigin.Y, scale: Wide.PlayScale);
+        Kit.Landscape(board, Wide.BoardOrigin.X, Wide.BoardOrigin.Y, Wide.BoardSize, Wide.BoardScale);
 
         var removePos = Kit.Group("RemovePos", screen);
         float removeLeft = Kit.Canvas.X / 2 - RemovePitch - BoardArea.TileWidth / 2f;
@@ -142,14 +149,14 @@ public static class LevelScreen
         var itemContainer = Kit.Group("ItemContainer", screen);
         // The tray's tiles are carried with the tray, so that a landed tile stays on its slot.
         foreach (var part in new[] { tray, removePos, itemContainer })
-            Kit.Carry(part, Wide.BlockFrom, Wide.BlockTo, Wide.PlayScale);
+            Kit.Carry(part, Wide.BlockFrom, Wide.BlockTo, Wide.ColumnScale);
         // The bursts of three alike clearing, over the tray's tiles.
         Kit.Group("Bursts", screen).AddComponent<ClearBurst>();
 
         // Booster buttons, each opening its offer through the level screen's controller, and shaking with a
         // word of why when pressed spent; the counted ones show their uses left on the badge, with the film mark
         // beside it while the next use needs an ad; the extra slot, had only for an ad, shows its ad marker.
-        var boosters = Kit.Carry(Kit.Group("Boosters", screen), Wide.BlockFrom, Wide.BlockTo, Wide.PlayScale);
+        var boosters = Kit.Carry(Kit.Group("Boosters", screen), Wide.BlockFrom, Wide.BlockTo, Wide.ColumnScale);
         var undo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo, () => MainGame.instance.undo());
         var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
         var remove = Booster(boosters, "Remove", "remove", "Remove", 2, KeyTable.Remove, () => MainGame.instance.removeCard());

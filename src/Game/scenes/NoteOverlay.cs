@@ -9,8 +9,8 @@ public static class NoteOverlay
     /// <summary>Where the note stands: over the lower board, clear of the tray and of the notes shown above it.</summary>
     public const float Y = 1180;
     const float Width = 940, Height = 100;
-    /// <summary>Landscape: over the tray's column, under the dead-end note's place.</summary>
-    static readonly Vector2 Wide = new(1420, 1010);
+    /// <summary>Landscape: over the lower board, as in portrait.</summary>
+    static readonly Vector2 Wide = new(LevelScreen.Wide.BoardOrigin.X + LevelScreen.Wide.BoardSize.X * LevelScreen.Wide.BoardScale / 2, 1000);
 
     public static Note Build(Node overlays)
     {

@@ -195,8 +195,13 @@ public sealed class PointingHand : Component, IArrangeHandler
     public float cardY;
     /// <summary>How far the card's header rises above its top edge.</summary>
     public float cardRise = Kit.PanelHeaderRise;
-    /// <summary>Landscape: the card stands at this height on the half of the canvas away from what the hand shows.</summary>
+    /// <summary>
+    /// Landscape: the card stands at this height, over the board when the hand shows something in the column beside
+    /// it and over the column when it shows the board (split where the column begins).
+    /// </summary>
     public float wideCardY = 560;
+    public float wideSplit = LevelScreen.Wide.ColumnLeft;
+    public float wideBoardX = 560, wideColumnX = Kit.Wide.X - 470;
 
     Vector2 _glideFrom;
     float _glide = 1f;
@@ -264,7 +269,7 @@ public sealed class PointingHand : Component, IArrangeHandler
         // Wide, the card stands beside what it explains: on the other half of the canvas.
         if (Scene.Arrangement == Arrangement.Landscape)
         {
-            float x = aim().X < Kit.Wide.X / 2 ? Kit.Wide.X * 3 / 4 : Kit.Wide.X / 4;
+            float x = aim().X < wideSplit ? wideColumnX : wideBoardX;
             var at = new Vector3(x, wideCardY, 0);
             if (card.LocalPosition != at) card.LocalPosition = at;
             return;
