@@ -182,6 +182,72 @@ public class ArrangementTests
         Assert.True(share > (arrangement == Wide ? 0.8f : 0.5f), $"the board takes {share:P0} of the canvas's height");
     }
 
+    /// <summary>Every named part lies on the canvas, and every named button takes a press at its middle.</summary>
+    static void AssertLaidOut(Harness h, string screen, string[] parts, string[] buttons)
+    {
+        foreach (var part in parts) AssertOnCanvas(h, h.Find(screen + "/" + part), part);
+        foreach (var button in buttons) Assert.True(h.Scene.IsPressable(h.Find(screen + "/" + button)), $"{button} takes no press");
+    }
+
+    [Theory]
+    [InlineData(Arrangement.Portrait)]
+    [InlineData(Arrangement.Landscape)]
+    public void TheShopAndTheBonusGameLieOnTheCanvasOfEitherShapeWithEveryButtonInReach(Arrangement arrangement)
+    {
+        var h = GameHarness.StartLevel(Bonus.Before(5));
+        PassTutorial(h);
+        h.Resize(arrangement);
+        Bonus.Running(h, 5);
+        AssertLaidOut(h, Bonus.Screen, ["TopBar/Close", "TopBar/BeansPill", "Prize", "Clock", "TimeBar", "Mat", "Items"], ["TopBar/Close"]);
+        foreach (var card in Bonus.Cards(h))
+        {
+            AssertOnCanvas(h, card.Node, "a card");
+            Assert.True(h.Scene.IsPressable(card.Node), "a card takes no press");
+        }
+
+        // Home, then the shop and both its pages.
+        h = GameHarness.StartMain(Run.Saved(Run.Levels(3)));
+        h.Resize(arrangement);
+        h.Advance(0.5f);
+        AssertLaidOut(h, GameHarness.Home, ["TopBar/Quit", "TopBar/Settings", "TopBar/Beans", "Progress", "BottomBar/Shop", "BottomBar/Event"],
+            ["TopBar/Quit", "TopBar/Settings", "BottomBar/Shop", "BottomBar/CurrentLevel", "BottomBar/Event"]);
+        h.Tap(GameHarness.Home + "/BottomBar/Shop");
+        const string shop = "Canvas/Screens/" + ShopScreen.Name;
+        h.Until(() => h.Find(shop).ActiveInHierarchy, Run.CurtainClose + 0.5f, "the shop");
+        h.Frame();
+        AssertLaidOut(h, shop, ["TopBar/Home", "TopBar/Beans", "Tabs/1", "Tabs/3", "Pages/1", "Pages/1/Deals/Remove/Buy", "Pages/1/Hint"],
+            ["TopBar/Home", "Tabs/1", "Tabs/3", "Pages/1/Deals/Undo/Buy", "Pages/1/Deals/Shuffle/Buy", "Pages/1/Deals/Remove/Buy"]);
+        h.Tap(shop + "/Tabs/3");
+        h.Frame(2);
+        var entries = Enumerable.Range(1, 8).Select(i => "Pages/3/Grid/" + i).ToArray();
+        AssertLaidOut(h, shop, [.. entries, "Pages/3/Hint"], entries.Select(e => e + "/Frame/Picture").ToArray());
+    }
+
+    [Fact]
+    public void AWideWindowFromTheStartHasTheLoadingScreenAndTheGameLoadedBehindItWide()
+    {
+        var h = GameHarness.Game();
+        h.Resize(Wide);
+        h.Runtime.LoadScene(GameSetup.FirstScene);
+        AssertOnCanvas(h, h.Find("Canvas/Splash1/Title"), "the title");
+        h.Until(() => h.Find("Canvas/Splash2/Play/Button").ActiveInHierarchy, 10f, "the play button");
+        h.Frame(30);
+        AssertOnCanvas(h, h.Find("Canvas/Splash2/Play"), "the play button");
+        AssertOnCanvas(h, h.Find("Canvas/Splash2/Tray"), "the tray");
+        h.Tap("Canvas/Splash2/Play/Button");
+
+        // "Main", built in the background, comes up in the window's arrangement: the board at the left, wide.
+        Assert.Equal(MainScene.Name, h.Scene.Name);
+        h.Until(() => TrayMgr.exists && TrayMgr.instance.boardItem is { ChildCount: > 0 } && !Vfx.instance.left.ActiveSelf, what: "level 1");
+        var board = h.Find(Screen + "/Board");
+        Assert.Equal(LevelScreen.Wide.BoardScale, board.WorldScale.X, 3);
+        Assert.True(Slot(h, 0).WorldPosition.X > board.WorldPosition.X + board.Width * board.WorldScale.X);
+        Assert.Equal(new Vector2(1920, 1080), h.Find("Canvas/Background").Size);
+        // What rearranges itself did so too, shown or not: the home map's road runs across the wide canvas.
+        var road = h.Find(GameHarness.Home + "/Map/Content");
+        Assert.True(road.Width * road.LocalScale.X >= 1900, $"the map is {road.Width * road.LocalScale.X} wide");
+    }
+
     [Fact]
     public void APopupUpWhileTheWindowChangesShapeStaysReadableOnTheCanvasAndItsButtonsStillWork()
     {
