@@ -382,7 +382,7 @@ public class ArrangementTests
             h.Frame();
             Assert.True(h.Scene.IsPressable(first), $"level 1 in {arrangement}");
             // Every button stands inside the map's width.
-            foreach (var button in h.Find(GameHarness.MapLevels).Children)
+            foreach (var button in h.Find(GameHarness.MapLevels).Children.Where(b => b.ActiveSelf))
             {
                 float x = Centre(button).X;
                 Assert.InRange(x, 60, h.Scene.CanvasSize.X - 60);

@@ -260,7 +260,6 @@ public sealed class MiniGame : Singleton<MiniGame>
             if (hasCards) return;
             var profile = Profile.instance;
             profile.addCoin(RewardFor(GameMgr.instance.curentLevel));
-            profile.save();
             // The bean display follows the balance it shows.
             if (coinText != null) coinText.Content = Counts.Text(profile.coin);
             soundWin.PlaySfx();

@@ -8,8 +8,18 @@ namespace PantryPile.Game.Scenes;
 /// <summary>
 /// The level map: a road winding upwards in long runs across the screen joined by round turns, level 1 at its
 /// bottom left, a button on it for every level, a chest on it after every tenth level, and trees, bushes and
-/// flowers in the free ground beside it. It is built as far as it is needed and grows upwards as the player
-/// gets on; nothing already built moves, since the map hangs from its bottom edge.
+/// flowers in the free ground beside it. It is as long as it is needed and grows upwards as the player gets on;
+/// nothing moves as it grows, since the map hangs from its bottom edge.
+/// <para>
+/// Only the part near the view is built: the buttons and chests of the levels within a margin of the viewport,
+/// handed from level to level as the map scrolls, and the road and decorations of the laps there. So a profile
+/// of any length opens at once and the scene does not grow with it. Where a level stands is one function,
+/// <see cref="PlaceOf"/>; what is built follows from it, given only that later levels stand no lower.
+/// </para>
+/// <para>
+/// In the landscape arrangement the road's runs reach across the wide canvas and the map is drawn a little
+/// smaller, so that more levels are in view at once; a change of arrangement lays the map out anew (<see cref="Arrange"/>).
+/// </para>
 /// </summary>
 public sealed class LevelMap
 {
@@ -22,8 +32,7 @@ public sealed class LevelMap
     public const int ChestEvery = 10;
 
     // The road: runs from -RunHalf to +RunHalf joined by half circles of radius Turn, so the rows lie 2 Turn apart.
-    // In landscape the runs reach across the wide canvas (WideRunHalf), so that more levels are in view at once.
-    // The landscape map is drawn a little smaller, so that three rows show between the bars.
+    // Landscape: longer runs (WideRunHalf), less room under level 1, the whole map drawn at WideScale.
     const float RunHalf = 280, WideRunHalf = 980, Turn = 150, WideScale = 0.75f;
     const float TurnLength = MathF.PI * Turn;
     /// <summary>Road length between two levels, and the extra length around a chest.</summary>
@@ -34,6 +43,9 @@ public sealed class LevelMap
 
     static readonly string[] s_big = ["ui/map_tree", "ui/map_pine", "ui/map_tree", "ui/map_bush", "ui/map_pine"];
     static readonly string[] s_small = ["ui/map_flowers", "ui/map_rock", "ui/map_mushroom", "ui/map_flowers", "ui/map_bush"];
+
+    /// <summary>How far beyond the viewport, above and below, the map is built, in canvas units.</summary>
+    public const float Margin = 700;
 
     public Node Viewport = null!;
     public ScrollView Scroll = null!;
@@ -47,14 +59,26 @@ public sealed class LevelMap
     /// <summary>The label of the button that leads to the current level.</summary>
     public Text? LocateLabel;
 
-    float _runHalf = RunHalf;          // the arrangement's half run
-    float _bottomPad = BottomPad;      // and the room under level 1
-    float _roadTo = -RunHalf - 300;   // how far along the road pieces are laid
-    int _lapsDressed;                 // laps with their decorations placed
     int _currentLevel = 1;
-    readonly List<(Vector2 At, float Reach)> _dressed = new();   // decorations placed, which others keep clear of
+    Arrangement _arrangement = Arrangement.Portrait;
+    readonly List<(Vector2 At, float Reach)> _dressed = new();   // decorations of the lap being dressed, which others keep clear of
 
-    public int LevelCount => Levels.ChildCount;
+    // What is built: the buttons by level, the chests by the level they follow, the laps of road and decoration;
+    // and the buttons and chests out of use, kept for the levels that scroll into view next.
+    readonly Dictionary<int, LevelButton> _buttons = new();
+    readonly Dictionary<int, Node> _chests = new();
+    readonly Dictionary<int, (Node Edge, Node Fill, Node Decor)> _laps = new();
+    readonly Stack<LevelButton> _spareButtons = new();
+    readonly Stack<Node> _spareChests = new();
+    readonly List<int> _leaving = new();
+    (int From, int To) _built = (1, 0);
+    (int From, int To) _builtLaps = (0, -1);
+
+    /// <summary>How many levels the map holds: the length of its road.</summary>
+    public int LevelCount { get; private set; }
+
+    /// <summary>How many level buttons and chests are built now (a few screens' worth, whatever the map's length).</summary>
+    public int BuiltCount => _buttons.Count + _chests.Count;
 
     public static LevelMap Build(Node screen)
     {
@@ -75,16 +99,34 @@ public sealed class LevelMap
         map.Chests = Kit.Group("Chests", content);
         map.Levels = Kit.Group("Levels", content);
         map.Scroll = viewport.AddComponent(new ScrollView { Content = content });
+        map.Scroll.Scrolled += map.Refresh;
         viewport.AddComponent(new ArrangeAction { Run = map.Arrange });
         map.EnsureLevels(LevelLibrary.ShippedLevels);
         return map;
     }
 
     /// <summary>How many buttons the map must hold for a player with <paramref name="openLevels"/> open levels.</summary>
-    public static int LevelsFor(int openLevels) => Math.Max(LevelLibrary.ShippedLevels, openLevels + Ahead);
+    public static int LevelsFor(int openLevels) => Math.Max(LevelLibrary.ShippedLevels, (int)Math.Min(int.MaxValue - ChestEvery, (long)openLevels + Ahead));
+
+    /// <summary>Where the button of level <paramref name="level"/> (from 1) stands in the content, in the arrangement's map.</summary>
+    public static Vector2 PlaceOf(int level, Arrangement arrangement = Arrangement.Portrait) => PointAt(DistanceOf(level), arrangement);
+
+    /// <summary>Where the chest after level <paramref name="level"/> stands in the content, in the arrangement's map.</summary>
+    public static Vector2 ChestPlaceOf(int level, Arrangement arrangement = Arrangement.Portrait) => PointAt(ChestDistance(level), arrangement);
+
+    static float RunHalfOf(Arrangement a) => a == Arrangement.Landscape ? WideRunHalf : RunHalf;
+    static float BottomPadOf(Arrangement a) => a == Arrangement.Landscape ? WideBottomPad : BottomPad;
+    /// <summary>The road's length once round: two runs and two turns.</summary>
+    static float LapOf(Arrangement a) => 4 * RunHalfOf(a) + 2 * TurnLength;
+    float Lap => LapOf(_arrangement);
+    Vector2 At(float d) => PointAt(d, _arrangement);
+    Vector2 Place(int level) => PlaceOf(level, _arrangement);
 
     /// <summary>How far along the road level <paramref name="level"/> (from 1) stands.</summary>
     public static float DistanceOf(int level) => (level - 1) * Spacing + (level - 1) / ChestEvery * ChestRoom;
+
+    /// <summary>The lap of the road a height of the content lies on (0 at the bottom).</summary>
+    int LapAt(float y) => (int)Math.Clamp(MathF.Floor((-y - BottomPadOf(_arrangement)) / (4 * Turn)), 0, int.MaxValue / 2);
 
     /// <summary>How far along the road the chest after level <paramref name="level"/> stands: halfway to the next level.</summary>
     public static float ChestDistance(int level) => DistanceOf(level) + (Spacing + ChestRoom) / 2;
@@ -93,9 +135,10 @@ public sealed class LevelMap
     /// The point <paramref name="d"/> along the road, in the content, which hangs from its bottom edge (up is
     /// negative y). The road starts at the left end of the lowest run and comes in from the screen's edge before it.
     /// </summary>
-    public static Vector2 PointAt(float d, float runHalf = RunHalf, float bottomPad = BottomPad)
+    public static Vector2 PointAt(float d, Arrangement arrangement = Arrangement.Portrait)
     {
-        float Run = 2 * runHalf, Lap = LapOf(runHalf);
+        float runHalf = RunHalfOf(arrangement), bottomPad = BottomPadOf(arrangement);
+        float Run = 2 * runHalf, Lap = LapOf(arrangement);
         if (d < 0) return new Vector2(-runHalf + d, -bottomPad);
         int lap = (int)(d / Lap);
         float u = d - lap * Lap;
@@ -114,85 +157,216 @@ public sealed class LevelMap
         return new Vector2(-runHalf - Turn * MathF.Sin(b), y0 - 3 * Turn + Turn * MathF.Cos(b));
     }
 
-    /// <summary>The road's length once round: two runs and two turns.</summary>
-    static float LapOf(float runHalf) => 4 * runHalf + 2 * TurnLength;
-
-    float Lap => LapOf(_runHalf);
-    Vector2 At(float d) => PointAt(d, _runHalf, _bottomPad);
-
     /// <summary>
-    /// Lays the map out for the arrangement: the road's runs as wide as the canvas, every button and chest moved
-    /// onto it, the road and the decorations laid afresh; the map stays at its bottom, or keeps the level to play
-    /// next in the middle.
+    /// Lays the map out for the arrangement: the road's runs as wide as the canvas, the built buttons and chests
+    /// moved onto it, the road and decorations near the view laid afresh. The map stays at its bottom when it was
+    /// there, and otherwise keeps the level to play next in the middle.
     /// </summary>
     public void Arrange(Arrangement arrangement)
     {
-        float runHalf = arrangement == Arrangement.Landscape ? WideRunHalf : RunHalf;
-        if (runHalf == _runHalf) return;
-        _runHalf = runHalf;
-        _bottomPad = arrangement == Arrangement.Landscape ? WideBottomPad : BottomPad;
+        if (arrangement == _arrangement) return;
+        bool atBottom = Scroll.NormalizedPosition <= 0f;
+        _arrangement = arrangement;
         float scale = arrangement == Arrangement.Landscape ? WideScale : 1f;
         Content.LocalScale = new Vector3(scale, scale, 1);
         Content.Width = Viewport.Width / scale;
-        foreach (var group in new[] { _roadEdge, _roadFill, _decor })
-            foreach (var child in group.Children.ToArray()) child.DestroyImmediate();
-        for (int level = 1; level <= Levels.ChildCount; level++)
+        foreach (var (level, button) in _buttons) button.Node.LocalPosition = new Vector3(Place(level), 0);
+        foreach (var (level, chest) in _chests) chest.LocalPosition = new Vector3(ChestPlaceOf(level, _arrangement), 0);
+        foreach (var lap in _laps.Values) DropLap(lap);
+        _laps.Clear();
+        _builtLaps = (0, -1);
+        if (LevelCount > 0)
         {
-            var at = At(DistanceOf(level));
-            ButtonOf(level).LocalPosition = new Vector3(at, 0);
+            float end = DistanceOf(LevelCount);
+            Content.Height = MathF.Max(-At(end).Y, -At(end + Spacing * 1.5f).Y) + TopPad;
         }
-        foreach (var holder in Chests.Children)
-            if (int.TryParse(holder.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
-                holder.LocalPosition = new Vector3(At(ChestDistance(level)), 0);
-        _roadTo = -_runHalf - 300;
-        _lapsDressed = 0;
-        _dressed.Clear();
-        bool atBottom = Scroll.NormalizedPosition <= 0f;
-        EnsureLevels(Levels.ChildCount);
         MarkCurrent(_currentLevel);
-        Scroll.NormalizedPosition = atBottom ? 0f : Scroll.PositionToCentre(ButtonOf(_currentLevel));
+        Scroll.NormalizedPosition = atBottom ? 0f : PositionOf(_currentLevel);
+        Refresh();
     }
 
-    /// <summary>The button of level <paramref name="level"/>.</summary>
-    public Node ButtonOf(int level) => Levels.GetChild(level - 1);
+    /// <summary>The button of level <paramref name="level"/> when it is built (near the view), else null.</summary>
+    public Node? ButtonOf(int level) => _buttons.TryGetValue(level, out var b) ? b.Node : null;
 
-    /// <summary>Adds buttons, chests, road and decorations until the map holds <paramref name="count"/> levels.</summary>
+    /// <summary>The chest after level <paramref name="level"/> when it is built (near the view), else null.</summary>
+    public Node? ChestOf(int level) => _chests.TryGetValue(level, out var c) ? c : null;
+
+    /// <summary>The scroll position that puts level <paramref name="level"/> in the middle of the screen.</summary>
+    public float PositionOf(int level) => Scroll.PositionToCentre(Place(Math.Clamp(level, 1, Math.Max(1, LevelCount))).Y);
+
+    /// <summary>Makes the map as long as <paramref name="count"/> levels (it never shrinks) and builds what is near the view.</summary>
     public void EnsureLevels(int count)
     {
-        for (int level = Levels.ChildCount + 1; level <= count; level++)
+        if (count > LevelCount)
         {
-            AddButton(level);
-            if (level % ChestEvery == 0) AddChest(level);
+            LevelCount = count;
+            float end = DistanceOf(LevelCount);
+            // The road runs on past the last button, into the part of the map still to come.
+            float roadEnd = end + Spacing * 1.5f;
+            Content.Height = MathF.Max(-At(end).Y, -At(roadEnd).Y) + TopPad;
+            // The laps at the old end are built again, with the road now running on.
+            foreach (var lap in _laps.Values) DropLap(lap);
+            _laps.Clear();
+            _builtLaps = (0, -1);
         }
-        float end = DistanceOf(Levels.ChildCount);
-        // The road runs on past the last button, into the part of the map still to come.
-        float roadEnd = end + Spacing * 1.5f;
-        LayRoad(roadEnd);
-        int laps = (int)(end / Lap);
-        for (; _lapsDressed <= laps; _lapsDressed++) Dress(_lapsDressed);
-        Content.Height = MathF.Max(-At(end).Y, -At(roadEnd).Y) + TopPad;
+        Refresh();
     }
 
-    void AddButton(int level)
+    /// <summary>
+    /// Builds what lies within <see cref="Margin"/> of the view and lets go of the rest: buttons and chests that
+    /// left go to the spares, and come back as the levels that entered.
+    /// </summary>
+    public void Refresh()
     {
-        var at = At(DistanceOf(level));
+        if (LevelCount == 0) return;
+        var (top, bottom) = Scroll.ContentInView;
+        top -= Margin;
+        bottom += Margin;
+        // Later levels stand no lower: the levels in view are one run, found by halving.
+        int from = FirstAtOrAbove(bottom), to = LastAtOrBelow(top);
+        if ((from, to) != _built)
+        {
+            _built = (from, to);
+            Release(_buttons, from, to, b => { b.Node.SetActive(false); _spareButtons.Push(b); });
+            Release(_chests, from, to, c => { c.SetActive(false); _spareChests.Push(c); });
+            for (int level = from; level <= to; level++)
+            {
+                if (!_buttons.ContainsKey(level)) _buttons[level] = PlaceButton(level);
+                if (level % ChestEvery == 0 && !_chests.ContainsKey(level)) _chests[level] = PlaceChest(level);
+            }
+        }
+        int lastLap = LapAt(At(DistanceOf(LevelCount) + Spacing * 1.5f).Y);
+        int lapFrom = Math.Max(0, LapAt(bottom) - 1), lapTo = Math.Min(lastLap, LapAt(top) + 1);
+        if ((lapFrom, lapTo) != _builtLaps)
+        {
+            _builtLaps = (lapFrom, lapTo);
+            _leaving.Clear();
+            foreach (var lap in _laps.Keys) if (lap < lapFrom || lap > lapTo) _leaving.Add(lap);
+            foreach (var lap in _leaving)
+            {
+                DropLap(_laps[lap]);
+                _laps.Remove(lap);
+            }
+            for (int lap = lapFrom; lap <= lapTo; lap++)
+                if (!_laps.ContainsKey(lap)) _laps[lap] = BuildLap(lap);
+        }
+    }
+
+    void Release<T>(Dictionary<int, T> built, int from, int to, Action<T> spare)
+    {
+        _leaving.Clear();
+        foreach (var level in built.Keys) if (level < from || level > to) _leaving.Add(level);
+        foreach (var level in _leaving)
+        {
+            spare(built[level]);
+            built.Remove(level);
+        }
+    }
+
+    /// <summary>The first level whose button stands at <paramref name="y"/> or above it (LevelCount + 1 when none does).</summary>
+    int FirstAtOrAbove(float y)
+    {
+        int lo = 1, hi = LevelCount + 1;
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (Place(mid).Y <= y) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The last level whose button stands at <paramref name="y"/> or below it (0 when none does).</summary>
+    int LastAtOrBelow(float y)
+    {
+        int lo = 0, hi = LevelCount;
+        while (lo < hi)
+        {
+            int mid = hi - (hi - lo) / 2;
+            if (Place(mid).Y >= y) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    static void DropLap((Node Edge, Node Fill, Node Decor) lap)
+    {
+        lap.Edge.Destroy();
+        lap.Fill.Destroy();
+        lap.Decor.Destroy();
+    }
+
+    /// <summary>The road and the decorations of one lap, each in a group of its own under the map's layers.</summary>
+    (Node Edge, Node Fill, Node Decor) BuildLap(int lap)
+    {
+        var name = lap.ToString(CultureInfo.InvariantCulture);
+        var built = (Kit.Group(name, _roadEdge), Kit.Group(name, _roadFill), Kit.Group(name, _decor));
+        float roadEnd = DistanceOf(LevelCount) + Spacing * 1.5f;
+        float from = lap == 0 ? -RunHalfOf(_arrangement) - 300 : lap * Lap, to = MathF.Min((lap + 1) * Lap, roadEnd);
+        if (from < to) LayRoad(built.Item1, built.Item2, from, to);
+        if (lap * Lap <= DistanceOf(LevelCount)) Dress(lap, built.Item3);
+        return built;
+    }
+
+    /// <summary>A button for <paramref name="level"/>: a spare one handed over, or a new one.</summary>
+    LevelButton PlaceButton(int level)
+    {
+        var button = _spareButtons.Count > 0 ? _spareButtons.Pop() : AddButton();
         var name = level.ToString(CultureInfo.InvariantCulture);
-        var look = Kit.Image("Level" + name, Levels, LockedLook, at.X, at.Y, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
-        look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() => MainMenu.instance.playGame(level));
-        Kit.Label("Number", look.Node, name, 0, -9, ButtonSize, 90, fontSize: level < 100 ? 64 : 54, color: Color.White, outline: true);
+        var at = Place(level);
+        button.level = level;
+        button.Node.Name = "Level" + name;
+        button.Node.LocalPosition = new Vector3(at.X, at.Y, 0);
+        var number = button.Node.Find("Number")!.GetComponent<Text>()!;
+        number.Content = name;
+        number.FontSize = level < 100 ? 64 : level < 100_000 ? 54 : 40;
+        button.paint();
+        button.Node.SetActive(true);
+        return button;
+    }
+
+    /// <summary>A chest after <paramref name="level"/>: a spare one handed over, or a new one.</summary>
+    Node PlaceChest(int level)
+    {
+        var holder = _spareChests.Count > 0 ? _spareChests.Pop() : AddChest();
+        var name = level.ToString(CultureInfo.InvariantCulture);
+        var at = ChestPlaceOf(level, _arrangement);
+        // The chest's id is the name of its holder.
+        holder.Name = name;
+        holder.LocalPosition = new Vector3(at.X, at.Y, 0);
+        holder.Find("Plate/Level")!.GetComponent<Text>()!.Content = name;
+        holder.SetActive(true);
+        if (Profile.exists) holder.Find("Chest")!.GetComponent<Treasure>()!.refresh();
+        return holder;
+    }
+
+    LevelButton AddButton()
+    {
+        var look = Kit.Image("Level", Levels, LockedLook, 0, 0, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
+        var button = look.Node.AddComponent(new LevelButton
+        {
+            look = look,
+            lockedSprite = Kit.Pic(LockedLook),
+            unlockSprite = Kit.Pic(OpenLook),
+            starOn = Kit.Pic("icons/star_on"),
+            starOff = Kit.Pic("icons/star_off"),
+        });
+        look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(button.onClick);
+        Kit.Label("Number", look.Node, "", 0, -9, ButtonSize, 90, fontSize: 64, color: Color.White, outline: true);
         // Three star places hugging the button's lower rim.
         var stars = Kit.Group("star", look.Node);
+        var places = new Image[3];
         for (int k = 0; k < 3; k++)
         {
             var star = Kit.Icon(k.ToString(CultureInfo.InvariantCulture), stars, "star_off", (k - 1) * 44f, k == 1 ? 66 : 57, k == 1 ? 50 : 44);
             star.Node.LocalRotation = new Vector3(0, 0, (k - 1) * 14f);
+            places[k] = star;
         }
+        button.stars = places;
+        return button;
     }
 
-    void AddChest(int level)
+    Node AddChest()
     {
-        var at = At(ChestDistance(level));
-        var holder = Kit.Node(level.ToString(CultureInfo.InvariantCulture), Chests, at.X, at.Y);
+        var holder = Kit.Node("Chest", Chests, 0, 0);
         var chest = Kit.Node("Chest", holder, 0, -12, 210, 190);
         var area = chest.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = true });
         Kit.Image("Glow", chest, "ui/chest_glow", 0, 0, 320, 320);
@@ -200,11 +374,12 @@ public sealed class LevelMap
         Kit.Image("Active", chest, "ui/chest_ready", 0, 0, 200, 180);
         Kit.Image("Opened", chest, "ui/chest_open", 0, 0, 200, 180);
         var plate = Kit.Image("Plate", holder, "ui/pill", 0, 82, 120, 52);
-        Kit.Label("Level", plate.Node, level.ToString(CultureInfo.InvariantCulture), 0, -2, 110, 48, fontSize: 36, color: Color.White, outline: true);
+        Kit.Label("Level", plate.Node, "", 0, -2, 110, 48, fontSize: 36, color: Color.White, outline: true);
         var animator = chest.AddComponent(ChestLooks());
         var treasure = chest.AddComponent(new Treasure { animator = animator });
         chest.AddComponent(new Button { TargetGraphic = area, PressedScale = 0.95f }).OnClick(treasure.onClick);
         animator.Play(Treasure.Inactive);
+        return holder;
     }
 
     /// <summary>
@@ -229,17 +404,18 @@ public sealed class LevelMap
     /// Lays the road up to <paramref name="to"/> along it: a straight run is one piece, a turn a row of short
     /// pieces; round ends as wide as the road overlap at every joint, so the pieces read as one band.
     /// </summary>
-    void LayRoad(float to)
+    void LayRoad(Node edge, Node fill, float start, float to)
     {
+        float Run = 2 * RunHalfOf(_arrangement);
         const float TurnPiece = TurnLength / 10;
-        while (_roadTo < to)
+        float laid = start;
+        while (laid < to)
         {
-            float from = _roadTo;
+            float from = laid;
             float next;
             if (from < 0) next = 0;
             else
             {
-                float Run = 2 * _runHalf;
                 float u = from % Lap;
                 bool onRun = u < Run || (u >= Run + TurnLength && u < 2 * Run + TurnLength);
                 if (onRun) next = from - u + (u < Run ? Run : 2 * Run + TurnLength);
@@ -247,11 +423,13 @@ public sealed class LevelMap
             }
             // Guard against a piece of no length from rounding at a segment's end.
             if (next - from < 1f) next = from + TurnPiece;
+            // A lap's last piece ends where the lap does (the next lap lays on from there).
+            next = MathF.Min(next, MathF.Max(to, from + 1f));
             var a = At(from);
             var b = At(next - 0.01f);
-            Piece(_roadEdge, "ui/road_edge", a, b, RoadEdgeWidth);
-            Piece(_roadFill, "ui/road", a, b, RoadWidth);
-            _roadTo = next;
+            Piece(edge, "ui/road_edge", a, b, RoadEdgeWidth);
+            Piece(fill, "ui/road", a, b, RoadWidth);
+            laid = next;
         }
     }
 
@@ -268,31 +446,31 @@ public sealed class LevelMap
     /// Decorates one lap of the road, the same way every time: a tree or bush in the open ground beside each
     /// turn, and small things (flowers, rocks, mushrooms) wherever they keep clear of the road and the buttons.
     /// </summary>
-    void Dress(int lap)
+    void Dress(int lap, Node parent)
     {
-        float y0 = -(_bottomPad + lap * 4 * Turn);
+        _dressed.Clear();
+        float y0 = -(BottomPadOf(_arrangement) + lap * 4 * Turn);
+        float runHalf = RunHalfOf(_arrangement), big = runHalf + 160, small = runHalf + 175, spread = runHalf + 200;
         int seed = lap * 32;
         // The ground between two runs is open on the side away from the turn that joins them, and the inside of
         // each turn has room for something small.
-        float big = _runHalf + 160, small = _runHalf + 175;
-        Try(seed++, s_big, -big, y0 - 1.3f * Turn, 200);
-        Try(seed++, s_small, -small, y0 - 0.3f * Turn, 110);
-        Try(seed++, s_big, big, y0 - 3.3f * Turn, 200);
-        Try(seed++, s_small, small, y0 - 2.3f * Turn, 110);
-        Try(seed++, s_small, _runHalf + 10, y0 - Turn, 90);
-        Try(seed++, s_small, -_runHalf - 10, y0 - 3 * Turn, 90);
+        Try(parent, seed++, s_big, -big, y0 - 1.3f * Turn, 200);
+        Try(parent, seed++, s_small, -small, y0 - 0.3f * Turn, 110);
+        Try(parent, seed++, s_big, big, y0 - 3.3f * Turn, 200);
+        Try(parent, seed++, s_small, small, y0 - 2.3f * Turn, 110);
+        Try(parent, seed++, s_small, runHalf + 10, y0 - Turn, 90);
+        Try(parent, seed++, s_small, -runHalf - 10, y0 - 3 * Turn, 90);
         for (int i = 0; i < 16; i++)
         {
             uint h = Hash((uint)(seed + i));
-            float spread = _runHalf + 200;
             float x = -spread + h % (uint)(2 * spread);
             float y = y0 - (h >> 10) % (uint)(4 * Turn);
-            Try(seed + i, s_small, x, y, 100);
+            Try(parent, seed + i, s_small, x, y, 100);
         }
     }
 
     /// <summary>Places one of <paramref name="kinds"/> near (x, y) when it keeps clear of the road, the buttons, the chests and the screen's edge.</summary>
-    void Try(int seed, string[] kinds, float x, float y, float size)
+    void Try(Node parent, int seed, string[] kinds, float x, float y, float size)
     {
         uint h = Hash((uint)seed * 2654435761u + 7u);
         if (h % 7 == 0) return;
@@ -307,7 +485,7 @@ public sealed class LevelMap
         foreach (var (other, reach) in _dressed)
             if (Vector2.Distance(p, other) < (r + reach) * 0.8f) return;
         _dressed.Add((p, r));
-        var item = Kit.Image("Decor", _decor, kinds[(h >> 21) % (uint)kinds.Length], x, y, size, size);
+        var item = Kit.Image("Decor", parent, kinds[(h >> 21) % (uint)kinds.Length], x, y, size, size);
         item.PreserveAspect = true;
         if ((h & 1) != 0) item.Node.LocalScale = new Vector3(-1, 1, 1);
     }
@@ -318,9 +496,11 @@ public sealed class LevelMap
     /// </summary>
     bool NearAPlace(Vector2 p, float reach)
     {
-        int lap = Math.Max(0, (int)((-p.Y - _bottomPad) / (4 * Turn)));
+        int lap = Math.Max(0, (int)((-p.Y - BottomPadOf(_arrangement)) / (4 * Turn)));
         float from = (lap - 1) * Lap, to = (lap + 2) * Lap;
-        for (int level = 1; DistanceOf(level) <= to; level++)
+        // Level n stands no further along than (n - 1) whole steps with a chest's share each: start at or just before the first one from there on.
+        int first = Math.Max(1, (int)(from / (Spacing + ChestRoom / (float)ChestEvery)) - 1);
+        for (int level = first; DistanceOf(level) <= to; level++)
         {
             if (DistanceOf(level) < from) continue;
             // The stars hang below the button, so its footprint sits a little low.
@@ -333,7 +513,7 @@ public sealed class LevelMap
     /// <summary>The distance from <paramref name="p"/> to the road's middle line, from the stretch of road at that height.</summary>
     float DistanceToRoad(Vector2 p)
     {
-        int lap = Math.Max(0, (int)((-p.Y - _bottomPad) / (4 * Turn)));
+        int lap = Math.Max(0, (int)((-p.Y - BottomPadOf(_arrangement)) / (4 * Turn)));
         float best = float.MaxValue;
         for (float d = Math.Max(-300, (lap - 1) * Lap); d <= (lap + 1.5f) * Lap; d += 20)
             best = MathF.Min(best, Vector2.Distance(p, At(d)));
@@ -361,11 +541,19 @@ public sealed class LevelMap
     /// <summary>Marks the level to play next with the ring and names it on the way-there button.</summary>
     public void MarkCurrent(int level)
     {
-        _currentLevel = Math.Clamp(level, 1, LevelCount);
-        Current.LocalPosition = ButtonOf(_currentLevel).LocalPosition;
+        _currentLevel = Math.Clamp(level, 1, Math.Max(1, LevelCount));
+        var at = Place(_currentLevel);
+        Current.LocalPosition = new Vector3(at.X, at.Y, 0);
         if (LocateLabel != null) LocateLabel.Content = string.Format(CultureInfo.InvariantCulture, MainMenu.ProgressFormat, _currentLevel);
     }
 
     /// <summary>Scrolls the map so that the level to play next is in the middle of the screen.</summary>
-    public void GlideToCurrent() => Scroll.ScrollTo(Scroll.PositionToCentre(ButtonOf(_currentLevel)), 0.6f);
+    public void GlideToCurrent() => Scroll.ScrollTo(PositionOf(_currentLevel), 0.6f);
+
+    /// <summary>Paints every button built from the profile, and reads every chest built again.</summary>
+    public void Repaint()
+    {
+        foreach (var button in _buttons.Values) button.paint();
+        foreach (var chest in _chests.Values) chest.Find("Chest")!.GetComponent<Treasure>()!.refresh();
+    }
 }
