@@ -51,9 +51,9 @@ public sealed class AdsCard : Component
         Wide(tag.Node, 150, 100);
         AddLabel("Label", tag.Node, testMode ? "Test ad" : "Ad", 0, -2, 200, 76, 40, Gold);
 
-        var countdown = AddImage("Countdown", root, Pic("ui/pill"), 760, 100, 320, 84, Color.White);
+        var countdown = AddImage("Countdown", root, Pic("ui/pill"), 740, 100, 360, 84, Color.White);
         Wide(countdown.Node, 1580, 100);
-        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 300, 84, 44, Color.White);
+        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 340, 84, 44, Color.White);
 
         var close = AddButton("Close", root, Pic("ui/button_round"), 990, 100, 116, 116, () => card.Report(AdCompletion.COMPLETED));
         Wide(close.Node, 1830, 100);
@@ -103,10 +103,12 @@ public sealed class AdsCard : Component
     static void Wide(Node node, float x, float y, float scale = 1f, Vector2? size = null) =>
         node.AddComponent(new Placement { Portrait = Place.Of(node), Landscape = new Place(new Vector2(x, y), size ?? node.Size, scale) });
 
-    static string Countdown(float secondsLeft) => "Reward in " + (int)MathF.Ceiling(secondsLeft);
+    // The card promises no reward: what a skipped ad earns is the caller's to say, and the game grants it as it
+    // grants a watched one. The countdown tells only when the ad is over.
+    static string Countdown(float secondsLeft) => "Ad ends in " + (int)MathF.Ceiling(secondsLeft);
 
     // The countdown runs every frame until the card has reported how it ended.
-    protected override double SecondsUntilUpdate => _reported ? double.PositiveInfinity : 0;
+    protected override double SecondsUntilUpdate => _reported || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
 
     protected override void Update()
     {
@@ -115,13 +117,15 @@ public sealed class AdsCard : Component
         if (roots != null && roots.Count > 0 && roots[^1] != Node) Node.SetSiblingIndex(roots.Count - 1);
 
         if (_reported) return;
+        // The countdown waits while the window is in the background, as an ad stops while its app is away.
+        if (Scene.Runtime.InBackground) return;
         _elapsed += Scene.Clock.UnscaledDeltaTime;
         _progress.FillAmount = _elapsed / CountdownSeconds;
         if (CountdownDone)
         {
             if (!_close.ActiveSelf)
             {
-                _countdown.Content = "Reward ready";
+                _countdown.Content = "Ad finished";
                 _skip.SetActive(false);
                 _close.SetActive(true);
             }

@@ -31,6 +31,11 @@ public sealed class Scene
     public System.Numerics.Vector2 CanvasSize => Canvas.SizeOf(Arrangement);
     /// <summary>One-instance components of this scene, by class.</summary>
     public readonly Dictionary<Type, object> Registry = new();
+    /// <summary>
+    /// What may hold input back (a transition covering the screens): while any says so, every key, click, touch
+    /// and wheel turn is dropped, not kept for later (see <see cref="HoldsInput"/>).
+    /// </summary>
+    public readonly List<Func<bool>> InputHolds = new();
 
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
@@ -59,6 +64,21 @@ public sealed class Scene
     }
 
     public Clock Clock => Runtime.Clock;
+
+    /// <summary>
+    /// Whether input is held back now: while this scene is being replaced by one loaded in the background, or
+    /// while one of <see cref="InputHolds"/> says so. The player then sees one screen give way to another, and
+    /// nothing pressed meanwhile may act on either.
+    /// </summary>
+    public bool HoldsInput
+    {
+        get
+        {
+            if (Runtime.IsSwitchingScene) return true;
+            for (int i = 0; i < InputHolds.Count; i++) if (InputHolds[i]()) return true;
+            return false;
+        }
+    }
     public Input Input => Runtime.Input;
     public bool IsUnloaded => _unloaded;
 

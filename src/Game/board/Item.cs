@@ -19,6 +19,11 @@ public class Item : Component, IPointerDownHandler
     /// with the arrangement, and an undo puts the tile back where it lay on the board, wherever the board now is.
     /// </summary>
     public Vector3 savePos;
+    /// <summary>
+    /// Where the tile lay on the board when it was last picked, in the layout's own units: undo lays it back
+    /// there, wherever the screen has since placed the board, and wherever a shuffle or remove-three had put it.
+    /// </summary>
+    public Vector3 pickedFrom;
     /// <summary>True while the tile belongs to the tray.</summary>
     public bool isSelected;
     bool isActive = true;

@@ -106,6 +106,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
         _laidBack.Remove(item);
+        item.pickedFrom = boardPlace(item);
         var target = insertAndGetPos(item);
         moveTo(item, target, container, null);
         // The tile lands when its flight is due to end, even if a shift or a re-placement has taken over its
@@ -268,8 +269,10 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         rawItems.RemoveAt(rawItems.Count - 1);
         _landing.Remove(tile);
         boosterMoved();
-        // The other tray tiles keep their places; they close up at the next landing.
-        moveToBoard(tile, tile.savePos, () => GameMgr.instance.sortItem());
+        // The other tray tiles keep their places; they close up at the next landing. The tile goes back to where
+        // it was picked, in the layout's units, so that it lands there even if the board moves meanwhile: its
+        // first place may hold another tile after a shuffle, and one laid from the tray was picked off a marker.
+        moveToBoard(tile, tile.pickedFrom, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
     }
 
@@ -338,6 +341,9 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         btnAddSlot?.Node.SetActive(true);
     }
 
+    /// <summary>Whether the board and the tray hold no tile: a level won (or not placed yet), where no booster has anything to do.</summary>
+    public bool isCleared() => items.Count == 0 && (!boardAlive || boardItem!.ChildCount == 0);
+
     /// <summary>True while the extra slot can still be opened.</summary>
     public bool isHasExtraSlot() => traySize < 8;
 
@@ -401,7 +407,19 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
     {
         if (rawItems.Count == 0 || boardItem == null) return null;
         var tile = rawItems[^1];
-        return boardTile(tile, tile.savePos);
+        return boardTile(tile, tile.pickedFrom);
+    }
+
+    /// <summary>
+    /// The tile's place on the board, in the layout's units: where it lies, or where the move it is making on the
+    /// board (a shuffle's shift, the flight of remove-three) will leave it.
+    /// </summary>
+    Vector3 boardPlace(Item item)
+    {
+        var node = item.Node;
+        if (Motion.running(node) is { } move)
+            return move.IsLocal ? move.To : boardLocal(move.To);
+        return node.LocalPosition;
     }
 
     /// <summary>The tiles remove-three would lay back on the board: the right-hand end of the tray, onto the markers.</summary>

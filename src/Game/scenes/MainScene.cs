@@ -68,7 +68,7 @@ public static class MainScene
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
-        MenuPopups.Register(scene);
+        MenuPopups.Register(scene, home.Reveal);
         MinigamePopups.Register(scene, bonus);
         yield return "popups";
 
