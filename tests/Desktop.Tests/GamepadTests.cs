@@ -115,7 +115,8 @@ public sealed class GamepadTests
             "\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}");
         var h = GameHarness.StartMain(prefs);
         var pad = new GamepadMapper(h.Runtime.Input);
-        h.Advance(0.5f);
+        // The game comes up behind the curtain, which takes no input until it has opened far enough.
+        h.Until(() => !Vfx.instance.isCovering, Vfx.OpenDuration, "the curtain open");
 
         // Home: Start opens the settings, B closes them.
         Press(h, pad, Pad(Buttons.Start));

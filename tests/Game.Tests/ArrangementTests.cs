@@ -290,7 +290,10 @@ public class ArrangementTests
         Assert.InRange(leftEdge, -40, 1);
         Assert.InRange(leftEnd, 930, 1000);
         Assert.InRange(rightEnd, 1919, 1960);
+        // While it covers the wide canvas it takes the input, and once it has opened it lets it through again.
+        Assert.True(h.Scene.HoldsInput);
         h.Advance(Vfx.OpenDuration + 0.2f);
+        Assert.False(h.Scene.HoldsInput);
         Assert.False(left.ActiveSelf);
         Assert.False(right.ActiveSelf);
         Assert.True(GameHarness.OnLevelScreen(h));

@@ -52,8 +52,9 @@ public sealed class Vfx : Singleton<Vfx>
         if (!panel.ActiveInHierarchy) return false;
         // Before the first frame the panels stand where the scene put them: shut.
         if (!recorded) return true;
-        float width = panel.Width * MathF.Abs(panel.WorldScale.X);
-        return MathF.Abs(panel.WorldPosition.X - closed.X) < width;
+        // In the curtain's frame, where the closed places are kept: it stretches with the arrangement.
+        float width = panel.Width * MathF.Abs(panel.LocalScale.X);
+        return MathF.Abs(panel.LocalPosition.X - closed.X) < width;
     }
 
     // The scene comes up behind the shut curtain: from the first frame on, input waits for it to open.
