@@ -100,6 +100,8 @@ public sealed class GamepadTests
 
     static void Press(Harness h, GamepadMapper pad, GamePadState state)
     {
+        // A pad pressed while the curtain moves is not heard, as a key is not: press once the screen takes input.
+        h.Until(() => !h.Scene.HoldsInput, 10, "the screen taking input");
         pad.Update(state, 0);
         h.Frame();
         pad.Update(Rest, 0);
