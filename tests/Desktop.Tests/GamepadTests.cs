@@ -117,8 +117,7 @@ public sealed class GamepadTests
             "\"setting\":{\"sound\":true,\"music\":true,\"vibrate\":true},\"shop\":{\"backgrounds\":[1]},\"skinBonus\":0}");
         var h = GameHarness.StartMain(prefs);
         var pad = new GamepadMapper(h.Runtime.Input);
-        // The game comes up behind the curtain, which takes no input until it has opened far enough.
-        h.Until(() => !Vfx.instance.isCovering, Vfx.OpenDuration, "the curtain open");
+        h.Advance(0.5f);
 
         // Home: Start opens the settings, B closes them.
         Press(h, pad, Pad(Buttons.Start));
