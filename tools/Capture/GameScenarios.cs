@@ -189,10 +189,10 @@ public static class GameScenarios
 
     /// <summary>Scrolls the home map to level <paramref name="level"/>'s button, as a drag would, and presses it.</summary>
     static Scenario FromHome(Scenario s, int level) =>
-        s.Do($"scroll the map to level {level}", _ =>
+        s.Do($"scroll the map to level {level}", r =>
         {
             var map = MainMenu.instance.scrollRect!;
-            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, r.ActiveScene!.Arrangement).Y);
         }).WaitFrames(2).Tap(LevelPath(level));
 
     static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);

@@ -87,10 +87,11 @@ public static class LevelScreen
     {
         public const float TopBarScale = 0.8f;
         public const float TopBarHeight = LevelScreen.TopBarHeight * TopBarScale;
-        public const float BoardScale = 0.85f;
         /// <summary>The board's area in its own units: as tall as in portrait, wider.</summary>
         public static readonly Vector2 BoardSize = new(1280, BoardArea.Height);
-        public static readonly Vector2 BoardOrigin = new(30, TopBarHeight + 8);
+        public static readonly Vector2 BoardOrigin = new(30, TopBarHeight + 2);
+        /// <summary>The board reaches from just under the bar to just above the canvas's bottom edge.</summary>
+        public const float BoardScale = (1076 - (TopBarHeight + 2)) / BoardArea.Height;
         /// <summary>Where the board ends and the column begins.</summary>
         public static readonly float ColumnLeft = BoardOrigin.X + BoardSize.X * BoardScale + 20;
         public static readonly float ColumnX = (ColumnLeft + Kit.Wide.X) / 2;
