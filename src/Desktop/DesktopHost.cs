@@ -113,6 +113,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             if (areas.Count > 0) _place = place;
             _remember = true;
         }
+        runtime.SetWindowSize(width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -215,7 +216,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
         if (FramesStepped == 2 && _place is { } p) Window.Position = new Point(p.X, p.Y);
-        bool input = Input.Poll(View, IsActive);
+        var view = View;
+        // The scene takes the arrangement of the window's shape before this frame's input is mapped onto it.
+        Runtime.SetWindowSize(view.WindowWidth, view.WindowHeight);
+        bool input = Input.Poll(view, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
         _rumble?.Update();

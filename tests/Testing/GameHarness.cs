@@ -74,10 +74,15 @@ public static class GameHarness
     {
         if (h.Scene.Find(MapLevels + "/Level" + level) is { ActiveSelf: true } built) return built;
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, h.Scene.Arrangement).Y);
         h.Frame();
         return h.Find(MapLevels + "/Level" + level);
     }
+
+    /// <summary>Every level button and every chest built on the home screen's map (the ones near the view).</summary>
+    public static List<Node> LevelButtonsAndChests(Harness h) =>
+        [.. h.Find(MapLevels).Children.Where(b => b.ActiveSelf),
+            .. h.Find(Home + "/Map/Content/Chests").Children.Where(c => c.ActiveSelf).Select(c => c.Find("Chest")!)];
 
     /// <summary>
     /// Goes from the home screen into a level as a player does, and waits until the level screen has opened.
@@ -99,7 +104,7 @@ public static class GameHarness
     public static void PressLevel(Harness h, int level)
     {
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, h.Scene.Arrangement).Y);
         h.Frame();
         h.Tap(LevelButton(h, level));
     }
@@ -108,7 +113,7 @@ public static class GameHarness
     public static Node Chest(Harness h, int id)
     {
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(id).Y);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(id, h.Scene.Arrangement).Y);
         h.Frame();
         return h.Find(Home + "/Map/Content/Chests/" + id + "/Chest");
     }

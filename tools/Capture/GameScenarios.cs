@@ -36,7 +36,7 @@ public static class GameScenarios
         Scenarios.Add(() => Buy(Home("buy-short", "buying background 5 with too few beans", Profile(12, coin: 100)), 5));
         Scenarios.Add(() => Fresh("level-1", "a fresh profile: level 1 with the first guiding step"));
         Scenarios.Add(() => FromHome(Home("curtain", "home to level 5 behind the curtain, then the curtain's whole opening", Profile(8)), 5)
-            .WaitUntil("the curtain closes", _ => System.Numerics.Vector3.Distance(Vfx.instance.left.WorldPosition, Vfx.instance.savePos[0]) < 1f, 5f)
+            .WaitUntil("the curtain closes", _ => System.Numerics.Vector3.Distance(Vfx.instance.left.LocalPosition, Vfx.instance.savePos[0]) < 1f, 5f)
             .WaitUntil("the curtain opens onto the level", _ => !Vfx.instance.left.ActiveSelf, Vfx.OpenDuration + 1f));
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));
@@ -189,10 +189,10 @@ public static class GameScenarios
 
     /// <summary>Scrolls the home map to level <paramref name="level"/>'s button, as a drag would, and presses it.</summary>
     static Scenario FromHome(Scenario s, int level) =>
-        s.Do($"scroll the map to level {level}", _ =>
+        s.Do($"scroll the map to level {level}", r =>
         {
             var map = MainMenu.instance.scrollRect!;
-            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, r.ActiveScene!.Arrangement).Y);
         }).WaitFrames(2).Tap(LevelPath(level));
 
     static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);

@@ -7,8 +7,15 @@ namespace PantryPile.Game;
 /// The board: loads a level's layout into the level container, dims the tiles that others cover, and pays
 /// and reports a win. Holding W wins the level on the board at once.
 /// </summary>
-public class GameMgr : Singleton<GameMgr>
+public class GameMgr : Singleton<GameMgr>, IArrangeHandler
 {
+    /// <summary>
+    /// In the landscape arrangement the pile is scaled up, by at most this much, to fill the board area it is
+    /// given and centred on it; in portrait it lies as its level places it.
+    /// </summary>
+    public float wideFill = 1.5f;
+    /// <summary>The bounds of the pile on the board as it was laid out (x, y, width, height), which the fill keeps to.</summary>
+    System.Numerics.Vector4 _pileBounds;
     /// <summary>Number of the level on the board, counted from 1.</summary>
     public int curentLevel = 1;
     /// <summary>Parent of the level layout; it holds the layout and nothing else.</summary>
@@ -94,7 +101,12 @@ public class GameMgr : Singleton<GameMgr>
     {
         var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
         var layout = World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        var root = TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        if (root != null)
+        {
+            _pileBounds = boundsOf(root);
+            fit(root);
+        }
         levelInPlay?.Invoke(level);
         Later.call(0.2f, () =>
         {
@@ -104,6 +116,38 @@ public class GameMgr : Singleton<GameMgr>
     }
 
     public void loadNext() => load(curentLevel + 1);
+
+    /// <summary>The arrangement changed: the pile takes the fill of the new one, its tiles keeping their places on it.</summary>
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (TrayMgr.exists && TrayMgr.instance.boardItem is { IsDestroying: false } root) fit(root);
+    }
+
+    void fit(Node root)
+    {
+        var area = levelContainer!.Size;
+        var b = _pileBounds;
+        float f = 1f;
+        if (Scene.Arrangement == Arrangement.Landscape && b.Z > 0 && b.W > 0)
+            f = Math.Clamp(MathF.Min(area.X / b.Z, area.Y / b.W), 1f, wideFill);
+        var at = f == 1f ? System.Numerics.Vector2.Zero : area / 2 - new System.Numerics.Vector2(b.X + b.Z / 2, b.Y + b.W / 2) * f;
+        root.LocalPosition = new System.Numerics.Vector3(at, 0);
+        root.LocalScale = new System.Numerics.Vector3(f, f, 1);
+    }
+
+    static System.Numerics.Vector4 boundsOf(Node root)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var tile in root.Children)
+        {
+            var p = tile.LocalPosition;
+            left = MathF.Min(left, p.X);
+            top = MathF.Min(top, p.Y);
+            right = MathF.Max(right, p.X + tile.Width);
+            bottom = MathF.Max(bottom, p.Y + tile.Height);
+        }
+        return left > right ? default : new(left, top, right - left, bottom - top);
+    }
 
     /// <summary>The background shown while a bonus lasts, whatever the player has chosen.</summary>
     public const string BonusBackground = "6";

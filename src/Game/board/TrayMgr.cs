@@ -9,7 +9,7 @@ namespace PantryPile.Game;
 /// of a kind clear when the third lands. After every landing the tray decides between a win (board and tray
 /// empty) and a loss (full, nothing cleared). The booster operations work on the tray and the board too.
 /// </summary>
-public class TrayMgr : Singleton<TrayMgr>
+public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
 {
     public Button? btnShuffle;
     public Button? btnRemove;
@@ -48,6 +48,8 @@ public class TrayMgr : Singleton<TrayMgr>
     readonly HashSet<Item> _landing = new();
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
+    /// <summary>Tiles remove-three laid back on the board, by the marker they lie on, until picked again.</summary>
+    readonly Dictionary<Item, int> _laidBack = new();
 
     /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
     public int positionStamp { get; private set; }
@@ -64,6 +66,7 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Clear();
         rawItems.Clear();
         _landing.Clear();
+        _laidBack.Clear();
         positionStamp++;
         boosterStamp++;
     }
@@ -102,6 +105,7 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
+        _laidBack.Remove(item);
         item.pickedFrom = boardPlace(item);
         var target = insertAndGetPos(item);
         moveTo(item, target, container, null);
@@ -136,8 +140,38 @@ public class TrayMgr : Singleton<TrayMgr>
     /// </summary>
     void moveTo(Item item, Vector3 target, Node parent, Action? onComplete)
     {
-        item.Node.SetParent(parent, keepWorldPosition: true);
+        reparent(item, parent);
         var flight = Motion.move(item.Node, target, FlightTime, snap: true);
+        if (onComplete != null) flight.OnComplete(onComplete);
+    }
+
+    /// <summary>
+    /// Makes the tile the last child of <paramref name="parent"/> where it stands. A pile scaled to fill the board
+    /// draws its tiles larger than the tray's: the tile keeps its size as it leaves and takes the size of where it
+    /// goes over the flight.
+    /// </summary>
+    void reparent(Item item, Node parent)
+    {
+        float size = item.Node.WorldScale.X;
+        item.Node.SetParent(parent, keepWorldPosition: true);
+        float inParent = parent.WorldScale.X;
+        Scene.Tweens.KillScale(item.Node);
+        if (inParent > 0 && MathF.Abs(size / inParent - 1f) > 0.001f)
+        {
+            item.Node.LocalScale = new Vector3(size / inParent, size / inParent, 1);
+            Motion.scale(item.Node, Vector3.One, FlightTime);
+        }
+        else item.Node.LocalScale = Vector3.One;
+    }
+
+    /// <summary>
+    /// Puts the tile back on the board and flies it to <paramref name="onBoard"/>, a place in the board's units: it
+    /// lands exactly there (the cover rule compares places exactly), wherever the board stands and however it is scaled.
+    /// </summary>
+    void moveToBoard(Item item, Vector3 onBoard, Action? onComplete)
+    {
+        reparent(item, boardItem!);
+        var flight = Motion.moveLocal(item.Node, onBoard, FlightTime);
         if (onComplete != null) flight.OnComplete(onComplete);
     }
 
@@ -238,8 +272,7 @@ public class TrayMgr : Singleton<TrayMgr>
         // The other tray tiles keep their places; they close up at the next landing. The tile goes back to where
         // it was picked, in the layout's units, so that it lands there even if the board moves meanwhile: its
         // first place may hold another tile after a shuffle, and one laid from the tray was picked off a marker.
-        tile.Node.SetParent(boardItem!, keepWorldPosition: true);
-        Scene.Tweens.MoveLocal(tile.Node, tile.pickedFrom, FlightTime).OnComplete(() => GameMgr.instance.sortItem());
+        moveToBoard(tile, tile.pickedFrom, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
     }
 
@@ -250,12 +283,13 @@ public class TrayMgr : Singleton<TrayMgr>
         {
             var board = boardItem!;
             _places.Clear();
-            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).WorldPosition);
+            // Places on the board, in its units: a tile lands exactly where another lay, whatever the board's scale.
+            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).LocalPosition);
             var random = World.runtime.Random;
             for (int i = 0; i < board.ChildCount; i++)
             {
                 int r = random.Next(_places.Count);
-                Motion.move(board.GetChild(i), _places[r], ShiftTime, snap: true);
+                Motion.moveLocal(board.GetChild(i), _places[r], ShiftTime);
                 _places.RemoveAt(r);
             }
             _places.Clear();
@@ -279,7 +313,8 @@ public class TrayMgr : Singleton<TrayMgr>
                 _landing.Remove(tile);
                 tile.isSelected = false;
                 tile.setPressable(true);
-                moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
+                moveToBoard(tile, boardLocal(removePos.GetChild(k).WorldPosition), null);
+                _laidBack[tile] = k;
             }
             boosterMoved();
         }
@@ -395,6 +430,24 @@ public class TrayMgr : Singleton<TrayMgr>
         for (int k = 0; k < 3 && k < items.Count; k++)
             laid.Add(boardTile(items[items.Count - 1 - k], boardLocal(removePos.GetChild(k).WorldPosition)));
         return laid;
+    }
+
+    /// <summary>
+    /// The arrangement moved the board and the tray: the tray's tiles and the tiles on the board move with them
+    /// (a flight keeps its course in its parent's frame), but the remove markers stand elsewhere relative to the
+    /// board, so a tile laid back on one moves to where its marker now is, and stays on the board's top.
+    /// </summary>
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (!boardAlive || removePos == null) return;
+        foreach (var (tile, k) in _laidBack)
+        {
+            if (tile.IsDestroyed || tile.Node.IsDestroying || tile.Node.Parent != boardItem || k >= removePos.ChildCount) continue;
+            var target = boardLocal(removePos.GetChild(k).WorldPosition);
+            if (Motion.running(tile.Node) != null) Motion.moveLocal(tile.Node, target, ShiftTime);
+            else tile.Node.LocalPosition = target;
+        }
+        positionStamp++;
     }
 
     Vector3 boardLocal(Vector3 world)

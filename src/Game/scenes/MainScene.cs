@@ -13,7 +13,7 @@ public static class MainScene
 
     public static IEnumerable<string> Build(Scene scene)
     {
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Kit.TopLeft };
+        var canvas = Kit.Layer("Canvas", null);
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);
@@ -63,6 +63,8 @@ public static class MainScene
         // --- popups ---------------------------------------------------------------------
         scene.Popups.Layer = Kit.Layer("Popups", canvas);
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
+        // A panel's header and close button stand out of its top edge.
+        scene.Popups.HeadRoom = Kit.PanelHeaderRise + 20;
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);

@@ -174,8 +174,9 @@ public static class SettingsPopups
     /// </summary>
     static void Outside(Node root, Action onTap)
     {
-        var area = Kit.Rect("Outside", root, Scene.CanvasSize.X / 2 - root.LocalPosition.X, Scene.CanvasSize.Y / 2 - root.LocalPosition.Y,
-            Scene.CanvasSize.X, Scene.CanvasSize.Y, Color.Transparent, raycast: true);
+        // Larger than either canvas, however the popup is placed and scaled on it.
+        float reach = 2 * MathF.Max(Kit.Canvas.Y, Kit.Wide.X) / MathF.Max(0.1f, MathF.Min(1f, root.LocalScale.X));
+        var area = Kit.Rect("Outside", root, 0, 0, reach, reach, Color.Transparent, raycast: true);
         area.Node.SetSiblingIndex(0);
         area.Node.AddComponent(new Button { TargetGraphic = area, PressedScale = 1f }).OnClick(onTap);
         root.Find("Body")!.Require<Image>().RaycastTarget = true;
