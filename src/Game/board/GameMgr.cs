@@ -202,7 +202,8 @@ public class GameMgr : Singleton<GameMgr>
     protected override void Update()
     {
         // A "w" typed into the name field is a letter, not the shortcut.
-        if (levelContainer == null || !Scene.Input.IsShortcutHeld(Key.W)) return;
+        // A way being shown is watched, not won.
+        if (levelContainer == null || ShowWay.isShowingNow || !Scene.Input.IsShortcutHeld(Key.W)) return;
         // The layout is destroyed at once below and is gone from the next frame, so holding the key wins once
         // per layout. A layout already on its way out does not count.
         Node? layout = null;

@@ -49,6 +49,9 @@ public class TrayMgr : Singleton<TrayMgr>
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
 
+    /// <summary>The positions of this attempt at the level, one before each pick, oldest first; a new level or a fresh start empties it.</summary>
+    public readonly List<AttemptStep> attempt = new();
+
     /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
     public int positionStamp { get; private set; }
     /// <summary>Bumped by every booster that changes the position (undo, shuffle, remove three, the extra slot) and by a new level.</summary>
@@ -64,6 +67,7 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Clear();
         rawItems.Clear();
         _landing.Clear();
+        attempt.Clear();
         positionStamp++;
         boosterStamp++;
     }
@@ -102,6 +106,7 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
+        if (boardAlive && !ShowWay.isShowingNow) attempt.Add(readStep());
         var target = insertAndGetPos(item);
         moveTo(item, target, container, null);
         // The tile lands when its flight is due to end, even if a shift or a re-placement has taken over its
@@ -168,7 +173,13 @@ public class TrayMgr : Singleton<TrayMgr>
         }
         _same.Clear();
         sorting();
-        if (checkWin()) GameMgr.instance.win();
+        // A way being shown wins nothing and loses nothing: the show ends instead.
+        if (ShowWay.isShowingNow)
+        {
+            if (checkWin()) ShowWay.instance.wayWon();
+            else if (landing == Landing.Full) ShowWay.instance.stop();
+        }
+        else if (checkWin()) GameMgr.instance.win();
         else if (landing == Landing.Full) gameover();
     }
 
@@ -358,6 +369,58 @@ public class TrayMgr : Singleton<TrayMgr>
         var kinds = new List<int>(items.Count);
         foreach (var t in items) kinds.Add((int)t.type);
         return new LivePosition(tiles, kinds, traySize);
+    }
+
+    /// <summary>
+    /// The position as it will stand once every move under way has ended: a board tile moving (a shuffle, an
+    /// undo, remove three) counts at the place it is moving to, and a three still landing in the tray has
+    /// cleared. Read just before a pick, it is the step of the attempt that the pick leaves.
+    /// </summary>
+    public AttemptStep readStep()
+    {
+        var board = boardItem ?? throw new InvalidOperationException("No layout is on the board.");
+        var tiles = new List<LevelTile>(board.ChildCount);
+        var names = new List<string>(board.ChildCount);
+        for (int i = 0; i < board.ChildCount; i++)
+        {
+            var node = board.GetChild(i);
+            if (node.IsDestroying || node.GetComponent<Item>() is not { } tile) continue;
+            var corner = node.LocalPosition;
+            if (Motion.running(node) is { } move) corner = move.IsLocal ? move.To : boardLocal(move.To);
+            tiles.Add(boardTile(tile, corner));
+            names.Add(node.Name);
+        }
+        // The first three of a kind in slot order are the ones a landing clears.
+        Span<int> seen = stackalloc int[Kinds.Count];
+        Span<int> clearing = stackalloc int[Kinds.Count];
+        foreach (var t in items) clearing[(int)t.type]++;
+        for (int k = 0; k < Kinds.Count; k++) clearing[k] = clearing[k] / TrayRule.Match * TrayRule.Match;
+        var kinds = new List<int>(items.Count);
+        var trayNames = new List<string>(items.Count);
+        foreach (var t in items)
+        {
+            int kind = (int)t.type;
+            if (seen[kind]++ < clearing[kind]) continue;
+            kinds.Add(kind);
+            trayNames.Add(t.Node.Name);
+        }
+        return new AttemptStep(new LivePosition(tiles, kinds, traySize), [.. names], [.. trayNames], (int[])skillValues.Clone());
+    }
+
+    /// <summary>
+    /// Lays a tile of the board straight into the next slot of the tray, as if it had been picked and had landed
+    /// there: putting a past position back (a way being shown) needs no flight.
+    /// </summary>
+    public void putInTray(Item item)
+    {
+        item.Node.SetParent(container, keepWorldPosition: true);
+        item.Node.WorldPosition = slot(items.Count);
+        items.Add(item);
+        rawItems.Add(item);
+        item.isSelected = true;
+        item.setPressable(false);
+        item.active = true;
+        positionStamp++;
     }
 
     /// <summary>The tile an undo would put back, where it would lie: the last pick still in the tray, at its first place.</summary>

@@ -26,6 +26,8 @@ public static class PopupNames
     public const string Setting = "Setting";
     public const string SettingProfile = "SettingProfile";
     public const string Shuffle = "Shuffle";
+    /// <summary>The offer to try again after a way through has been shown.</summary>
+    public const string WayShown = "WayShown";
     public const string YesNo = "YesNo";
 }
 

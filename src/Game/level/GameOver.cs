@@ -12,6 +12,13 @@ public sealed class GameOver : Component
         close();
     }
 
+    /// <summary>The board goes back to where the level could still be won, and a way through plays itself from there.</summary>
+    public void showWay()
+    {
+        close();
+        ShowWay.instance.begin();
+    }
+
     public void noThanks()
     {
         close();

@@ -31,6 +31,7 @@ public static class MainScene
         var level = LevelScreen.Build(screens, managers, background);
         yield return "level screen";
         LevelHud.Build(level, managers);
+        ShowWayBar.Build(level, managers, scene.Runtime);
         var shop = ShopScreen.Build(screens, managers);
         yield return "shop";
         var bonus = MiniGameScreen.Build(screens, managers);
