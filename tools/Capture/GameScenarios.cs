@@ -58,6 +58,7 @@ public static class GameScenarios
             .Key(Key.Down).Key(Key.Right).Key(Key.Right).Key(Key.Down).Wait(0.4f));
         Scenarios.Add(() => Ready("keys-popup", "the settings popup on the keyboard: the ring on the sound switch", 3)
             .Key(Key.Down).Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Wait(0.4f));
+        Scenarios.Add(() => ShowWayScript(Ready("show-way", "\"Show me a way\" after a loss: the board put back, the tray holding the picks so far, a tile lit before it flies, paused", 20)));
         Scenarios.Add(() => DeadEnd(Ready("dead-end", "a crafted dead end: the note above the tray, the boosters that help glowing", 20)));
 
         // What a new player meets on the level screen.
@@ -290,6 +291,28 @@ public static class GameScenarios
         }
         return s.WaitUntil("the note", r => r.ActiveScene!.FindComponent<DeadEndHelp>() is { isNoteShown: true }, 10f)
             .Do("the mouse moves", r => r.Input.PointerMove(new System.Numerics.Vector2(540, 1000))).Wait(0.8f);
+    }
+
+    /// <summary>
+    /// Loses the crafted trap (five singles, then two G's), closes the hint and presses "Show me a way"; once the
+    /// line has made three picks and lit the fourth tile, Space pauses it there.
+    /// </summary>
+    static Scenario ShowWayScript(Scenario s)
+    {
+        const int level = 9000;
+        s.Do("the trap on the board", runtime =>
+        {
+            var resources = runtime.Resources;
+            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
+            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
+            GameMgr.instance.load(level);
+        }).Wait(0.5f);
+        foreach (int index in new[] { 15, 16, 17, 18, 19, 12, 13 }) Pick(s, index).Wait(0.3f);
+        return s.WaitUntil("the game-over hint", r => r.ActiveScene!.Find(Screen + "/Tutorial/gameover")!.ActiveInHierarchy, 5f)
+            .Tap(Screen + "/Tutorial/gameover/Card/Close").Wait(0.6f)
+            .Tap("Canvas/Popups/Popup:GameOver/GameOver/ShowWay")
+            .WaitUntil("three picks of the line, the fourth tile lit", _ => ShowWay.instance.picksMade >= 3 && ShowWay.instance.isLit, 15f)
+            .Key(Key.Space).Wait(0.4f);
     }
 
     /// <summary>A runtime that only reads level files, for the winning orders the scripts follow.</summary>

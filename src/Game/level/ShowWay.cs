@@ -50,6 +50,8 @@ public sealed class ShowWay : Singleton<ShowWay>
     /// <summary>Picks of the line made so far.</summary>
     public int picksMade => _next;
     public int picksInLine => _line.Count;
+    /// <summary>Whether a tile of the line is lit, about to fly.</summary>
+    public bool isLit => _lit != null;
 
     /// <summary>True while a way shows (false where there is no level screen).</summary>
     public static bool isShowingNow => exists && instance.isShowing;

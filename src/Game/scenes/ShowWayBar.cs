@@ -22,9 +22,11 @@ public static class ShowWayBar
 
         var bar = Kit.Image("Bar", overlay, "ui/panel", Scene.CanvasSize.X / 2, BarY, 1050, BarHeight);
         bar.SliceScale = 0.6f;
-        Kit.Icon("Bulb", bar.Node, "bulb", -450, -4, 104);
-        var caption = Kit.Label("Caption", bar.Node, ShowWay.Playing, -170, -26, 440, 70, fontSize: 46, color: Palette.Ink, align: TextAlign.Left);
-        Kit.Label("Keys", bar.Node, "Space pause · → step · Esc stop", -170, 34, 440, 44, fontSize: 30, color: Palette.InkSoft, align: TextAlign.Left);
+        Kit.Icon("Bulb", bar.Node, "bulb", -455, -4, 100);
+        var caption = Kit.Label("Caption", bar.Node, ShowWay.Playing, -140, -26, 520, 70, fontSize: 46, color: Palette.Ink, align: TextAlign.Left);
+        // The font has no arrow glyph: the key is named.
+        Kit.Label("Keys", bar.Node, "Space pause · Right arrow step · Esc stop", -140, 34, 520, 44, fontSize: 28, color: Palette.InkSoft,
+            align: TextAlign.Left);
 
         var way = Kit.Node("ShowWay", managers, 0, 0).AddComponent(new ShowWay
         {
@@ -34,10 +36,10 @@ public static class ShowWayBar
             // Read on the solver's worker: the level's data comes from its file or the generator's cache.
             levelOrder = n => LevelTemplates.Read(runtime, n).Solution,
         });
-        var pause = Kit.Default(Kit.Button("Pause", bar.Node, "ui/button_blue", 225, -4, 250, 124, label: ShowWay.PauseWord, fontSize: 48,
+        var pause = Kit.Default(Kit.Button("Pause", bar.Node, "ui/button_blue", 250, -4, 200, 120, label: ShowWay.PauseWord, fontSize: 48,
             onClick: () => ShowWay.instance.togglePause()));
         way.pauseLabel = pause.Node.Find("Label")!.Require<Text>();
-        Kit.Shortcut(Kit.Button("Stop", bar.Node, "ui/button_red", 400, -4, 190, 124, label: "Stop", fontSize: 48,
+        Kit.Shortcut(Kit.Button("Stop", bar.Node, "ui/button_red", 430, -4, 150, 120, label: "Stop", fontSize: 48,
             onClick: () => ShowWay.instance.stop()), KeyActions.Back);
         overlay.SetActive(false);
         return way;
