@@ -1,5 +1,15 @@
 namespace PantryPile.Engine.Tests;
 
+/// <summary>
+/// Tests that read the thread's current scene, or the change stamp every scene of the process shares, run one at
+/// a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CurrentSceneCollection
+{
+    public const string Name = "Current scene";
+}
+
 /// <summary>Writes every lifecycle call of its component onto a shared list, tagged; updates carry the frame number.</summary>
 sealed class Recorder : Component
 {

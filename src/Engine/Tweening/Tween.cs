@@ -2,18 +2,36 @@ using System.Numerics;
 
 namespace PantryPile.Engine;
 
+/// <summary>Which value of its target a tween drives. A node has at most one running position tween.</summary>
+public enum TweenProperty { Position, LocalPosition, Rotation, Scale, Alpha, Volume, Value }
+
+/// <summary>How a tween goes from its start value: towards an end value, or shaking around the start and back.</summary>
+public enum TweenPath { To, Punch }
+
 /// <summary>
-/// An animation of one value over a duration. Bound to a target (a node, or a component's node): it is dropped
-/// without completing when the target is destroyed, and <see cref="Tweens.Kill"/> stops every tween on a target.
+/// An animation of one value over a duration, read and written through an accessor, so that one type serves
+/// every property: a position, a rotation, a scale, an alpha, a volume or any value a setter takes. Values are
+/// carried as three floats; a single number rides in X. Bound to a target (a node, a component, or any object):
+/// it is dropped without completing when a node or component target is destroyed, and <see cref="Tweens.Kill"/>
+/// stops every tween on a target.
 /// </summary>
-public abstract class Tween
+public sealed class Tween
 {
     public readonly object Target;
     public readonly float Duration;
+    public readonly TweenProperty Property;
+    public readonly TweenPath Path;
+    /// <summary>The end value of a <see cref="TweenPath.To"/> tween; the size of the shake of a punch.</summary>
+    public readonly Vector3 To;
     public Ease Ease = Easing.Default;
     public float Delay;
     /// <summary>Runs on game time (slowed by the time scale) instead of real time.</summary>
     public bool UseGameTime;
+    readonly Func<Vector3> _get;
+    readonly Action<Vector3> _set;
+    readonly int _vibrato;
+    readonly float _elasticity;
+    Vector3 _from;
     Action? _onComplete;
     Action? _onUpdate;
     float _elapsed;
@@ -21,13 +39,37 @@ public abstract class Tween
     public bool IsDone { get; internal set; }
     public bool IsKilled { get; internal set; }
 
-    protected Tween(object target, float duration) { Target = target; Duration = Math.Max(0f, duration); }
+    /// <summary>
+    /// A tween of the value <paramref name="get"/> reads and <paramref name="set"/> writes. The start value is
+    /// read when the tween first runs, after its delay, so a tween queued behind another starts where that one
+    /// ended.
+    /// </summary>
+    public Tween(object target, TweenProperty property, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration,
+        TweenPath path = TweenPath.To, int vibrato = 10, float elasticity = 1f)
+    {
+        Target = target;
+        Property = property;
+        Duration = Math.Max(0f, duration);
+        _get = get;
+        _set = set;
+        To = to;
+        Path = path;
+        _vibrato = Math.Max(1, vibrato);
+        _elasticity = Math.Clamp(elasticity, 0f, 1f);
+        // A shake's own swings are its easing; another easing would bunch them up.
+        if (path == TweenPath.Punch) Ease = Ease.Linear;
+    }
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetDelay(float seconds) { Delay = seconds; return this; }
     public Tween SetGameTime(bool value = true) { UseGameTime = value; return this; }
     public Tween OnComplete(Action action) { _onComplete += action; return this; }
     public Tween OnUpdate(Action action) { _onUpdate += action; return this; }
+
+    /// <summary>True for a tween that moves its node to a place (in world or local space); a shake is not a move.</summary>
+    public bool IsMove => Path == TweenPath.To && (Property is TweenProperty.Position or TweenProperty.LocalPosition);
+    /// <summary>True for a move in the parent's space rather than the world's.</summary>
+    public bool IsLocal => Property == TweenProperty.LocalPosition;
 
     internal Node? TargetNode => Target switch { Node n => n, Component c => c.Node, _ => null };
 
@@ -51,10 +93,14 @@ public abstract class Tween
             dt = -Delay;
             Delay = 0f;
         }
-        if (!_begun) { _begun = true; Begin(); }
+        if (!_begun) { _begun = true; _from = _get(); }
         _elapsed += dt;
         float t = Duration <= 0f ? 1f : Math.Min(1f, _elapsed / Duration);
-        Apply(Easing.Apply(Ease, t), t);
+        float e = Easing.Apply(Ease, t);
+        // The last step lands exactly on the end value (or back on the start, for a shake), whatever the easing.
+        _set(Path == TweenPath.Punch
+            ? (t >= 1f ? _from : _from + To * PunchWave(e))
+            : (t >= 1f ? To : Vector3.Lerp(_from, To, e)));
         Changes.Mark();
         _onUpdate?.Invoke();
         return t >= 1f;
@@ -62,136 +108,14 @@ public abstract class Tween
 
     internal void Complete() => _onComplete?.Invoke();
 
-    /// <summary>Captures the start value (when the tween first runs, after its delay).</summary>
-    protected virtual void Begin() { }
-    /// <summary>Sets the value for eased progress <paramref name="e"/> (raw progress <paramref name="t"/>).</summary>
-    protected abstract void Apply(float e, float t);
-}
-
-/// <summary>Moves a node to a world or a local position; a node has one move at a time (see <see cref="Tweens.Move"/>).</summary>
-public sealed class MoveTween : Tween
-{
-    public readonly Node Node;
-    public readonly bool IsLocal;
-    /// <summary>Where the move ends: a world position, or a local one when <see cref="IsLocal"/>.</summary>
-    public readonly Vector3 To;
-    readonly bool _snap;
-    Vector3 _from;
-    public MoveTween(Node node, Vector3 to, float duration, bool snap, bool local) : base(node, duration) { Node = node; To = to; _snap = snap; IsLocal = local; }
-    protected override void Begin() => _from = IsLocal ? Node.LocalPosition : Node.WorldPosition;
-    protected override void Apply(float e, float t)
-    {
-        var p = Vector3.Lerp(_from, To, e);
-        if (t >= 1f) p = To;
-        if (_snap) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
-        if (IsLocal) Node.LocalPosition = p; else Node.WorldPosition = p;
-    }
-}
-
-public sealed class RotateTween : Tween
-{
-    readonly Node _node;
-    readonly Vector3 _to;
-    Vector3 _from;
-    public RotateTween(Node node, Vector3 to, float duration) : base(node, duration) { _node = node; _to = to; }
-    protected override void Begin() => _from = _node.LocalRotation;
-    protected override void Apply(float e, float t) => _node.LocalRotation = t >= 1f ? _to : Vector3.Lerp(_from, _to, e);
-}
-
-public sealed class ScaleTween : Tween
-{
-    readonly Node _node;
-    readonly Vector3 _to;
-    Vector3 _from;
-    public ScaleTween(Node node, Vector3 to, float duration) : base(node, duration) { _node = node; _to = to; }
-    protected override void Begin() => _from = _node.LocalScale;
-    protected override void Apply(float e, float t) => _node.LocalScale = t >= 1f ? _to : Vector3.Lerp(_from, _to, e);
-}
-
-/// <summary>Shakes the scale around its start value with a decaying oscillation and returns to it.</summary>
-public sealed class PunchScaleTween : Tween
-{
-    readonly Node _node;
-    readonly Vector3 _punch;
-    readonly int _vibrato;
-    readonly float _elasticity;
-    Vector3 _from;
-    public PunchScaleTween(Node node, Vector3 punch, float duration, int vibrato, float elasticity) : base(node, duration)
-    { _node = node; _punch = punch; _vibrato = Math.Max(1, vibrato); _elasticity = Math.Clamp(elasticity, 0f, 1f); Ease = Ease.Linear; }
-    protected override void Begin() => _from = _node.LocalScale;
-    protected override void Apply(float e, float t) => _node.LocalScale = t >= 1f ? _from : _from + _punch * Punch.Wave(e, _vibrato, _elasticity);
-}
-
-/// <summary>Shakes the local position around its start value with a decaying oscillation and returns to it.</summary>
-public sealed class PunchPositionTween : Tween
-{
-    readonly Node _node;
-    readonly Vector3 _punch;
-    readonly int _vibrato;
-    readonly float _elasticity;
-    Vector3 _from;
-    public PunchPositionTween(Node node, Vector3 punch, float duration, int vibrato, float elasticity) : base(node, duration)
-    { _node = node; _punch = punch; _vibrato = Math.Max(1, vibrato); _elasticity = Math.Clamp(elasticity, 0f, 1f); Ease = Ease.Linear; }
-    protected override void Begin() => _from = _node.LocalPosition;
-    protected override void Apply(float e, float t) => _node.LocalPosition = t >= 1f ? _from : _from + _punch * Punch.Wave(e, _vibrato, _elasticity);
-}
-
-static class Punch
-{
     /// <summary>
     /// The share of the punch at eased progress <paramref name="e"/>: one full swing out, then smaller swings back
     /// and forth whose size the elasticity sets, dying away to nothing at the end.
     /// </summary>
-    public static float Wave(float e, int vibrato, float elasticity)
+    float PunchWave(float e)
     {
-        float wave = MathF.Sin(e * MathF.PI * vibrato);
-        if (wave < 0) wave *= elasticity;
+        float wave = MathF.Sin(e * MathF.PI * _vibrato);
+        if (wave < 0) wave *= _elasticity;
         return wave * (1f - e);
     }
-}
-
-public sealed class AlphaTween : Tween
-{
-    readonly Node _node;
-    readonly float _to;
-    float _from;
-    public AlphaTween(Node node, float to, float duration) : base(node, duration) { _node = node; _to = to; }
-    protected override void Begin() => _from = _node.Alpha;
-    protected override void Apply(float e, float t) => _node.Alpha = t >= 1f ? _to : _from + (_to - _from) * e;
-}
-
-/// <summary>Fades an audio source's volume from its current value to a target in 0..1.</summary>
-public sealed class VolumeTween : Tween
-{
-    readonly AudioSource _source;
-    readonly float _to;
-    float _from;
-    public VolumeTween(AudioSource source, float to, float duration) : base(source, duration) { _source = source; _to = Math.Clamp(to, 0f, 1f); }
-    protected override void Begin() => _from = _source.Volume;
-    protected override void Apply(float e, float t) => _source.Volume = t >= 1f ? _to : _from + (_to - _from) * e;
-}
-
-/// <summary>A whole-number value from one number to another, reported every frame it changes and at the end.</summary>
-public sealed class IntTween : Tween
-{
-    readonly int _from, _to;
-    readonly Action<int> _set;
-    int _last = int.MinValue;
-    public IntTween(object target, int from, int to, float duration, Action<int> set) : base(target, duration) { _from = from; _to = to; _set = set; }
-    protected override void Apply(float e, float t)
-    {
-        int v = t >= 1f ? _to : (int)MathF.Round(_from + (_to - _from) * e);
-        if (v == _last) return;
-        _last = v;
-        _set(v);
-    }
-}
-
-/// <summary>A float driven by a setter; for anything without a tween of its own.</summary>
-public sealed class FloatTween : Tween
-{
-    readonly float _from, _to;
-    readonly Action<float> _set;
-    public FloatTween(object target, float from, float to, float duration, Action<float> set) : base(target, duration) { _from = from; _to = to; _set = set; }
-    protected override void Apply(float e, float t) => _set(t >= 1f ? _to : _from + (_to - _from) * e);
 }

@@ -12,38 +12,65 @@ public sealed class Tweens
     public int Count => _running.Count;
     public bool AnyRunning => _running.Count > 0;
 
-    public T Add<T>(T tween) where T : Tween { _running.Add(tween); Changes.Mark(); return tween; }
+    public Tween Add(Tween tween) { _running.Add(tween); Changes.Mark(); return tween; }
 
     /// <summary>
     /// Moves the node to a world position. A node has one move at a time: a new move replaces the move running
     /// on it, which stops where it is without its completion (two moves driving one node would fight, and the
     /// older one would pull the node back once the newer one ends). Other tweens of the node go on.
     /// </summary>
-    public MoveTween Move(Node node, Vector3 worldTarget, float duration, bool snap = false) => Replace(new MoveTween(node, worldTarget, duration, snap, local: false));
+    public Tween Move(Node node, Vector3 worldTarget, float duration, bool snap = false) =>
+        Replace(new Tween(node, TweenProperty.Position, () => node.WorldPosition, p => node.WorldPosition = Snapped(p, snap), worldTarget, duration));
     /// <summary>Moves the node to a local position; replaces the move running on it, as <see cref="Move"/> does.</summary>
-    public MoveTween MoveLocal(Node node, Vector3 localTarget, float duration, bool snap = false) => Replace(new MoveTween(node, localTarget, duration, snap, local: true));
+    public Tween MoveLocal(Node node, Vector3 localTarget, float duration, bool snap = false) =>
+        Replace(new Tween(node, TweenProperty.LocalPosition, () => node.LocalPosition, p => node.LocalPosition = Snapped(p, snap), localTarget, duration));
 
-    MoveTween Replace(MoveTween move)
+    static Vector3 Snapped(Vector3 p, bool snap) => snap ? new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z)) : p;
+
+    Tween Replace(Tween move)
     {
-        if (RunningMove(move.Node) is { } running) running.IsKilled = true;
+        if (RunningMove((Node)move.Target) is { } running) running.IsKilled = true;
         return Add(move);
     }
 
     /// <summary>The move running on the node, or null.</summary>
-    public MoveTween? RunningMove(Node node)
+    public Tween? RunningMove(Node node)
     {
         foreach (var t in _running)
-            if (t is MoveTween m && m.Node == node && !m.IsKilled && !m.IsDone) return m;
+            if (t.IsMove && t.Target == node && !t.IsKilled && !t.IsDone) return t;
         return null;
     }
-    public RotateTween RotateLocal(Node node, Vector3 euler, float duration) => Add(new RotateTween(node, euler, duration));
-    public ScaleTween Scale(Node node, Vector3 scale, float duration) => Add(new ScaleTween(node, scale, duration));
-    public PunchScaleTween PunchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => Add(new PunchScaleTween(node, punch, duration, vibrato, elasticity));
-    public PunchPositionTween PunchPosition(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) => Add(new PunchPositionTween(node, punch, duration, vibrato, elasticity));
-    public AlphaTween Fade(Node node, float alpha, float duration) => Add(new AlphaTween(node, alpha, duration));
-    public VolumeTween Volume(AudioSource source, float volume, float duration) => Add(new VolumeTween(source, volume, duration));
-    public IntTween Int(object target, int from, int to, float duration, Action<int> onUpdate) => Add(new IntTween(target, from, to, duration, onUpdate));
-    public FloatTween Float(object target, float from, float to, float duration, Action<float> set) => Add(new FloatTween(target, from, to, duration, set));
+    public Tween RotateLocal(Node node, Vector3 euler, float duration) =>
+        Add(new Tween(node, TweenProperty.Rotation, () => node.LocalRotation, r => node.LocalRotation = r, euler, duration));
+    public Tween Scale(Node node, Vector3 scale, float duration) =>
+        Add(new Tween(node, TweenProperty.Scale, () => node.LocalScale, s => node.LocalScale = s, scale, duration));
+    /// <summary>Shakes the scale around its start value with a decaying oscillation and returns to it.</summary>
+    public Tween PunchScale(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Add(new Tween(node, TweenProperty.Scale, () => node.LocalScale, s => node.LocalScale = s, punch, duration, TweenPath.Punch, vibrato, elasticity));
+    /// <summary>Shakes the local position around its start value with a decaying oscillation and returns to it.</summary>
+    public Tween PunchPosition(Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Add(new Tween(node, TweenProperty.LocalPosition, () => node.LocalPosition, p => node.LocalPosition = p, punch, duration, TweenPath.Punch, vibrato, elasticity));
+    public Tween Fade(Node node, float alpha, float duration) =>
+        Add(new Tween(node, TweenProperty.Alpha, () => new Vector3(node.Alpha, 0, 0), a => node.Alpha = a.X, new Vector3(alpha, 0, 0), duration));
+    /// <summary>Fades an audio source's volume from its current value to a target in 0..1.</summary>
+    public Tween Volume(AudioSource source, float volume, float duration) =>
+        Add(new Tween(source, TweenProperty.Volume, () => new Vector3(source.Volume, 0, 0), v => source.Volume = v.X, new Vector3(Math.Clamp(volume, 0f, 1f), 0, 0), duration));
+    /// <summary>A whole-number value from one number to another, reported every frame it changes and at the end.</summary>
+    public Tween Int(object target, int from, int to, float duration, Action<int> onUpdate)
+    {
+        int last = int.MinValue;
+        return Add(new Tween(target, TweenProperty.Value, () => new Vector3(from, 0, 0), v =>
+        {
+            // The end value arrives as a float; whole numbers past 2^24 would not survive it, so it is reported exactly.
+            int i = v.X == (float)to ? to : (int)MathF.Round(v.X);
+            if (i == last) return;
+            last = i;
+            onUpdate(i);
+        }, new Vector3(to, 0, 0), duration));
+    }
+    /// <summary>A float driven by a setter; for anything without a tween of its own.</summary>
+    public Tween Float(object target, float from, float to, float duration, Action<float> set) =>
+        Add(new Tween(target, TweenProperty.Value, () => new Vector3(from, 0, 0), v => set(v.X), new Vector3(to, 0, 0), duration));
 
     /// <summary>Stops every tween on the target (a node also stops the tweens of its components); no completion runs.</summary>
     public int Kill(object target)

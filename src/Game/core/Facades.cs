@@ -70,7 +70,7 @@ public static class Motion
     public static Tween volume(AudioSource source, float volume, float duration) => World.scene.Tweens.Volume(source, volume, duration);
     public static Tween count(object target, int from, int to, float duration, Action<int> onUpdate) => World.scene.Tweens.Int(target, from, to, duration, onUpdate);
     /// <summary>The move running on the node (a new move replaces it), or null.</summary>
-    public static MoveTween? running(Node node) => World.scene.Tweens.RunningMove(node);
+    public static Tween? running(Node node) => World.scene.Tweens.RunningMove(node);
     /// <summary>Whether any tween drives the node itself.</summary>
     public static bool isMoving(Node node) => World.scene.Tweens.IsTweening(node);
     /// <summary>Stops every tween on the target without running completions.</summary>

@@ -1,6 +1,7 @@
-using PantryPile.Game;
+using PantryPile.Engine;
+using PantryPile.Testing;
 
-namespace PantryPile.Engine.Tests;
+namespace PantryPile.Game.Tests;
 
 /// <summary>Tests that read the thread's current scene through the one-instance base run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
