@@ -11,6 +11,10 @@ public class GameMgr : Singleton<GameMgr>
 {
     /// <summary>Number of the level on the board, counted from 1.</summary>
     public int curentLevel = 1;
+    /// <summary>The date of the daily puzzle on the board, or null while a level is.</summary>
+    public DateOnly? daily;
+    /// <summary>The resource path of a date's daily puzzle layout.</summary>
+    public Func<DateOnly, string>? dailyPath;
     /// <summary>Parent of the level layout; it holds the layout and nothing else.</summary>
     public Node? levelContainer;
     /// <summary>The full-screen picture behind every screen.</summary>
@@ -43,20 +47,49 @@ public class GameMgr : Singleton<GameMgr>
     /// </summary>
     public void load(int level)
     {
+        clearBoard();
+        daily = null;
+        curentLevel = level;
+        // A board put back to show a way is no start of the player's.
+        if (Stats.exists && !ShowWay.isShowingNow) Stats.instance.attempted();
+        prepare(level);
+        if (_making.Contains(level)) { _placeWhenMade = level; return; }
+        _placeWhenMade = 0;
+        place(level);
+    }
+
+    /// <summary>
+    /// Places the daily puzzle of <paramref name="date"/> on the board with an empty, re-armed tray. The level on
+    /// the map stays as it was: the puzzle is played beside the levels, not among them.
+    /// </summary>
+    public void loadDaily(DateOnly date)
+    {
+        clearBoard();
+        daily = date;
+        _placeWhenMade = 0;
+        var path = dailyPath?.Invoke(date) ?? throw new InvalidOperationException("GameMgr has no daily puzzles.");
+        placeLayout(World.runtime.Resources.Load<Template>(path));
+    }
+
+    /// <summary>What is on the board, again from a fresh layout: the daily puzzle, or the level.</summary>
+    public void reload()
+    {
+        if (daily is { } date) loadDaily(date);
+        else load(curentLevel);
+    }
+
+    /// <summary>An empty, re-armed tray and nothing on the board.</summary>
+    void clearBoard()
+    {
         var tray = TrayMgr.instance;
         tray.clean();
         tray.init();
-        curentLevel = level;
         var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
         // The container holds the layout alone. Every child still there goes, not only child 0: a second load
         // in the same frame would otherwise keep the layout the first one placed, since destroys wait for the
         // end of the frame.
         for (int i = 0; i < container.ChildCount; i++) container.GetChild(i).Destroy();
         tray.boardItem = null;
-        prepare(level);
-        if (_making.Contains(level)) { _placeWhenMade = level; return; }
-        _placeWhenMade = 0;
-        place(level);
     }
 
     /// <summary>
@@ -92,10 +125,14 @@ public class GameMgr : Singleton<GameMgr>
 
     void place(int level)
     {
-        var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
-        var layout = World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        placeLayout(World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         levelInPlay?.Invoke(level);
+    }
+
+    void placeLayout(Template? layout)
+    {
+        var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
+        TrayMgr.instance.boardItem = layout?.Instantiate(container);
         Later.call(0.2f, () =>
         {
             initItem();
@@ -185,7 +222,13 @@ public class GameMgr : Singleton<GameMgr>
     public void win()
     {
         var profile = Profile.instance;
+        if (daily is { } date)
+        {
+            winDaily(date);
+            return;
+        }
         profile.addCoin(MainGame.instance.star * 5 + 10);
+        Stats.instance.won();
         MainGame.instance.updateScoreUI();
         Later.call(0.5f, () =>
         {
@@ -196,6 +239,21 @@ public class GameMgr : Singleton<GameMgr>
             else
                 Popups.show(PopupNames.Retry);
             profile.winLevel(curentLevel - 1, MainGame.instance.star);
+        });
+    }
+
+    /// <summary>
+    /// A daily puzzle solved: the calendar marks it and pays its reward once, and after the same half second as a
+    /// level's win the calendar comes up with the streak. No level is recorded and no bonus game offered.
+    /// </summary>
+    void winDaily(DateOnly date)
+    {
+        int paid = Daily.instance.solved(date);
+        MainGame.instance.updateScoreUI();
+        Later.call(0.5f, () =>
+        {
+            soundWin?.PlaySfx();
+            Popups.show<DailyCalendar>(PopupNames.DailyCalendar, calendar => calendar.solved(paid));
         });
     }
 

@@ -180,7 +180,12 @@ public class TrayMgr : Singleton<TrayMgr>
             else if (landing == Landing.Full) ShowWay.instance.stop();
         }
         else if (checkWin()) GameMgr.instance.win();
-        else if (landing == Landing.Full) gameover();
+        else if (landing == Landing.Full)
+        {
+            // A daily puzzle lost ends no run of level wins.
+            if (GameMgr.instance.daily == null) Stats.instance.lost();
+            gameover();
+        }
     }
 
     /// <summary>Every tray tile flies to its slot.</summary>
@@ -248,6 +253,7 @@ public class TrayMgr : Singleton<TrayMgr>
         // The other tray tiles keep their places; they close up at the next landing.
         moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo);
+        Stats.instance.boosterUsed(BoosterKind.Undo);
     }
 
     /// <summary>The board tiles trade places by a random permutation of the places they occupy.</summary>
@@ -270,6 +276,7 @@ public class TrayMgr : Singleton<TrayMgr>
         }
         Later.call(0.25f, () => GameMgr.instance.sortItem());
         pay(Skills.shuffle, btnShuffle);
+        Stats.instance.boosterUsed(BoosterKind.Shuffle);
     }
 
     /// <summary>Up to three tiles from the right-hand end of the tray go back onto the board at the remove markers.</summary>
@@ -296,6 +303,7 @@ public class TrayMgr : Singleton<TrayMgr>
             sorting();
         });
         pay(Skills.remove, btnRemove);
+        Stats.instance.boosterUsed(BoosterKind.Remove);
     }
 
     /// <summary>Opens the eighth slot; the extra-slot button goes away for the rest of the level.</summary>
@@ -304,6 +312,7 @@ public class TrayMgr : Singleton<TrayMgr>
         traySize = Math.Min(traySize + 1, 8);
         btnAddSlot?.Node.SetActive(false);
         boosterMoved();
+        if (Stats.exists) Stats.instance.boosterUsed(BoosterKind.ExtraSlot);
     }
 
     /// <summary>Back to seven slots, with the extra-slot button shown.</summary>

@@ -8,7 +8,8 @@ public sealed class GameOver : Component
     /// <summary>The level starts over from a fresh layout with an empty seven-slot tray and a new allowance.</summary>
     public void tryAgain()
     {
-        GameMgr.instance.load(GameMgr.instance.curentLevel);
+        // A daily puzzle starts over as itself.
+        GameMgr.instance.reload();
         close();
     }
 

@@ -37,8 +37,8 @@ public sealed class ShowWay : Singleton<ShowWay>
     public Picture? glowPicture;
     /// <summary>Nodes the solver may visit for each position of the attempt.</summary>
     public long nodeBudget = Levels.LiveCheck.DefaultBudget;
-    /// <summary>Gives the level's own winning order for a level number, or null; runs off the main thread.</summary>
-    public Func<int, int[]?>? levelOrder;
+    /// <summary>Gives the winning order of the level (or the date's daily puzzle) on the board, or null; runs off the main thread.</summary>
+    public Func<int, DateOnly?, int[]?>? levelOrder;
 
     /// <summary>From the press of "Show me a way" until the show ends.</summary>
     public bool isShowing { get; private set; }
@@ -81,8 +81,9 @@ public sealed class ShowWay : Singleton<ShowWay>
         showOverlay(Searching);
         if (Tutorial.exists) Tutorial.instance.hideGameover();
         int level = GameMgr.instance.curentLevel;
+        var daily = GameMgr.instance.daily;
         var order = levelOrder;
-        var search = new WaySearch { steps = [.. tray.attempt], levelOrder = order == null ? null : () => order(level), nodeBudget = nodeBudget };
+        var search = new WaySearch { steps = [.. tray.attempt], levelOrder = order == null ? null : () => order(level, daily), nodeBudget = nodeBudget };
         int ticket = ++_ticket;
         Scene.Jobs.Run(search.run, found => answered(ticket, level, found));
     }
@@ -116,7 +117,7 @@ public sealed class ShowWay : Singleton<ShowWay>
         var tray = TrayMgr.instance;
         // The attempt is the player's: the put-back board is no attempt of its own.
         var kept = tray.attempt.ToList();
-        game.load(game.curentLevel);
+        game.reload();
         var board = tray.boardItem;
         _line.Clear();
         _next = 0;

@@ -8,7 +8,7 @@ public sealed class WayShown : Component
     /// <summary>The level from a fresh layout, as the game-over popup's try-again starts it.</summary>
     public void tryAgain()
     {
-        GameMgr.instance.load(GameMgr.instance.curentLevel);
+        GameMgr.instance.reload();
         close();
     }
 

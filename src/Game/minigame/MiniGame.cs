@@ -261,6 +261,7 @@ public sealed class MiniGame : Singleton<MiniGame>
             var profile = Profile.instance;
             profile.addCoin(RewardFor(GameMgr.instance.curentLevel));
             profile.save();
+            Stats.instance.bonusWon();
             // The bean display follows the balance it shows.
             if (coinText != null) coinText.Content = Counts.Text(profile.coin);
             soundWin.PlaySfx();

@@ -8,8 +8,8 @@ public sealed record HomeParts(Node Screen, MainMenu Menu, LevelMap Map, Button 
 
 /// <summary>
 /// The home screen: the level map filling the screen, with a wooden bar above (quit, beans, settings), the
-/// progress towards the next tenth level under it, and a bar below (shop, the way to the current level,
-/// events). The map scrolls beneath both bars.
+/// progress towards the next tenth level under it, and a bar below (shop, the daily puzzle, the way to the
+/// current level, the statistics, events). The map scrolls beneath both bars.
 /// </summary>
 public static class HomeScreen
 {
@@ -69,6 +69,8 @@ public static class HomeScreen
         var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540);
         Kit.Image("Icon", locate.Node, "ui/locate", 0, -6, 96, 96).PreserveAspect = true;
         locate.Node.Find("Caption")!.Name = "Level";
+        Captioned(bottom, "Daily", "clock", "Daily", 355).OnClick(() => MainMenu.instance.onDaily());
+        Captioned(bottom, "Statistics", "star_on", "Stats", 725).OnClick(() => MainMenu.instance.onStatistics());
         Captioned(bottom, "Event", "trophy", "Events", 910).OnClick(() => MainMenu.instance.onEventCLick());
         locate.OnClick(() =>
         {

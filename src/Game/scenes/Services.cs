@@ -10,6 +10,7 @@ public static class Services
     {
         var profile = Kit.Node("Profile", managers, 0, 0);
         profile.AddComponent<Profile>();
+        Kit.Node("Stats", managers, 0, 0).AddComponent<Stats>();
 
         // The audio manager's object carries the effects source, the listener and, as children, one source per music track.
         var audio = Kit.Node("AudioManager", managers, 0, 0);

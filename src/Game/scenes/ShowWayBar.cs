@@ -34,7 +34,7 @@ public static class ShowWayBar
             caption = caption,
             glowPicture = Kit.Pic("ui/glow"),
             // Read on the solver's worker: the level's data comes from its file or the generator's cache.
-            levelOrder = n => LevelTemplates.Read(runtime, n).Solution,
+            levelOrder = (n, daily) => daily is { } date ? Levels.DailyLayout.Build(date).Solution : LevelTemplates.Read(runtime, n).Solution,
         });
         var pause = Kit.Default(Kit.Button("Pause", bar.Node, "ui/button_blue", 250, -4, 200, 120, label: ShowWay.PauseWord, fontSize: 48,
             onClick: () => ShowWay.instance.togglePause()));

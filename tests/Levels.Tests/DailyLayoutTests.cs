@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace PantryPile.Levels.Tests;
+
+/// <summary>The daily puzzle's layouts: sound, winnable, of the right difficulty, and fixed for ever by date.</summary>
+public class DailyLayoutTests
+{
+    /// <summary>A canonical text of a layout, hashed: the kinds and boxes in stacking order, then the solution.</summary>
+    public static string Hash(LevelData level)
+    {
+        var text = new StringBuilder();
+        foreach (var t in level.Tiles)
+            text.Append(CultureInfo.InvariantCulture, $"{t.Kind},{t.X:R},{t.Y:R},{t.Width:R},{t.Height:R};");
+        text.Append('|').AppendJoin(',', level.Solution ?? []);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    /// <summary>
+    /// These hashes are a promise to players: everyone who opens the daily puzzle of one of these dates sees
+    /// this very pile, today and after any update of the game. A test that fails here means a daily layout has
+    /// moved; the fix is to put the routine back, never to change the hash.
+    /// </summary>
+    [Theory]
+    [InlineData(2027, 1, 1, "57623D2CAAC9A638")]
+    [InlineData(2027, 1, 2, "4D3017F8A5776B20")]
+    [InlineData(2027, 2, 28, "D49CAEA6F0E7FF36")]
+    [InlineData(2028, 2, 29, "B3104FB1D0D9689E")]
+    [InlineData(2030, 12, 31, "0438C11ABED053E9")]
+    public void ADatesLayoutIsPinnedSoundAndWinnable(int year, int month, int day, string hash)
+    {
+        var level = DailyLayout.Build(new DateOnly(year, month, day));
+        Assert.Equal(hash, Hash(level));
+        Assert.Equal(hash, Hash(DailyLayout.Build(new DateOnly(year, month, day))));
+
+        Assert.Equal(DailyLayout.TileCount, level.Tiles.Count);
+        Assert.Equal(DailyLayout.KindsInPlay, LevelAnalysis.CountKinds(level));
+        Assert.Empty(LevelAnalysis.CheckLayout(level));
+        Assert.True(Solver.Verify(level, level.Solution!), "the layout's own order wins");
+        Assert.All(level.Tiles, t => Assert.True(BoardArea.Contains(t.Box), $"a tile at {t.X}, {t.Y} lies off the board"));
+    }
+
+    [Fact]
+    public void NeighbouringDaysDifferAndTheDifficultyIsThatOfLevelsThirtyToForty()
+    {
+        var start = new DateOnly(2027, 3, 1);
+        var days = Enumerable.Range(0, 8).Select(i => DailyLayout.Build(start.AddDays(i))).ToList();
+        Assert.Equal(days.Count, days.Select(Hash).Distinct().Count());
+
+        const int playouts = 120;
+        var folder = ShippedFolder();
+        var shipped = Enumerable.Range(30, 11)
+            .Select(n => LevelFile.Parse($"{n}.json", File.ReadAllBytes(Path.Combine(folder, $"{n}.json"))))
+            .Select(l => LevelAnalysis.GreedyWinShare(l, playouts, 7)).ToList();
+        var daily = days.Select(l => LevelAnalysis.GreedyWinShare(l, playouts, 7)).ToList();
+        // The simple sensible player wins a daily about as often as one of those levels: on average within their
+        // range, each day no easier than the easiest of them.
+        Assert.InRange(daily.Average(), shipped.Min(), shipped.Max());
+        Assert.All(daily, share => Assert.True(share <= shipped.Max() + 0.02, $"a daily the greedy player wins {share:P0} of the time"));
+    }
+
+    static string ShippedFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "levels"))) return Path.Combine(dir.FullName, "content", "levels");
+        throw new DirectoryNotFoundException("No content folder above the tests.");
+    }
+}
