@@ -66,8 +66,16 @@ public sealed class Stats : Singleton<Stats>
 
     // ---- what changes it -------------------------------------------------------------------
 
-    /// <summary>A level is started.</summary>
-    public void attempted() => change(d => d.attempts = Counts.Add(d.attempts, 1));
+    /// <summary>
+    /// A level is started. Starting writes nothing of its own, so the start is counted at once and written with
+    /// the next change the attempt makes (its win, its loss, a booster, leaving it).
+    /// </summary>
+    public void attempted()
+    {
+        if (ShowWay.isShowingNow) return;
+        var d = record;
+        d.attempts = Counts.Add(d.attempts, 1);
+    }
 
     /// <summary>A level is won: one more win, and the run grows.</summary>
     public void won() => change(d =>
