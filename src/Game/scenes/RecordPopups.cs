@@ -49,8 +49,8 @@ public static class RecordPopups
         }
 
         var streaks = Kit.Image("Streak", root, "ui/panel_inner", 0, GridTop + 6 * CellPitchY + 36, 760, 104);
-        Kit.Icon("Icon", streaks.Node, "star_on", -330, -2, 76);
-        calendar.streakText = Kit.Label("Now", streaks.Node, "", -90, -3, 420, 90, fontSize: 44, color: Palette.Ink, align: TextAlign.Left);
+        Kit.Icon("Icon", streaks.Node, "star_on", -325, -2, 70);
+        calendar.streakText = Kit.Label("Now", streaks.Node, "", -55, -3, 420, 90, fontSize: 44, color: Palette.Ink, align: TextAlign.Left);
         calendar.bestText = Kit.Label("Best", streaks.Node, "", 250, -3, 220, 90, fontSize: 44, color: Palette.Wood, align: TextAlign.Right);
         calendar.lineText = Kit.Label("Line", root, "", 0, GridTop + 6 * CellPitchY + 140, 760, 70, fontSize: 42, color: Palette.InkSoft);
 
