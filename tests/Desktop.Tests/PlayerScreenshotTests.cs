@@ -92,16 +92,16 @@ public sealed class PlayerScreenshotTests
     {
         var shot = CaptureRunner.Take("stats", 10, 540, 960);
         Assert.DoesNotContain("Exception", shot.Output);
-        // Nine rows from canvas y 445, 104 apart: each has dark words at the left and a wood-brown figure at the right.
+        // Nine rows from canvas y 475, 104 apart: each has dark words at the left and a wood-brown figure at the right.
         for (int row = 0; row < 9; row++)
         {
-            int y = 985 - 660 + 120 + row * 104;
+            int y = 985 - 630 + 120 + row * 104;
             int words = Count(shot, 180, y - 30, 560, y + 30, p => Luma(p) < 120);
             int figure = Count(shot, 760, y - 30, 930, y + 30, p => p.R > 130 && p.R < 200 && p.G > 70 && p.G < 130 && p.B < 90);
             Assert.True(words > 60, $"row {row}: {words} pixels of words");
             Assert.True(figure > 15, $"row {row}: {figure} pixels of its figure");
         }
         // The boosters' row: four icons with their counts.
-        Assert.True(Count(shot, 160, 1390, 940, 1490, p => p.B - p.R > 60) > 150, "the boosters' icons");
+        Assert.True(Count(shot, 160, 1420, 940, 1520, p => p.B - p.R > 60) > 150, "the boosters' icons");
     }
 }

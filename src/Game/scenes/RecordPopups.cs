@@ -71,7 +71,7 @@ public static class RecordPopups
     /// </summary>
     public static Node BuildStatistics()
     {
-        const float h = 1320;
+        const float h = 1260;
         var root = Kit.Panel(PopupNames.Statistics, 880, h, "Statistics", y: 985);
         var stats = root.AddComponent(new Statistics());
         float y = -h / 2 + 120;

@@ -97,11 +97,11 @@ public static class ResultPopups
     {
         var root = Kit.Panel(PopupNames.WayShown, 820, 700, "Your turn!", y: 960);
         var shown = root.AddComponent(new WayShown());
-        Kit.Icon("Bulb", root, "bulb", 0, -150, 170);
-        var line = Kit.Label("Line", root, "Now you have seen one way through.\nTry the level again?", 0, 0, 740, 140, fontSize: 46, color: Palette.Ink);
+        Kit.Icon("Bulb", root, "bulb", 0, -175, 160);
+        var line = Kit.Label("Line", root, "Now you have seen one way through.\nTry the level again?", 0, -35, 740, 140, fontSize: 46, color: Palette.Ink);
         line.WordWrap = true;
-        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 160, 560, 150, label: "Try again", onClick: shown.tryAgain, icon: "undo", fontSize: 60));
-        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 290, 400, 100, label: "No thanks", onClick: shown.noThanks, fontSize: 44),
+        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 115, 560, 150, label: "Try again", onClick: shown.tryAgain, icon: "undo", fontSize: 60));
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 250, 400, 100, label: "No thanks", onClick: shown.noThanks, fontSize: 44),
             KeyActions.Back);
         return root;
     }
