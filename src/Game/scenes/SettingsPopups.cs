@@ -15,7 +15,7 @@ public static class SettingsPopups
     /// <summary>Longest player name the rename field takes.</summary>
     public const int NameLimit = 16;
 
-    // The settings popup's switch rows, top to bottom.
+    // The settings popup's switch rows, top to bottom, from the panel's middle.
     const float SwitchRowTop = -465;
     const float SwitchRowPitch = 150;
     static readonly Color Placeholder = new(190, 160, 130);
@@ -38,7 +38,7 @@ public static class SettingsPopups
     /// </summary>
     public static Node BuildSetting(string name, bool inLevel)
     {
-        var root = Kit.Panel(name, 860, 1290, "Settings", y: 950);
+        var root = Kit.Panel(name, 860, 1290, "Settings", y: 1030);
         var setting = root.AddComponent(new Setting
         {
             disableSprite = Kit.Pic("ui/toggle_off"),
