@@ -149,6 +149,41 @@ public class ShowWayTests
     }
 
     [Fact]
+    public void AfterAShuffleTheTilesGoBackToTheBoxesTheyHeldAndTheLinePlaysThroughToTheEnd()
+    {
+        var h = GameHarness.StartLevel(Run.Saved("[3,3,3,-1]", skills: "[1,0,0]"));
+        PassTutorial(h);
+        Load(h, TestLevel, Piles.Trap());
+        h.RunJobs();
+        PickAndLand(h, FirstFree, FirstFree + 1);
+        h.Tap(Screen + "/Boosters/Shuffle");
+        h.Advance(0.4f);
+        h.Tap(Run.Shown(h, "Shuffle").Find("Use")!);
+        h.Advance(1.5f);
+        Run.Lose(h);
+        h.Tap(Screen + "/Tutorial/gameover/Card/Close");
+        h.Advance(0.3f);
+
+        var way = ShowWayFromGameOver(h);
+        // A position after the shuffle, whose boxes are the shuffled ones.
+        Assert.True(way.answer!.Step >= 2, $"the way starts at step {way.answer.Step}");
+        var step = TrayMgr.instance.attempt[way.answer.Step];
+        Assert.NotEqual(Piles.Trap().Select(t => (t.X, t.Y)).Where((_, i) => step.Board.Contains("Tile" + i)),
+            step.Board.Select((_, i) => (step.Position.Board[i].X, step.Position.Board[i].Y)));
+        h.Frame();
+        var board = TrayMgr.instance.boardItem!;
+        var live = board.Children.Where(c => !c.IsDestroying).ToList();
+        Assert.Equal(step.Board, live.Select(c => c.Name));
+        for (int i = 0; i < live.Count; i++)
+            Assert.Equal(new System.Numerics.Vector3(step.Position.Board[i].X, step.Position.Board[i].Y, 0), live[i].LocalPosition);
+        Assert.Equal(step.Tray, ItemContainer(h).Children.Where(c => !c.IsDestroying).Select(c => c.Name));
+
+        h.Until(() => Run.Popup(h, "WayShown") != null, 40, "the offer to try again");
+        Assert.Equal(way.picksInLine, way.picksMade);
+        Assert.Equal(0, BoardCount());
+    }
+
+    [Fact]
     public void TheExtraSlotAndTheAllowanceShowAsTheyStoodAndStaySpentNowhere()
     {
         var h = GameHarness.StartLevel(Run.Saved("[3,3,3,-1]", skills: "[0,0,0]"));

@@ -192,6 +192,13 @@ public sealed class ShowWay : Singleton<ShowWay>
         dropGlow();
         Motion.kill(item.Node);
         item.Node.LocalScale = Vector3.One;
+        // The line was found on the position put back; a tile it names that is covered here (or gone) means the
+        // board is not that position, and the show ends rather than fly a tile no player could pick.
+        if (item.IsDestroyed || !item.active || item.isSelected)
+        {
+            stop();
+            return;
+        }
         TrayMgr.instance.add(item);
         _next++;
         _t -= pace;
