@@ -22,6 +22,7 @@ public static class DailyLayout
 
     public const int TileCount = 84;
     public const int KindsInPlay = 9;
+    const int KindPool = 13;
     const float TileW = 120, TileH = 134, PitchX = 136, PitchY = 150;
     const float AreaW = 1020, AreaH = 1060;
     const int LayerCount = 4;
@@ -95,9 +96,10 @@ public static class DailyLayout
     /// </summary>
     static int[] DealKinds(SplitMix rng, int n)
     {
-        // The kinds in play, drawn from all thirteen.
+        // The kinds in play, drawn from the thirteen kinds 0..12; written as a number, so that a kind added to the
+        // game one day does not change the draw.
         var all = new List<int>();
-        for (int k = 0; k < Kinds.Count; k++) all.Add(k);
+        for (int k = 0; k < KindPool; k++) all.Add(k);
         var inPlay = new int[KindsInPlay];
         for (int i = 0; i < KindsInPlay; i++)
         {

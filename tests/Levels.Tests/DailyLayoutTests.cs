@@ -48,22 +48,12 @@ public class DailyLayoutTests
         var days = Enumerable.Range(0, 8).Select(i => DailyLayout.Build(start.AddDays(i))).ToList();
         Assert.Equal(days.Count, days.Select(Hash).Distinct().Count());
 
-        const int playouts = 120;
-        var folder = ShippedFolder();
-        var shipped = Enumerable.Range(30, 11)
-            .Select(n => LevelFile.Parse($"{n}.json", File.ReadAllBytes(Path.Combine(folder, $"{n}.json"))))
-            .Select(l => LevelAnalysis.GreedyWinShare(l, playouts, 7)).ToList();
-        var daily = days.Select(l => LevelAnalysis.GreedyWinShare(l, playouts, 7)).ToList();
-        // The simple sensible player wins a daily about as often as one of those levels: on average within their
-        // range, each day no easier than the easiest of them.
-        Assert.InRange(daily.Average(), shipped.Min(), shipped.Max());
-        Assert.All(daily, share => Assert.True(share <= shipped.Max() + 0.02, $"a daily the greedy player wins {share:P0} of the time"));
-    }
-
-    static string ShippedFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "levels"))) return Path.Combine(dir.FullName, "content", "levels");
-        throw new DirectoryNotFoundException("No content folder above the tests.");
+        // The simple sensible player wins a daily about as often as one of levels 30 to 40: when the routine was
+        // frozen those levels gave him 20 % to 94 % of their games, 58 % on average. The band is written down here
+        // rather than measured on the shipped files, which the level curve may regenerate while the daily
+        // puzzles stay as they are.
+        var daily = days.Select(l => LevelAnalysis.GreedyWinShare(l, 120, 7)).ToList();
+        Assert.InRange(daily.Average(), 0.40, 0.80);
+        Assert.All(daily, share => Assert.InRange(share, 0.20, 0.94));
     }
 }
