@@ -87,6 +87,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     double _due;
     bool _exiting;
     bool _slept;
+    int _closeAsked, _raiseAsked;
 
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
@@ -130,6 +131,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) => Input.OnKeyDown(e.Key);
         Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
+        runtime.SavingUnsaved += KeepWindowPlace;
         Activated += (_, _) =>
         {
             _mustDraw = true;
@@ -209,6 +211,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Runtime.Step(dt);
         _rumble?.Update();
         FramesStepped++;
+        if (Volatile.Read(ref _closeAsked) != 0) Runtime.Quit();
+        if (Interlocked.Exchange(ref _raiseAsked, 0) != 0)
+        {
+            Runtime.Log.Info("Window: another start on this data folder asked for the window; it is brought to the front");
+            SdlWindows.Raise(Window.Handle);
+        }
         if (Runtime.QuitRequested) Exit();
 
         long stamp = Changes.Stamp;
@@ -242,7 +250,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     /// </summary>
     void Pace()
     {
-        if (Options.Continuous || _exiting || SdlEvents.QuitSeen) return;
+        if (Options.Continuous || _exiting || SdlEvents.QuitSeen || Volatile.Read(ref _closeAsked) != 0) return;
         long now = Stopwatch.GetTimestamp();
         if (IsIdle)
         {
@@ -288,17 +296,39 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Pace();
     }
 
+    /// <summary>
+    /// Asks the game to end as its own quit does, from any thread (a termination signal): the next frame comes at
+    /// once, quits, and the window closes after the last attempt to write what is unsaved.
+    /// </summary>
+    public void RequestClose()
+    {
+        Volatile.Write(ref _closeAsked, 1);
+        SdlEvents.Wake();
+        Changes.Wake();
+    }
+
+    /// <summary>Brings the window to the front at the next frame, where the desktop allows; safe from any thread (another start asking).</summary>
+    public void RequestRaise()
+    {
+        Volatile.Write(ref _raiseAsked, 1);
+        SdlEvents.Wake();
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closing the window is the player quitting: the game gets to save as it would for its own quit button.
         if (!Runtime.QuitRequested) Runtime.Quit();
-        if (_remember)
-        {
-            var b = Window.ClientBounds;
-            if (b.Width > 0 && b.Height > 0)
-                Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new ScreenRect(b.X, b.Y, b.Width, b.Height)));
-        }
+        Runtime.WriteUnsavedProgress();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>Puts the window's place and size in the store, for the next start to open there.</summary>
+    void KeepWindowPlace()
+    {
+        if (!_remember) return;
+        var b = Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0)
+            Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new ScreenRect(b.X, b.Y, b.Width, b.Height)));
     }
 
     protected override void UnloadContent()

@@ -22,32 +22,52 @@ public sealed class FontCache : IDisposable
 
     public FontCache(string? contentRoot, Log log)
     {
-        string? main = contentRoot == null ? null : Existing(Path.Combine(contentRoot, "fonts", "main.ttf"));
-        string? bold = contentRoot == null ? null : Existing(Path.Combine(contentRoot, "fonts", "bold.ttf"));
+        var main = contentRoot == null ? null : Read(Path.Combine(contentRoot, "fonts", "main.ttf"), log);
+        var bold = contentRoot == null ? null : Read(Path.Combine(contentRoot, "fonts", "bold.ttf"), log);
         if (main == null)
         {
-            main = FirstExisting(s_fallbackRegular);
-            bold ??= FirstExisting(s_fallbackBold);
-            log.Info(main == null ? "Fonts: no fonts/main.ttf and no system font; texts are not drawn"
-                                  : $"Fonts: no fonts/main.ttf in the content folder; using {main}");
+            main = FirstUsable(s_fallbackRegular, log);
+            bold ??= FirstUsable(s_fallbackBold, log);
+            log.Info(main == null ? "Fonts: no usable fonts/main.ttf and no system font; texts are not drawn"
+                                  : $"Fonts: no usable fonts/main.ttf in the content folder; using {main.Value.File}");
         }
         if (main == null) return;
-        _regular = Load(main);
-        _bold = bold == null ? _regular : Load(bold);
+        _regular = Load(main.Value.Data);
+        _bold = bold == null ? _regular : Load(bold.Value.Data);
     }
 
-    static FontSystem Load(string file)
+    static FontSystem Load(byte[] data)
     {
         var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
-        fs.AddFont(File.ReadAllBytes(file));
+        fs.AddFont(data);
         return fs;
     }
 
-    static string? Existing(string file) => File.Exists(file) ? file : null;
-
-    static string? FirstExisting(string[] files)
+    /// <summary>A font file's bytes when it is there and sound (see <see cref="FontCheck"/>); a damaged one is logged by name.</summary>
+    static (string File, byte[] Data)? Read(string file, Log log)
     {
-        foreach (var f in files) if (File.Exists(f)) return f;
+        if (!File.Exists(file)) return null;
+        try
+        {
+            var data = File.ReadAllBytes(file);
+            if (FontCheck.Fault(data) is { } fault)
+            {
+                log.Info($"Fonts: {file}: {fault}; it is not used");
+                return null;
+            }
+            return (file, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Info($"Fonts: {file} cannot be read ({e.Message}); it is not used");
+            return null;
+        }
+    }
+
+    static (string File, byte[] Data)? FirstUsable(string[] files, Log log)
+    {
+        foreach (var f in files)
+            if (Read(f, log) is { } font) return font;
         return null;
     }
 

@@ -91,7 +91,8 @@ public static class WindowPlacement
                 return null;
             return new ScreenRect(x, y, w, h);
         }
-        catch (JsonException) { return null; }
+        // Text that is no JSON, or holds a lone surrogate (in a value or a name) that cannot be read.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
     }
 
     static bool Int(JsonElement root, string name, out int value)

@@ -132,10 +132,24 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
     {
         ArgumentNullException.ThrowIfNull(notification);
         RequireInitialized();
-        var entry = new PendingNotification(++_lastId, notification, changed: Save);
+        var entry = new PendingNotification(NextId(), notification, changed: Save);
         Insert(entry, ToUtc(notification.DeliveryTime));
         Save();
         return entry;
+    }
+
+    /// <summary>
+    /// The id of a new notification: one more than the last, and once the last is the largest there is, the
+    /// smallest that no pending notification holds, so that ids never wrap round to ones the store refuses.
+    /// </summary>
+    int NextId()
+    {
+        if (_lastId < int.MaxValue) return ++_lastId;
+        var taken = new HashSet<int>(_pending.Count);
+        foreach (var p in _pending) taken.Add(p.Entry.Id);
+        int id = 1;
+        while (taken.Contains(id)) id++;
+        return id;
     }
 
     void RequireInitialized()
@@ -220,10 +234,30 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
         var channel = _channels.Find(c => c.Id == n.Group);
         var message = Notify(connection, n, channel);
         var sent = connection.CallMethodAsync(message, (m, _) => m.GetBodyReader().ReadUInt32(), null);
-        // Its failure (the service went away) leaves nothing to do; observe it so that it is not reported as unobserved.
-        sent.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        // The service refusing one notification changes nothing else; a connection that is gone takes every later
+        // notification with it, so it is noticed and said once, and the manager is no longer available.
+        sent.ContinueWith(t =>
+        {
+            if (t.Exception?.GetBaseException() is not DBusErrorReplyException) Lost(connection, t.Exception?.GetBaseException().Message);
+        }, TaskContinuationOptions.OnlyOnFaulted);
         _shown.Add(sent);
     }
+
+    /// <summary>The connection went away (the bus closed it, the bus stopped): said once at the next frame.</summary>
+    void Lost(DBusConnection connection, string? why)
+    {
+        lock (_disposeLock)
+        {
+            if (_disposed || !ReferenceEquals(_connection, connection)) return;
+            _connection = null;
+        }
+        connection.Dispose();
+        _unavailableLogged = false;
+        MarkUnavailable("the connection to the session bus was lost" + (why is { Length: > 0 } ? $" ({why})" : ""));
+    }
+
+    /// <summary>Text as the bus can carry it: a NUL would end the message's string and make the bus drop the connection.</summary>
+    static string Carried(string? text) => string.IsNullOrEmpty(text) || !text.Contains('\0') ? text ?? "" : text.Replace("\0", "");
 
     static void Send(DBusConnection connection, MessageBuffer message) =>
         _ = connection.CallMethodAsync(message).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
@@ -254,8 +288,8 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
         writer.WriteString(AppName);
         writer.WriteUInt32(0);
         writer.WriteString(IconAddress(n.SmallIcon));
-        writer.WriteString(n.Title);
-        writer.WriteString(_bodyMarkup ? EscapeMarkup(n.Body) : n.Body);
+        writer.WriteString(Carried(n.Title));
+        writer.WriteString(Carried(_bodyMarkup ? EscapeMarkup(n.Body) : n.Body));
         writer.WriteArray(Array.Empty<string>());
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
@@ -338,9 +372,11 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
         if (string.IsNullOrEmpty(text)) return;
         StoredState? state;
         try { state = JsonSerializer.Deserialize(text, StoredJson.Default.StoredState); }
-        catch (JsonException) { state = null; }
+        // Text that is no JSON, or holds a lone surrogate (in a value or a name) that cannot be read.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { state = null; }
         if (state?.Pending == null) return;
         var ids = new HashSet<int>();
+        var loaded = new List<(PendingNotification Entry, DateTime DueUtc)>(state.Pending.Count);
         foreach (var s in state.Pending)
         {
             if (s == null || s.Id <= 0 || !ids.Add(s.Id) || s.Title == null || s.Body == null || s.Group == null || s.SmallIcon == null || s.LargeIcon == null)
@@ -356,9 +392,16 @@ public sealed partial class FreedesktopNotifications : INotificationsManager, IT
                 LargeIcon = s.LargeIcon,
                 BadgeNumber = s.Badge,
             };
-            Insert(new PendingNotification(s.Id, n, s.Reschedule, Save), due);
+            loaded.Add((new PendingNotification(s.Id, n, s.Reschedule, Save), due));
         }
-        _lastId = Math.Max(state.LastId, ids.Count == 0 ? 0 : ids.Max());
+        // Sorted once (stably: those due together keep their order), not inserted one by one: any number of stored
+        // entries, in any order, loads in n log n.
+        foreach (var (entry, due) in loaded.OrderBy(p => p.DueUtc))
+        {
+            _pending.Add((entry, due));
+            _pendingView.Add(entry);
+        }
+        _lastId = Math.Max(Math.Max(0, state.LastId), ids.Count == 0 ? 0 : ids.Max());
     }
 
     public void Dispose()

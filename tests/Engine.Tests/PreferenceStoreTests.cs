@@ -266,7 +266,7 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "other.tmp"), "not ours");
 
         var store = Open();
-        Assert.Equal(["other.tmp"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["other.tmp", "preferences.json.marker"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
         // A folder that took a temporary name is left alone and does not stop a write.
         Directory.CreateDirectory(File_ + $".{Environment.ProcessId}-1.tmp");
         store.SetString("level", "5");
@@ -295,5 +295,77 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("7", store.GetString("level"));
         Assert.False(store.HasKey("coins"));
         Assert.False(store.HasKey("none"));
+    }
+
+    [Fact]
+    public void ABatchReachesTheFileInOneWriteWhenTheOutermostBatchEnds()
+    {
+        var store = Open();
+        store.SetString("coins", "10");
+        using (store.Batch())
+        {
+            store.SetString("coins", "25");
+            using (store.Batch()) store.SetString("level", "3");
+            // Inside the batch the store reads its own changes; the file still holds the last whole save.
+            Assert.Equal(("25", "3"), (store.GetString("coins"), store.GetString("level")));
+            var meanwhile = new FilePreferenceStore(File_);
+            Assert.Equal(("10", null), (meanwhile.GetString("coins"), meanwhile.GetString("level")));
+            store.DeleteKey("coins");
+            store.SetString("coins", "40");
+        }
+        var after = new FilePreferenceStore(File_);
+        Assert.Equal(("40", "3"), (after.GetString("coins"), after.GetString("level")));
+
+        var memory = new MemoryPreferenceStore();
+        using (memory.Batch())
+        {
+            memory.SetString("coins", "1");
+            memory.SetString("level", "2");
+        }
+        using (memory.Batch()) { }   // a batch that changed nothing writes nothing
+        Assert.Equal(1, memory.Writes);
+    }
+
+    [Fact]
+    public void TheLastAttemptWritesAnOpenBatchAndTellsWhatItCouldNotWrite()
+    {
+        var store = Open();
+        var batch = store.Batch();
+        store.SetString("level", "8");
+        Assert.True(store.WriteUnsaved());
+        Assert.Equal("8", new FilePreferenceStore(File_).GetString("level"));
+        batch.Dispose();   // ending it afterwards writes nothing more and throws nothing
+
+        // The store's file replaced by a folder with something in it: no rename can go over it.
+        File.Delete(File_);
+        Directory.CreateDirectory(Path.Combine(File_, "in the way"));
+        store.SetString("coins", "30");
+        store.SetString("name", "Zoë");
+        Assert.False(store.WriteUnsaved());
+        Assert.Contains("not written: coins, name", _log[^1]);
+    }
+
+    [Fact]
+    public void TheNextStartKnowsWhenTheLastRunEndedWithValuesUnwritten()
+    {
+        var store = Open();
+        store.SetString("level", "1");
+        Assert.False(store.LostAtLastRun);
+        File.Delete(File_);
+        Directory.CreateDirectory(Path.Combine(File_, "in the way"));
+        store.SetString("level", "2");
+        Assert.False(store.WriteUnsaved());
+        Directory.Delete(File_, recursive: true);
+
+        // The run ended there; the marker tells the next one, until a write of its own goes through.
+        Assert.StartsWith("unsaved ", File.ReadAllText(store.MarkerPath));
+        Assert.Equal(SaveMarker.Size, new FileInfo(store.MarkerPath).Length);
+        var next = Open();
+        Assert.True(next.LostAtLastRun);
+        Assert.Contains("could not write", _log[^1]);
+        Assert.True(new FilePreferenceStore(File_).LostAtLastRun);
+        next.SetString("level", "3");
+        Assert.False(new FilePreferenceStore(File_).LostAtLastRun);
+        Assert.Equal(SaveMarker.Size, new FileInfo(store.MarkerPath).Length);
     }
 }

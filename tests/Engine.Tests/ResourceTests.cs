@@ -87,4 +87,36 @@ public sealed class ResourceTests : IDisposable
         var deep = Directory.CreateDirectory(Path.Combine(_root, "bin", "Debug", "net10.0")).FullName;
         Assert.Equal(_content, Resources.FindContentRoot(deep));
     }
+
+    public static TheoryData<string, byte[], string> DamagedFiles() => new()
+    {
+        { "tiles/apple.png", "garbage"u8.ToArray(), "not a PNG file" },
+        { "tiles/huge.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0x7F, 0xFF, 0xFF, 0xFF, 0, 0, 0, 1], "pixels" },
+        { "sounds/click.wav", "RIFF"u8.ToArray(), "not a WAV file" },
+        { "sounds/odd.wav", "RIFF\xff\xff\xff\x7fWAVEfmt "u8.ToArray(), "WAV" },
+        { "ui/slices.json", "{\"panel\":[1,2"u8.ToArray(), "not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedContentFileIsLeftOutWithTheLoadersMessageNamingIt(string file, byte[] contents, string fault)
+    {
+        var path = Path.Combine(_content, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, contents);
+        var lines = new List<string>();
+        var log = new Log(toStandardOutput: false);
+        log.Line += lines.Add;
+
+        var resources = new Resources(_content);
+        resources.ReportTo(log);
+        var name = file[..file.LastIndexOf('.')];
+        object? loaded = file.EndsWith(".png") ? resources.Load<Picture>(name) : file.EndsWith(".wav") ? resources.Load<AudioClip>(name) : null;
+        if (file.EndsWith(".wav")) Assert.Null(resources.Load<AudioClip>(name));   // asked again: told once
+
+        Assert.Null(loaded);
+        var line = Assert.Single(lines);
+        Assert.Contains(path, line);
+        Assert.Contains(fault, line);
+    }
 }

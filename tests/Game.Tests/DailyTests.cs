@@ -67,12 +67,15 @@ public class DailyTests
         }
         Assert.Equal(DailyCalendar.BoardLabel, h.Find(Screen + "/TopBar/LevelPill/Level").Require<Text>().Content);
 
-        // The player solves it pick by pick along its own order.
+        // The player solves it pick by pick along its own order; the mark and the reward are one save.
+        int writes = -1;
         foreach (int index in level.Solution!)
         {
+            writes = h.Prefs.Writes;
             h.Tap(Tile(h, index));
             h.Advance(Flight + 0.05f);
         }
+        Assert.Equal(writes + 1, h.Prefs.Writes);
         h.Until(() => Run.Popup(h, Calendar) != null, 2, "the calendar after the solve");
         h.Advance(0.4f);
         calendar = Run.Shown(h, Calendar).Require<DailyCalendar>();

@@ -29,7 +29,7 @@ static class Home
         h.Tap(node);
     }
 
-    public static Node Chest(Harness h, int id) => h.Find(Path + "/Map/Content/Chests/" + id + "/Chest");
+    public static Node Chest(Harness h, int id) => GameHarness.Chest(h, id);
 
     public static int Plays(Harness h) => h.Scene.Flow.Sent.Count(s => s == ("MainMenu", "Play", ""));
 
@@ -198,27 +198,31 @@ public class HomeTests
     public void TheMapHoldsEveryShippedLevelAndThirtyBeyondTheLastOpenOneWithAChestAfterEveryTenth()
     {
         var fresh = GameHarness.StartMain(Run.Saved("[-1]"));
-        Assert.Equal(100, Menu.levels!.ChildCount);
-        Assert.Equal(Enumerable.Range(1, 10).Select(k => (k * 10).ToString()), ChestNames(fresh));
+        ToTop(fresh);
+        Assert.Equal(100, BuiltLevels(fresh).Max());
+        Assert.Contains("100", ChestNames(fresh));
 
         var far = GameHarness.StartMain(Run.Saved(Run.Levels(95)));
-        Assert.Equal(125, Menu.levels!.ChildCount);
-        Assert.Equal(Enumerable.Range(1, 12).Select(k => (k * 10).ToString()), ChestNames(far));
+        ToTop(far);
+        Assert.Equal(125, BuiltLevels(far).Max());
+        Assert.Equal("120", ChestNames(far).OrderBy(int.Parse).Last());
+        Assert.Equal("125", GameHarness.LevelButton(far, 125).Find("Number")!.Require<Text>().Content);
         // Level 1 is at the bottom, and every later button stands higher up the map than the one before.
-        var ys = Menu.levels.Children.Select(b => b.WorldPosition.Y).ToArray();
+        var ys = Enumerable.Range(1, 125).Select(level => LevelMap.PlaceOf(level).Y).ToArray();
         Assert.All(Enumerable.Range(1, ys.Length - 1), i => Assert.True(ys[i] <= ys[i - 1] + 0.01f, $"button {i + 1} lies below button {i}"));
         Assert.True(ys[0] > ys[^1] + 5000);
-        Assert.Equal("125", Menu.levels.GetChild(124).Find("Number")!.Require<Text>().Content);
+        Assert.Equal(new Vector3(LevelMap.PlaceOf(1), 0), GameHarness.LevelButton(far, 1).LocalPosition);
 
         // The map grows as the player gets on; the buttons already there stay where they were.
-        var before = Menu.levels.GetChild(99).LocalPosition;
+        var before = GameHarness.LevelButton(far, 100).LocalPosition;
         Profile.instance.winLevel(94, 3);
         Profile.instance.winLevel(95, 3);
         GameHarness.EnterLevel(far);
         MainGame.instance.quit();
         GameHarness.UntilHome(far);
-        Assert.Equal(127, Menu.levels.ChildCount);
-        Assert.Equal(before, Menu.levels.GetChild(99).LocalPosition);
+        ToTop(far);
+        Assert.Equal(127, BuiltLevels(far).Max());
+        Assert.Equal(before, GameHarness.LevelButton(far, 100).LocalPosition);
 
         // A level past the shipped ones comes from the generator.
         GameHarness.PressLevel(far, 97);
@@ -227,7 +231,55 @@ public class HomeTests
         Assert.True(TrayMgr.instance.boardItem!.ChildCount > 0);
     }
 
-    static IEnumerable<string> ChestNames(Harness h) => h.Find(Home.Path + "/Map/Content/Chests").Children.Select(c => c.Name);
+    [Fact]
+    public void AMapOfAHundredThousandWonLevelsBuildsOnlyWhatIsNearTheViewAndScrollsToItsEnd()
+    {
+        const int Won = 100_000;
+        var h = GameHarness.StartMain(Run.Saved(Run.Levels(Won + 1)));
+        int atBottom = BuiltCount(h);
+        Assert.Equal(1, BuiltLevels(h).Min());
+        Assert.InRange(atBottom, 10, 120);
+        Assert.Equal("Level " + (Won + 1), h.Find(Home.Path + "/BottomBar/CurrentLevel/Level").Require<Text>().Content);
+
+        // The current level's button glides into the middle; the ring stands on it.
+        h.Tap(Home.Path + "/BottomBar/CurrentLevel");
+        h.Advance(0.7f);
+        var current = GameHarness.LevelButton(h, Won + 1);
+        Assert.Equal(Scene.CanvasSize.Y / 2, Harness.CentreOf(current).Y, 2f);
+        Assert.Equal(current.LocalPosition, h.Find(Home.Path + "/Map/Content/Current").LocalPosition);
+        Assert.Equal(LevelMap.OpenLook, Home.Look(h, Won + 1));
+        Assert.Equal(3, Home.LitStars(h, Won));
+
+        // To the very end and back: the same few buttons, handed from level to level.
+        ToTop(h);
+        Assert.Equal(Won + 1 + LevelMap.Ahead, BuiltLevels(h).Max());
+        Assert.Equal(LevelMap.LockedLook, Home.Look(h, Won + 2));
+        Assert.InRange(BuiltCount(h), 10, 120);
+        MainMenu.instance.scrollRect!.NormalizedPosition = 0;
+        h.Frame();
+        Assert.Equal(1, BuiltLevels(h).Min());
+        Assert.Equal(3, Home.LitStars(h, 1));
+        Assert.Equal(atBottom, BuiltCount(h));
+        // The whole map, road and decorations with it, is a few screens' worth of objects.
+        static int Count(Node n) => 1 + n.Children.Sum(Count);
+        Assert.InRange(Count(h.Find(Home.Path + "/Map")), 100, 6000);
+    }
+
+    static void ToTop(Harness h)
+    {
+        MainMenu.instance.scrollRect!.NormalizedPosition = 1;
+        h.Frame();
+    }
+
+    /// <summary>The levels whose buttons are built now.</summary>
+    static IEnumerable<int> BuiltLevels(Harness h) =>
+        h.Find(GameHarness.MapLevels).Children.Where(b => b.ActiveSelf).Select(b => b.Require<LevelButton>().level);
+
+    /// <summary>Level buttons and chests built now.</summary>
+    static int BuiltCount(Harness h) =>
+        BuiltLevels(h).Count() + h.Find(Home.Path + "/Map/Content/Chests").Children.Count(c => c.ActiveSelf);
+
+    static IEnumerable<string> ChestNames(Harness h) => h.Find(Home.Path + "/Map/Content/Chests").Children.Where(c => c.ActiveSelf).Select(c => c.Name);
 
     [Fact]
     public void EveryShowingOpensTheMapAtItsBottomAndTheCurrentLevelButtonGlidesToTheLevelToPlay()

@@ -24,11 +24,14 @@ public class StatsTests
         var h = Start(Run.Saved("[3,2,-1]", skills: "[2,2,2]"));
         Assert.Equal(1, S.attempts);
 
-        // A win: counted and written in the same step as the beans, before the result shows.
+        // A win: counted and written in the same save as its beans and stars, before the result shows.
         Load(h, 3, Row(A, A, A));
+        int writes = h.Prefs.Writes;
         Pick(h, 0); Pick(h, 1); Pick(h, 2);
         h.Until(() => S.wins == 1, 2, "the win");
+        Assert.Equal(writes + 1, h.Prefs.Writes);
         Assert.Contains("\"wins\":1,", h.Prefs.GetString(Stats.PrefsKey));
+        Assert.Contains("\"levels\":[3,2,3,-1]", h.Prefs.GetString("Profile"));
         Assert.Equal(1, S.run);
         h.Until(() => Run.Popup(h, "Retry") != null, 2, "the result");
         h.Advance(0.4f);
@@ -39,7 +42,11 @@ public class StatsTests
         Load(h, 4, Row(A, B, C, D, E, F, G, H, A, B, C, D, E, F, G, H));
         Pick(h, 0);
         h.Advance(Flight);
+        writes = h.Prefs.Writes;
         UseBooster(h, "Undo", "Return");
+        // The saved undo spent and the undo counted: one save.
+        Assert.Equal(writes + 1, h.Prefs.Writes);
+        Assert.Contains("\"skills\":[2,1,2]", h.Prefs.GetString("Profile"));
         UseBooster(h, "Shuffle", "Shuffle");
         Run.Lose(h);
         Assert.Equal(0, S.run);

@@ -205,4 +205,56 @@ public sealed class NotificationManagerTests : IDisposable
         m.ScheduleNotification(new Notification { Title = "Fresh", DeliveryTime = Start.UtcDateTime });
         Assert.Equal(["Fresh"], Manager(null).Pending.Select(p => p.Notification.Title));
     }
+
+    [BusFact]
+    public async Task TextTheBusCannotCarryIsStrippedAndTheNextNotificationStillArrives()
+    {
+        using var bus = new PrivateBus();
+        using var server = await NotificationServer.Start(bus.Address);
+        var m = Manager(bus.Address);
+        Settle(m);
+        Schedule(m, "Beans\0 waiting", TimeSpan.Zero, body: "Come\0 back");
+        Schedule(m, "Second", TimeSpan.Zero);
+        m.Tick();
+
+        var first = Next(server.Notified, "the first notification");
+        Assert.Equal(("Beans waiting", "Come back"), (first.Summary, first.Body));
+        Assert.Equal("Second", Next(server.Notified, "the second notification").Summary);
+        Assert.Equal(NotificationServiceState.Available, m.State);
+    }
+
+    [BusFact]
+    public async Task ADroppedConnectionIsNoticedAndSaidOnce()
+    {
+        var bus = new PrivateBus();
+        using var server = await NotificationServer.Start(bus.Address);
+        var m = Manager(bus.Address);
+        Settle(m);
+        bus.Dispose();
+
+        Schedule(m, "Into the void", TimeSpan.Zero);
+        m.Tick();
+        Assert.True(SpinWait.SpinUntil(() => m.State == NotificationServiceState.Unavailable, TimeSpan.FromSeconds(10)), "the lost connection was not noticed");
+        for (int i = 0; i < 5; i++) m.Tick();
+        var line = Assert.Single(_h.LogLines);
+        Assert.Contains("connection to the session bus was lost", line);
+        Assert.Null(m.CreateNotification());
+    }
+
+    [Fact]
+    public void IdsNeverWrapAndStoredEntriesInAnyOrderLoadInDeliveryOrder()
+    {
+        var entries = Enumerable.Range(1, 20_000).Reverse().Select(i =>
+            $"{{\"id\":{i},\"title\":\"n{i}\",\"body\":\"b\",\"group\":\"g\",\"due\":\"{(Start + TimeSpan.FromMinutes(i)).UtcDateTime:O}\",\"smallIcon\":\"\",\"largeIcon\":\"\"}}");
+        _h.Prefs.SetString(FreedesktopNotifications.PendingKey, $"{{\"lastId\":{int.MaxValue},\"pending\":[{string.Join(",", entries)}]}}");
+        var m = Manager(null);
+        Assert.Equal(20_000, m.Pending.Count);
+        Assert.Equal(Enumerable.Range(1, 20_000).Select(i => "n" + i), m.Pending.Select(p => p.Notification.Title));
+
+        var added = m.ScheduleNotification(new Notification { Title = "After the largest id", Group = "g", DeliveryTime = Start.UtcDateTime });
+        Assert.Equal(20_001, added.Id);
+        var again = Manager(null);
+        Assert.Equal(20_001, again.Pending.Count);
+        Assert.Contains(again.Pending, p => p.Id == 20_001 && p.Notification.Title == "After the largest id");
+    }
 }

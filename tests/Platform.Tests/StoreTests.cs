@@ -38,11 +38,24 @@ public sealed class StoreCatalogTests
     [InlineData("""{"products":[{"id":"com.game.x","type":"Consumable","title":"t","description":"d","price":-1,"currency":"USD"}]}""", "\"price\" must be")]
     [InlineData("""{"products":[{"id":"com.game.x","type":"Consumable","title":"t","description":"d","price":"1","currency":"USD"}]}""", "\"price\" must be")]
     [InlineData("""{"products":[{"id":"com.game.x","type":"Consumable","title":"t","description":"d","price":1,"currency":"usd"}]}""", "not a currency code")]
+    [InlineData("""{"products":[{"id":"com.game.x","type":"Consumable","title":"\ud800","description":"d","price":1,"currency":"USD"}]}""", "\"title\" holds text that cannot be decoded")]
+    [InlineData("""{"products":[{"id":"com.game.x","type":"Consumable","title":"t","description":"\udfff x","price":1,"currency":"USD"}]}""", "\"description\" holds text that cannot be decoded")]
     public void AFaultyCatalogueIsRefusedSayingWhereAndWhat(string json, string fault)
     {
         var e = Assert.Throws<InvalidDataException>(() => Read(json));
         Assert.StartsWith("catalog.json: ", e.Message);
         Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void BytesThatAreNoUtf8AreRefusedByName()
+    {
+        var json = Encoding.UTF8.GetBytes("""{"products":[{"id":"com.game.x","type":"Consumable","title":"AB","description":"d","price":1,"currency":"USD"}]}""");
+        int at = Array.IndexOf(json, (byte)'A');
+        json[at] = 0xC3;   // a lead byte followed by no continuation
+        json[at + 1] = 0x28;
+        var e = Assert.Throws<InvalidDataException>(() => StoreCatalog.Read(json, "catalog.json"));
+        Assert.StartsWith("catalog.json: ", e.Message);
     }
 
     [Fact]

@@ -23,18 +23,18 @@ public static class GameHarness
     /// <paramref name="services"/> replaces some of them before the scene is built; <paramref name="prefs"/>
     /// carries a saved profile between runs.
     /// </summary>
-    public static Harness StartMain(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, int frames = 2)
+    public static Harness StartMain(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, int frames = 2, IPreferenceStore? store = null)
     {
-        var h = Game(prefs, services);
+        var h = Game(prefs, services, store);
         h.Runtime.LoadScene(MainScene.Name);
         h.Frame(frames);
         return h;
     }
 
     /// <summary>A harness with the game registered and doubles installed, before any scene is loaded.</summary>
-    public static Harness Game(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null)
+    public static Harness Game(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, IPreferenceStore? store = null)
     {
-        var h = new Harness(Harness.ContentResources(), prefs);
+        var h = new Harness(Harness.ContentResources(), prefs, store: store);
         // Background work waits for the test to run it (RunJobs), so that every answer comes at a known frame.
         h.Runtime.JobMode = JobMode.Held;
         InstallDoubles(h.Runtime);
@@ -69,8 +69,18 @@ public static class GameHarness
     public static bool OnLevelScreen(Harness h) => h.Find(LevelScreenPath).ActiveInHierarchy;
     public static bool OnHome(Harness h) => h.Find(Home).ActiveInHierarchy;
 
-    /// <summary>The map's button of level <paramref name="level"/>.</summary>
-    public static Node LevelButton(Harness h, int level) => h.Find(MapLevels + "/Level" + level);
+    /// <summary>
+    /// The map's button of level <paramref name="level"/>. The map builds buttons only near the view: when the
+    /// level's is not built, the map is scrolled to it first, as a drag would.
+    /// </summary>
+    public static Node LevelButton(Harness h, int level)
+    {
+        if (h.Scene.Find(MapLevels + "/Level" + level) is { ActiveSelf: true } built) return built;
+        var map = MainMenu.instance.scrollRect!;
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+        h.Frame();
+        return h.Find(MapLevels + "/Level" + level);
+    }
 
     /// <summary>
     /// Goes from the home screen into a level as a player does, and waits until the level screen has opened.
@@ -91,11 +101,19 @@ public static class GameHarness
     /// <summary>Scrolls the map so that the level's button is in view, as a drag would, and taps it.</summary>
     public static void PressLevel(Harness h, int level)
     {
-        var button = LevelButton(h, level);
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(button);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
         h.Frame();
-        h.Tap(button);
+        h.Tap(LevelButton(h, level));
+    }
+
+    /// <summary>Scrolls the map so that the chest after level <paramref name="id"/> is in the middle of the screen, as a drag would, and gives its pressable part.</summary>
+    public static Node Chest(Harness h, int id)
+    {
+        var map = MainMenu.instance.scrollRect!;
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(id).Y);
+        h.Frame();
+        return h.Find(Home + "/Map/Content/Chests/" + id + "/Chest");
     }
 
     /// <summary>Waits until the home screen shows again and its opening has run.</summary>

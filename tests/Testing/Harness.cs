@@ -16,10 +16,14 @@ public sealed class Harness
     public readonly HeadlessAudioDevice Audio = new();
     public readonly List<string> LogLines = new();
 
-    public Harness(Resources? resources = null, MemoryPreferenceStore? prefs = null, int? seed = 1234)
+    /// <param name="store">
+    /// The store the game saves in, when not <see cref="Prefs"/> (a file store, for a driver that plays the real
+    /// game on a real file).
+    /// </param>
+    public Harness(Resources? resources = null, MemoryPreferenceStore? prefs = null, int? seed = 1234, IPreferenceStore? store = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
-        Runtime = new Runtime(resources ?? new Resources(null), Prefs, Audio, new Log(toStandardOutput: false), RuntimePlatform.Linux);
+        Runtime = new Runtime(resources ?? new Resources(null), store ?? Prefs, Audio, new Log(toStandardOutput: false), RuntimePlatform.Linux);
         Runtime.Log.Line += LogLines.Add;
         if (seed != null) Runtime.Random = new Random(seed.Value);
     }

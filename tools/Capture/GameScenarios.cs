@@ -21,6 +21,8 @@ public static class GameScenarios
         Scenarios.Add(() => Home("home-scroll", "the home map of a player at level 95 (125 buttons), dragged up and down without end",
             Profile(95, "[10,20,30]", coin: 900)).Then("drag the map up and down", DragForever));
         Scenarios.Add(() => Home("home-start", "the home map at its bottom, as every visit home opens it", Profile(8, coin: 175)));
+        Scenarios.Add(() => Home("home-100k", "the home map of a player who has won 100,000 levels, then glided to the level to play",
+            Profile(100_001, coin: 175)).Tap(HomePath + "/BottomBar/CurrentLevel").Wait(0.8f));
         Scenarios.Add(() => Home("home-bonus", "the home screen behind the golden bonus background 6", Profile(21, "[10,20]", coin: 500, skinBonus: 2)));
         Scenarios.Add(() => Chest(Home("chest-skill", "chest 10's reward: one more Remove booster", Profile(11, coin: 80)), 10));
         Scenarios.Add(() => Chest(Home("chest-skin", "chest 20's reward: the golden background", Profile(21, "[10]", coin: 80)), 20));
@@ -223,7 +225,7 @@ public static class GameScenarios
         s.Do($"scroll the map to level {level}", _ =>
         {
             var map = MainMenu.instance.scrollRect!;
-            map.NormalizedPosition = map.PositionToCentre(MainMenu.instance.levels!.GetChild(level - 1));
+            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
         }).WaitFrames(2).Tap(LevelPath(level));
 
     static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);

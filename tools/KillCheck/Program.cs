@@ -2,22 +2,28 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PantryPile.Engine;
+using PantryPile.KillCheck;
 
 // The driver of the kill-during-save check (killcheck.sh runs it and kills it):
-//   save <file>          saves through the preference store for ever, printing "saved N" after each save is done;
-//   check <file> <N>     after a kill: "ok M" when the file reads and holds save M >= N, else "torn" or "lost".
+//   save <file>                saves through the preference store for ever, printing "saved N" after each save is done;
+//   check <file> <N>           after a kill: "ok M" when the file reads and holds save M >= N, else "torn" or "lost".
+//   play <file> <action>       plays the real game on the file, one action after another (win, buy or chest),
+//                              printing "done N" once the Nth action's save has returned;
+//   check-play <file> <action> <N>   after a kill: "ok M" when every stored action is whole and M >= N.
 // Each save writes a count and a profile-sized value that repeats it, so a file mixing two saves is caught too.
 
 return args switch
 {
     ["save", var file] => Save(file),
     ["check", var file, var last] when long.TryParse(last, CultureInfo.InvariantCulture, out long n) => Check(file, n),
+    ["play", var file, var action] => GameActions.Play(file, action),
+    ["check-play", var file, var action, var last] when long.TryParse(last, CultureInfo.InvariantCulture, out long n) => GameActions.Check(file, action, n),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PantryPile.KillCheck save <file> | check <file> <last saved>");
+    Console.Error.WriteLine("usage: PantryPile.KillCheck save <file> | check <file> <last saved> | play <file> win|buy|chest | check-play <file> win|buy|chest <last done>");
     return 64;
 }
 

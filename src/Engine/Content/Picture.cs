@@ -26,6 +26,9 @@ public sealed class Picture
         Name = name; FilePath = filePath; PixelWidth = pixelWidth; PixelHeight = pixelHeight; Slice = slice;
     }
 
+    /// <summary>The longest side of a picture the game draws; a header claiming more is damaged.</summary>
+    public const int MaxSide = 16384;
+
     /// <summary>Reads the size from a PNG file's header without decoding it.</summary>
     public static Picture FromPng(string name, string filePath, Slice slice = default)
     {
@@ -36,6 +39,7 @@ public sealed class Picture
         if (!head[..8].SequenceEqual(sig)) throw new InvalidDataException($"{filePath}: not a PNG file");
         int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
         int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new InvalidDataException($"{filePath}: a picture of {w} x {h} pixels (at most {MaxSide} a side)");
         return new Picture(name, filePath, w, h, slice);
     }
 

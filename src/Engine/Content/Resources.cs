@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace PantryPile.Engine;
@@ -5,7 +6,8 @@ namespace PantryPile.Engine;
 /// <summary>
 /// Resources by path ("levels/12", "backgrounds/3", "sounds/click"), cached. Pictures are PNG files and clips
 /// WAV files under the content folder; templates and other kinds come from providers registered by prefix.
-/// A missing resource yields null.
+/// A missing resource yields null. So does a content file that cannot be used (damaged, unreadable): the loader's
+/// message, which names the file, goes to the log once, and the game plays on without it.
 /// </summary>
 public sealed class Resources
 {
@@ -15,6 +17,8 @@ public sealed class Resources
     readonly Dictionary<string, Slice> _slices = new();
     readonly List<(Type, string)> _released = new();
     readonly object _lock = new();
+    readonly List<string> _faults = new();
+    Log? _log;
 
     /// <param name="contentRoot">Folder of the content files; null for a resource set made only of providers.</param>
     public Resources(string? contentRoot)
@@ -26,14 +30,50 @@ public sealed class Resources
     void ReadSlices(string file)
     {
         if (!File.Exists(file)) return;
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-        foreach (var p in doc.RootElement.EnumerateObject())
+        try
         {
-            if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 4) continue;
-            var a = p.Value.EnumerateArray().Select(e => e.TryGetInt32(out var v) ? Math.Max(0, v) : 0).ToArray();
-            _slices["ui/" + p.Name] = new Slice(a[0], a[1], a[2], a[3]);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{file}: not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 4) continue;
+                var a = p.Value.EnumerateArray().Select(e => e.TryGetInt32(out var v) ? Math.Max(0, v) : 0).ToArray();
+                _slices["ui/" + p.Name] = new Slice(a[0], a[1], a[2], a[3]);
+            }
+        }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            _slices.Clear();
+            Report(e is JsonException ? $"{file}: not JSON ({e.Message})" : e.Message);
         }
     }
+
+    /// <summary>Where the faults of content files go (the runtime's log); those met before are told now.</summary>
+    public void ReportTo(Log log)
+    {
+        lock (_lock)
+        {
+            _log = log;
+            foreach (var fault in _faults) log.Info(fault);
+            _faults.Clear();
+        }
+    }
+
+    /// <summary>Tells a content file's fault, in the loader's words, once.</summary>
+    public void Report(string fault)
+    {
+        var line = "Content: " + fault + "; the game plays on without it";
+        lock (_lock)
+        {
+            if (_log != null) _log.Info(line);
+            else _faults.Add(line);
+        }
+    }
+
+    /// <summary>The faults a damaged or unreadable content file raises in its loader.</summary>
+    public static bool IsContentFault(Exception e) =>
+        e is InvalidDataException or IOException or UnauthorizedAccessException or JsonException or FormatException or OverflowException
+            or NotSupportedException or ArgumentException or DecoderFallbackException or InvalidOperationException;
 
     /// <summary>Registers a provider of resources of type T whose path starts with <paramref name="prefix"/>.</summary>
     public void AddProvider<T>(string prefix, Func<string, T?> provide) where T : class
@@ -91,10 +131,18 @@ public sealed class Resources
             if (p.Type == type && path.StartsWith(p.Prefix, StringComparison.Ordinal)) return p.Provide(path);
         var file = ContentFile(path, type == typeof(Picture) ? ".png" : type == typeof(AudioClip) ? ".wav" : "");
         if (file == null) return null;
-        if (type == typeof(Picture)) return Picture.FromPng(path, file, _slices.GetValueOrDefault(path));
-        if (type == typeof(AudioClip)) return AudioClip.FromWav(path, file);
-        if (type == typeof(string)) return File.ReadAllText(file);
-        if (type == typeof(byte[])) return File.ReadAllBytes(file);
+        try
+        {
+            if (type == typeof(Picture)) return Picture.FromPng(path, file, _slices.GetValueOrDefault(path));
+            if (type == typeof(AudioClip)) return AudioClip.FromWav(path, file);
+            if (type == typeof(string)) return File.ReadAllText(file);
+            if (type == typeof(byte[])) return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            // The loaders name the file; a fault of the file system gets its name added.
+            Report(e.Message.Contains(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}");
+        }
         return null;
     }
 

@@ -67,6 +67,7 @@ public sealed class Runtime
         Resources = resources;
         Prefs = prefs;
         Log = log ?? new Log();
+        resources.ReportTo(Log);
         Audio = new AudioSystem(audioDevice, Clock);
         Platform = platform ?? DetectPlatform();
     }
@@ -82,6 +83,22 @@ public sealed class Runtime
         if (QuitRequested) return;
         QuitRequested = true;
         Quitting?.Invoke();
+    }
+
+    /// <summary>Runs first in <see cref="WriteUnsavedProgress"/>: the host puts in what it keeps only at the end (the window's place).</summary>
+    public event Action? SavingUnsaved;
+
+    /// <summary>
+    /// The last attempt to write unsaved progress, made as the game ends (quitting, a termination signal, a crash
+    /// report): what the host keeps only at the end is put in the store, then every value the store's file does not
+    /// hold yet is written. True when everything is on the disk; when not, the store's log line names what was not
+    /// written and its marker tells the next start. Never throws; safe to call more than once.
+    /// </summary>
+    public bool WriteUnsavedProgress()
+    {
+        try { SavingUnsaved?.Invoke(); }
+        catch (Exception e) { Log.Info($"Preferences: what the host keeps at the end could not be put in the store ({e.Message})"); }
+        return Prefs.WriteUnsaved();
     }
 
     // ---- scenes ----------------------------------------------------------------------

@@ -18,6 +18,48 @@ public interface IPreferenceStore
     /// Never throws; a copy that cannot be made is logged.
     /// </summary>
     void KeepAside(string key, string value);
+
+    /// <summary>
+    /// Starts a batch: the changes made until the returned scope is disposed reach the file in one write, when the
+    /// outermost batch ends, so that one player action is stored whole or not at all. Batches nest; reading inside
+    /// one sees the changes already made. Use it as <c>using (store.Batch()) { … }</c>.
+    /// </summary>
+    PreferenceBatch Batch();
+
+    /// <summary>
+    /// The last attempt to write what is not yet in the file (a change whose write failed, a batch still open), made
+    /// as the game ends. True when the file then holds every value; otherwise the keys not written are logged.
+    /// Never throws.
+    /// </summary>
+    bool WriteUnsaved();
+
+    /// <summary>Whether the last run ended with changes it could not write (the disk was full or read-only).</summary>
+    bool LostAtLastRun { get; }
+}
+
+/// <summary>
+/// An open batch of changes (see <see cref="IPreferenceStore.Batch"/>); disposing it ends the batch, and ending the
+/// outermost one writes what changed inside it. Disposing twice ends it once.
+/// </summary>
+public sealed class PreferenceBatch : IDisposable
+{
+    Action? _end;
+
+    public PreferenceBatch(Action end) => _end = end;
+
+    public void Dispose()
+    {
+        var end = _end;
+        _end = null;
+        end?.Invoke();
+    }
+}
+
+/// <summary>Counts how deep batches are open and whether a change waits for the outermost one's end.</summary>
+struct BatchDepth
+{
+    public int Open;
+    public bool Pending;
 }
 
 public sealed class MemoryPreferenceStore : IPreferenceStore
@@ -25,13 +67,36 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public readonly Dictionary<string, string> Values = new();
     /// <summary>The values kept aside, in order, each with its key.</summary>
     public readonly List<(string Key, string Value)> KeptAside = new();
-    /// <summary>How many times a value was written.</summary>
+    /// <summary>How many times the values were written: once per change outside a batch, once per outermost batch that changed something.</summary>
     public int Writes;
+    /// <summary>What <see cref="LostAtLastRun"/> answers.</summary>
+    public bool LostLastRun;
+    BatchDepth _batch;
+
     public string? GetString(string key) => Values.TryGetValue(key, out var v) ? v : null;
-    public void SetString(string key, string value) { Values[key] = value; Writes++; }
+    public void SetString(string key, string value) { Values[key] = value; Written(); }
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
+    public void DeleteKey(string key) { if (Values.Remove(key)) Written(); }
     public void KeepAside(string key, string value) => KeptAside.Add((key, value));
+    public bool LostAtLastRun => LostLastRun;
+    public bool WriteUnsaved() => true;
+
+    public PreferenceBatch Batch()
+    {
+        _batch.Open++;
+        return new PreferenceBatch(() =>
+        {
+            if (--_batch.Open > 0 || !_batch.Pending) return;
+            _batch.Pending = false;
+            Writes++;
+        });
+    }
+
+    void Written()
+    {
+        if (_batch.Open > 0) _batch.Pending = true;
+        else Writes++;
+    }
 }
 
 /// <summary>
@@ -56,8 +121,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
     readonly string _folder;
     readonly Log? _log;
     readonly Dictionary<string, string> _values = new();
+    // The keys changed since the file last held every value: what a failed write leaves unsaved.
+    readonly HashSet<string> _unwritten = new();
+    BatchDepth _batch;
     int _temporaryCount;
     bool _failing;
+    readonly SaveMarker _marker;
+
+    /// <summary>The marker beside the file that tells the next start whether this run's last values were written.</summary>
+    public string MarkerPath => _marker.FilePath;
+
+    public bool LostAtLastRun => _marker.LostAtLastRun;
 
     /// <summary>Whether the file on disk holds every value (false after a failed write, until one succeeds).</summary>
     public bool IsWritten { get; private set; } = true;
@@ -78,13 +152,29 @@ public sealed class FilePreferenceStore : IPreferenceStore
         FilePath = Path.GetFullPath(filePath);
         _folder = Path.GetDirectoryName(FilePath) ?? ".";
         _log = log;
+        _marker = new SaveMarker(FilePath + ".marker");
         RemoveLeftoverTemporaries();
         Read();
+        if (FileKinds.Of(FilePath) == FileKind.Regular)
+        {
+            try { _marker.LastSaved = File.GetLastWriteTimeUtc(FilePath); }
+            catch (Exception e) when (IsFileFault(e)) { }
+        }
+        _marker.Start();
+        if (_marker.LostAtLastRun)
+            _log?.Info($"Preferences: the last run ended with changes it could not write to {FilePath}" +
+                (_marker.LostAfter is DateTime at ? $" (its last write went through at {at:u})" : ""));
     }
 
-    /// <summary>The store in the user's local application data folder: pantry-pile/preferences.json.</summary>
-    public static FilePreferenceStore ForUser(Log? log = null) =>
-        new(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "pantry-pile", "preferences.json"), log);
+    /// <summary>The game's data folder in the user's local application data folder: pantry-pile.</summary>
+    public static string UserFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "pantry-pile");
+
+    /// <summary>The store of a data folder: preferences.json in it.</summary>
+    public static FilePreferenceStore InFolder(string folder, Log? log = null) => new(Path.Combine(folder, "preferences.json"), log);
+
+    /// <summary>The store in the user's data folder (see <see cref="UserFolder"/>).</summary>
+    public static FilePreferenceStore ForUser(Log? log = null) => InFolder(UserFolder(), log);
 
     public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -93,12 +183,35 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (_values.TryGetValue(key, out var old) && old == value && IsWritten) return;
         _values[key] = value;
+        _unwritten.Add(key);
         Write();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key) || !IsWritten) Write();
+        if (_values.Remove(key)) _unwritten.Add(key);
+        if (_unwritten.Count > 0 || !IsWritten) Write();
+    }
+
+    public PreferenceBatch Batch()
+    {
+        _batch.Open++;
+        return new PreferenceBatch(() =>
+        {
+            if (--_batch.Open > 0 || !_batch.Pending) return;
+            _batch.Pending = false;
+            Write();
+        });
+    }
+
+    public bool WriteUnsaved()
+    {
+        // A batch still open when the game ends is written as it stands: its changes are the newest there are.
+        _batch = default;
+        if (_unwritten.Count > 0 || !IsWritten) Write();
+        if (IsWritten) return true;
+        _log?.Info($"Preferences: the last attempt to write {FilePath} failed; not written: {string.Join(", ", _unwritten.Order(StringComparer.Ordinal))}");
+        return false;
     }
 
     public void KeepAside(string key, string value)
@@ -265,6 +378,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     void Write()
     {
+        if (_batch.Open > 0)
+        {
+            _batch.Pending = true;
+            return;
+        }
         string? temp = null;
         try
         {
@@ -286,6 +404,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // The rename is durable only once the folder's entry is on the disk.
             if (!FileKinds.FlushFolder(_folder)) throw new IOException($"the folder {_folder} could not be flushed");
             IsWritten = true;
+            _unwritten.Clear();
+            _marker.LastSaved = DateTime.UtcNow;
+            // The marker is made (and what the last run left in it answered) with the first write that goes through.
+            if (!_marker.SaysSaved) _marker.Mark(saved: true, null);
             if (_failing) _log?.Info($"Preferences: {FilePath} is written again");
             _failing = false;
         }
@@ -294,6 +416,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             IsWritten = false;
             FailedWrites++;
             if (!_failing) _log?.Info($"Preferences: {FilePath} cannot be written ({e.Message}); the values are kept in memory and written on the next change");
+            _marker.Mark(saved: false, _unwritten);
             _failing = true;
             if (temp != null) TryDelete(temp);
         }

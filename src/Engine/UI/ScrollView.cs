@@ -69,10 +69,36 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         if (!Matrix3x2.Invert(Content.WorldMatrix, out var toContent)) return NormalizedPosition;
         var (x, y, w, h) = target.LocalRect;
         var centre = Vector2.Transform(Vector2.Transform(new Vector2(x + w / 2, y + h / 2), target.WorldMatrix), toContent);
-        float fromTop = (centre.Y + Content.Pivot.Y * Content.Height) * Content.LocalScale.Y;
+        return PositionToCentre(centre.Y);
+    }
+
+    /// <summary>
+    /// The position that puts the height <paramref name="contentY"/> of the content (in the content's own units,
+    /// as its children are placed) in the middle of the viewport, as near as the content's ends allow: a place
+    /// that nothing stands on yet (a content that builds only what is near the view) can be scrolled to.
+    /// </summary>
+    public float PositionToCentre(float contentY)
+    {
+        if (Content == null || Range <= 0) return NormalizedPosition;
+        float fromTop = (contentY + Content.Pivot.Y * Content.Height) * Content.LocalScale.Y;
         float offset = Math.Clamp(fromTop - Node.Height / 2f, 0, Range);
         return 1f - offset / Range;
     }
+
+    /// <summary>The heights of the content in view, top and bottom, in the content's own units (as its children are placed).</summary>
+    public (float Top, float Bottom) ContentInView
+    {
+        get
+        {
+            if (Content == null) return (0, 0);
+            float scale = Math.Max(0.0001f, Content.LocalScale.Y);
+            float top = _offset / scale - Content.Pivot.Y * Content.Height;
+            return (top, top + Node.Height / scale);
+        }
+    }
+
+    /// <summary>Runs whenever the content moves in the viewport (a drag, a glide, the wheel, a new size).</summary>
+    public event Action? Scrolled;
 
     /// <summary>Whether a glide started by <see cref="ScrollTo"/> is under way.</summary>
     public bool IsGliding => Node?.Scene != null && Scene.Tweens.IsTweening(this);
@@ -94,7 +120,9 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         var (_, top, _, _) = Node.LocalRect;
         float y = top + _offset * -1f + Content.Pivot.Y * Content.Height * Content.LocalScale.Y;
         var p = Content.LocalPosition;
+        if (p.Y == y) return;
         Content.LocalPosition = new Vector3(p.X, y, p.Z);
+        Scrolled?.Invoke();
     }
 
     protected override void Start() => Place();

@@ -218,7 +218,10 @@ public class GameMgr : Singleton<GameMgr>
         _tiles.Clear();
     }
 
-    /// <summary>Pays the win, then shows the result or, on the first win of every fifth level, the bonus offer.</summary>
+    /// <summary>
+    /// Pays and records the win in one save (beans, stars, the next level open, the statistics), then shows the
+    /// result or, on the first win of every fifth level, the bonus offer.
+    /// </summary>
     public void win()
     {
         var profile = Profile.instance;
@@ -227,18 +230,21 @@ public class GameMgr : Singleton<GameMgr>
             winDaily(date);
             return;
         }
-        profile.addCoin(MainGame.instance.star * 5 + 10);
-        Stats.instance.won();
+        int level = curentLevel;
+        // The level's record is read before this win is recorded: -1 means unlocked and never won.
+        bool offerBonus = profile.getUnlockStar(level - 1) == -1 && level % 5 == 0;
+        using (profile.batch())
+        {
+            profile.addCoin(MainGame.instance.star * 5 + 10);
+            profile.winLevel(level - 1, MainGame.instance.star);
+            Stats.instance.won();
+        }
         MainGame.instance.updateScoreUI();
         Later.call(0.5f, () =>
         {
             soundWin?.PlaySfx();
-            // The level's record is read before this win is recorded: -1 means unlocked and never won.
-            if (profile.getUnlockStar(curentLevel - 1) == -1 && curentLevel % 5 == 0)
-                Vfx.instance.close(() => Popups.show(PopupNames.MinigameStart));
-            else
-                Popups.show(PopupNames.Retry);
-            profile.winLevel(curentLevel - 1, MainGame.instance.star);
+            if (offerBonus) Vfx.instance.close(() => Popups.show(PopupNames.MinigameStart));
+            else Popups.show(PopupNames.Retry);
         });
     }
 

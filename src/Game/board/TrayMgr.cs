@@ -252,8 +252,7 @@ public class TrayMgr : Singleton<TrayMgr>
         boosterMoved();
         // The other tray tiles keep their places; they close up at the next landing.
         moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
-        pay(Skills.retry, btnUndo);
-        Stats.instance.boosterUsed(BoosterKind.Undo);
+        pay(Skills.retry, btnUndo, BoosterKind.Undo);
     }
 
     /// <summary>The board tiles trade places by a random permutation of the places they occupy.</summary>
@@ -275,8 +274,7 @@ public class TrayMgr : Singleton<TrayMgr>
             boosterMoved();
         }
         Later.call(0.25f, () => GameMgr.instance.sortItem());
-        pay(Skills.shuffle, btnShuffle);
-        Stats.instance.boosterUsed(BoosterKind.Shuffle);
+        pay(Skills.shuffle, btnShuffle, BoosterKind.Shuffle);
     }
 
     /// <summary>Up to three tiles from the right-hand end of the tray go back onto the board at the remove markers.</summary>
@@ -302,8 +300,7 @@ public class TrayMgr : Singleton<TrayMgr>
             GameMgr.instance.sortItem();
             sorting();
         });
-        pay(Skills.remove, btnRemove);
-        Stats.instance.boosterUsed(BoosterKind.Remove);
+        pay(Skills.remove, btnRemove, BoosterKind.Remove);
     }
 
     /// <summary>Opens the eighth slot; the extra-slot button goes away for the rest of the level.</summary>
@@ -329,14 +326,19 @@ public class TrayMgr : Singleton<TrayMgr>
     /// Takes one use of booster <paramref name="skill"/>: a saved use while there is one, otherwise the level's
     /// allowance. The button stays live only while the allowance lasts.
     /// </summary>
-    void pay(Skills skill, Button? button)
+    void pay(Skills skill, Button? button, BoosterKind kind)
     {
         int k = (int)skill;
         var profile = Profile.instance;
-        // A booster granted after its button went dead (a second ad watched while the first run was pending)
-        // is free: the allowance never falls below zero, so the counter never shows a negative number.
-        if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
-        else profile.addSkillValue(skill, -1);
+        // The saved use spent and the booster counted in the statistics are one save.
+        using (profile.batch())
+        {
+            // A booster granted after its button went dead (a second ad watched while the first run was pending)
+            // is free: the allowance never falls below zero, so the counter never shows a negative number.
+            if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
+            else profile.addSkillValue(skill, -1);
+            Stats.instance.boosterUsed(kind);
+        }
         if (button != null) button.Interactable = skillValues[k] > 0;
     }
 

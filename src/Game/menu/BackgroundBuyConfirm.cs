@@ -49,9 +49,13 @@ public sealed class BackgroundBuyConfirm : Component
     {
         var profile = Profile.instance;
         if (profile.coin < price) return;
-        profile.unlockBg(id, price);
-        close();
-        onOk?.Invoke();
+        // The beans paid, the background owned and chosen: one save.
+        using (profile.batch())
+        {
+            profile.unlockBg(id, price);
+            close();
+            onOk?.Invoke();
+        }
     }
 
     public void onNo() => close();

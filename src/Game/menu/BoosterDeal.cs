@@ -24,8 +24,11 @@ public sealed class BoosterDeal : Component
     {
         var profile = Profile.instance;
         if (profile.coin < price) return;
-        profile.coin -= price;
-        profile.addSkillValue(skill, 1);
+        using (profile.batch())
+        {
+            profile.coin -= price;
+            profile.addSkillValue(skill, 1);
+        }
         soundBuy?.PlaySfx();
         if (Shop.exists) Shop.instance.showBalance();
         // Every deal on the page follows the new balance.

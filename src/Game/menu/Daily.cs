@@ -84,8 +84,8 @@ public sealed class Daily : Singleton<Daily>
 
     /// <summary>
     /// The puzzle of <paramref name="date"/> is solved: the date is marked, and on its first solve, when no later
-    /// date has been paid, the reward is paid. The mark is written before the beans, so that a crash between the
-    /// two can cost the reward but never pay it twice. Returns the beans paid.
+    /// date has been paid, the reward is paid. The mark and the beans are one save, so that the reward is stored
+    /// together with the date it was paid for, or not at all. Returns the beans paid.
     /// </summary>
     public int solved(DateOnly date)
     {
@@ -96,10 +96,12 @@ public sealed class Daily : Singleton<Daily>
         _solved.Add(number);
         bool pays = number > _paidThrough;
         if (pays) _paidThrough = number;
-        save();
-        if (!pays) return 0;
-        Profile.instance.addCoin(Reward);
-        return Reward;
+        using (Scene.Runtime.Prefs.Batch())
+        {
+            save();
+            if (pays) Profile.instance.addCoin(Reward);
+        }
+        return pays ? Reward : 0;
     }
 
     // ---- storage ---------------------------------------------------------------------------

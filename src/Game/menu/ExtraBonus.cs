@@ -40,7 +40,17 @@ public sealed class ExtraBonus : Component
     {
         close();
         var profile = Profile.instance;
-        profile.openTreasure(treasureId);
+        // The chest opened and its reward are one save.
+        using (profile.batch())
+        {
+            profile.openTreasure(treasureId);
+            grant(profile);
+        }
+        callback?.Invoke();
+    }
+
+    void grant(Profile profile)
+    {
         switch (type)
         {
             case Skin:
@@ -55,7 +65,6 @@ public sealed class ExtraBonus : Component
                 MainMenu.instance.refreshUI();
                 break;
         }
-        callback?.Invoke();
     }
 
     /// <summary>

@@ -15,17 +15,15 @@ public sealed class MainMenu : Singleton<MainMenu>
     /// <summary>Where the marker sits, relative to the bar's holder, when the bar is empty.</summary>
     public const float ProgressStart = -200f;
     public const string ProgressFormat = "Level {0}";
+    /// <summary>Said once, on the first showing, when the last run ended with progress it could not write to the disk.</summary>
+    public const string ProgressLost = "Your last game could not be saved in full.";
 
-    /// <summary>The level buttons: child k is the button of level index k.</summary>
+    /// <summary>The level buttons built now (those near the view), each a <see cref="LevelButton"/>.</summary>
     public Node? levels;
     /// <summary>The marker riding on the progress bar.</summary>
     public Node? progressIcon;
     /// <summary>The map's background; the chests stand among its descendants.</summary>
     public Node? bg;
-    /// <summary>Picture of a lit star.</summary>
-    public Picture? starSprite;
-    /// <summary>Picture of an open level's button.</summary>
-    public Picture? unlockSprite;
     /// <summary>The progress bar's fill; its width is set.</summary>
     public Image? progressBar;
     public AudioClip? bgMusic;
@@ -45,20 +43,10 @@ public sealed class MainMenu : Singleton<MainMenu>
         var profile = Profile.instance;
         refreshUI();
         updateProgressBar();
+        // The map holds buttons only near the view; each paints itself, and again when it is handed to another level.
         if (levels != null)
-        {
             for (int index = 0; index < levels.ChildCount; index++)
-            {
-                var button = levels.GetChild(index);
-                if (profile.isLevelUnlock(index) && button.GetComponent<Image>() is { } look) look.Picture = unlockSprite;
-                // -1 for an open level not yet won and 0 for a locked one: no star is lit for either.
-                int stars = profile.getUnlockStar(index);
-                var places = button.Find("star");
-                if (places == null) continue;
-                for (int k = 0; k < places.ChildCount && k < stars; k++)
-                    if (places.GetChild(k).GetComponent<Image>() is { } star) star.Picture = starSprite;
-            }
-        }
+                levels.GetChild(index).GetComponent<LevelButton>()?.paint();
         // The map always opens at its bottom end, level 1, whatever the progress.
         if (scrollRect != null) scrollRect.NormalizedPosition = 0f;
         Vfx.instance.open();
@@ -71,6 +59,7 @@ public sealed class MainMenu : Singleton<MainMenu>
             foreach (var chest in _chests) chest.refresh();
             _chests.Clear();
         }
+        if (firstStart && World.runtime.Prefs.LostAtLastRun && Note.exists) Note.instance.show(ProgressLost);
         if (firstStart && profile.currentLevel == 0) playGame(1);
         firstStart = false;
     }

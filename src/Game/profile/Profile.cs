@@ -1,3 +1,4 @@
+using PantryPile.Engine;
 using PantryPile.Platform;
 
 namespace PantryPile.Game;
@@ -87,6 +88,12 @@ public sealed partial class Profile : Singleton<Profile>
         save();
     }
 
+    /// <summary>
+    /// Starts one save for several changes: the changes made until the returned scope is disposed reach the store
+    /// in one write, so that a player action (a win, a purchase, a claimed reward) is stored whole or not at all.
+    /// </summary>
+    public PreferenceBatch batch() => Scene.Runtime.Prefs.Batch();
+
     /// <summary>Adds to the bean balance; a balance that would pass the most a count holds stays there.</summary>
     public void addCoin(long value) => coin = Counts.Add(record.coin, value);
 
@@ -113,12 +120,26 @@ public sealed partial class Profile : Singleton<Profile>
 
     public void openTreasure(int id)
     {
-        if (record.treasure.Contains(id)) return;
+        if (isTreasureUnlock(id)) return;
         record.treasure.Add(id);
+        _opened?.Add(id);
         save();
     }
 
-    public bool isTreasureUnlock(int id) => record.treasure.Contains(id);
+    /// <summary>Whether chest <paramref name="id"/> has given its reward: a set beside the stored list, so that a profile with very many opened chests answers at once.</summary>
+    public bool isTreasureUnlock(int id)
+    {
+        var list = record.treasure;
+        if (_opened == null || _openedOf != list)
+        {
+            _opened = new HashSet<int>(list);
+            _openedOf = list;
+        }
+        return _opened.Contains(id);
+    }
+
+    HashSet<int>? _opened;
+    List<int>? _openedOf;
 
     // ---- backgrounds -----------------------------------------------------------------
 

@@ -84,8 +84,6 @@ public static class HomeScreen
             levels = map.Levels,
             progressIcon = marker.Node,
             bg = map.Content,
-            starSprite = Kit.Pic("icons/star_on"),
-            unlockSprite = Kit.Pic(LevelMap.OpenLook),
             progressBar = fill,
             bgMusic = Kit.Clip("music/home"),
             scrollRect = map.Scroll,

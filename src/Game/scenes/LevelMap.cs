@@ -8,8 +8,14 @@ namespace PantryPile.Game.Scenes;
 /// <summary>
 /// The level map: a road winding upwards in long runs across the screen joined by round turns, level 1 at its
 /// bottom left, a button on it for every level, a chest on it after every tenth level, and trees, bushes and
-/// flowers in the free ground beside it. It is built as far as it is needed and grows upwards as the player
-/// gets on; nothing already built moves, since the map hangs from its bottom edge.
+/// flowers in the free ground beside it. It is as long as it is needed and grows upwards as the player gets on;
+/// nothing moves as it grows, since the map hangs from its bottom edge.
+/// <para>
+/// Only the part near the view is built: the buttons and chests of the levels within a margin of the viewport,
+/// handed from level to level as the map scrolls, and the road and decorations of the laps there. So a profile
+/// of any length opens at once and the scene does not grow with it. Where a level stands is one function,
+/// <see cref="PlaceOf"/>; what is built follows from it, given only that later levels stand no lower.
+/// </para>
 /// </summary>
 public sealed class LevelMap
 {
@@ -33,6 +39,9 @@ public sealed class LevelMap
     static readonly string[] s_big = ["ui/map_tree", "ui/map_pine", "ui/map_tree", "ui/map_bush", "ui/map_pine"];
     static readonly string[] s_small = ["ui/map_flowers", "ui/map_rock", "ui/map_mushroom", "ui/map_flowers", "ui/map_bush"];
 
+    /// <summary>How far beyond the viewport, above and below, the map is built, in canvas units.</summary>
+    public const float Margin = 700;
+
     public Node Viewport = null!;
     public ScrollView Scroll = null!;
     /// <summary>The scrolling content: the map's background, holding road, decorations, chests and buttons.</summary>
@@ -45,12 +54,25 @@ public sealed class LevelMap
     /// <summary>The label of the button that leads to the current level.</summary>
     public Text? LocateLabel;
 
-    float _roadTo = -RunHalf - 300;   // how far along the road pieces are laid
-    int _lapsDressed;                 // laps with their decorations placed
     int _currentLevel = 1;
-    readonly List<(Vector2 At, float Reach)> _dressed = new();   // decorations placed, which others keep clear of
+    readonly List<(Vector2 At, float Reach)> _dressed = new();   // decorations of the lap being dressed, which others keep clear of
 
-    public int LevelCount => Levels.ChildCount;
+    // What is built: the buttons by level, the chests by the level they follow, the laps of road and decoration;
+    // and the buttons and chests out of use, kept for the levels that scroll into view next.
+    readonly Dictionary<int, LevelButton> _buttons = new();
+    readonly Dictionary<int, Node> _chests = new();
+    readonly Dictionary<int, (Node Edge, Node Fill, Node Decor)> _laps = new();
+    readonly Stack<LevelButton> _spareButtons = new();
+    readonly Stack<Node> _spareChests = new();
+    readonly List<int> _leaving = new();
+    (int From, int To) _built = (1, 0);
+    (int From, int To) _builtLaps = (0, -1);
+
+    /// <summary>How many levels the map holds: the length of its road.</summary>
+    public int LevelCount { get; private set; }
+
+    /// <summary>How many level buttons and chests are built now (a few screens' worth, whatever the map's length).</summary>
+    public int BuiltCount => _buttons.Count + _chests.Count;
 
     public static LevelMap Build(Node screen)
     {
@@ -68,15 +90,25 @@ public sealed class LevelMap
         map.Chests = Kit.Group("Chests", content);
         map.Levels = Kit.Group("Levels", content);
         map.Scroll = viewport.AddComponent(new ScrollView { Content = content });
+        map.Scroll.Scrolled += map.Refresh;
         map.EnsureLevels(LevelLibrary.ShippedLevels);
         return map;
     }
 
     /// <summary>How many buttons the map must hold for a player with <paramref name="openLevels"/> open levels.</summary>
-    public static int LevelsFor(int openLevels) => Math.Max(LevelLibrary.ShippedLevels, openLevels + Ahead);
+    public static int LevelsFor(int openLevels) => Math.Max(LevelLibrary.ShippedLevels, (int)Math.Min(int.MaxValue - ChestEvery, (long)openLevels + Ahead));
+
+    /// <summary>Where the button of level <paramref name="level"/> (from 1) stands in the content.</summary>
+    public static Vector2 PlaceOf(int level) => PointAt(DistanceOf(level));
+
+    /// <summary>Where the chest after level <paramref name="level"/> stands in the content.</summary>
+    public static Vector2 ChestPlaceOf(int level) => PointAt(ChestDistance(level));
 
     /// <summary>How far along the road level <paramref name="level"/> (from 1) stands.</summary>
     public static float DistanceOf(int level) => (level - 1) * Spacing + (level - 1) / ChestEvery * ChestRoom;
+
+    /// <summary>The lap of the road a height of the content lies on (0 at the bottom).</summary>
+    static int LapAt(float y) => (int)Math.Clamp(MathF.Floor((-y - BottomPad) / (4 * Turn)), 0, int.MaxValue / 2);
 
     /// <summary>How far along the road the chest after level <paramref name="level"/> stands: halfway to the next level.</summary>
     public static float ChestDistance(int level) => DistanceOf(level) + (Spacing + ChestRoom) / 2;
@@ -105,46 +137,188 @@ public sealed class LevelMap
         return new Vector2(-RunHalf - Turn * MathF.Sin(b), y0 - 3 * Turn + Turn * MathF.Cos(b));
     }
 
-    /// <summary>The button of level <paramref name="level"/>.</summary>
-    public Node ButtonOf(int level) => Levels.GetChild(level - 1);
+    /// <summary>The button of level <paramref name="level"/> when it is built (near the view), else null.</summary>
+    public Node? ButtonOf(int level) => _buttons.TryGetValue(level, out var b) ? b.Node : null;
 
-    /// <summary>Adds buttons, chests, road and decorations until the map holds <paramref name="count"/> levels.</summary>
+    /// <summary>The chest after level <paramref name="level"/> when it is built (near the view), else null.</summary>
+    public Node? ChestOf(int level) => _chests.TryGetValue(level, out var c) ? c : null;
+
+    /// <summary>The scroll position that puts level <paramref name="level"/> in the middle of the screen.</summary>
+    public float PositionOf(int level) => Scroll.PositionToCentre(PlaceOf(Math.Clamp(level, 1, Math.Max(1, LevelCount))).Y);
+
+    /// <summary>Makes the map as long as <paramref name="count"/> levels (it never shrinks) and builds what is near the view.</summary>
     public void EnsureLevels(int count)
     {
-        for (int level = Levels.ChildCount + 1; level <= count; level++)
+        if (count > LevelCount)
         {
-            AddButton(level);
-            if (level % ChestEvery == 0) AddChest(level);
+            LevelCount = count;
+            float end = DistanceOf(LevelCount);
+            // The road runs on past the last button, into the part of the map still to come.
+            float roadEnd = end + Spacing * 1.5f;
+            Content.Height = MathF.Max(-PointAt(end).Y, -PointAt(roadEnd).Y) + TopPad;
+            // The laps at the old end are built again, with the road now running on.
+            foreach (var lap in _laps.Values) DropLap(lap);
+            _laps.Clear();
+            _builtLaps = (0, -1);
         }
-        float end = DistanceOf(Levels.ChildCount);
-        // The road runs on past the last button, into the part of the map still to come.
-        float roadEnd = end + Spacing * 1.5f;
-        LayRoad(roadEnd);
-        int laps = (int)(end / Lap);
-        for (; _lapsDressed <= laps; _lapsDressed++) Dress(_lapsDressed);
-        Content.Height = MathF.Max(-PointAt(end).Y, -PointAt(roadEnd).Y) + TopPad;
+        Refresh();
     }
 
-    void AddButton(int level)
+    /// <summary>
+    /// Builds what lies within <see cref="Margin"/> of the view and lets go of the rest: buttons and chests that
+    /// left go to the spares, and come back as the levels that entered.
+    /// </summary>
+    public void Refresh()
     {
-        var at = PointAt(DistanceOf(level));
+        if (LevelCount == 0) return;
+        var (top, bottom) = Scroll.ContentInView;
+        top -= Margin;
+        bottom += Margin;
+        // Later levels stand no lower: the levels in view are one run, found by halving.
+        int from = FirstAtOrAbove(bottom), to = LastAtOrBelow(top);
+        if ((from, to) != _built)
+        {
+            _built = (from, to);
+            Release(_buttons, from, to, b => { b.Node.SetActive(false); _spareButtons.Push(b); });
+            Release(_chests, from, to, c => { c.SetActive(false); _spareChests.Push(c); });
+            for (int level = from; level <= to; level++)
+            {
+                if (!_buttons.ContainsKey(level)) _buttons[level] = PlaceButton(level);
+                if (level % ChestEvery == 0 && !_chests.ContainsKey(level)) _chests[level] = PlaceChest(level);
+            }
+        }
+        int lastLap = LapAt(PointAt(DistanceOf(LevelCount) + Spacing * 1.5f).Y);
+        int lapFrom = Math.Max(0, LapAt(bottom) - 1), lapTo = Math.Min(lastLap, LapAt(top) + 1);
+        if ((lapFrom, lapTo) != _builtLaps)
+        {
+            _builtLaps = (lapFrom, lapTo);
+            _leaving.Clear();
+            foreach (var lap in _laps.Keys) if (lap < lapFrom || lap > lapTo) _leaving.Add(lap);
+            foreach (var lap in _leaving)
+            {
+                DropLap(_laps[lap]);
+                _laps.Remove(lap);
+            }
+            for (int lap = lapFrom; lap <= lapTo; lap++)
+                if (!_laps.ContainsKey(lap)) _laps[lap] = BuildLap(lap);
+        }
+    }
+
+    void Release<T>(Dictionary<int, T> built, int from, int to, Action<T> spare)
+    {
+        _leaving.Clear();
+        foreach (var level in built.Keys) if (level < from || level > to) _leaving.Add(level);
+        foreach (var level in _leaving)
+        {
+            spare(built[level]);
+            built.Remove(level);
+        }
+    }
+
+    /// <summary>The first level whose button stands at <paramref name="y"/> or above it (LevelCount + 1 when none does).</summary>
+    int FirstAtOrAbove(float y)
+    {
+        int lo = 1, hi = LevelCount + 1;
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (PlaceOf(mid).Y <= y) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The last level whose button stands at <paramref name="y"/> or below it (0 when none does).</summary>
+    int LastAtOrBelow(float y)
+    {
+        int lo = 0, hi = LevelCount;
+        while (lo < hi)
+        {
+            int mid = hi - (hi - lo) / 2;
+            if (PlaceOf(mid).Y >= y) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    static void DropLap((Node Edge, Node Fill, Node Decor) lap)
+    {
+        lap.Edge.Destroy();
+        lap.Fill.Destroy();
+        lap.Decor.Destroy();
+    }
+
+    /// <summary>The road and the decorations of one lap, each in a group of its own under the map's layers.</summary>
+    (Node Edge, Node Fill, Node Decor) BuildLap(int lap)
+    {
+        var name = lap.ToString(CultureInfo.InvariantCulture);
+        var built = (Kit.Group(name, _roadEdge), Kit.Group(name, _roadFill), Kit.Group(name, _decor));
+        float roadEnd = DistanceOf(LevelCount) + Spacing * 1.5f;
+        float from = lap == 0 ? -RunHalf - 300 : lap * Lap, to = MathF.Min((lap + 1) * Lap, roadEnd);
+        if (from < to) LayRoad(built.Item1, built.Item2, from, to);
+        if (lap * Lap <= DistanceOf(LevelCount)) Dress(lap, built.Item3);
+        return built;
+    }
+
+    /// <summary>A button for <paramref name="level"/>: a spare one handed over, or a new one.</summary>
+    LevelButton PlaceButton(int level)
+    {
+        var button = _spareButtons.Count > 0 ? _spareButtons.Pop() : AddButton();
         var name = level.ToString(CultureInfo.InvariantCulture);
-        var look = Kit.Image("Level" + name, Levels, LockedLook, at.X, at.Y, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
-        look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() => MainMenu.instance.playGame(level));
-        Kit.Label("Number", look.Node, name, 0, -9, ButtonSize, 90, fontSize: level < 100 ? 64 : 54, color: Color.White, outline: true);
+        var at = PlaceOf(level);
+        button.level = level;
+        button.Node.Name = "Level" + name;
+        button.Node.LocalPosition = new Vector3(at.X, at.Y, 0);
+        var number = button.Node.Find("Number")!.GetComponent<Text>()!;
+        number.Content = name;
+        number.FontSize = level < 100 ? 64 : level < 100_000 ? 54 : 40;
+        button.paint();
+        button.Node.SetActive(true);
+        return button;
+    }
+
+    /// <summary>A chest after <paramref name="level"/>: a spare one handed over, or a new one.</summary>
+    Node PlaceChest(int level)
+    {
+        var holder = _spareChests.Count > 0 ? _spareChests.Pop() : AddChest();
+        var name = level.ToString(CultureInfo.InvariantCulture);
+        var at = ChestPlaceOf(level);
+        // The chest's id is the name of its holder.
+        holder.Name = name;
+        holder.LocalPosition = new Vector3(at.X, at.Y, 0);
+        holder.Find("Plate/Level")!.GetComponent<Text>()!.Content = name;
+        holder.SetActive(true);
+        if (Profile.exists) holder.Find("Chest")!.GetComponent<Treasure>()!.refresh();
+        return holder;
+    }
+
+    LevelButton AddButton()
+    {
+        var look = Kit.Image("Level", Levels, LockedLook, 0, 0, ButtonSize, ButtonSize * 184f / 176f, raycast: true);
+        var button = look.Node.AddComponent(new LevelButton
+        {
+            look = look,
+            lockedSprite = Kit.Pic(LockedLook),
+            unlockSprite = Kit.Pic(OpenLook),
+            starOn = Kit.Pic("icons/star_on"),
+            starOff = Kit.Pic("icons/star_off"),
+        });
+        look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(button.onClick);
+        Kit.Label("Number", look.Node, "", 0, -9, ButtonSize, 90, fontSize: 64, color: Color.White, outline: true);
         // Three star places hugging the button's lower rim.
         var stars = Kit.Group("star", look.Node);
+        var places = new Image[3];
         for (int k = 0; k < 3; k++)
         {
             var star = Kit.Icon(k.ToString(CultureInfo.InvariantCulture), stars, "star_off", (k - 1) * 44f, k == 1 ? 66 : 57, k == 1 ? 50 : 44);
             star.Node.LocalRotation = new Vector3(0, 0, (k - 1) * 14f);
+            places[k] = star;
         }
+        button.stars = places;
+        return button;
     }
 
-    void AddChest(int level)
+    Node AddChest()
     {
-        var at = PointAt(ChestDistance(level));
-        var holder = Kit.Node(level.ToString(CultureInfo.InvariantCulture), Chests, at.X, at.Y);
+        var holder = Kit.Node("Chest", Chests, 0, 0);
         var chest = Kit.Node("Chest", holder, 0, -12, 210, 190);
         var area = chest.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = true });
         Kit.Image("Glow", chest, "ui/chest_glow", 0, 0, 320, 320);
@@ -152,11 +326,12 @@ public sealed class LevelMap
         Kit.Image("Active", chest, "ui/chest_ready", 0, 0, 200, 180);
         Kit.Image("Opened", chest, "ui/chest_open", 0, 0, 200, 180);
         var plate = Kit.Image("Plate", holder, "ui/pill", 0, 82, 120, 52);
-        Kit.Label("Level", plate.Node, level.ToString(CultureInfo.InvariantCulture), 0, -2, 110, 48, fontSize: 36, color: Color.White, outline: true);
+        Kit.Label("Level", plate.Node, "", 0, -2, 110, 48, fontSize: 36, color: Color.White, outline: true);
         var animator = chest.AddComponent(ChestLooks());
         var treasure = chest.AddComponent(new Treasure { animator = animator });
         chest.AddComponent(new Button { TargetGraphic = area, PressedScale = 0.95f }).OnClick(treasure.onClick);
         animator.Play(Treasure.Inactive);
+        return holder;
     }
 
     /// <summary>
@@ -181,12 +356,13 @@ public sealed class LevelMap
     /// Lays the road up to <paramref name="to"/> along it: a straight run is one piece, a turn a row of short
     /// pieces; round ends as wide as the road overlap at every joint, so the pieces read as one band.
     /// </summary>
-    void LayRoad(float to)
+    static void LayRoad(Node edge, Node fill, float start, float to)
     {
         const float TurnPiece = TurnLength / 10;
-        while (_roadTo < to)
+        float laid = start;
+        while (laid < to)
         {
-            float from = _roadTo;
+            float from = laid;
             float next;
             if (from < 0) next = 0;
             else
@@ -198,11 +374,13 @@ public sealed class LevelMap
             }
             // Guard against a piece of no length from rounding at a segment's end.
             if (next - from < 1f) next = from + TurnPiece;
+            // A lap's last piece ends where the lap does (the next lap lays on from there).
+            next = MathF.Min(next, MathF.Max(to, from + 1f));
             var a = PointAt(from);
             var b = PointAt(next - 0.01f);
-            Piece(_roadEdge, "ui/road_edge", a, b, RoadEdgeWidth);
-            Piece(_roadFill, "ui/road", a, b, RoadWidth);
-            _roadTo = next;
+            Piece(edge, "ui/road_edge", a, b, RoadEdgeWidth);
+            Piece(fill, "ui/road", a, b, RoadWidth);
+            laid = next;
         }
     }
 
@@ -219,29 +397,30 @@ public sealed class LevelMap
     /// Decorates one lap of the road, the same way every time: a tree or bush in the open ground beside each
     /// turn, and small things (flowers, rocks, mushrooms) wherever they keep clear of the road and the buttons.
     /// </summary>
-    void Dress(int lap)
+    void Dress(int lap, Node parent)
     {
+        _dressed.Clear();
         float y0 = -(BottomPad + lap * 4 * Turn);
         int seed = lap * 32;
         // The ground between two runs is open on the side away from the turn that joins them, and the inside of
         // each turn has room for something small.
-        Try(seed++, s_big, -440, y0 - 1.3f * Turn, 200);
-        Try(seed++, s_small, -455, y0 - 0.3f * Turn, 110);
-        Try(seed++, s_big, 440, y0 - 3.3f * Turn, 200);
-        Try(seed++, s_small, 455, y0 - 2.3f * Turn, 110);
-        Try(seed++, s_small, RunHalf + 10, y0 - Turn, 90);
-        Try(seed++, s_small, -RunHalf - 10, y0 - 3 * Turn, 90);
+        Try(parent, seed++, s_big, -440, y0 - 1.3f * Turn, 200);
+        Try(parent, seed++, s_small, -455, y0 - 0.3f * Turn, 110);
+        Try(parent, seed++, s_big, 440, y0 - 3.3f * Turn, 200);
+        Try(parent, seed++, s_small, 455, y0 - 2.3f * Turn, 110);
+        Try(parent, seed++, s_small, RunHalf + 10, y0 - Turn, 90);
+        Try(parent, seed++, s_small, -RunHalf - 10, y0 - 3 * Turn, 90);
         for (int i = 0; i < 16; i++)
         {
             uint h = Hash((uint)(seed + i));
             float x = -480 + h % 960;
             float y = y0 - (h >> 10) % (uint)(4 * Turn);
-            Try(seed + i, s_small, x, y, 100);
+            Try(parent, seed + i, s_small, x, y, 100);
         }
     }
 
     /// <summary>Places one of <paramref name="kinds"/> near (x, y) when it keeps clear of the road, the buttons, the chests and the screen's edge.</summary>
-    void Try(int seed, string[] kinds, float x, float y, float size)
+    void Try(Node parent, int seed, string[] kinds, float x, float y, float size)
     {
         uint h = Hash((uint)seed * 2654435761u + 7u);
         if (h % 7 == 0) return;
@@ -255,7 +434,7 @@ public sealed class LevelMap
         foreach (var (other, reach) in _dressed)
             if (Vector2.Distance(p, other) < (r + reach) * 0.8f) return;
         _dressed.Add((p, r));
-        var item = Kit.Image("Decor", _decor, kinds[(h >> 21) % (uint)kinds.Length], x, y, size, size);
+        var item = Kit.Image("Decor", parent, kinds[(h >> 21) % (uint)kinds.Length], x, y, size, size);
         item.PreserveAspect = true;
         if ((h & 1) != 0) item.Node.LocalScale = new Vector3(-1, 1, 1);
     }
@@ -268,7 +447,9 @@ public sealed class LevelMap
     {
         int lap = Math.Max(0, (int)((-p.Y - BottomPad) / (4 * Turn)));
         float from = (lap - 1) * Lap, to = (lap + 2) * Lap;
-        for (int level = 1; DistanceOf(level) <= to; level++)
+        // Level n stands no further along than (n - 1) whole steps with a chest's share each: start at or just before the first one from there on.
+        int first = Math.Max(1, (int)(from / (Spacing + ChestRoom / (float)ChestEvery)) - 1);
+        for (int level = first; DistanceOf(level) <= to; level++)
         {
             if (DistanceOf(level) < from) continue;
             // The stars hang below the button, so its footprint sits a little low.
@@ -309,11 +490,19 @@ public sealed class LevelMap
     /// <summary>Marks the level to play next with the ring and names it on the way-there button.</summary>
     public void MarkCurrent(int level)
     {
-        _currentLevel = Math.Clamp(level, 1, LevelCount);
-        Current.LocalPosition = ButtonOf(_currentLevel).LocalPosition;
+        _currentLevel = Math.Clamp(level, 1, Math.Max(1, LevelCount));
+        var at = PlaceOf(_currentLevel);
+        Current.LocalPosition = new Vector3(at.X, at.Y, 0);
         if (LocateLabel != null) LocateLabel.Content = string.Format(CultureInfo.InvariantCulture, MainMenu.ProgressFormat, _currentLevel);
     }
 
     /// <summary>Scrolls the map so that the level to play next is in the middle of the screen.</summary>
-    public void GlideToCurrent() => Scroll.ScrollTo(Scroll.PositionToCentre(ButtonOf(_currentLevel)), 0.6f);
+    public void GlideToCurrent() => Scroll.ScrollTo(PositionOf(_currentLevel), 0.6f);
+
+    /// <summary>Paints every button built from the profile, and reads every chest built again.</summary>
+    public void Repaint()
+    {
+        foreach (var button in _buttons.Values) button.paint();
+        foreach (var chest in _chests.Values) chest.Find("Chest")!.GetComponent<Treasure>()!.refresh();
+    }
 }
