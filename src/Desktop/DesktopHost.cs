@@ -22,6 +22,8 @@ public sealed class HostOptions
     public float? FixedStep;
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
+    /// <summary>True starts fullscreen, false in a window; null as the player left it (the command line's choice).</summary>
+    public bool? StartFullscreen;
 }
 
 /// <summary>
@@ -202,6 +204,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
         _slept = false;
         if (Runtime.Audio.Device is MonoGameAudioDevice audio) audio.WindowHidden = SdlEvents.IsHidden;
+        BackgroundWatch.Update(this);
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.

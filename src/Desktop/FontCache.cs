@@ -28,8 +28,8 @@ public sealed class FontCache : IDisposable
         {
             main = FirstUsable(s_fallbackRegular, log);
             bold ??= FirstUsable(s_fallbackBold, log);
-            log.Info(main == null ? "Fonts: no usable fonts/main.ttf and no system font; texts are not drawn"
-                                  : $"Fonts: no usable fonts/main.ttf in the content folder; using {main.Value.File}");
+            log.Warning(main == null ? "Fonts: no usable fonts/main.ttf and no system font; texts are not drawn"
+                                     : $"Fonts: no usable fonts/main.ttf in the content folder; using {main.Value.File}");
         }
         if (main == null) return;
         _regular = Load(main.Value.Data);

@@ -19,12 +19,18 @@ public static class HostSetup
     {
         log ??= new Log();
         var root = FindContentRoot();
-        if (root == null) log.Info("Content: no content folder beside the game or above it; pictures and sounds are missing");
+        if (root == null) log.Error("Content: no content folder beside the game or above it; pictures and sounds are missing");
         var audio = new MonoGameAudioDevice(log, silentAudio);
         var runtime = new Runtime(new Resources(root), prefs ?? FilePreferenceStore.ForUser(log), audio, log);
         InstallDeviceServices(runtime);
         return runtime;
     }
+
+    /// <summary>
+    /// The environment switch that makes the game fail on purpose, to see its crash report: "frame" throws in a
+    /// frame on the main thread shortly after the window shows, "thread" on a thread of its own.
+    /// </summary>
+    public const string FaultSwitch = "PANTRY_FAULT";
 
     /// <summary>The environment switch that chooses how the desktop's house ads behave (see <see cref="DesktopAds.ParseMode"/>).</summary>
     public const string AdsSwitch = "PANTRY_ADS";

@@ -7,7 +7,7 @@ using EngineInput = PantryPile.Engine.Input;
 namespace PantryPile.Desktop;
 
 /// <summary>
-/// Turns the window's mouse, touch, wheel, keyboard and typed text into the runtime's input, with pointer
+/// Turns the window's mouse, touch, wheel, keyboard, typed text and gamepads into the runtime's input, with pointer
 /// positions mapped through the letterbox into canvas units. Polled once a frame; allocates nothing.
 /// </summary>
 public sealed class InputMapper
@@ -27,9 +27,15 @@ public sealed class InputMapper
     long _nextTouchCheck;
     bool _queued;
 
-    public InputMapper(EngineInput input) { _input = input; }
+    readonly GamepadMapper _pad;
 
-    /// <summary>The keys this mapper reports.</summary>
+    public InputMapper(EngineInput input)
+    {
+        _input = input;
+        _pad = new GamepadMapper(input);
+    }
+
+    /// <summary>The keyboard's keys this mapper reports (the pad's keys are <see cref="GamepadMapper"/>'s).</summary>
     public static IEnumerable<Key> MappedKeys
     {
         get { foreach (var (key, _) in s_keys) yield return key; }
@@ -50,6 +56,7 @@ public sealed class InputMapper
         PollTouch(view, now);
         PollMouse(view, now, windowActive);
         PollKeyboard();
+        if (_pad.Poll(now / (double)Stopwatch.Frequency, windowActive)) _queued = true;
         _primed = true;
         bool any = _queued;
         _queued = false;

@@ -50,13 +50,15 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         IsSilent = silent;
         if (silent) return;
         SoundOutputChoice.Apply(log);
+        AlsaErrors.Silence();
         if (!TryOpen())
         {
             IsSilent = true;
-            _log.Info(SilentLine);
+            _log.Warning(SilentLine);
             return;
         }
         _output = OpenAlOutput.Find();
+        _log.Info($"Audio: playing through {_output?.DeviceName ?? "the default output"}");
         // Nothing plays yet.
         SetOutputPaused(true);
     }
@@ -85,7 +87,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         _pacingKnown = true;
         double mixed = (clock - _clockSince) / 1e9;
         if (mixed <= real * PacingTolerance) return;
-        _log.Info(RunsAheadLine);
+        _log.Warning(RunsAheadLine);
         foreach (var v in _voices) v.Silence();
         SetOutputPaused(true);
         _output = null;
@@ -155,7 +157,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         {
             clip.HostData = s_undecodable;
             _clips.Add(clip);
-            _log.Info($"Audio: cannot decode {clip.Name} ({e.Message})");
+            _log.Warning($"Audio: cannot decode {clip.Name} ({e.Message})");
             return null;
         }
     }

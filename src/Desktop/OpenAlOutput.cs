@@ -19,7 +19,13 @@ sealed class OpenAlOutput
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void DeviceCall(IntPtr device);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void GetInteger64(IntPtr device, int parameter, int size, out long value);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetString(IntPtr device, int parameter);
+    const int DeviceSpecifier = 0x1005;
+
     readonly IntPtr _device;
+
+    /// <summary>The output device's name as the sound library gives it ("OpenAL Soft on …", "No Output").</summary>
+    public readonly string? DeviceName;
     readonly DeviceCall? _pause, _resume;
     readonly GetInteger64? _getInteger64;
 
@@ -39,6 +45,8 @@ sealed class OpenAlOutput
             _pause = Get<DeviceCall>(lib, "alcDevicePauseSOFT");
             _resume = Get<DeviceCall>(lib, "alcDeviceResumeSOFT");
         }
+        var name = Get<GetString>(lib, "alcGetString")?.Invoke(device, DeviceSpecifier) ?? IntPtr.Zero;
+        if (name != IntPtr.Zero) DeviceName = Marshal.PtrToStringUTF8(name);
         if (Has("ALC_SOFT_device_clock")) _getInteger64 = Get<GetInteger64>(lib, "alcGetInteger64vSOFT");
     }
 

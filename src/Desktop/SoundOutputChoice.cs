@@ -68,8 +68,9 @@ public static class SoundOutputChoice
         finally
         {
             Marshal.FreeCoTaskMem(name);
-            // Back to ALSA's own reporting.
-            setHandler?.Invoke(IntPtr.Zero);
+            // Back to ALSA's own reporting, unless the game keeps it quiet for good.
+            if (AlsaErrors.IsSilenced) AlsaErrors.Silence();
+            else setHandler?.Invoke(IntPtr.Zero);
         }
         if (opened != 0 || pcm == IntPtr.Zero) return false;
         try

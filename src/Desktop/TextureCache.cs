@@ -281,7 +281,7 @@ public sealed class TextureCache : IDisposable
     {
         if (d.Pixels == null || d.Width <= 0 || d.Height <= 0)
         {
-            _log.Info($"Picture {picture.Name}: cannot read {picture.FilePath} ({d.Error ?? "empty image"})");
+            _log.Warning($"Picture {picture.Name}: cannot read {picture.FilePath} ({d.Error ?? "empty image"})");
             picture.HostTexture = s_unreadable;
             d.Pixels?.Dispose();
             return null;

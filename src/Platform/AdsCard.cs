@@ -49,8 +49,8 @@ public sealed class AdsCard : Component
         var tag = AddImage("Tag", root, Pic("ui/pill"), 150, 100, 220, 76, Color.White);
         AddLabel("Label", tag.Node, testMode ? "Test ad" : "Ad", 0, -2, 200, 76, 40, Gold);
 
-        var countdown = AddImage("Countdown", root, Pic("ui/pill"), 760, 100, 320, 84, Color.White);
-        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 300, 84, 44, Color.White);
+        var countdown = AddImage("Countdown", root, Pic("ui/pill"), 740, 100, 360, 84, Color.White);
+        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 340, 84, 44, Color.White);
 
         var close = AddButton("Close", root, Pic("ui/button_round"), 990, 100, 116, 116, () => card.Report(AdCompletion.COMPLETED));
         var cross = Pic("icons/close");
@@ -92,10 +92,12 @@ public sealed class AdsCard : Component
         return card;
     }
 
-    static string Countdown(float secondsLeft) => "Reward in " + (int)MathF.Ceiling(secondsLeft);
+    // The card promises no reward: what a skipped ad earns is the caller's to say, and the game grants it as it
+    // grants a watched one. The countdown tells only when the ad is over.
+    static string Countdown(float secondsLeft) => "Ad ends in " + (int)MathF.Ceiling(secondsLeft);
 
     // The countdown runs every frame until the card has reported how it ended.
-    protected override double SecondsUntilUpdate => _reported ? double.PositiveInfinity : 0;
+    protected override double SecondsUntilUpdate => _reported || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
 
     protected override void Update()
     {
@@ -104,13 +106,15 @@ public sealed class AdsCard : Component
         if (roots != null && roots.Count > 0 && roots[^1] != Node) Node.SetSiblingIndex(roots.Count - 1);
 
         if (_reported) return;
+        // The countdown waits while the window is in the background, as an ad stops while its app is away.
+        if (Scene.Runtime.InBackground) return;
         _elapsed += Scene.Clock.UnscaledDeltaTime;
         _progress.FillAmount = _elapsed / CountdownSeconds;
         if (CountdownDone)
         {
             if (!_close.ActiveSelf)
             {
-                _countdown.Content = "Reward ready";
+                _countdown.Content = "Ad finished";
                 _skip.SetActive(false);
                 _close.SetActive(true);
             }

@@ -55,7 +55,7 @@ public sealed class GameProcessTests : IDisposable
         throw new InvalidOperationException("no virtual display could be started");
     }
 
-    /// <summary>A start of the game on the test's data folder; its output is gathered as it comes.</summary>
+    /// <summary>A start of the game on the test's data folder; its output (the log on standard error) is gathered as it comes.</summary>
     (Process Process, StringBuilder Out, StringBuilder Err) StartGame()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -95,14 +95,14 @@ public sealed class GameProcessTests : IDisposable
     {
         StartDisplay();
         var first = StartGame();
-        UntilShown(first.Process, first.Out);
+        UntilShown(first.Process, first.Err);
 
         var second = StartGame();
         Assert.True(second.Process.WaitForExit(30_000), "the second start did not end");
         second.Process.WaitForExit();
         Assert.Equal(0, second.Process.ExitCode);
         lock (second.Err) Assert.Contains("already running", second.Err.ToString());
-        lock (second.Out) Assert.DoesNotContain("window shown", second.Out.ToString());
+        lock (second.Err) Assert.DoesNotContain("window shown", second.Err.ToString());
         Assert.True(File.Exists(Path.Combine(DataFolder, "raise")));
         Assert.False(first.Process.HasExited);
         // The running game heard the second start and brings its window to the front.
@@ -110,7 +110,7 @@ public sealed class GameProcessTests : IDisposable
         bool raised = false;
         while (!raised && DateTime.UtcNow < until)
         {
-            lock (first.Out) raised = first.Out.ToString().Contains("asked for the window", StringComparison.Ordinal);
+            lock (first.Err) raised = first.Err.ToString().Contains("asked for the window", StringComparison.Ordinal);
             Thread.Sleep(50);
         }
         Assert.True(raised, "the running game did not hear the second start");
@@ -119,7 +119,7 @@ public sealed class GameProcessTests : IDisposable
         first.Process.Kill();
         first.Process.WaitForExit();
         var third = StartGame();
-        UntilShown(third.Process, third.Out);
+        UntilShown(third.Process, third.Err);
 
         // Ctrl-C ends it as its own quit does, at once, with the window's place kept.
         var stopwatch = Stopwatch.StartNew();

@@ -138,7 +138,7 @@ public sealed class HostPartsTests
     [Fact]
     public void EveryEngineKeyIsMapped()
     {
-        var mapped = InputMapper.MappedKeys.ToHashSet();
+        var mapped = InputMapper.MappedKeys.Concat(GamepadMapper.MappedKeys).ToHashSet();
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None) Assert.Contains(key, mapped);
     }

@@ -81,9 +81,9 @@ public sealed class LevelScreenshotTests
     {
         var shot = Take("booster-ad");
         static bool Purple((int R, int G, int B) c) => c.B > c.R + 30 && c.B > c.G + 60;
-        // The film mark stands left of the count badge, over the button's top: shuffle at x 425, undo at x 175.
-        Assert.True(Count(shot, 425, 1693, 56, 56, Purple) > 60, "the shuffle booster wears the film mark");
-        Assert.Equal(0, Count(shot, 175, 1693, 56, 56, Purple));
+        // The film mark takes the count badge's place on the button's top-right rim: shuffle at x 482, undo at x 232.
+        Assert.True(Count(shot, 482, 1687, 56, 56, Purple) > 60, "the shuffle booster wears the film mark");
+        Assert.Equal(0, Count(shot, 232, 1687, 56, 56, Purple));
     }
 
     [ScreenshotFact]

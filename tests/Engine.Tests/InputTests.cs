@@ -373,4 +373,61 @@ public class InputTests
         _h.Key(Key.Enter);
         Assert.Equal(["submit:Bo", "Bo"], ended);
     }
+
+    [Fact]
+    public void WhileTheSceneHoldsInputBackEveryEventIsDroppedNotKeptAndAKeyDownThroughItIsNoShortcutUntilLetGo()
+    {
+        bool held = false;
+        _h.Scene.InputHolds.Add(() => held);
+        var button = Build.Button("Play", _canvas, 540, 960, 300, 120, _clicks);
+        var input = _h.Runtime.Input;
+
+        // A press begun before the hold, released during it: no click.
+        input.PointerDown(Centre);
+        _h.Frame();
+        held = true;
+        input.PointerUp(Centre);
+        _h.Frame();
+        // Presses and keys during the hold: dropped, and not delivered once it ends.
+        input.PointerDown(Centre);
+        input.PointerUp(Centre);
+        input.KeyDown(Key.W);
+        _h.Frame();
+        Assert.True(input.IsHeldBack);
+        Assert.False(input.IsShortcutHeld(Key.W));
+        Assert.True(input.IsKeyHeld(Key.W), "the input still knows the key is down");
+        Assert.Equal(4, input.DroppedEvents);
+        held = false;
+        _h.Frame();
+        Assert.Empty(_clicks);
+        Assert.False(input.IsShortcutHeld(Key.W), "a key that went down during the hold is no shortcut while it stays down");
+        input.KeyUp(Key.W);
+        _h.Frame();
+        input.KeyDown(Key.W);
+        _h.Frame();
+        Assert.True(input.IsShortcutHeld(Key.W));
+
+        // A key held from before the hold answers no shortcut while the hold lasts.
+        held = true;
+        Assert.False(input.IsShortcutHeld(Key.W));
+        held = false;
+        input.KeyUp(Key.W);
+        _h.Tap(button.Node);
+        Assert.Equal(["Play"], _clicks);
+    }
+
+    [Fact]
+    public void AClickThatStartsAHoldDropsTheRestOfItsFramesInput()
+    {
+        bool held = false;
+        _h.Scene.InputHolds.Add(() => held);
+        Build.Button("Go", _canvas, 540, 960, 300, 120, _clicks).OnClick(() => held = true);
+        var input = _h.Runtime.Input;
+        // Two quick clicks reported in one frame: the first starts the hold, the second reaches nothing.
+        input.PointerDown(Centre); input.PointerUp(Centre);
+        input.PointerDown(Centre); input.PointerUp(Centre);
+        _h.Frame();
+        Assert.Equal(["Go"], _clicks);
+        Assert.Equal(2, input.DroppedEvents);
+    }
 }

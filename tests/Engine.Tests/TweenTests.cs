@@ -28,6 +28,26 @@ public class TweenTests
         Assert.Equal(expected, Easing.Apply(ease, t), 1e-5f);
     }
 
+    [Fact]
+    public void APausedTweenKeepsItsPlaceNeedsNoFramesAndGoesOnFromThereWhenLetGo()
+    {
+        var values = new List<int>();
+        var target = new object();
+        var tween = Tweens.Int(target, 0, 10, 1f, values.Add).SetEase(Ease.Linear).OnComplete(() => _log.Add("done"));
+        _h.Advance(0.5f);
+        int at = values[^1];
+        tween.Paused = true;
+        Assert.False(Tweens.AnyRunning);
+        _h.Advance(2f);
+        Assert.Equal(at, values[^1]);
+        Assert.Empty(_log);
+        tween.Paused = false;
+        _h.Advance(0.45f);
+        Assert.Empty(_log);
+        _h.Advance(0.1f);
+        Assert.Equal((10, "done"), (values[^1], _log.Single()));
+    }
+
     public static TheoryData<Ease> AllEases() => new(Enum.GetValues<Ease>());
 
     [Theory]

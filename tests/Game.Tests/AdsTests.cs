@@ -340,7 +340,7 @@ public class DesktopAdsTests
         var card = rig.Card!;
         Assert.Same(card, rig.H.Scene.Roots[^1]);
         Assert.Equal("started " + Unit, rig.Reports.Lines[^1]);
-        Assert.Equal("Reward in 5", rig.Countdown);
+        Assert.Equal("Ad ends in 5", rig.Countdown);
         Assert.Equal("Test ad", rig.H.Find("AdCard/Tag/Label").GetComponent<Text>()!.Content);
         Assert.False(rig.H.Find("AdCard/Skip").ActiveSelf);
         Assert.False(rig.H.Find("AdCard/Close").ActiveSelf);
@@ -350,7 +350,7 @@ public class DesktopAdsTests
         Assert.Equal(0, rig.Presses);
 
         rig.H.Advance(1f);
-        Assert.Equal("Reward in 4", rig.Countdown);
+        Assert.Equal("Ad ends in 4", rig.Countdown);
         rig.H.Advance(AdsCard.SkipAfterSeconds - 1f + 0.05f);
         Assert.True(rig.H.Find("AdCard/Skip").ActiveSelf);
         Assert.False(rig.H.Find("AdCard/Close").ActiveSelf);
@@ -361,7 +361,7 @@ public class DesktopAdsTests
         rig.H.Advance(AdsCard.CountdownSeconds - AdsCard.SkipAfterSeconds);
         Assert.True(rig.H.Find("AdCard/Close").ActiveSelf);
         Assert.False(rig.H.Find("AdCard/Skip").ActiveSelf);
-        Assert.Equal("Reward ready", rig.Countdown);
+        Assert.Equal("Ad finished", rig.Countdown);
         Assert.DoesNotContain(rig.Reports.Lines, l => l.StartsWith("finished"));
 
         rig.H.Tap("AdCard/Close");
@@ -371,6 +371,26 @@ public class DesktopAdsTests
         Assert.Null(rig.Ads.ShowingCard);
         rig.H.Tap(rig.Probe);
         Assert.Equal(1, rig.Presses);
+    }
+
+    [Fact]
+    public void TheCountdownWaitsWhileTheWindowIsInTheBackground()
+    {
+        var rig = new Rig(DesktopAdsMode.Fill);
+        rig.StartAndLoad();
+        rig.Ads.Show(Unit, rig.Reports);
+        rig.H.Frame();
+        rig.H.Advance(1f);
+        Assert.Equal("Ad ends in 4", rig.Countdown);
+
+        rig.H.Runtime.InBackground = true;
+        rig.H.Advance(AdsCard.CountdownSeconds * 2);
+        Assert.Equal("Ad ends in 4", rig.Countdown);
+        Assert.False(rig.H.Find("AdCard/Skip").ActiveSelf);
+
+        rig.H.Runtime.InBackground = false;
+        rig.H.Advance(AdsCard.CountdownSeconds - 1f + 0.05f);
+        Assert.Equal("Ad finished", rig.Countdown);
     }
 
     [Fact]

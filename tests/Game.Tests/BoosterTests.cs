@@ -85,7 +85,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void ShufflePermutesTheBoardPlacesAndAShuffledTileUndoneFliesBackToItsFirstPlace()
+    public void ShufflePermutesTheBoardPlacesAndAShuffledTileUndoneFliesBackToWhereTheShufflePutIt()
     {
         var h = Start();
         var board = Load(h, Row(A, B, C, D, E, F, G, H, A, B, C, D));
@@ -103,7 +103,8 @@ public class BoosterTests
         PickAndLand(h, index);
         Tray.undo();
         h.Advance(Flight);
-        Assert.Equal(first[moved], Tile(h, index).WorldPosition);
+        // Its first place holds another tile now: laid back there, it would hide that one.
+        Assert.Equal(after[moved], Tile(h, index).WorldPosition);
     }
 
     [Fact]

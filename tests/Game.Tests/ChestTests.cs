@@ -1,4 +1,5 @@
 using PantryPile.Engine;
+using PantryPile.Game.Scenes;
 using PantryPile.Platform;
 using PantryPile.Testing;
 
@@ -153,6 +154,7 @@ public class ChestTests
         Assert.Equal(id == 10 ? 1 : 0, profile.getSkillValue(Skills.remove));
         Assert.Equal(id == 20 ? 2 : 0, profile.skinBonus);
         Assert.Equal(id == 30 ? 150 : 75, profile.coin);
+        h.Advance(RewardReveal.Hold + RewardReveal.FlyTime + CoinCounter.CountTime + 0.2f);
         Assert.Equal(profile.coin.ToString(), MainMenu.instance.coin!.Content);
         Assert.Equal(Treasure.Opened, TreasureOf(h, id).animator!.CurrentState);
         Assert.Equal("opened", DrawnLook(h, id));
@@ -187,5 +189,45 @@ public class ChestTests
 
         h.Tap(OpenChest(h, 10).Find("Claim")!);
         Assert.Equal(1, Profile.instance.getSkillValue(Skills.remove));
+    }
+
+    [Theory]
+    [InlineData(10, "+1 Remove", "Saved for your next levels", "Shop")]
+    [InlineData(20, "Golden background", "For your next 2 visits home", null)]
+    [InlineData(30, "Beans ×2", "+75 beans", "Beans")]
+    public void AClaimShowsWhatWasWonAndSendsItWhereItGoes(int id, string title, string line, string? goesTo)
+    {
+        var (h, _) = Start(id + 1, coin: 75);
+        var popup = OpenChest(h, id);
+        Assert.Equal(MenuPopups.SameReward, popup.Find("Same")!.Require<Text>().Content);
+        Assert.Equal("Watch ad", popup.Find("Watch/Label")!.Require<Text>().Content);
+        h.Tap(popup.Find("Claim")!);
+
+        var reveal = h.Find(GameHarness.Home + "/RewardReveal");
+        Assert.True(reveal.ActiveInHierarchy);
+        Assert.Equal((title, line), (reveal.Find("Title")!.Require<Text>().Content, reveal.Find("Line")!.Require<Text>().Content));
+        var balance = MainMenu.instance.coin!;
+        // While the reward stands and flies, the balance still shows what it was; it counts up as the beans land.
+        var seen = new List<int>();
+        var last = reveal.WorldPosition;
+        while (reveal.ActiveInHierarchy)
+        {
+            seen.Add(int.Parse(balance.Content));
+            h.Frame();
+            last = reveal.WorldPosition;
+            Assert.True(seen.Count < 200, "the reveal goes away");
+        }
+        Assert.All(seen, v => Assert.Equal(75, v));
+        if (goesTo != null)
+        {
+            var target = h.Find(goesTo == "Shop" ? GameHarness.Home + "/BottomBar/Shop" : GameHarness.Home + "/TopBar/Beans");
+            Assert.True(System.Numerics.Vector3.Distance(last, target.WorldPosition) < 40, $"it lands on {goesTo}: {last} vs {target.WorldPosition}");
+        }
+        int coins = h.Audio.Started.Count(s => s.Clip.Name == "sounds/coin");
+        var after = new List<int>();
+        for (int i = 0; i < 60; i++) { h.Frame(); after.Add(int.Parse(balance.Content)); }
+        Assert.Equal(Profile.instance.coin, after[^1]);
+        Assert.Equal(id == 30, after.Any(v => v > 75 && v < 150));
+        Assert.Equal(id == 30, h.Audio.Started.Count(s => s.Clip.Name == "sounds/coin") > coins);
     }
 }

@@ -173,6 +173,8 @@ public class HomeTests
         h.Tap(Home.Path + "/TopBar/Quit");
         h.Advance(0.3f);
         Assert.Equal(clicks, Run.Clicks(h));
+        // The question says what yes does.
+        Assert.Equal(YesNo.QuitGame, Run.Shown(h, "YesNo").Find("Line")!.Require<Text>().Content);
 
         h.Tap(Run.Shown(h, "YesNo").Find(answer)!);
         h.Advance(0.3f);

@@ -91,6 +91,20 @@ public class LevelScreenTests
     }
 
     [Fact]
+    public void OnceTheLevelIsWonTheBoostersOfferNothingNeitherByClickNorByKey()
+    {
+        var h = Start();
+        Run.WinSmall(h, 2);
+        int stars = MainGame.instance.star;
+        // Between the last three clearing and the result: nothing is left for a booster to work on.
+        h.Tap(Screen + "/Boosters/Undo");
+        h.Key(Key.D2);
+        Assert.DoesNotContain(h.Scene.Popups.Open, p => !p.IsDestroying);
+        h.Until(() => Run.Popup(h, "Retry") != null, 1, "the result");
+        Assert.Equal(stars, MainGame.instance.star);
+    }
+
+    [Fact]
     public void TheSettingsButtonClicksAndOpensTheSettingsPopup()
     {
         var h = Start();
@@ -174,6 +188,15 @@ public class LevelScreenTests
         Assert.Equal(seen.Order(), seen);
         int ticks = h.Audio.Started.Count(s => s.Clip.Name == "sounds/coin");
         Assert.InRange(ticks, 2, 10);
+        // From the win on the level screen's number is the balance: no pill reads "SCORE" beside it, so nothing
+        // contradicts the result's "Score: 25"; the next run brings the score back.
+        Assert.Equal("65", MainGame.instance.scoreText.Content);
+        Assert.False(h.Find(Screen + "/TopBar/ScorePill").ActiveInHierarchy);
+        Assert.Equal("Score: 25", Run.Shown(h, "Retry").Require<Retry>().scoreText!.PlainText);
+        MainGame.instance.init();
+        h.Frame();
+        Assert.True(h.Find(Screen + "/TopBar/ScorePill").ActiveInHierarchy);
+        Assert.Equal("0", MainGame.instance.scoreText.Content);
 
         // Beans spent elsewhere show at once.
         Profile.instance.coin -= 30;
@@ -199,24 +222,43 @@ public class LevelScreenTests
     }
 
     static bool Film(Harness h, string button) => h.Find(Screen + "/Boosters/" + button + "/Film").ActiveInHierarchy;
+    static bool Count(Harness h, string button) => h.Find(Screen + "/Boosters/" + button + "/Badge").ActiveInHierarchy;
+
+    /// <summary>What each booster's corner says its next press costs: its count (a saved use) or the film mark (an ad), never both.</summary>
+    static string[] Costs(Harness h) => new[] { "Shuffle", "Undo", "Remove" }.Select(b =>
+    {
+        Assert.NotEqual(Film(h, b), Count(h, b));
+        return Film(h, b) ? "ad" : h.Find(Screen + "/Boosters/" + b + "/Badge/Count").Require<Text>().Content;
+    }).ToArray();
 
     [Fact]
-    public void ABoosterWhoseNextUseNeedsAnAdWearsTheFilmMarkWhileItsOwnAdMarkerStaysHidden()
+    public void ABoosterShowsWhatItsNextPressCostsAUseOrAnAdAndItsOfferSaysTheSame()
     {
         var h = Start(Run.Saved(skills: "[0,2,0]"));
         h.Frame();
-        // Nothing saved: the next shuffle and remove are had for an ad; undo has saved uses.
-        Assert.Equal((true, false, true), (Film(h, "Shuffle"), Film(h, "Undo"), Film(h, "Remove")));
+        // Nothing saved: the next shuffle and remove are had for an ad, the film mark in place of the count;
+        // undo has saved uses, and its count counts them with the level's own.
+        Assert.Equal(["ad", "3", "ad"], Costs(h));
         Assert.Equal(["1", "3", "1"], MainGame.instance.skills.Select(s => s.valueText!.Content));
+        foreach (var (button, popup, offer) in new[] { ("Shuffle", PopupNames.Shuffle, "Ads"), ("Undo", PopupNames.Return, "Use") })
+        {
+            h.Tap(Screen + "/Boosters/" + button);
+            var shown = Run.Shown(h, popup);
+            Assert.Equal([offer], new[] { "Use", "Ads" }.Where(b => shown.Find(b)!.ActiveSelf));
+            Assert.Equal(offer == "Ads" ? "Watch ad" : "Use", shown.Find(offer + "/Label")!.Require<Text>().Content);
+            h.Tap(shown.Find("NoThanks")!);
+            h.Advance(0.3f);
+        }
 
         // The saved undos spent: its next use is an ad too.
         Profile.instance.addSkillValue(Skills.retry, -2);
         h.Frame();
-        Assert.True(Film(h, "Undo"));
-        // A spent button has no next use to mark.
+        Assert.Equal(["ad", "ad", "ad"], Costs(h));
+        // A spent button has no next use to mark: its count says 0.
         TrayMgr.instance.btnShuffle!.Interactable = false;
+        MainGame.instance.skills[0].valueText!.Content = "0";
         h.Frame();
-        Assert.False(Film(h, "Shuffle"));
+        Assert.Equal(["0", "ad", "ad"], Costs(h));
 
         MainGame.instance.updateKill();
         Assert.All(MainGame.instance.skills, s => Assert.False(s.adsIcon!.ActiveSelf));

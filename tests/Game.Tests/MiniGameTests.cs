@@ -349,9 +349,33 @@ public class MiniGameTests
         Assert.Equal(left, game.time);
     }
 
-    public enum Moment { Running, TimedOut, Cleared }
+    [Fact]
+    public void TheClockStopsWhileTheWindowIsInTheBackgroundAndGoesOnWhenThePlayerIsBack()
+    {
+        var h = Start(Bonus.Before(5));
+        var game = Bonus.Running(h, 5);
+        game.time = 0.5f;
+        h.Frame();
+        float left = game.time;
+
+        // Away far longer than the time left: nothing runs out unseen.
+        h.Runtime.InBackground = true;
+        h.Advance(5f);
+        Assert.Equal(left, game.time);
+        Assert.False(game.isPause);
+        Assert.Null(Run.Popup(h, PopupNames.MinigameOver));
+
+        h.Runtime.InBackground = false;
+        h.Advance(0.2f);
+        Assert.InRange(game.time, left - 0.25f, left - 0.15f);
+        h.Advance(0.5f);
+        Assert.NotNull(Run.Popup(h, PopupNames.MinigameOver));
+    }
+
+    public enum Moment { Countdown, Running, TimedOut, Cleared }
 
     [Theory]
+    [InlineData(Moment.Countdown, true)]
     [InlineData(Moment.Running, true)]
     [InlineData(Moment.TimedOut, false)]
     [InlineData(Moment.Cleared, false)]
@@ -360,7 +384,7 @@ public class MiniGameTests
         var h = Start(Bonus.Before(5));
         var game = Bonus.Play(h, 5);
         if (moment == Moment.Cleared) Bonus.Clear(h);
-        else Bonus.UntilRunning(h);
+        else if (moment != Moment.Countdown) Bonus.UntilRunning(h);
         if (moment == Moment.TimedOut)
         {
             game.time = 0.02f;
@@ -371,12 +395,27 @@ public class MiniGameTests
 
         h.Tap(Bonus.Screen + "/TopBar/Close");
         Assert.True(game.isPause);
+        Assert.Equal(moment == Moment.Countdown, game.isCountingDown);
+        Assert.Equal(YesNo.LeaveBonus, Run.Shown(h, "YesNo").Find("Line")!.Require<Text>().Content);
         float time = game.time;
-        h.Advance(0.3f);
+        string count = game.countDownText!.Content;
+        // Under the question nothing runs down, however long it stays up: not the clock, not the countdown.
+        h.Advance(game.countDown + 1f);
         Assert.Equal(time, game.time);
+        Assert.True(game.isPause);
+        Assert.Equal(count, game.countDownText.Content);
+        Assert.Equal(moment == Moment.Countdown, game.countDownText.Node.ActiveSelf);
         h.Tap(Run.Shown(h, "YesNo").Find("No")!);
         h.Frame();
 
+        if (moment == Moment.Countdown)
+        {
+            // The countdown goes on from where it stood, and its end starts the clock.
+            Assert.True(game.isCountingDown && game.isPause);
+            Bonus.UntilRunning(h);
+            Assert.Equal(MiniGame.TimeLimitFor(5), game.time, 0.5f);
+            time = MiniGame.TimeLimitFor(5);
+        }
         Assert.Equal(!resumes, game.isPause);
         Assert.Equal(resumes, game.time < time);
     }

@@ -239,7 +239,6 @@ public class TutorialTests
     [InlineData(false, false, "Use a booster below to make room, or take an extra slot.")]
     [InlineData(false, true, "Take an extra slot to make room.")]
     [InlineData(true, false, "Use a booster below to make room.")]
-    [InlineData(true, true, "No boosters are left in this level.")]
     public void TheHintSaysWhatIsLeftToTry(bool slotTaken, bool boostersSpent, string advice)
     {
         var h = Start();
@@ -254,6 +253,32 @@ public class TutorialTests
         Assert.Equal("The tray is full and nothing clears. " + advice, text);
         var (cardBottom, lastRow) = HintLayout(h);
         Assert.Equal(HintCard.BottomRoom, cardBottom - lastRow, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void ALossWithNothingLeftToOfferGoesStraightToTheGameOverPopup(bool slotTaken, bool boostersSpent, bool hint)
+    {
+        var h = Start();
+        var tray = TrayMgr.instance;
+        Load(h, Row(A, B, C, D, E, F, G, H));
+        if (slotTaken) tray.addSlot();
+        if (boostersSpent)
+            foreach (var b in new[] { tray.btnUndo!, tray.btnShuffle!, tray.btnRemove! }) b.Interactable = false;
+        PickAndLand(h, Enumerable.Range(0, Run.TraySize).ToArray());
+        h.Advance(0.55f);
+
+        Assert.Equal(hint, IsHintShown(h));
+        Assert.Equal(!hint, h.Scene.Popups.IsOpen(PopupNames.GameOver));
+        if (hint) return;
+        // The game-over popup's own way on still works: try again starts the level afresh with its boosters.
+        h.Advance(0.3f);
+        h.Tap(Run.Shown(h, PopupNames.GameOver).Find("TryAgain")!);
+        h.Frame();
+        Assert.False(IsHintShown(h));
+        Assert.True(tray.btnUndo!.Interactable && tray.isHasExtraSlot());
     }
 
     [Fact]

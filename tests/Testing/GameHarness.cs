@@ -31,6 +31,7 @@ public static class GameHarness
         return h;
     }
 
+
     /// <summary>A harness with the game registered and doubles installed, before any scene is loaded.</summary>
     public static Harness Game(MemoryPreferenceStore? prefs = null, Action<Runtime>? services = null, IPreferenceStore? store = null)
     {

@@ -72,6 +72,21 @@ public sealed class Harness
         Frame();
     }
 
+    /// <summary>How long a press waits at most for the scene to take input again (a curtain opens in 5 s).</summary>
+    public const float InputWait = 6f;
+
+    /// <summary>
+    /// Steps frames until the scene takes input again (see <see cref="Scene.HoldsInput"/>): a screen change
+    /// behind a curtain has been uncovered. A player presses what they see, so every press and key of the
+    /// harness waits for this first; a test of what happens to input held back sends it through
+    /// <see cref="Runtime.Input"/> itself.
+    /// </summary>
+    public void UntilInputTaken()
+    {
+        if (Runtime.ActiveScene == null) return;
+        Until(() => !Scene.HoldsInput, InputWait, "the scene to take input");
+    }
+
     public Node Find(string path) => Scene.Find(path) ?? throw new ArgumentException($"No object at \"{path}\".");
 
     /// <summary>The canvas point at the centre of a node's rectangle.</summary>
@@ -82,13 +97,13 @@ public sealed class Harness
     }
 
     /// <summary>Pointer down on the centre of <paramref name="n"/>, delivered in the next frame.</summary>
-    public void PointerDown(Node n) { Runtime.Input.PointerDown(CentreOf(n)); Frame(); }
+    public void PointerDown(Node n) { UntilInputTaken(); Runtime.Input.PointerDown(CentreOf(n)); Frame(); }
     public void PointerUp(Node n) { Runtime.Input.PointerUp(CentreOf(n)); Frame(); }
-    public void PointerDown(Vector2 p) { Runtime.Input.PointerDown(p); Frame(); }
+    public void PointerDown(Vector2 p) { UntilInputTaken(); Runtime.Input.PointerDown(p); Frame(); }
     public void PointerUp(Vector2 p) { Runtime.Input.PointerUp(p); Frame(); }
 
     /// <summary>A press and a release on the centre of <paramref name="n"/> (a tap), each in its own frame.</summary>
-    public void Tap(Node n) { var p = CentreOf(n); PointerDown(p); PointerUp(p); }
+    public void Tap(Node n) { UntilInputTaken(); var p = CentreOf(n); PointerDown(p); PointerUp(p); }
     public void Tap(string path) => Tap(Find(path));
 
     /// <summary>
@@ -100,6 +115,7 @@ public sealed class Harness
     public void Type(string text)
     {
         var input = Runtime.Input;
+        UntilInputTaken();
         foreach (var c in text)
         {
             var key = KeyOf(c);
@@ -126,7 +142,7 @@ public sealed class Harness
         _ => Engine.Key.None,
     };
 
-    public void Key(Key key) { Runtime.Input.KeyDown(key); Frame(); Runtime.Input.KeyUp(key); Frame(); }
-    public void HoldKey(Key key) { Runtime.Input.KeyDown(key); Frame(); }
+    public void Key(Key key) { UntilInputTaken(); Runtime.Input.KeyDown(key); Frame(); Runtime.Input.KeyUp(key); Frame(); }
+    public void HoldKey(Key key) { UntilInputTaken(); Runtime.Input.KeyDown(key); Frame(); }
     public void ReleaseKey(Key key) { Runtime.Input.KeyUp(key); Frame(); }
 }

@@ -5,7 +5,7 @@ namespace PantryPile.AssetGen;
 
 /// <summary>
 /// Regenerates the game's own art and sound into content/.
-/// Usage: dotnet run --project tools/AssetGen -- [ui|backgrounds|sounds|music|all] [--content DIR]
+/// Usage: dotnet run --project tools/AssetGen -- [ui|backgrounds|icon|sounds|music|all] [--content DIR]
 /// </summary>
 public static class Program
 {
@@ -21,7 +21,7 @@ public static class Program
             }
             else if (args[i] is "-h" or "--help")
             {
-                Console.WriteLine("usage: AssetGen [ui|backgrounds|sounds|music|all]... [--content DIR]");
+                Console.WriteLine("usage: AssetGen [ui|backgrounds|icon|sounds|music|all]... [--content DIR]");
                 return 0;
             }
             else
@@ -55,6 +55,9 @@ public static class Program
                 case "backgrounds":
                     Backgrounds.Build(output);
                     break;
+                case "icon":
+                    AppIcon.Build(output);
+                    break;
                 case "sounds":
                     SoundEffects.Build(output.ContentRoot);
                     break;
@@ -66,6 +69,7 @@ public static class Program
                     MapArt.Build(output);
                     output.WriteSlices();
                     Backgrounds.Build(output);
+                    AppIcon.Build(output);
                     SoundEffects.Build(output.ContentRoot);
                     Songs.Build(output.ContentRoot);
                     break;

@@ -98,6 +98,13 @@ public static class GameScenarios
         Scenarios.Add(() => Win(Ready("win-stars", "the result popup as its stars pop in", 1), 1, settle: 0.72f));
         // Eight tiles with no three alike ask for a level of five kinds, so that the fill always has a pick left.
         Scenarios.Add(() => Lose(Ready("hint-8-slots", "a full tray of eight: the hint without the extra slot", 8, slot: true)));
+        // With the extra slot taken and every booster spent, the loss goes straight on to the game-over popup.
+        Scenarios.Add(() => Lose(Ready("lose-nothing-left", "a full tray with nothing left to offer: the game-over popup, no hint", 8, slot: true)
+            .Do("spend every booster", _ =>
+            {
+                var tray = TrayMgr.instance;
+                foreach (var b in new[] { tray.btnUndo!, tray.btnShuffle!, tray.btnRemove! }) b.Interactable = false;
+            })));
         Scenarios.Add(() => Ready("booster-ad", "boosters whose next use needs an ad, beside one with a saved use", 3, skills: "[0,2,0]"));
         Scenarios.Add(() => Ready("stars-spent", "two boosters used: one star left lit, the bean balance beside the score", 3, skills: "[2,2,0]")
             .Tap(Screen + "/Boosters/Shuffle").Wait(0.5f).Tap("Canvas/Popups/Popup:Shuffle/Shuffle/Use").Wait(1.6f)

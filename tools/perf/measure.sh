@@ -189,13 +189,13 @@ measure_once() {
     (
         cd "$(dirname "$exe")"
         export DISPLAY=$display HOME=$data ALSOFT_DRIVERS=null
-        unset XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME DBUS_SESSION_BUS_ADDRESS
+        unset XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME XDG_STATE_HOME DBUS_SESSION_BUS_ADDRESS
         export PANTRY_LAUNCH_TIME=${EPOCHREALTIME/./}
         exec "$exe"
     ) >"$out" 2>&1 &
     game_pid=$!
     local ok=1 shown present rss idle window
-    if wait_for_line "$out" '^Start-up: window shown' 60; then
+    if wait_for_line "$out" 'INFO  Start-up: window shown' 60; then
         window=$(DISPLAY=$display xdotool search --onlyvisible --name '^Pantry Pile$' | head -1)
         DISPLAY=$display xdotool windowfocus --sync "$window" 2>/dev/null || true
         # Enter plays once the loading is done; "Main" is up when the store connection reports.
@@ -215,7 +215,7 @@ measure_once() {
         idle=$(awk -v d=$((b2 - a)) -v s="$idle_seconds" -v hz="$(getconf CLK_TCK)" 'BEGIN { printf "%.2f", d / hz / s * 100 }')
         rss=$(awk '/^VmHWM:/ { print $2 }' "/proc/$game_pid/status")
         command -v import >/dev/null && DISPLAY=$display import -window root "$work/run-$tag.png" 2>/dev/null || true
-        read -r shown present < <(sed -n 's/^Start-up: window shown \([0-9.]*\) ms, first frame presented \([0-9.]*\) ms.*/\1 \2/p' "$out")
+        read -r shown present < <(sed -n 's/^.*INFO  Start-up: window shown \([0-9.]*\) ms, first frame presented \([0-9.]*\) ms.*/\1 \2/p' "$out")
         kill -0 "$game_pid" 2>/dev/null || ok=0
     else
         ok=0

@@ -37,6 +37,23 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
 
+    /// <summary>
+    /// Whether the game is out of the player's sight: its window unfocused or minimised. What counts down for
+    /// the player (the bonus game's clock, an ad's countdown) waits meanwhile and goes on when the player is back.
+    /// The host sets it.
+    /// </summary>
+    public bool InBackground
+    {
+        get => _inBackground;
+        set
+        {
+            if (value == _inBackground) return;
+            _inBackground = value;
+            Changes.Mark();
+        }
+    }
+    bool _inBackground;
+
     /// <summary>Prepares the pictures of a scene loading in the background; the host supplies it (none: nothing to prepare).</summary>
     public IPicturePreparer? PicturePreparer;
 
@@ -149,6 +166,9 @@ public sealed class Runtime
         _pendingLoad = new SceneLoad(scene, build(scene), PicturePreparer);
         return _pendingLoad;
     }
+
+    /// <summary>Whether a scene loaded in the background has been allowed to replace the active one and is about to.</summary>
+    public bool IsSwitchingScene => _pendingLoad is { AllowActivation: true };
 
     void Activate(SceneLoad load)
     {

@@ -29,6 +29,11 @@ public sealed class Scene
     public static readonly System.Numerics.Vector2 CanvasSize = new(1080, 1920);
     /// <summary>One-instance components of this scene, by class.</summary>
     public readonly Dictionary<Type, object> Registry = new();
+    /// <summary>
+    /// What may hold input back (a transition covering the screens): while any says so, every key, click, touch
+    /// and wheel turn is dropped, not kept for later (see <see cref="HoldsInput"/>).
+    /// </summary>
+    public readonly List<Func<bool>> InputHolds = new();
 
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
@@ -57,6 +62,21 @@ public sealed class Scene
     }
 
     public Clock Clock => Runtime.Clock;
+
+    /// <summary>
+    /// Whether input is held back now: while this scene is being replaced by one loaded in the background, or
+    /// while one of <see cref="InputHolds"/> says so. The player then sees one screen give way to another, and
+    /// nothing pressed meanwhile may act on either.
+    /// </summary>
+    public bool HoldsInput
+    {
+        get
+        {
+            if (Runtime.IsSwitchingScene) return true;
+            for (int i = 0; i < InputHolds.Count; i++) if (InputHolds[i]()) return true;
+            return false;
+        }
+    }
     public Input Input => Runtime.Input;
     public bool IsUnloaded => _unloaded;
 

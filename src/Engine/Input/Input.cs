@@ -8,6 +8,10 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftShift, RightShift, LeftControl, RightControl,
     PageUp, PageDown,
+    // A gamepad's buttons, as keys of their own: the key table binds them like any key. The stick counts as the
+    // pad's direction buttons.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder, PadLeftTrigger, PadRightTrigger,
+    PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>A pointer event in canvas units.</summary>
@@ -51,6 +55,11 @@ public sealed class Input
     // Keys that went down while a text field had the keyboard: they were typing, not asking for a shortcut,
     // until they are let go (the release may come after the field has lost the focus).
     readonly HashSet<Key> _typing = new();
+    // Keys that went down while the scene held input back (a transition): dropped, and no shortcut until let go,
+    // so that a key held through a screen change does not act on the screen it reveals.
+    readonly HashSet<Key> _dropped = new();
+    // The scene input was last delivered to: while it holds input back, no key counts as a shortcut.
+    Scene? _scene;
     readonly PointerEvent _pointer = new();
     bool _pressed, _dragging;
     Node? _pressNode;
@@ -86,10 +95,16 @@ public sealed class Input
     /// key does elsewhere, even when Enter ends the edit before the letter's key comes up. A key tapped between
     /// two frames counts as held in the frame that follows.
     /// </summary>
-    public bool IsShortcutHeld(Key k) => Focus == null && (_held.Contains(k) && !_typing.Contains(k) || _shortcutDown.Contains(k));
+    public bool IsShortcutHeld(Key k) => Focus == null && !IsHeldBack && (_held.Contains(k) && !_typing.Contains(k) && !_dropped.Contains(k) || _shortcutDown.Contains(k));
 
     /// <summary>Whether the key went down in this frame's input as a shortcut: with no text field having the keyboard.</summary>
-    public bool WasShortcutPressed(Key k) => Focus == null && _shortcutDown.Contains(k);
+    public bool WasShortcutPressed(Key k) => Focus == null && !IsHeldBack && _shortcutDown.Contains(k);
+
+    /// <summary>Whether the scene input goes to holds it back now (see <see cref="Scene.HoldsInput"/>): every event is dropped.</summary>
+    public bool IsHeldBack => _scene is { HoldsInput: true };
+
+    /// <summary>Events dropped because the scene held input back, so far.</summary>
+    public long DroppedEvents { get; private set; }
 
     public void SetFocus(ITextReceiver? receiver)
     {
@@ -103,11 +118,20 @@ public sealed class Input
     {
         _wentDown.Clear();
         _shortcutDown.Clear();
+        _scene = scene;
+        // A press begun before the scene held input back never becomes a click or a drag on what it then covers.
+        if (_pressed && scene.HoldsInput) CancelPress();
         if (_queue.Count == 0) return;
         _delivering.AddRange(_queue);
         _queue.Clear();
         foreach (var e in _delivering)
         {
+            // Asked at each event: a click that starts a transition holds back the rest of the same frame's input.
+            if (scene.HoldsInput)
+            {
+                Drop(e);
+                continue;
+            }
             if (e.Kind is Kind.Down or Kind.Move or Kind.Up or Kind.Wheel)
             {
                 PointerEvents++;
@@ -132,11 +156,43 @@ public sealed class Input
                         if (shortcut) scene.Keys.OnKeyDown(e.Key, IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift), repeat);
                     }
                     break;
-                case Kind.KeyUp: _held.Remove(e.Key); _typing.Remove(e.Key); break;
+                case Kind.KeyUp: _held.Remove(e.Key); _typing.Remove(e.Key); _dropped.Remove(e.Key); break;
                 case Kind.Text: if (!char.IsControl(e.Char)) Focus?.OnText(e.Char); break;
             }
         }
         _delivering.Clear();
+    }
+
+    /// <summary>
+    /// An event that arrives while the scene holds input back: it reaches nothing and is not kept for later. Only
+    /// what the input must know to stay true afterwards is kept: where the pointer is and which keys are down.
+    /// </summary>
+    void Drop(Event e)
+    {
+        DroppedEvents++;
+        switch (e.Kind)
+        {
+            case Kind.Move: case Kind.Down: case Kind.Up: PointerPosition = e.Position; break;
+            case Kind.KeyDown: _held.Add(e.Key); _dropped.Add(e.Key); break;
+            case Kind.KeyUp: _held.Remove(e.Key); _typing.Remove(e.Key); _dropped.Remove(e.Key); break;
+        }
+    }
+
+    /// <summary>Ends a press in progress without a click: a drag ends where it is, the pressed object is told it was cancelled.</summary>
+    void CancelPress()
+    {
+        _pressed = false;
+        var pressNode = _pressNode;
+        _pressNode = null;
+        if (_dragging)
+        {
+            _dragging = false;
+            _drag?.OnEndDrag(_pointer);
+        }
+        else
+            for (var n = pressNode; n != null; n = n.Parent)
+                foreach (var c in n.Components) if (c is IPointerCancelHandler h && c.IsLive) h.OnPointerCancel();
+        _drag = null;
     }
 
     void Down(Scene scene, Vector2 p)

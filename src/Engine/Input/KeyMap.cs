@@ -68,6 +68,12 @@ public sealed class KeyMap
         >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         Key.PageUp => "Page Up",
         Key.PageDown => "Page Down",
+        Key.PadLeftShoulder => "left shoulder",
+        Key.PadRightShoulder => "right shoulder",
+        Key.PadLeftTrigger => "left trigger",
+        Key.PadRightTrigger => "right trigger",
+        >= Key.PadUp and <= Key.PadRight => "d-pad " + key.ToString()[3..].ToLowerInvariant(),
+        >= Key.PadA and <= Key.PadBack => key.ToString()[3..],
         _ => key.ToString(),
     };
 }

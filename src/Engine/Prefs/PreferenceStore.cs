@@ -229,7 +229,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             });
         }
         catch (Exception e) when (IsFileFault(e)) { }
-        _log?.Info(kept != null
+        _log?.Warning(kept != null
             ? $"Preferences: the old value of \"{key}\" was kept in {kept}"
             : $"Preferences: no copy of the old value of \"{key}\" could be made in {_folder}");
     }
@@ -329,7 +329,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (kept == null && FileKinds.Of(FilePath) == FileKind.Regular)
             kept = MakeUnique(FilePath + ".broken", "", name => File.Copy(FilePath, name, overwrite: false));
         var what = move ? "starting with defaults" : "keeping the readable values";
-        _log?.Info(kept != null
+        _log?.Warning(kept != null
             ? $"Preferences: {FilePath} {fault}; it was kept as {kept}, {what}"
             : $"Preferences: {FilePath} {fault}; no copy could be made, {what}");
     }
@@ -415,7 +415,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             IsWritten = false;
             FailedWrites++;
-            if (!_failing) _log?.Info($"Preferences: {FilePath} cannot be written ({e.Message}); the values are kept in memory and written on the next change");
+            if (!_failing) _log?.Warning($"Preferences: {FilePath} cannot be written ({e.Message}); the values are kept in memory and written on the next change");
             _marker.Mark(saved: false, _unwritten);
             _failing = true;
             if (temp != null) TryDelete(temp);

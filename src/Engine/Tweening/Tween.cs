@@ -38,6 +38,8 @@ public sealed class Tween
     bool _begun;
     public bool IsDone { get; internal set; }
     public bool IsKilled { get; internal set; }
+    /// <summary>While set the tween keeps its place: time passes it by, and it neither updates nor completes.</summary>
+    public bool Paused;
 
     /// <summary>
     /// A tween of the value <paramref name="get"/> reads and <paramref name="set"/> writes. The start value is
@@ -86,6 +88,7 @@ public sealed class Tween
     /// <summary>Advances; returns true when finished this step (the completion then runs).</summary>
     internal bool Advance(float dt)
     {
+        if (Paused) return false;
         if (Delay > 0f)
         {
             Delay -= dt;

@@ -10,7 +10,15 @@ public sealed class Tweens
     public Tweens(Clock clock) { _clock = clock; }
 
     public int Count => _running.Count;
-    public bool AnyRunning => _running.Count > 0;
+    /// <summary>Whether a tween moves now; a paused one waits without needing frames.</summary>
+    public bool AnyRunning
+    {
+        get
+        {
+            foreach (var t in _running) if (!t.Paused) return true;
+            return false;
+        }
+    }
 
     public Tween Add(Tween tween) { _running.Add(tween); Changes.Mark(); return tween; }
 

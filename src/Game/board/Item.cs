@@ -16,6 +16,11 @@ public class Item : Component, IPointerDownHandler
     public Node? image;
     /// <summary>World position of the tile when it first became live on the board.</summary>
     public Vector3 savePos;
+    /// <summary>
+    /// Where the tile lay on the board when it was last picked, in the layout's own units: undo lays it back
+    /// there, wherever the screen has since placed the board, and wherever a shuffle or remove-three had put it.
+    /// </summary>
+    public Vector3 pickedFrom;
     /// <summary>True while the tile belongs to the tray.</summary>
     public bool isSelected;
     bool isActive = true;

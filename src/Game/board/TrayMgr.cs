@@ -107,6 +107,7 @@ public class TrayMgr : Singleton<TrayMgr>
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
         if (boardAlive && !ShowWay.isShowingNow) attempt.Add(readStep());
+        item.pickedFrom = boardPlace(item);
         var target = insertAndGetPos(item);
         moveTo(item, target, container, null);
         // The tile lands when its flight is due to end, even if a shift or a re-placement has taken over its
@@ -250,8 +251,11 @@ public class TrayMgr : Singleton<TrayMgr>
         rawItems.RemoveAt(rawItems.Count - 1);
         _landing.Remove(tile);
         boosterMoved();
-        // The other tray tiles keep their places; they close up at the next landing.
-        moveTo(tile, tile.savePos, boardItem!, () => GameMgr.instance.sortItem());
+        // The other tray tiles keep their places; they close up at the next landing. The tile goes back to where
+        // it was picked, in the layout's units, so that it lands there even if the board moves meanwhile: its
+        // first place may hold another tile after a shuffle, and one laid from the tray was picked off a marker.
+        tile.Node.SetParent(boardItem!, keepWorldPosition: true);
+        Scene.Tweens.MoveLocal(tile.Node, tile.pickedFrom, FlightTime).OnComplete(() => GameMgr.instance.sortItem());
         pay(Skills.retry, btnUndo, BoosterKind.Undo);
     }
 
@@ -318,6 +322,9 @@ public class TrayMgr : Singleton<TrayMgr>
         traySize = 7;
         btnAddSlot?.Node.SetActive(true);
     }
+
+    /// <summary>Whether the board and the tray hold no tile: a level won (or not placed yet), where no booster has anything to do.</summary>
+    public bool isCleared() => items.Count == 0 && (!boardAlive || boardItem!.ChildCount == 0);
 
     /// <summary>True while the extra slot can still be opened.</summary>
     public bool isHasExtraSlot() => traySize < 8;
@@ -439,7 +446,19 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         if (rawItems.Count == 0 || boardItem == null) return null;
         var tile = rawItems[^1];
-        return boardTile(tile, boardLocal(tile.savePos));
+        return boardTile(tile, tile.pickedFrom);
+    }
+
+    /// <summary>
+    /// The tile's place on the board, in the layout's units: where it lies, or where the move it is making on the
+    /// board (a shuffle's shift, the flight of remove-three) will leave it.
+    /// </summary>
+    Vector3 boardPlace(Item item)
+    {
+        var node = item.Node;
+        if (Motion.running(node) is { } move)
+            return move.IsLocal ? move.To : boardLocal(move.To);
+        return node.LocalPosition;
     }
 
     /// <summary>The tiles remove-three would lay back on the board: the right-hand end of the tray, onto the markers.</summary>

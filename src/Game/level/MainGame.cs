@@ -26,6 +26,11 @@ public sealed class MainGame : Singleton<MainGame>
     public int star = 3;
     /// <summary>Boosters the player has chosen that have not yet run and settled.</summary>
     public int boostersPending;
+    /// <summary>
+    /// Whether <see cref="scoreText"/> shows the bean balance (since a win) rather than the run's score, so that
+    /// what stands beside it can say which.
+    /// </summary>
+    public bool scoreShowsBeans;
 
     /// <summary>Starts a level's run: the tray re-armed, the music, full stars, a zero score and fresh counters.</summary>
     public void init()
@@ -66,12 +71,14 @@ public sealed class MainGame : Singleton<MainGame>
     public void addScore(int value)
     {
         score += value;
+        scoreShowsBeans = false;
         if (scoreText != null) scoreText.Content = score.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The score text shows the player's bean balance.</summary>
     public void updateScoreUI()
     {
+        scoreShowsBeans = true;
         if (scoreText != null) scoreText.Content = Counts.Text(Profile.instance.coin);
     }
 
@@ -104,6 +111,9 @@ public sealed class MainGame : Singleton<MainGame>
     /// <summary>A booster button: the click, the booster's offer, and the game-over hint out of the way.</summary>
     void booster(string popup)
     {
+        // A won level has nothing left for a booster to work on: no offer (and no ad) between the last three
+        // clearing and the result, which would spend a use and a star of a run already over.
+        if (TrayMgr.instance.isCleared()) return;
         AudioManager.instance.onClick();
         Popups.show(popup);
         Tutorial.instance.hideGameover();

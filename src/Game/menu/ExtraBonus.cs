@@ -18,6 +18,8 @@ public sealed class ExtraBonus : Component
     public Action? callback;
     /// <summary>The reward kind: "skill", "skin" or "x2".</summary>
     public string type = "";
+    /// <summary>Shows the player what was won, given its kind, once it is granted (scene data).</summary>
+    public Action<string>? shown;
 
     /// <summary>The reward kind of a chest.</summary>
     public static string kindOf(int id) => id switch
@@ -47,6 +49,7 @@ public sealed class ExtraBonus : Component
             grant(profile);
         }
         callback?.Invoke();
+        shown?.Invoke(type);
     }
 
     void grant(Profile profile)

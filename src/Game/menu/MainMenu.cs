@@ -104,7 +104,11 @@ public sealed class MainMenu : Singleton<MainMenu>
     }
 
     /// <summary>Asks before quitting: yes leaves the game, no only closes the question.</summary>
-    public void onQuit() => Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(() => World.runtime.Quit(), null));
+    public void onQuit() => Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
+    {
+        yesNo.init(() => World.runtime.Quit(), null);
+        yesNo.ask(YesNo.QuitGame);
+    });
 
     public void onEventCLick()
     {

@@ -70,7 +70,11 @@ public sealed class Shop : Singleton<Shop>
         }
         else
         {
-            Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(() => setBackground(id), null));
+            Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
+            {
+                yesNo.init(() => setBackground(id), null);
+                yesNo.ask(YesNo.UseBackground);
+            });
         }
     }
 

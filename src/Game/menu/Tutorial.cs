@@ -35,12 +35,28 @@ public class Tutorial : Singleton<Tutorial>
         showCurrent();
     }
 
-    /// <summary>Shows the game-over hint, offering the extra slot only while it has not been taken.</summary>
+    /// <summary>
+    /// Shows the game-over hint, offering the extra slot only while it has not been taken. A hint with nothing to
+    /// offer (the extra slot taken and every counted booster spent for the level) would be a step that asks
+    /// nothing of the player: the loss goes straight on to the game-over popup, as the hint's close would.
+    /// </summary>
     public void gameover()
     {
-        btnAddSlot?.SetActive(TrayMgr.instance.traySize < 8);
+        var tray = TrayMgr.instance;
+        bool slotOffered = tray.traySize < 8;
+        if (!slotOffered && !anyBoosterLeft(tray))
+        {
+            hideGameover();
+            onHintClose();
+            return;
+        }
+        btnAddSlot?.SetActive(slotOffered);
         Node.Find(HintName)?.SetActive(true);
     }
+
+    /// <summary>Whether a counted booster can still be pressed in this level: a saved use, the allowance or its ad.</summary>
+    static bool anyBoosterLeft(TrayMgr tray) =>
+        tray.btnUndo is { Interactable: true } || tray.btnShuffle is { Interactable: true } || tray.btnRemove is { Interactable: true };
 
     public void hideGameover() => Node.Find(HintName)?.SetActive(false);
 

@@ -32,6 +32,35 @@ public sealed class Vfx : Singleton<Vfx>
     public bool isHeld => holds > 0;
 
     /// <summary>
+    /// Whether the curtain stands over the screens: closing, shut (held or not), or opening while either panel
+    /// still overlaps the half it covers when shut. A panel that has slid its own width outwards shows the whole
+    /// of its half; the rest of its opening move is off the canvas. While the curtain covers, the scene takes no
+    /// input, so nothing pressed during a screen change acts on the screen left behind or the one coming.
+    /// </summary>
+    public bool isCovering => closing || holds > 0 || stillCovers(left, savePos[0]) || stillCovers(right, savePos[1]);
+
+    bool closing;
+
+    /// <summary>Whether the panels are on their way in, their meeting still to come.</summary>
+    public bool isClosing => closing;
+
+    bool stillCovers(Node panel, Vector3 closed)
+    {
+        if (!panel.ActiveInHierarchy) return false;
+        // Before the first frame the panels stand where the scene put them: shut.
+        if (!recorded) return true;
+        float width = panel.Width * MathF.Abs(panel.WorldScale.X);
+        return MathF.Abs(panel.WorldPosition.X - closed.X) < width;
+    }
+
+    // The scene comes up behind the shut curtain: from the first frame on, input waits for it to open.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Scene.InputHolds.Add(() => isCovering);
+    }
+
+    /// <summary>
     /// Something behind the curtain is not ready (a level still being made): an opening asked for from now on
     /// waits, the panels staying shut, until every hold is released. The game goes on drawing meanwhile.
     /// </summary>
@@ -70,6 +99,8 @@ public sealed class Vfx : Singleton<Vfx>
             openWaiting = true;
             return;
         }
+        // An opening takes over from a close still under way, and its completion with it.
+        closing = false;
         slideOut(left, savePos[0] + new Vector3(-Travel, 0, 0));
         slideOut(right, savePos[1] + new Vector3(Travel, 0, 0));
     }
@@ -91,12 +122,14 @@ public sealed class Vfx : Singleton<Vfx>
     public void close(Action? callback)
     {
         record();
+        closing = true;
         sound.PlaySfx();
         left.SetActive(true);
         Scene.Tweens.Move(left, savePos[0], CloseDuration);
         right.SetActive(true);
         Scene.Tweens.Move(right, savePos[1], CloseDuration).OnComplete(() =>
         {
+            closing = false;
             open();
             callback?.Invoke();
         });

@@ -10,6 +10,18 @@ public sealed class YesNo : Component
 {
     public Action? onYes;
     public Action? onNo;
+    /// <summary>The line under the title that says what yes would do (scene data).</summary>
+    public Text? line;
+
+    public const string QuitGame = "Leave the game?";
+    public const string UseBackground = "Show this background behind your screens?";
+    public const string LeaveBonus = "Leave the bonus game? Its prize is lost.";
+
+    /// <summary>Says what yes would do, in place of the plain request to confirm.</summary>
+    public void ask(string question)
+    {
+        if (line != null) line.Content = question;
+    }
 
     /// <summary>Stores both actions, replacing earlier ones.</summary>
     public void init(Action? onYes, Action? onNo)

@@ -123,17 +123,25 @@ public sealed class MiniGame : Singleton<MiniGame>
         isPause = true;
     }
 
-    /// <summary>The close button: the clock stops while the player is asked whether to leave.</summary>
+    /// <summary>
+    /// The close button: the clock stops while the player is asked whether to leave. A question asked during the
+    /// opening countdown holds the countdown too, so that it cannot end under the question and start the clock.
+    /// </summary>
     public void close()
     {
         isPause = true;
-        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo => yesNo.init(
-            () =>
-            {
-                asking = null;
-                Vfx.instance.close(() => Signals.send(FlowSignal.Home));
-            },
-            resume));
+        if (countdownTween != null) countdownTween.Paused = true;
+        asking = Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
+        {
+            yesNo.init(
+                () =>
+                {
+                    asking = null;
+                    Vfx.instance.close(() => Signals.send(FlowSignal.Home));
+                },
+                resume);
+            yesNo.ask(YesNo.LeaveBonus);
+        });
     }
 
     /// <summary>The question to leave, while it is up.</summary>
@@ -142,7 +150,13 @@ public sealed class MiniGame : Singleton<MiniGame>
     void resume()
     {
         asking = null;
-        if (time > 0 && hasCards && !isCountingDown) isPause = false;
+        if (isCountingDown)
+        {
+            // The countdown goes on from where the question stopped it; its end starts the clock.
+            countdownTween!.Paused = false;
+            return;
+        }
+        if (time > 0 && hasCards) isPause = false;
     }
 
     /// <summary>Deals: the texts and the bar for a new game, the old cards away, and 18 pairs shuffled into the grid.</summary>
@@ -212,8 +226,8 @@ public sealed class MiniGame : Singleton<MiniGame>
         }
     }
 
-    // The clock runs down every frame while the game is not paused.
-    protected override double SecondsUntilUpdate => isPause ? double.PositiveInfinity : 0;
+    // The clock runs down every frame while the game is not paused and the player can see it.
+    protected override double SecondsUntilUpdate => isPause || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
 
     /// <summary>The clock, on game time.</summary>
     protected override void Update()
@@ -221,6 +235,8 @@ public sealed class MiniGame : Singleton<MiniGame>
         // The question closed without an answer (its close button, Escape) is a "no": the game goes on.
         if (asking != null && (asking.IsDestroyed || asking.Node.IsDestroying)) resume();
         if (isPause) return;
+        // A window in the background stops the clock: the cards wait for the player's return.
+        if (Scene.Runtime.InBackground) return;
         time -= Scene.Clock.DeltaTime;
         if (time <= 0)
         {

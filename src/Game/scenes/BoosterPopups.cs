@@ -6,7 +6,8 @@ namespace PantryPile.Game.Scenes;
 /// <summary>
 /// The four booster offers: a cream panel with the booster's name, its icon large on a soft halo, a line saying
 /// what it does and one saying what it costs the run's stars, and the offer: a green "Use" for a saved use, or
-/// an ad button ("Free") for the rest; a quiet "No thanks" and the close button say no.
+/// an ad button ("Watch ad", with the film mark the booster's badge wears) for the rest; a quiet "No thanks" and
+/// the close button say no.
 /// </summary>
 public static class BoosterPopups
 {
@@ -66,14 +67,14 @@ public static class BoosterPopups
         // The star and its line side by side, the pair about the panel's middle: the line starts at the star.
         var cost = Kit.Node("Cost", root, 0, 92, 720, 60);
         Kit.Icon("Star", cost, "star_on", -180, -2, 54);
-        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 140, 0, 560, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
+        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 100, 0, 480, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
         cost.AddComponent(new StarCost { text = costText });
         return root;
     }
 
-    /// <summary>The ad offer: the ad marker and "Free". Whichever of it and "Use" shows is the offer's default.</summary>
+    /// <summary>The ad offer: the ad marker and what it asks. Whichever of it and "Use" shows is the offer's default.</summary>
     static Button AdButton(Node root, Action watchAds) =>
-        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Free", onClick: watchAds, icon: "ad",
+        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Watch ad", onClick: watchAds, icon: "ad",
             fontSize: OfferFontSize));
 
     static void Refusal(Node root, SkillOffer offer)

@@ -4,7 +4,7 @@ using PantryPile.Engine;
 namespace PantryPile.Game.Scenes;
 
 /// <summary>What the home screen hands to the flow: the screen, its map and the buttons the flow wires.</summary>
-public sealed record HomeParts(Node Screen, MainMenu Menu, LevelMap Map, Button Shop, Button Locate);
+public sealed record HomeParts(Node Screen, MainMenu Menu, LevelMap Map, Button Shop, Button Locate, RewardReveal Reveal);
 
 /// <summary>
 /// The home screen: the level map filling the screen, with a wooden bar above (quit, beans, settings), the
@@ -44,7 +44,12 @@ public static class HomeScreen
         var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
         var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
-        Kit.Icon("Icon", RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()).Node, "gear", 0, -6, 84);
+        // Beans that came in since the balance was last seen count up to it with the coin sound.
+        var balance = beans.Node.AddComponent(new BeanBalance
+        {
+            counter = beans.Node.AddComponent(new CoinCounter { text = coin, sound = Kit.Clip("sounds/coin") }),
+        });
+        Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()), KeyTable.Settings).Node, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
         var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150, raycast: true);
@@ -91,7 +96,9 @@ public static class HomeScreen
             progressLevelText = label,
         });
         _ = reward;
-        return new HomeParts(screen, menu, map, shop, locate);
+        // A chest's reward shows above everything on the screen, and goes where it belongs.
+        var reveal = RewardReveal.Build(screen, beans.Node, balance, shop.Node);
+        return new HomeParts(screen, menu, map, shop, locate, reveal);
     }
 
     static Button RoundButton(Node parent, string name, float x, float y, Action onClick) =>

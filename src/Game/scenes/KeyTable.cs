@@ -5,7 +5,7 @@ namespace PantryPile.Game.Scenes;
 /// <summary>
 /// Every key the game answers, in one table: the arrows, Tab, Enter and Escape move and press the keyboard
 /// focus on any screen or popup; the digits and letters press the booster buttons; the page keys scroll the
-/// level map. Change a key here and the whole game follows.
+/// level map; a gamepad's buttons do the same. Change a key here and the whole game follows.
 /// </summary>
 public static class KeyTable
 {
@@ -18,6 +18,8 @@ public static class KeyTable
     public const string PageDown = "page-down";
     public const string ToStart = "to-start";
     public const string ToEnd = "to-end";
+    /// <summary>Opens the settings, where a screen has them (a gamepad's Start).</summary>
+    public const string Settings = "settings";
 
     public static readonly KeyBinding[] Bindings =
     [
@@ -42,6 +44,21 @@ public static class KeyTable
         new(Key.PageDown, PageDown),
         new(Key.Home, ToStart),
         new(Key.End, ToEnd),
+        // A gamepad plays as the keyboard does: the stick and the d-pad are the arrows, A presses, B goes back,
+        // X and Y step through the stops as Tab and Shift+Tab do, the shoulders and triggers press the boosters.
+        new(Key.PadUp, KeyActions.Up),
+        new(Key.PadDown, KeyActions.Down),
+        new(Key.PadLeft, KeyActions.Left),
+        new(Key.PadRight, KeyActions.Right),
+        new(Key.PadA, KeyActions.Press),
+        new(Key.PadB, KeyActions.Back),
+        new(Key.PadX, KeyActions.Next),
+        new(Key.PadY, KeyActions.Previous),
+        new(Key.PadLeftShoulder, Undo),
+        new(Key.PadRightShoulder, Shuffle),
+        new(Key.PadLeftTrigger, Remove),
+        new(Key.PadRightTrigger, ExtraSlot),
+        new(Key.PadStart, Settings),
     ];
 
     /// <summary>The group of the board's tiles: the arrows move among them, and Tab counts them as one stop.</summary>

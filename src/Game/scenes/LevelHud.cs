@@ -45,6 +45,7 @@ public static class LevelHud
         var scorePill = Kit.Image("ScorePill", topBar, "ui/pill", ScoreX, RowY, ScoreWidth, PillHeight);
         Kit.Label("Caption", scorePill.Node, "SCORE", 0, -30, ScoreWidth - 20, 34, fontSize: 26, color: Palette.Gold, outline: true);
         var scoreText = Kit.Label("Score", scorePill.Node, "0", 0, 14, ScoreWidth - 20, 66, fontSize: 50, color: Color.White, outline: true);
+        topBar.AddComponent(new ScorePill { pill = scorePill.Node });
 
         // The player's beans, always the balance; beans coming in count up.
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", BeansX, RowY, BeansWidth, PillHeight);
@@ -54,8 +55,8 @@ public static class LevelHud
         beansPill.Node.AddComponent(new BeanBalance { counter = beans });
 
         // Escape with no popup up opens the settings.
-        var settings = Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
-            onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back);
+        var settings = Kit.Shortcut(Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
+            onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back), KeyTable.Settings);
         Kit.Icon("Icon", settings.Node, "gear", 0, -6, 80);
 
         return Kit.Node("MainGame", managers, 0, 0).AddComponent(new MainGame

@@ -7,7 +7,7 @@ namespace PantryPile.Game.Scenes;
 
 /// <summary>
 /// One booster button as the level screen hands it over: the button, the badge in its corner, and for a counted
-/// booster the film mark beside the badge.
+/// booster the film mark that takes the badge's place while its next use is had for an ad.
 /// </summary>
 public sealed record BoosterParts(Button Button, Node Badge, Node? Film = null);
 
@@ -70,12 +70,10 @@ public static class LevelScreen
     const float BoosterAspect = 176f / 164f;
     const float BoosterLeftX = 165;
     const float BoosterPitch = 250;
-    // The counter badge overlaps the button's top-right rim, the film mark just left of it; the caption
+    // The counter badge (or the film mark in its place) overlaps the button's top-right rim; the caption
     // stands under the button.
     const float BadgeSize = 72;
     static readonly Vector2 BadgeOffset = new(BoosterSize / 2 - 18, -BoosterSize / 2 + 14);
-    const float FilmSize = 58;
-    static readonly Vector2 FilmOffset = BadgeOffset + new Vector2(-BadgeSize / 2 - FilmSize / 2 + 8, 6);
     const float CaptionY = BoosterSize / 2 + 42;
 
     /// <summary>
@@ -118,8 +116,9 @@ public static class LevelScreen
         Kit.Group("Bursts", screen).AddComponent<ClearBurst>();
 
         // Booster buttons, each opening its offer through the level screen's controller, and shaking with a
-        // word of why when pressed spent; the counted ones show their uses left on the badge, with the film mark
-        // beside it while the next use needs an ad; the extra slot, had only for an ad, shows its ad marker.
+        // word of why when pressed spent; the counted ones show their uses left on the badge while the next press
+        // spends a saved use, and the film mark in the badge's place while it is had for an ad; the extra slot,
+        // had only for an ad, always shows its ad marker.
         var boosters = Kit.Group("Boosters", screen);
         var undo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo, () => MainGame.instance.undo());
         var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
@@ -179,8 +178,8 @@ public static class LevelScreen
 
     /// <summary>
     /// A booster button with its badge and caption, pressed also by its key. A counted booster's badge shows a
-    /// number, with an ad marker over it that starts hidden and a film mark beside it; the extra slot is had only
-    /// for an ad, so its badge is the ad marker. A press while the button is spent is refused with a shake and a line.
+    /// number, with an ad marker over it that starts hidden and a film mark that stands in for it while the next
+    /// use needs an ad; the extra slot is had only for an ad, so its badge is the ad marker. A press while the button is spent is refused with a shake and a line.
     /// </summary>
     static BoosterParts Booster(Node parent, string name, string icon, string caption, int index, string shortcut, Action onClick, bool counted = true)
     {
@@ -196,8 +195,8 @@ public static class LevelScreen
         var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
         AdIcon(ad, BadgeSize);
         ad.SetActive(false);
-        var film = Kit.Image("Film", node, "ui/badge_ad", FilmOffset.X, FilmOffset.Y, FilmSize, FilmSize).Node;
-        AdIcon(film, FilmSize);
+        var film = Kit.Image("Film", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
+        AdIcon(film, BadgeSize);
         film.SetActive(false);
         return new BoosterParts(button, badge, film);
     }
@@ -209,7 +208,7 @@ public static class LevelScreen
     static ItemSkill Counter(BoosterParts booster, Skills skill)
     {
         var node = booster.Button.Node;
-        node.AddComponent(new AdMark { mark = booster.Film, button = booster.Button, skill = skill });
+        node.AddComponent(new AdMark { mark = booster.Film, badge = booster.Badge, button = booster.Button, skill = skill });
         return booster.Badge.AddComponent(new ItemSkill
         {
             valueText = booster.Badge.Find("Count")!.Require<Text>(),

@@ -5,21 +5,46 @@ using PantryPile.Engine;
 namespace PantryPile.Game.Scenes;
 
 /// <summary>
-/// The film mark beside a counted booster's count: up while the next use of that booster is had only for an
-/// ad, that is while no saved use is left and the button is still live. The counter's own ad marker stays
-/// hidden as the counter keeps it; this mark reads the state every frame, so it is right whatever changed it.
+/// What a counted booster's next press costs, on its corner: the count badge while a saved use pays for it, the
+/// film mark in the badge's place while it is had only for an ad (no saved use left, the button still live), the
+/// way its offer popup decides between "Use" and the ad. A spent button keeps its count badge, at 0 or with the
+/// uses saved for later levels. The counter's own ad marker stays hidden as the counter keeps it; this mark reads
+/// the state every frame, so it is right whatever changed it.
 /// </summary>
 public sealed class AdMark : Component
 {
     public Node? mark;
+    /// <summary>The count badge the mark stands in for.</summary>
+    public Node? badge;
     public Button? button;
     public Skills skill;
+
+    /// <summary>Whether the next press of the booster is had for an ad.</summary>
+    public bool needsAd => button != null && button.Interactable && Profile.exists && Profile.instance.getSkillValue(skill) <= 0;
 
     protected override void Update()
     {
         if (mark == null || button == null || !Profile.exists) return;
-        bool needsAd = button.Interactable && Profile.instance.getSkillValue(skill) <= 0;
-        if (mark.ActiveSelf != needsAd) mark.SetActive(needsAd);
+        bool ad = needsAd;
+        if (mark.ActiveSelf != ad) mark.SetActive(ad);
+        if (badge != null && badge.ActiveSelf == ad) badge.SetActive(!ad);
+    }
+}
+
+/// <summary>
+/// The score pill shows while its number is the run's score. From a win on, the level screen's number is the
+/// bean balance, which the beans pill beside it already shows and counts up: under the caption "SCORE" it would
+/// read as a score the result popup contradicts, so the pill stands aside until the next run starts.
+/// </summary>
+public sealed class ScorePill : Component
+{
+    public Node? pill;
+
+    protected override void Update()
+    {
+        if (pill == null || !MainGame.exists) return;
+        bool score = !MainGame.instance.scoreShowsBeans;
+        if (pill.ActiveSelf != score) pill.SetActive(score);
     }
 }
 
@@ -120,14 +145,27 @@ public sealed class CoinCounter : Component
 public sealed class BeanBalance : Component
 {
     public CoinCounter? counter;
+    /// <summary>
+    /// While set the balance keeps showing the number it showed, whatever was written there meanwhile: beans on
+    /// their way to it (a chest's) count up when they land.
+    /// </summary>
+    public bool held;
     bool _first = true;
 
     protected override void Update()
     {
         if (counter == null || !Profile.exists) return;
+        if (held && !_first)
+        {
+            if (counter.text != null && !counter.counting) counter.set(counter.value);
+            return;
+        }
         int coin = Profile.instance.coin;
         if (_first) { _first = false; counter.set(coin); return; }
-        if (coin != counter.value) counter.countTo(coin);
+        if (coin == counter.value) return;
+        // A balance its screen has painted already (the home screen paints it as it shows) is taken as it is.
+        if (counter.text != null && !counter.counting && counter.text.Content == Counts.Text(coin)) counter.set(coin);
+        else counter.countTo(coin);
     }
 }
 

@@ -80,7 +80,7 @@ public static class MainScene
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
-        MenuPopups.Register(scene);
+        MenuPopups.Register(scene, home.Reveal);
         RecordPopups.Register(scene);
         MinigamePopups.Register(scene, bonus);
         yield return "popups";

@@ -5,20 +5,25 @@ namespace PantryPile.Game.Scenes;
 /// <summary>The popups of the meta-game: a chest's reward ("ExtraBonus") and the purchase of a background ("BackgroundBuyConfirm").</summary>
 public static class MenuPopups
 {
-    public static void Register(Scene scene)
+    /// <summary>The line under a chest's reward that says the two ways to take it give the same.</summary>
+    public const string SameReward = "Same reward either way";
+
+    /// <summary>Registers the popups; a chest's reward, once taken, is shown by <paramref name="reveal"/>.</summary>
+    public static void Register(Scene scene, RewardReveal? reveal = null)
     {
-        Kit.Popup(scene, PopupNames.ExtraBonus, BuildExtraBonus);
+        Kit.Popup(scene, PopupNames.ExtraBonus, () => BuildExtraBonus(reveal));
         Kit.Popup(scene, PopupNames.BackgroundBuyConfirm, BuildBackgroundBuyConfirm);
     }
 
     /// <summary>
     /// The reward: one panel per kind under "Container", all hidden until the chest's kind is shown, and the two
-    /// ways to take it, at once or after an ad.
+    /// ways to take it, at once or after an ad, which give the same and say so.
     /// </summary>
-    public static Node BuildExtraBonus()
+    public static Node BuildExtraBonus(RewardReveal? reveal = null)
     {
         var root = Kit.Panel(PopupNames.ExtraBonus, 860, 1060, "Chest reward", y: 930);
         var popup = root.AddComponent(new ExtraBonus());
+        if (reveal != null) popup.shown = reveal.show;
         var container = Kit.Group("Container", root);
         container.LocalPosition = new System.Numerics.Vector3(0, -60, 0);
 
@@ -33,8 +38,10 @@ public static class MenuPopups
         Kit.Icon("Icon", twice.Find("Halo")!, "beans", -20, -10, 210);
         Kit.Label("Times", twice.Find("Halo")!, "×2", 80, 75, 160, 110, fontSize: 96, color: Palette.Gold, outline: true);
 
+        // Both buttons give the one reward shown: the ad is a way of saying thanks, not a bigger prize.
+        Kit.Label("Same", root, SameReward, 0, 262, 760, 56, fontSize: 38, color: Palette.InkSoft);
         Kit.Default(Kit.Button("Claim", root, "ui/button_green", -190, 380, 340, 150, label: "Claim", onClick: popup.claim, icon: "check", fontSize: 56));
-        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, label: "Watch", onClick: popup.watchVideo, icon: "ad", fontSize: 56);
+        Kit.Button("Watch", root, "ui/button_blue", 190, 380, 340, 150, label: "Watch ad", onClick: popup.watchVideo, icon: "ad", fontSize: 42);
         Kit.CloseButton(root, popup.close);
         return root;
     }

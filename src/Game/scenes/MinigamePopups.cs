@@ -55,12 +55,12 @@ public static class MinigamePopups
             fontSize: 54, color: Color.White, outline: true);
 
         // Enter plays; Escape says no thanks.
-        Kit.Default(Kit.Button("Play", root, "ui/button_green", 0, 320, 560, 160, label: "Play", icon: "play", fontSize: 68, onClick: () =>
+        Kit.Default(Kit.Button("Play", root, "ui/button_green", 0, 300, 560, 160, label: "Play", icon: "play", fontSize: 68, onClick: () =>
         {
             start.play();
             Vfx.instance.close(() => Flow.Show(bonusScreen));
         }));
-        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 470, 400, 110, label: "No thanks", onClick: start.noThanks, fontSize: 46),
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 445, 400, 110, label: "No thanks", onClick: start.noThanks, fontSize: 46),
             KeyActions.Back);
         return root;
     }

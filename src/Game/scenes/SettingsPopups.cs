@@ -146,7 +146,8 @@ public static class SettingsPopups
         var root = Kit.Panel(PopupNames.YesNo, 780, 560, "Are you sure?", y: 940);
         var yesNo = root.AddComponent(new YesNo());
         Outside(root, yesNo.close);
-        Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 90, fontSize: 50, color: Palette.InkSoft);
+        yesNo.line = Kit.Label("Line", root, "Please confirm.", 0, -95, 660, 120, fontSize: 46, color: Palette.InkSoft);
+        yesNo.line.WordWrap = true;
         Kit.Button("Yes", root, "ui/button_green", -165, 80, 300, 150, label: "Yes", onClick: yesNo.onYesClick, icon: "check", fontSize: 56);
         // The safe answer is the default: Enter on a question to quit or to leave says no.
         Kit.Default(Kit.Button("No", root, "ui/button_red", 165, 80, 300, 150, label: "No", onClick: yesNo.onNoClick, icon: "close", fontSize: 56));

@@ -37,7 +37,7 @@ public static class UiArt
         o.Save(c, "ui/tile_back");
     }
 
-    static void DrawTileLike(Canvas c, float radius, float edge, Rgba faceTop, Rgba faceBottom, Rgba edgeTop, Rgba edgeBottom)
+    public static void DrawTileLike(Canvas c, float radius, float edge, Rgba faceTop, Rgba faceBottom, Rgba edgeTop, Rgba edgeBottom)
     {
         float w = c.Width, h = c.Height;
         Sdf whole = Shapes.RoundRect(1f, 1f, w - 1f, h - 1f, radius);
