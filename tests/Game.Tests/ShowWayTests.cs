@@ -250,6 +250,27 @@ public class WaySearchTests
     }
 
     [Fact]
+    public void AStepReadWhileAnUndoneTileFliesBackHasItAtThePlaceItIsFlyingTo()
+    {
+        var h = GameHarness.StartLevel(Run.Saved("[3,3,3,-1]", skills: "[0,1,0]"));
+        PassTutorial(h);
+        Load(h, TestLevel, Piles.Trap());
+        PickAndLand(h, Piles.TrapFreeRow, Piles.TrapFreeRow + 1);
+        h.Tap(Board.Screen + "/Boosters/Undo");
+        h.Advance(0.4f);
+        h.Tap(Run.Shown(h, "Return").Find("Use")!);
+        // The pick comes while the undone tile is still on its way back.
+        h.Until(() => Motion.running(Tile(h, Piles.TrapFreeRow + 1)) != null, 2, "the undone tile's flight");
+        Pick(h, Piles.TrapFreeRow + 2);
+        var step = TrayMgr.instance.attempt[^1];
+        int at = Array.IndexOf(step.Board, "Tile" + (Piles.TrapFreeRow + 1));
+        Assert.True(at >= 0, "the undone tile counts on the board");
+        var first = Piles.Trap()[Piles.TrapFreeRow + 1];
+        Assert.Equal((first.X, first.Y), (step.Position.Board[at].X, step.Position.Board[at].Y));
+        Assert.Equal(["Tile" + Piles.TrapFreeRow], step.Tray);
+    }
+
+    [Fact]
     public void AStepReadWhileAThreeIsStillLandingCountsTheThreeAsCleared()
     {
         var h = GameHarness.StartLevel(Run.Saved("[3,3,3,-1]"));
