@@ -35,6 +35,12 @@ public sealed record Difficulty(int Tiles, int Kinds, int Layers)
     /// </summary>
     public Band Lookahead { get; init; } = Band.Any;
 
+    /// <summary>
+    /// The share of games the thinking player who sometimes slips (<see cref="Player.Slipping"/>) should win:
+    /// the curve's aim, as it is the model nearest a person.
+    /// </summary>
+    public Band Slipping { get; init; } = Band.Any;
+
     /// <summary>The share of games the simple sensible player (<see cref="Player.Greedy"/>) should win.</summary>
     public Band Greedy { get; init; } = Band.Any;
 
@@ -51,7 +57,7 @@ public sealed record Difficulty(int Tiles, int Kinds, int Layers)
     public const int MaxLayers = 12;
 
     /// <summary>Whether either band sets an aim.</summary>
-    public bool Aims => !Lookahead.IsAny || !Greedy.IsAny;
+    public bool Aims => !Slipping.IsAny || !Lookahead.IsAny || !Greedy.IsAny;
 
     /// <summary>The most tiles a pile of the given height can hold on the board.</summary>
     public static int MaxTilesFor(int layers) => layers <= 0 ? 0 : Math.Min(layers * 48, 48 + (layers - 1) * 36);
@@ -69,7 +75,7 @@ public sealed record Difficulty(int Tiles, int Kinds, int Layers)
             throw new ArgumentException($"Layer count {Layers} is outside 1..{MaxLayers}.");
         if (Tiles < Layers || Tiles > MaxTilesFor(Layers))
             throw new ArgumentException($"{Tiles} tiles do not fit a pile of {Layers} layers (at most {MaxTilesFor(Layers)}).");
-        foreach (var (name, band) in new[] { ("Lookahead", Lookahead), ("Greedy", Greedy) })
+        foreach (var (name, band) in new[] { ("Slipping", Slipping), ("Lookahead", Lookahead), ("Greedy", Greedy) })
         {
             if (!(band.Low >= 0 && band.Low <= band.High && band.High <= 1))
                 throw new ArgumentException($"{name} band {band.Low}..{band.High} is not a range inside 0..1.");

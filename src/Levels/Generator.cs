@@ -62,22 +62,35 @@ public static class Generator
         var pool = Layouts(seed, difficulty);
         if (pool.Length == 0)
             throw new InvalidOperationException($"No pile with {difficulty} could be laid out for seed {seed}.");
-        var usable = Unlike(pool, avoid);
+        var unlike = new Unlike(pool, avoid);
 
         // The layouts of the difficulty's own depth come first; then deeper ones while plans were too easy,
         // shallower ones while they were too hard.
         var layers = pool.Select(b => LevelAnalysis.CountLayers(b)).ToArray();
         Candidate? best = null;
-        var left = new List<int>(usable);
+        // Layouts are tested for likeness as they come up, most wanted first: a level is mostly found on the
+        // first layout it tries.
+        var left = Enumerable.Range(0, pool.Length).ToList();
         while (left.Count > 0)
         {
             int next = left.MinBy(i => Preference(layers[i], difficulty.Layers, best?.Verdict));
             left.Remove(next);
+            if (!unlike.Usable(next))
+                continue;
             var found = Calibrate(seed, difficulty, pool[next], next);
             if (found.Miss == 0)
                 return found.Level;
             if (best is null || found.Miss < best.Miss)
                 best = found;
+        }
+
+        var usable = unlike.All();
+        if (best is null)
+        {
+            // Every layout is too like one to avoid: the least alike one is taken.
+            best = Calibrate(seed, difficulty, pool[usable[0]], usable[0]);
+            if (best.Miss == 0)
+                return best.Level;
         }
 
         // No plan of these kinds meets the bands: a kind more makes every layout harder, a kind fewer easier.
@@ -145,27 +158,45 @@ public static class Generator
         return null;
     }
 
-    /// <summary>The pool's layouts not more alike than the limit to any of <paramref name="avoid"/>; the least alike one when there is none.</summary>
-    static List<int> Unlike(Box[][] pool, IReadOnlyList<Likeness.Layout> avoid)
+    /// <summary>
+    /// Which layouts of a pool are not more alike than the limit to any of the layouts to avoid, each found when
+    /// first asked for; when none is, the least alike one is taken as the only one.
+    /// </summary>
+    sealed class Unlike(Box[][] pool, IReadOnlyList<Likeness.Layout> avoid)
     {
-        var layouts = new Likeness.Layout[pool.Length];
-        var refused = new bool[pool.Length];
-        Parallel.For(0, pool.Length, i =>
+        readonly bool?[] _usable = new bool?[pool.Length];
+        readonly Likeness.Layout?[] _layouts = new Likeness.Layout?[pool.Length];
+        int _fallback = -1;
+
+        public bool Usable(int i)
         {
-            layouts[i] = new Likeness.Layout(pool[i]);
-            foreach (var other in avoid)
+            if (_fallback >= 0)
+                return i == _fallback;
+            if (_usable[i] is { } known)
+                return known;
+            var layout = _layouts[i] = new Likeness.Layout(pool[i]);
+            bool refused = false;
+            Parallel.For(0, avoid.Count, (k, state) =>
             {
-                if (Likeness.Exceeds(layouts[i], other, Likeness.Limit))
+                if (Likeness.Exceeds(layout, avoid[k], Likeness.Limit))
                 {
-                    refused[i] = true;
-                    break;
+                    refused = true;
+                    state.Stop();
                 }
-            }
-        });
-        var usable = Enumerable.Range(0, pool.Length).Where(i => !refused[i]).ToList();
-        if (usable.Count == 0)
-            usable.Add(Enumerable.Range(0, pool.Length).MinBy(i => avoid.Max(other => Likeness.Of(layouts[i], other))));
-        return usable;
+            });
+            _usable[i] = !refused;
+            return !refused;
+        }
+
+        /// <summary>Every usable layout of the pool, in pool order.</summary>
+        public List<int> All()
+        {
+            var usable = Enumerable.Range(0, pool.Length).Where(Usable).ToList();
+            if (usable.Count > 0)
+                return usable;
+            _fallback = Enumerable.Range(0, pool.Length).MinBy(i => avoid.Max(other => Likeness.Of(_layouts[i]!, other)));
+            return [_fallback];
+        }
     }
 
     static int Preference(int layers, int wanted, Verdict? verdict) => verdict switch
@@ -207,7 +238,10 @@ public static class Generator
         // Plans are drawn in rounds at spreads round a guess and screened with a few play-outs each, all at
         // once; the ones nearest the aim are then measured in full. How hard a plan plays varies a lot between
         // plans of one spread, so the screening, not the spread alone, finds the plan.
-        var (player, band) = !d.Lookahead.IsAny ? (Player.Lookahead, d.Lookahead) : (Player.Greedy, d.Greedy);
+        // The plans are screened by the first player with an aim: the slipping player, else the thinking one,
+        // else the greedy one. The other players' bands are then checked on the plans measured in full.
+        (Player Player, Band Band)[] aims = [(Player.Slipping, d.Slipping), (Player.Lookahead, d.Lookahead), (Player.Greedy, d.Greedy)];
+        var (player, band) = aims.First(a => !a.Band.IsAny);
         double guess = Math.Clamp(1.05 - band.Centre, 0.05, 0.95), width = 0.35;
         Candidate? best = null;
         int easier = 0, harder = 0;
@@ -248,31 +282,35 @@ public static class Generator
                 }
                 chosen.Add(i);
             }
-            var measured = new (Measured Lookahead, Measured Greedy)[chosen.Count];
+            var measured = new Measured[chosen.Count];
             int measuredRound = round;
             Parallel.For(0, chosen.Count, k =>
             {
                 int i = chosen[k];
                 var plan = plans[i];
                 var measure = new Measurer(plan.Pile, Rng.Seed(seed, layout, 0x7E57 + measuredRound * 16 + i));
-                var lookahead = player == Player.Lookahead
-                    ? measure.Run(Player.Lookahead, d.Lookahead, aimed: true, plan.Wins, ScreenPlayouts)
-                    : measure.Run(Player.Lookahead, d.Lookahead, aimed: false);
-                var greedy = lookahead.Verdict != Verdict.Inside ? default
-                    : player == Player.Greedy ? measure.Run(Player.Greedy, d.Greedy, aimed: true, plan.Wins, ScreenPlayouts)
-                    : measure.Run(Player.Greedy, d.Greedy, aimed: false);
-                measured[k] = (lookahead, greedy);
+                // The aimed player first, counting the screening's games; the others only while all are inside.
+                var first = measure.Run(player, band, aimed: true, plan.Wins, ScreenPlayouts);
+                double miss = first.Miss;
+                var verdict = first.Verdict;
+                foreach (var (other, otherBand) in aims)
+                {
+                    if (other == player || otherBand.IsAny || verdict != Verdict.Inside)
+                        continue;
+                    var next = measure.Run(other, otherBand, aimed: false);
+                    miss += next.Miss;
+                    verdict = next.Verdict;
+                }
+                measured[k] = new Measured(verdict, first.Share, miss);
             });
             for (int k = 0; k < chosen.Count; k++)
             {
                 var plan = plans[chosen[k]];
-                var (lookahead, greedy) = measured[k];
-                var verdict = lookahead.Verdict != Verdict.Inside ? lookahead.Verdict : greedy.Verdict;
-                if (verdict == Verdict.Inside)
+                var result = measured[k];
+                if (result.Verdict == Verdict.Inside)
                     return new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), 0, Verdict.Inside);
-                double total = lookahead.Miss + greedy.Miss;
-                if (best is null || total < best.Miss)
-                    best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), total, tendency);
+                if (best is null || result.Miss < best.Miss)
+                    best = new Candidate(Assemble(boxes, plan.Kinds, plan.Order, seed), result.Miss, tendency);
             }
 
             // A layout none of whose plans came near the band is left for the next (deeper or shallower) one.

@@ -11,6 +11,15 @@ static class LayoutDesigner
 
     const int DesignTries = 60;
 
+    /// <summary>Piles of more than this many tiles are mostly stacked <see cref="Stacking.Mixed"/>.</summary>
+    const int MixedTiles = 40;
+
+    /// <summary>Piles of at least this many tiles may be topped with caps.</summary>
+    const int CapTiles = 45;
+
+    /// <summary>The most of a pile's tiles that may sit straight on a tile of the layer below (piles past the opening).</summary>
+    public const double MostStraight = 0.45;
+
     /// <summary>
     /// The pool's make-up, in order: which variant of the level's shape (0 and 2 as the level is mirrored or
     /// not, 1 the other way round, where the shape can be both), how many layers more or fewer than the
@@ -22,15 +31,23 @@ static class LayoutDesigner
         (0, 0, 2), (0, 1, 1), (0, 2, 1), (0, -1, 1), (1, 0, 1), (1, 1, 1), (2, 0, 1),
     ];
 
+    /// <summary>Piles of at most this many tiles get pools twice the size.</summary>
+    const int SmallPile = 90;
+
     /// <summary>The most layouts a pool holds.</summary>
-    public static int PoolSize => s_pool.Sum(p => p.Count);
+    public static int PoolSize => 2 * s_pool.Sum(p => p.Count);
 
     /// <summary>The layout pool of a seed, with the name of each layout's shape.</summary>
     public static List<(Box[] Boxes, string Shape)> Pool(int seed, Difficulty difficulty)
     {
         var pool = new List<(Box[] Boxes, string Shape)>(PoolSize);
-        foreach (var (variant, depth, count) in s_pool)
+        // One shape for the whole pool, whatever depth a layout has: the level's shape is dealt to it.
+        var shape = Shapes.ForLevel(seed, difficulty.Tiles, difficulty.Layers);
+        // Small piles look alike sooner, and are cheap to lay out: they get twice the layouts to choose from.
+        int times = difficulty.Tiles <= SmallPile ? 2 : 1;
+        foreach (var (variant, depth, once) in s_pool)
         {
+            int count = once * times;
             int layers = difficulty.Layers + depth;
             if (layers < 1 || layers > Difficulty.MaxLayers || difficulty.Tiles > Difficulty.MaxTilesFor(layers) || difficulty.Tiles < layers)
                 continue;
@@ -38,7 +55,6 @@ static class LayoutDesigner
             if (depth != 0 && difficulty.Tiles <= OpeningTiles)
                 continue;
             var d = difficulty with { Layers = layers };
-            var shape = Shapes.ForLevel(seed, d.Tiles, d.Layers);
             bool mirror = shape.Mirror == Mirror.Either && (d.Mirror ?? Mirrored(seed)) != (variant == 1);
             foreach (var boxes in LayoutsOf(seed, d, shape, mirror, variant, count))
                 pool.Add((boxes, shape.Name));
@@ -70,9 +86,9 @@ static class LayoutDesigner
     static PileLayout.Design Design(Rng rng, Shape shape, Difficulty d, bool mirror)
     {
         double shrink = shape.ShrinkLow + (shape.ShrinkHigh - shape.ShrinkLow) * rng.NextDouble();
-        // A big pile covers about half the board and grows upwards: a pile spread over the whole board shows no
-        // shape, and all such piles look alike.
-        int widest = 20 + rng.Next(15);
+        // A big pile spreads its bottom layer over most of the board and grows upwards from there; the board's
+        // edges, the shape's own gaps and the layers' offsets keep it from one flat block.
+        int widest = 30 + rng.Next(15);
         int bottom = PileLayout.LayerTargets(d.Tiles, d.Layers, shrink, widest)[0];
         double radius = PileLayout.RadiusFor(bottom);
         double asymmetry = mirror ? 0 : (0.15 + 0.25 * rng.NextDouble()) * (rng.Chance(0.5) ? 1 : -1);
@@ -91,6 +107,10 @@ static class LayoutDesigner
             ? shape.Stackings.Where(s => s != Stacking.Tower).DefaultIfEmpty(Stacking.Steps).ToArray()
             : shape.Stackings;
         var stacking = stackings[rng.Next(stackings.Length)];
+        // Big piles mostly stack layer by layer as drawn: two piles of one outline and one regular stacking
+        // would lie tile on tile over all their layers, and big piles of other shapes come near that too.
+        if (d.Tiles > MixedTiles && stacking != Stacking.Drift && rng.Chance(0.7))
+            stacking = Stacking.Mixed;
 
         int driftX = 0, driftY = 0;
         if (stacking == Stacking.Drift)
@@ -120,6 +140,8 @@ static class LayoutDesigner
             DriftY = driftY,
             Grain = rng.NextULong(),
             KeepFacesInSight = opening,
+            // Now and then a pile is topped with caps, each freeing four tiles when taken.
+            Caps = d.Tiles >= CapTiles && d.Layers >= 3 && rng.Chance(0.6),
             // Bigger piles now and then stand off the middle of the board: a pile of the same shape and size as
             // another is then still not the same pile.
             OffsetX = mirror || opening ? 0 : Offset(rng),
@@ -134,13 +156,17 @@ static class LayoutDesigner
     /// <summary>
     /// The rules a layout candidate must meet beyond the file format's: exactly the tiles and layers asked for,
     /// no piece of fewer than six tiles or an eighth of the pile (separate stacks are welcome, scraps of a few
-    /// tiles on their own are not), and in the opening levels a fifth of every face in sight.
+    /// tiles on their own are not), past the opening levels at most <see cref="MostStraight"/> of the tiles
+    /// straight on a tile below (a pile of columns plays and looks like every other), and in the opening
+    /// levels a fifth of every face in sight.
     /// </summary>
     static bool MeetsLayoutRules(Box[] boxes, Difficulty d)
     {
         if (boxes.Length != d.Tiles || LevelAnalysis.CountLayers(boxes) != d.Layers)
             return false;
         if (PileLayout.SmallestPiece(boxes) < Math.Min(d.Tiles, Math.Max(6, d.Tiles / 8)))
+            return false;
+        if (d.Tiles > OpeningTiles && LevelAnalysis.StraightShare(boxes) > MostStraight)
             return false;
         return d.Tiles > OpeningTiles || PileLayout.LeastVisibleShare(boxes) >= 0.2;
     }

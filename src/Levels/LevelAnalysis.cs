@@ -44,6 +44,73 @@ public static class LevelAnalysis
         return layer;
     }
 
+    /// <summary>
+    /// The share of the tiles that sit straight on a tile of the layer just below: one in the same column (the
+    /// same x) and within a quarter of a tile up or down, as in a column of tiles.
+    /// </summary>
+    public static double StraightShare(ReadOnlySpan<Box> boxes)
+    {
+        if (boxes.Length == 0)
+            return 0;
+        var layer = Layers(boxes);
+        // Only tiles of one column can sit on each other straight: each tile looks through the earlier tiles of
+        // its own x.
+        var column = new Dictionary<float, List<int>>();
+        int straight = 0;
+        for (int j = 0; j < boxes.Length; j++)
+        {
+            if (!column.TryGetValue(boxes[j].X, out var earlier))
+                column[boxes[j].X] = earlier = [];
+            foreach (int i in earlier)
+            {
+                if (layer[i] == layer[j] - 1 && Math.Abs(boxes[i].Y - boxes[j].Y) < boxes[j].Height / 4 && boxes[i].Overlaps(boxes[j]))
+                {
+                    straight++;
+                    break;
+                }
+            }
+            earlier.Add(j);
+        }
+        return straight / (double)boxes.Length;
+    }
+
+    /// <summary>The share of the board's area that some tile covers, sampled on a grid of 10-unit cells.</summary>
+    public static double Footprint(ReadOnlySpan<Box> boxes)
+    {
+        const int cell = 10;
+        int columns = BoardArea.Width / cell, rows = BoardArea.Height / cell;
+        var covered = new bool[columns * rows];
+        foreach (var box in boxes)
+        {
+            int c0 = Math.Max(0, (int)MathF.Ceiling((box.X - cell / 2f) / cell)), c1 = Math.Min(columns - 1, (int)MathF.Floor((box.X + box.Width - cell / 2f) / cell));
+            int r0 = Math.Max(0, (int)MathF.Ceiling((box.Y - cell / 2f) / cell)), r1 = Math.Min(rows - 1, (int)MathF.Floor((box.Y + box.Height - cell / 2f) / cell));
+            for (int r = r0; r <= r1; r++)
+            {
+                for (int c = c0; c <= c1; c++)
+                    covered[r * columns + c] = true;
+            }
+        }
+        return covered.Count(x => x) / (double)covered.Length;
+    }
+
+    /// <summary>
+    /// The most tiles one pick of <paramref name="order"/> frees (tiles it was the last still on the board to
+    /// cover), replaying the picks from the full board; 0 for an empty order.
+    /// </summary>
+    public static int MostFreedByOnePick(LevelData level, IEnumerable<int> order)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(order);
+        var pile = new Pile(level);
+        int most = 0;
+        foreach (int tile in order)
+        {
+            most = Math.Max(most, pile.Uncovers(tile));
+            pile.Remove(tile);
+        }
+        return most;
+    }
+
     /// <summary>How many times the commonest kind in play occurs over the rarest (1 for a level without tiles).</summary>
     public static double KindRatio(LevelData level)
     {
@@ -85,6 +152,16 @@ public static class LevelAnalysis
         ArgumentNullException.ThrowIfNull(level);
         ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
         return Playouts.CountWins(new Pile(level), player, playouts, seed, traySize) / (double)playouts;
+    }
+
+    /// <summary>
+    /// The share of play-outs that <paramref name="player"/> wins with one use of each booster (undo, shuffle,
+    /// remove three, extra slot), each used when the pick it settles on would fill the tray.
+    /// </summary>
+    public static double BoosterWinShare(LevelData level, Player player, int playouts, ulong seed)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return Playouts.CountWins(new Pile(level), player, playouts, seed, boosters: true) / (double)playouts;
     }
 
     /// <summary>The share of random legal play-outs that win (<see cref="Player.Random"/>).</summary>

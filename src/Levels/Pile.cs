@@ -146,6 +146,9 @@ sealed class Pile
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool OnBoard(int tile) => _onBoard[tile];
 
+    /// <summary>The tile's cover box.</summary>
+    public Box BoxOf(int tile) => _boxes[tile];
+
     /// <summary>The earlier tiles that the tile's box overlaps.</summary>
     public ReadOnlySpan<int> Below(int tile) => _below[tile];
 

@@ -84,6 +84,13 @@ static class PileLayout
         /// <summary>Seeds the small, repeatable noise that breaks ties between places equally near the outline.</summary>
         public ulong Grain;
 
+        /// <summary>
+        /// The top layer is laid as caps: single tiles, each half a tile across and down from the layer below
+        /// and resting on four of its tiles that nothing else covers, so that taking a cap frees four tiles at
+        /// once.
+        /// </summary>
+        public bool Caps;
+
         /// <summary>No tile may be hidden whole: a quarter of every face stays in sight (for the opening levels).</summary>
         public bool KeepFacesInSight;
 
@@ -221,8 +228,13 @@ static class PileLayout
     /// The boxes of a pile of exactly <paramref name="tiles"/> tiles in <paramref name="layers"/> layers, in
     /// stacking order and centred on the board, or null when the design cannot hold them.
     /// </summary>
-    public static Box[]? Build(Design design, int tiles, int layers)
+    public static Box[]? Build(Design design, int tiles, int layers) => Build(design, tiles, layers, out _);
+
+    /// <inheritdoc cref="Build(Design, int, int)"/>
+    /// <param name="capped">Whether the top layer was laid as caps (a design with caps whose top can hold none is topped as any other).</param>
+    public static Box[]? Build(Design design, int tiles, int layers, out bool capped)
     {
+        capped = false;
         int lastRow = LastRowFor(layers);
         var targets = LayerTargets(tiles, layers, design.Shrink, design.Widest);
         var built = new List<Layer>(layers);
@@ -232,12 +244,21 @@ static class PileLayout
 
         for (int l = 0; l < layers; l++)
         {
-            var (cp, rp) = Parities(design, l, layers);
+            bool caps = IsCapLayer(design, l, layers);
+            var (cp, rp) = caps ? (built[l - 1].ColumnParity ^ 1, built[l - 1].RowParity ^ 1) : Parities(design, l, layers);
             var layer = new Layer(cp, rp, lastRow);
             var below = l > 0 ? built[l - 1] : null;
-            Rank(design, layer, below, l, layers, lastRow, places);
+            Rank(design, layer, below, l, layers, lastRow, places, caps);
             int want = targets[l] + carry;
-            Take(design, built, l, layer, places, want, sight);
+            Take(design, built, l, layer, places, want, sight, caps);
+            capped |= caps && layer.Count > 0;
+            if (caps && layer.Count == 0)
+            {
+                // No four tiles below to rest a cap on: the top layer is laid as any other.
+                layer = new Layer(Parities(design, l, layers).Column, Parities(design, l, layers).Row, lastRow);
+                Rank(design, layer, below, l, layers, lastRow, places, caps: false);
+                Take(design, built, l, layer, places, want, sight, caps: false);
+            }
             carry = want - layer.Count;
             if (layer.Count == 0)
                 return null;
@@ -247,10 +268,12 @@ static class PileLayout
         // What the upper layers could not hold goes to the lowest layers with room left near the outline.
         for (int l = 0; l < layers && carry > 0; l++)
         {
+            if (IsCapLayer(design, l, layers))
+                continue;
             var layer = built[l];
-            Rank(design, layer, l > 0 ? built[l - 1] : null, l, layers, lastRow, places);
+            Rank(design, layer, l > 0 ? built[l - 1] : null, l, layers, lastRow, places, caps: false);
             int before = layer.Count;
-            Take(design, built, l, layer, places, layer.Count + carry, sight);
+            Take(design, built, l, layer, places, layer.Count + carry, sight, caps: false);
             carry -= layer.Count - before;
         }
         if (carry != 0)
@@ -259,8 +282,50 @@ static class PileLayout
         return ToBoxes(built, lastRow, design);
     }
 
+    static bool IsCapLayer(Design design, int l, int layers) => design.Caps && layers >= 3 && l == layers - 1;
+
     /// <summary>How many half steps layer l of a leaning pile has moved: one a layer, but never more than four in all.</summary>
     static int Lean(int l, int layers) => layers <= 5 ? l : l * 4 / (layers - 1);
+
+    /// <summary>
+    /// The parities of layer l of a mixed pile: each layer above the first moves half a tile across (a third of
+    /// the time), down (a third) or both (a third) from the one below, drawn from the design's grain.
+    /// </summary>
+    static (int Column, int Row) MixedParities(Design design, int l)
+    {
+        int column = design.ColumnParity, row = design.RowParity;
+        for (int k = 1; k <= l; k++)
+        {
+            int move = (int)(Rng.Seed((long)design.Grain, k, 0x3A1E) % 3);
+            column ^= move == 1 ? 0 : 1;
+            row ^= move == 0 ? 0 : 1;
+        }
+        return (column, row);
+    }
+
+    /// <summary>
+    /// The parities of layer l of a leaning pile. A tall pile leans by less than a half step a layer, so some
+    /// layers do not move on: those stand half a tile the other way (down when the pile leans across, across
+    /// when it leans down or both ways) instead of straight on the layer below.
+    /// </summary>
+    static (int Column, int Row) DriftParities(Design design, int l, int layers)
+    {
+        int lean = Lean(l, layers), stalls = 0;
+        for (int k = 1; k <= l; k++)
+        {
+            if (Lean(k, layers) == Lean(k - 1, layers))
+                stalls++;
+        }
+        int column = design.ColumnParity ^ ((lean * design.DriftX) & 1), row = design.RowParity ^ ((lean * design.DriftY) & 1);
+        if (design.DriftY == 0)
+            row ^= stalls & 1;
+        else
+            column ^= stalls & 1;
+        return (column, row);
+    }
+
+    /// <summary>How many of the layers up to l of a tower pile stand half a tile across from the one below.</summary>
+    static int TowerShifts(int l) => l - (l + 2) / 3;
 
     static (int Column, int Row) Parities(Design design, int l, int layers)
     {
@@ -270,8 +335,10 @@ static class PileLayout
             Stacking.Heap => (design.ColumnParity ^ odd, design.RowParity ^ odd),
             Stacking.Brick => (design.ColumnParity ^ odd, design.RowParity),
             Stacking.Steps => (design.ColumnParity, design.RowParity ^ odd),
-            Stacking.Tower => (design.ColumnParity, design.RowParity),
-            _ => (design.ColumnParity ^ ((Lean(l, layers) * design.DriftX) & 1), design.RowParity ^ ((Lean(l, layers) * design.DriftY) & 1)),
+            // Straight up one layer in three, else half a tile across: a cake of tiers, not a block of columns.
+            Stacking.Tower => (design.ColumnParity ^ (TowerShifts(l) & 1), design.RowParity),
+            Stacking.Mixed => MixedParities(design, l),
+            _ => DriftParities(design, l, layers),
         };
     }
 
@@ -281,7 +348,7 @@ static class PileLayout
     /// centre column are listed; each left place stands for itself and its mirror image.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Rank(Design design, Layer layer, Layer? below, int l, int layers, int lastRow, List<Place> places)
+    static void Rank(Design design, Layer layer, Layer? below, int l, int layers, int lastRow, List<Place> places, bool caps)
     {
         places.Clear();
         double share = layers == 1 ? 0 : l / (double)(layers - 1);
@@ -300,7 +367,7 @@ static class PileLayout
                 // its middle, not places strewn along it.
                 double distance = design.Outline.Distance(x, y, share, out bool floats) + Centre * Math.Sqrt(x * x + y * y)
                     + Grain(design, c, r, l);
-                if (below is not null && !floats && Support(below, c, r) < 2)
+                if (below is not null && (caps ? Support(below, c, r) < 4 : !floats && Support(below, c, r) < 2))
                     continue;
                 places.Add(new Place(c, r, distance));
             }
@@ -322,7 +389,7 @@ static class PileLayout
     /// that pair, so the count is never closed by a tile sticking out of the shape.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Take(Design design, List<Layer> built, int l, Layer layer, List<Place> places, int want, Sight? sight)
+    static void Take(Design design, List<Layer> built, int l, Layer layer, List<Place> places, int want, Sight? sight, bool caps)
     {
         double reach = double.PositiveInfinity;
         for (int i = 0; i < places.Count && layer.Count < want; i++)
@@ -339,6 +406,9 @@ static class PileLayout
                 break;
             if (sight is not null && !sight.Allows(built, l, place.C, place.R, mirror))
                 continue;
+            // A cap shares none of the four tiles it rests on with another cap.
+            if (caps && (!Isolated(layer, place.C, place.R) || pair && (Math.Abs(mirror - place.C) < 4 || !Isolated(layer, mirror, place.R))))
+                continue;
             Set(layer, place.C, place.R);
             sight?.Add(l, place.C, place.R);
             if (pair)
@@ -347,6 +417,19 @@ static class PileLayout
                 sight?.Add(l, mirror, place.R);
             }
         }
+    }
+
+    static bool Isolated(Layer layer, int c, int r)
+    {
+        for (int cc = Math.Max(0, c - 3); cc <= Math.Min(LastColumn, c + 3); cc++)
+        {
+            for (int rr = Math.Max(0, r - 3); rr <= Math.Min(layer.Has.GetLength(1) - 1, r + 3); rr++)
+            {
+                if (layer.Has[cc, rr])
+                    return false;
+            }
+        }
+        return true;
     }
 
     static void Set(Layer layer, int c, int r)

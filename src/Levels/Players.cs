@@ -30,6 +30,13 @@ public enum Player
     /// player to think beyond the next pick.
     /// </summary>
     Lookahead,
+
+    /// <summary>
+    /// The thinking player as a person plays: it picks as <see cref="Lookahead"/> does, but now and then
+    /// (<see cref="Playouts.SlipChance"/> of its picks) it slips and takes a free tile at random instead,
+    /// never one whose landing fills the tray outright while another is free. The level curve is aimed at it.
+    /// </summary>
+    Slipping,
 }
 
 /// <summary>
@@ -38,21 +45,32 @@ public enum Player
 /// </summary>
 sealed class Playouts
 {
-    readonly Pile _pile;
-    readonly TrayTally _tray;
+    readonly Pile _level;
+    readonly int _traySize;
     readonly int[] _free;
     readonly int[] _best;
     readonly Rng _rng;
 
+    // The pile and tray in play: the level's own, or after a booster changed the board, a pile of the tiles then
+    // on it (with the level's tile id of each of its tiles).
+    Pile _pile;
+    TrayTally _tray;
+    int[] _ids;
+
     public Playouts(Pile pile, ulong seed, int traySize = Solver.DefaultTraySize)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(traySize, 1);
-        _pile = pile;
+        _level = _pile = pile;
+        _traySize = traySize;
         _tray = new TrayTally(traySize);
         _free = new int[pile.Count];
         _best = new int[pile.Count];
+        _ids = new int[pile.Count];
         _rng = new Rng(seed);
     }
+
+    /// <summary>How often the slipping player (<see cref="Player.Slipping"/>) picks at random.</summary>
+    public const double SlipChance = 0.15;
 
     /// <summary>Play-outs per batch of <see cref="CountWins"/>; each batch has its own seed.</summary>
     public const int Batch = 25;
@@ -62,33 +80,205 @@ sealed class Playouts
     /// The games are played in batches of <see cref="Batch"/>, batch b seeded by (<paramref name="seed"/>, b),
     /// on as many threads as are free; the count is the same however the batches fall on threads.
     /// </summary>
-    public static int CountWins(Pile pile, Player player, int playouts, ulong seed, int traySize = Solver.DefaultTraySize, int firstBatch = 0)
+    /// <remarks>With <paramref name="boosters"/>, the player has one use of each booster (<see cref="PlayWithBoosters"/>).</remarks>
+    public static int CountWins(Pile pile, Player player, int playouts, ulong seed, int traySize = Solver.DefaultTraySize, int firstBatch = 0, bool boosters = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(playouts);
         int batches = (playouts + Batch - 1) / Batch;
         if (batches == 1)
-            return new Playouts(pile, Rng.Seed((long)seed, firstBatch), traySize).Wins(player, playouts);
+            return new Playouts(pile, Rng.Seed((long)seed, firstBatch), traySize).Wins(player, playouts, boosters);
         int wins = 0;
         Parallel.For(0, batches, () => 0, (b, _, sum) =>
         {
             int games = Math.Min(Batch, playouts - b * Batch);
             var runner = new Playouts(pile.Clone(), Rng.Seed((long)seed, firstBatch + b), traySize);
-            return sum + runner.Wins(player, games);
+            return sum + runner.Wins(player, games, boosters);
         }, sum => Interlocked.Add(ref wins, sum));
         return wins;
     }
 
     /// <summary>How many of <paramref name="playouts"/> games <paramref name="player"/> wins.</summary>
-    public int Wins(Player player, int playouts)
+    public int Wins(Player player, int playouts, bool boosters = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(playouts);
         int wins = 0;
         for (int p = 0; p < playouts; p++)
         {
-            if (PlayOnce(player))
+            if (boosters ? PlayWithBoosters(player) : PlayOnce(player))
                 wins++;
         }
         return wins;
+    }
+
+    // The tray in slot order and the undo history, by tile id, for the boosters.
+    readonly List<int> _slots = [];
+    readonly List<int> _slotKinds = [];
+    readonly List<int> _picks = [];
+    readonly List<PlayTile> _board = [];
+    readonly List<PlayTile> _trayTiles = [];
+
+    [Flags]
+    enum Used
+    {
+        None = 0,
+        ExtraSlot = 1,
+        RemoveThree = 2,
+        Undo = 4,
+        Shuffle = 8,
+    }
+
+    /// <summary>
+    /// One game from the full board with one use of each booster. The player reaches for a booster only when
+    /// the pick it settles on would fill the tray: first the extra slot, then remove three, then undo, and
+    /// shuffle last; after a booster it looks at the board afresh. True when the game is won.
+    /// </summary>
+    public bool PlayWithBoosters(Player player)
+    {
+        _pile = _level;
+        _pile.Reset();
+        _tray = new TrayTally(_traySize);
+        for (int i = 0; i < _ids.Length; i++)
+            _ids[i] = i;
+        _slots.Clear();
+        _slotKinds.Clear();
+        _picks.Clear();
+        var used = Used.None;
+        try
+        {
+            while (_pile.Remaining > 0)
+            {
+                int count = _pile.CollectFree(_free);
+                int tile = Choose(player, count);
+                int kind = _pile.Kinds[tile];
+                if (_tray.LosesAtOnce(kind) && UseBooster(ref used))
+                    continue;
+                _pile.Remove(tile);
+                int id = _ids[tile];
+                int at = Boosters.InsertionSlot(_slotKinds, kind);
+                _slots.Insert(at, id);
+                _slotKinds.Insert(at, kind);
+                _picks.Add(id);
+                var landing = _tray.Land(kind);
+                if (landing == Landing.Full)
+                    return false;
+                if (landing == Landing.Cleared)
+                    ClearThree(kind);
+            }
+            return _tray.IsEmpty;
+        }
+        finally
+        {
+            _pile = _level;
+            _tray = new TrayTally(_traySize);
+        }
+    }
+
+    /// <summary>The first three tiles of <paramref name="kind"/> in slot order leave the tray and the history.</summary>
+    void ClearThree(int kind)
+    {
+        int cleared = 0;
+        for (int k = 0; k < _slots.Count && cleared < TrayRule.Match;)
+        {
+            if (_slotKinds[k] != kind)
+            {
+                k++;
+                continue;
+            }
+            _picks.Remove(_slots[k]);
+            _slots.RemoveAt(k);
+            _slotKinds.RemoveAt(k);
+            cleared++;
+        }
+    }
+
+    /// <summary>Uses the next booster not used yet; false when all are spent.</summary>
+    bool UseBooster(ref Used used)
+    {
+        if (!used.HasFlag(Used.ExtraSlot) && _tray.TraySize < Boosters.MostSlots)
+        {
+            used |= Used.ExtraSlot;
+            _tray.TraySize = Math.Min(_tray.TraySize + 1, Boosters.MostSlots);
+            return true;
+        }
+        BoosterPosition after;
+        if (!used.HasFlag(Used.RemoveThree) && _slots.Count > 0)
+        {
+            used |= Used.RemoveThree;
+            after = Boosters.RemoveThree(Position());
+        }
+        else if (!used.HasFlag(Used.Undo) && _picks.Count > 0)
+        {
+            used |= Used.Undo;
+            after = Boosters.Undo(Position(), new LevelBoxes(_level));
+        }
+        else if (!used.HasFlag(Used.Shuffle))
+        {
+            used |= Used.Shuffle;
+            after = Boosters.Shuffle(Position(), _rng);
+        }
+        else
+        {
+            return false;
+        }
+        Take(after);
+        return true;
+    }
+
+    /// <summary>The position in play, for the boosters.</summary>
+    BoosterPosition Position()
+    {
+        _board.Clear();
+        for (int i = 0; i < _pile.Count; i++)
+        {
+            if (_pile.OnBoard(i))
+                _board.Add(new PlayTile(_ids[i], _pile.Kinds[i], _pile.BoxOf(i)));
+        }
+        _trayTiles.Clear();
+        for (int k = 0; k < _slots.Count; k++)
+            _trayTiles.Add(new PlayTile(_slots[k], _slotKinds[k], _level.BoxOf(_slots[k])));
+        return new BoosterPosition(_board.ToArray(), _trayTiles.ToArray(), _picks.ToArray(), _tray.TraySize);
+    }
+
+    /// <summary>Plays on from a position a booster made: a pile of its board, and its tray.</summary>
+    void Take(BoosterPosition position)
+    {
+        int n = position.Board.Count;
+        var boxes = new Box[n];
+        var kinds = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            boxes[i] = position.Board[i].Box;
+            kinds[i] = position.Board[i].Kind;
+            _ids[i] = position.Board[i].Id;
+        }
+        _pile = new Pile(boxes, kinds);
+        _tray = new TrayTally(position.TraySize);
+        _slots.Clear();
+        _slotKinds.Clear();
+        foreach (var tile in position.Tray)
+        {
+            _slots.Add(tile.Id);
+            _slotKinds.Add(tile.Kind);
+            _tray.Land(tile.Kind);
+        }
+        _picks.Clear();
+        _picks.AddRange(position.Picks);
+    }
+
+    /// <summary>The level's first boxes by tile id, as the undo booster asks for them.</summary>
+    sealed class LevelBoxes(Pile level) : IReadOnlyList<Box>
+    {
+        public Box this[int index] => level.BoxOf(index);
+
+        public int Count => level.Count;
+
+        public IEnumerator<Box> GetEnumerator()
+        {
+            for (int i = 0; i < level.Count; i++)
+                yield return level.BoxOf(i);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>One game from the full board; true when it ends with board and tray empty.</summary>
@@ -100,17 +290,36 @@ sealed class Playouts
         while (_pile.Remaining > 0)
         {
             int count = _pile.CollectFree(_free);
-            int tile = player switch
-            {
-                Player.Random => _free[_rng.Next(count)],
-                Player.Greedy => ChooseGreedy(count),
-                _ => ChooseLookahead(count),
-            };
+            int tile = Choose(player, count);
             _pile.Remove(tile);
             if (_tray.Land(_pile.Kinds[tile]) == Landing.Full)
                 return false;
         }
         return _tray.IsEmpty;
+    }
+
+    /// <summary>The pick <paramref name="player"/> makes among the <paramref name="count"/> free tiles in the free list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int Choose(Player player, int count) => player switch
+    {
+        Player.Random => _free[_rng.Next(count)],
+        Player.Greedy => ChooseGreedy(count),
+        Player.Slipping when _rng.NextDouble() < SlipChance => ChooseSlip(count),
+        _ => ChooseLookahead(count),
+    };
+
+    /// <summary>A free tile at random, of those whose landing does not fill the tray (any, when every one does).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int ChooseSlip(int count)
+    {
+        int kept = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int tile = _free[k];
+            if (!_tray.LosesAtOnce(_pile.Kinds[tile]))
+                _best[kept++] = tile;
+        }
+        return kept > 0 ? _best[_rng.Next(kept)] : _free[_rng.Next(count)];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -17,6 +17,12 @@ enum Stacking
 
     /// <summary>Each layer half a tile further in one direction: a leaning, staircase pile.</summary>
     Drift,
+
+    /// <summary>
+    /// Each layer half a tile across, down or both from the one below, drawn layer by layer: no two such
+    /// piles stack alike.
+    /// </summary>
+    Mixed,
 }
 
 /// <summary>Whether a shape is laid out mirror-symmetric about the board's vertical centre line.</summary>
@@ -47,9 +53,9 @@ sealed record Shape(
 /// <summary>The library of base shapes that generated levels rotate through.</summary>
 static class Shapes
 {
-    static readonly Stacking[] s_heaps = [Stacking.Heap, Stacking.Brick, Stacking.Steps];
-    static readonly Stacking[] s_heapsAndDrift = [Stacking.Heap, Stacking.Brick, Stacking.Steps, Stacking.Drift];
-    static readonly Stacking[] s_cakes = [Stacking.Tower, Stacking.Heap, Stacking.Brick];
+    static readonly Stacking[] s_heaps = [Stacking.Heap, Stacking.Brick, Stacking.Steps, Stacking.Mixed, Stacking.Mixed];
+    static readonly Stacking[] s_heapsAndDrift = [Stacking.Heap, Stacking.Brick, Stacking.Steps, Stacking.Drift, Stacking.Mixed, Stacking.Mixed];
+    static readonly Stacking[] s_cakes = [Stacking.Tower, Stacking.Heap, Stacking.Brick, Stacking.Mixed, Stacking.Mixed];
     static readonly Stacking[] s_towers = [Stacking.Tower];
 
     // cos and sin of 60 degrees, written out so that no library function is needed.
@@ -57,13 +63,13 @@ static class Shapes
 
     public static readonly Shape[] All =
     [
-        new("mound", 3, 96, 1, Mirror.Either, s_heapsAndDrift, 0.62, 0.82, (rng, r, a) =>
+        new("mound", 3, 999, 1, Mirror.Either, s_heapsAndDrift, 0.62, 0.82, (rng, r, a) =>
             Lobed(new Outline { Metric = Metric.Round, StretchX = Between(rng, 0.7, 1.4) }.Add(Part.At(0, 0)), r, a)),
 
-        new("block", 9, 96, 1, Mirror.Either, s_cakes, 0.65, 0.85, (rng, r, a) =>
+        new("block", 9, 999, 1, Mirror.Either, s_cakes, 0.65, 0.85, (rng, r, a) =>
             Lobed(new Outline { Metric = Metric.Square, StretchX = Between(rng, 0.85, 1.2) }.Add(Part.At(0, 0)), r, a)),
 
-        new("diamond", 9, 96, 1, Mirror.Either, s_heaps, 0.62, 0.8, (rng, r, a) =>
+        new("diamond", 9, 999, 1, Mirror.Either, s_heaps, 0.62, 0.8, (rng, r, a) =>
             Lobed(new Outline { Metric = Metric.Diamond, StretchX = Between(rng, 0.85, 1.2) }.Add(Part.At(0, 0)), r, a)),
 
         new("ring", 36, 999, 2, Mirror.Either, s_cakes, 0.82, 0.95, (rng, r, a) =>
@@ -162,12 +168,12 @@ static class Shapes
             return o;
         }),
 
-        new("stripes", 24, 150, 2, Mirror.Either, [Stacking.Brick, Stacking.Tower], 0.8, 0.95, (rng, r, a) =>
+        new("stripes", 24, 999, 2, Mirror.Either, [Stacking.Brick, Stacking.Tower], 0.8, 0.95, (rng, r, a) =>
             new Outline { Metric = Metric.Square }
                 .Add(Part.Line(-0.85 * r, -0.72 * r, 0.85 * r, -0.72 * r)).Add(Part.Line((a - 0.85) * r, 0, (a + 0.85) * r, 0))
                 .Add(Part.Line(-0.85 * r, 0.72 * r, 0.85 * r, 0.72 * r))),
 
-        new("heart", 27, 150, 1, Mirror.Either, s_heaps, 0.65, 0.82, (rng, r, a) =>
+        new("heart", 27, 999, 1, Mirror.Either, s_heaps, 0.65, 0.82, (rng, r, a) =>
             new Outline { Metric = Metric.Round }
                 .Add(Part.At(-0.36 * r, -0.32 * r, (0.08 + a * 0.4) * r)).Add(Part.At(0.36 * r, -0.32 * r, (0.08 - a * 0.4) * r))
                 .Add(Part.Filled(-0.72 * r, -0.2 * r, 0.72 * r, -0.2 * r, a * 0.5 * r, 0.78 * r))),
@@ -198,18 +204,18 @@ static class Shapes
             return o;
         }),
 
-        new("triangle", 15, 132, 1, Mirror.Either, s_heapsAndDrift, 0.62, 0.8, (rng, r, a) =>
+        new("triangle", 15, 999, 1, Mirror.Either, s_heapsAndDrift, 0.62, 0.8, (rng, r, a) =>
             new Outline { Metric = Metric.Round, FlipY = rng.Chance(0.5) }
                 .Add(Part.Filled(a * 0.9 * r, -0.85 * r, 0.9 * r, 0.65 * r, -0.9 * r, 0.65 * r))),
 
-        new("hexagon", 24, 96, 2, Mirror.Either, s_cakes, 0.65, 0.85, (rng, r, a) =>
+        new("hexagon", 24, 999, 2, Mirror.Either, s_cakes, 0.65, 0.85, (rng, r, a) =>
         {
             double s = a * 0.3 * r;
             return new Outline { Metric = Metric.Round }
                 .Add(Part.Filled(-0.8 * r, 0, -0.4 * r + s, -0.72 * r, 0.4 * r + s, -0.72 * r, 0.8 * r, 0, 0.4 * r - s, 0.72 * r, -0.4 * r - s, 0.72 * r));
         }),
 
-        new("lean", 24, 150, 3, Mirror.Never, [Stacking.Drift], 0.72, 0.88, (rng, r, a) =>
+        new("lean", 24, 999, 3, Mirror.Never, [Stacking.Drift], 0.72, 0.88, (rng, r, a) =>
             new Outline { Metric = rng.Chance(0.5) ? Metric.Round : Metric.Square, StretchX = Between(rng, 0.85, 1.15) }
                 .Add(Part.At(0, 0))),
     ];
@@ -224,30 +230,50 @@ static class Shapes
     const int Groups = 3;
 
     /// <summary>
-    /// The fewest levels between two levels of the same shape where every shape is eligible: a shape keeps to
-    /// its third of the block, so it comes back no sooner than two thirds of a block later.
+    /// The fewest levels between two levels of the same shape: a shape keeps to its third of the block, so past
+    /// the table it comes back no sooner than two thirds of a block later, and the table's levels are dealt to
+    /// keep the same distance.
     /// </summary>
     public static int MinGap => All.Length - GroupSize + 1;
 
     static int GroupSize => (All.Length + Groups - 1) / Groups;
 
     /// <summary>
-    /// The shapes in the order levels deal them: each block of levels as long as the library gets every shape
-    /// once. The library is split once into three groups; each block deals the first group in its first third,
-    /// the second in its second and the third in its last, each in an order shuffled by the block's number. So
-    /// no cycle shows, and no shape comes back within <see cref="MinGap"/> levels. A shape that needs more or
-    /// fewer tiles or more layers than a level has gives way to another.
+    /// The shape of level <paramref name="seed"/>, laid out with <paramref name="tiles"/> tiles in
+    /// <paramref name="layers"/> layers.
     /// </summary>
+    /// <remarks>
+    /// The shapes are dealt in blocks as long as the library: the library is split once into three groups; each
+    /// block deals the first group in its first third, the second in its second and the third in its last, each
+    /// in an order shuffled by the block's number. So no cycle shows, and where every shape suits every level no
+    /// shape comes back within <see cref="MinGap"/> levels. Early on only some shapes suit a level's size, so the
+    /// levels are dealt one after another: each takes the first shape in its block's order, from its own place
+    /// on, that suits the size the level curve gives it and has not been dealt in the <see cref="MinGap"/> - 1
+    /// levels before it (when none is left, the one dealt longest ago). A level made with other knobs than its
+    /// curve's keeps its dealt shape when that suits it; levels past <see cref="DealtLevels"/> follow the blocks
+    /// alone.
+    /// </remarks>
     public static Shape ForLevel(int seed, int tiles, int layers)
     {
-        int count = All.Length;
-        long block = Math.DivRem((long)seed - 1, count, out long at);
-        if (at < 0)
+        if (seed >= 1 && seed <= DealtLevels)
         {
-            at += count;
-            block--;
+            var dealt = All[Dealt(seed)];
+            if (Suits(dealt, tiles, layers))
+                return dealt;
         }
-        var order = Order(block);
+        return Rotation(seed, tiles, layers);
+    }
+
+    /// <summary>How many levels are dealt one after another; the deal is kept, one byte a level.</summary>
+    public const int DealtLevels = 100_000;
+
+    static bool Suits(Shape shape, int tiles, int layers) => shape.MinTiles <= tiles && tiles <= shape.MaxTiles && shape.MinLayers <= layers;
+
+    /// <summary>The block rotation alone (see <see cref="ForLevel"/>).</summary>
+    static Shape Rotation(int seed, int tiles, int layers)
+    {
+        int count = All.Length;
+        var (order, at) = Place(seed);
         // A shape that does not suit the level gives way to the one a third of a block on (then two thirds,
         // then the next ones): the shape next in line is the next level's own, and taking it would deal the
         // same shape twice running.
@@ -255,10 +281,70 @@ static class Shapes
         {
             int offset = step < Groups ? step * GroupSize : step;
             var shape = All[order[(at + offset) % count]];
-            if (shape.MinTiles <= tiles && tiles <= shape.MaxTiles && shape.MinLayers <= layers)
+            if (Suits(shape, tiles, layers))
                 return shape;
         }
         return All[0];
+    }
+
+    /// <summary>The order of the block level <paramref name="seed"/> lies in, and its place in that block.</summary>
+    static (int[] Order, int At) Place(long seed)
+    {
+        int count = All.Length;
+        long block = Math.DivRem(seed - 1, count, out long at);
+        if (at < 0)
+        {
+            at += count;
+            block--;
+        }
+        return (Order(block), (int)at);
+    }
+
+    static readonly List<byte> s_dealt = [];
+    static readonly int[] s_lastDealt = new int[All.Length];
+
+    /// <summary>The shape dealt to level n (1 to <see cref="DealtLevels"/>), dealing the levels up to it first.</summary>
+    static int Dealt(int n)
+    {
+        lock (s_dealt)
+        {
+            int[]? order = null;
+            long orderBlock = -1;
+            while (s_dealt.Count < n)
+            {
+                int m = s_dealt.Count + 1;
+                var d = LevelCurve.ForLevel(m);
+                long block = (m - 1) / All.Length;
+                int at = (m - 1) % All.Length;
+                if (block != orderBlock)
+                {
+                    order = Order(block);
+                    orderBlock = block;
+                }
+                int best = -1, bestDistance = -1;
+                for (int step = 0; step < All.Length; step++)
+                {
+                    int shape = order![(at + step) % All.Length];
+                    if (!Suits(All[shape], d.Tiles, d.Layers))
+                        continue;
+                    int distance = s_lastDealt[shape] == 0 ? int.MaxValue : m - s_lastDealt[shape];
+                    if (distance >= MinGap)
+                    {
+                        best = shape;
+                        break;
+                    }
+                    if (distance > bestDistance)
+                    {
+                        best = shape;
+                        bestDistance = distance;
+                    }
+                }
+                best = Math.Max(best, 0);
+                s_dealt.Add((byte)best);
+                s_lastDealt[best] = m;
+            }
+            return s_dealt[n - 1];
+        }
     }
 
     /// <summary>The split of the library into groups, the same for every block.</summary>

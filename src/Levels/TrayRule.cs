@@ -44,7 +44,8 @@ public sealed class TrayTally
         TraySize = traySize;
     }
 
-    public int TraySize { get; }
+    /// <summary>Slots open; the extra-slot booster opens one more.</summary>
+    public int TraySize { get; internal set; }
 
     /// <summary>Tiles in the tray.</summary>
     public int Total { get; private set; }

@@ -42,28 +42,58 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void BigPilesGrowUpwardsInsteadOfFillingTheBoard()
+    public void BigPilesUseMostOfTheBoardStackInTheirOwnWaysAndHaveMoments()
     {
-        var shares = new List<double>();
+        var footprints = new List<double>();
+        int moments = 0;
         for (int seed = 1; seed <= 10; seed++)
         {
-            var boxes = Generator.Generate(seed, new Difficulty(198, 13, 9)).Boxes();
-            // The share of the board the pile covers, sampled on a grid of quarter tiles.
-            int covered = 0, cells = 0;
-            for (float y = 15; y < BoardArea.Height; y += 33.5f)
-            {
-                for (float x = 15; x < BoardArea.Width; x += 30)
-                {
-                    cells++;
-                    if (boxes.Any(b => x > b.X && x < b.X + b.Width && y > b.Y && y < b.Y + b.Height))
-                        covered++;
-                }
-            }
-            shares.Add(covered / (double)cells);
+            var level = Generator.Generate(seed, new Difficulty(198, 13, 9));
+            var boxes = level.Boxes();
+            footprints.Add(LevelAnalysis.Footprint(boxes));
+            // Not a block of columns: under half the tiles sit straight on a tile of the same column.
+            Assert.True(LevelAnalysis.StraightShare(boxes) <= LayoutDesigner.MostStraight, $"seed {seed}: {LevelAnalysis.StraightShare(boxes):P0} straight");
+            if (LevelAnalysis.MostFreedByOnePick(level, level.Solution!) >= 4)
+                moments++;
         }
-        // A bridge's deck may reach across much of the board; piles in general cover about half of it.
-        Assert.All(shares, share => Assert.InRange(share, 0.2, 0.8));
-        Assert.InRange(shares.Average(), 0.3, 0.6);
+        // A bridge's deck or a ring leaves room; piles in general cover most of the board.
+        Assert.All(footprints, share => Assert.InRange(share, 0.3, 0.9));
+        Assert.True(footprints.Order().ElementAt(footprints.Count / 2) > 0.55, $"median footprint {footprints.Order().ElementAt(footprints.Count / 2):P0}");
+        Assert.True(moments >= 3, $"{moments} of 10 have a pick that frees four");
+    }
+
+    [Fact]
+    public void EveryCapRestsOnFourTilesThatNothingElseCovers()
+    {
+        int caps = 0;
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var rng = new Rng((ulong)seed);
+            var design = new PileLayout.Design
+            {
+                Outline = Shapes.All[seed % Shapes.All.Length].Make(rng, PileLayout.RadiusFor(40), 0),
+                Stacking = Stacking.Mixed,
+                Mirror = seed % 2 == 0,
+                Caps = true,
+                Widest = 40,
+                Grain = (ulong)seed,
+            };
+            PileLayout.Fit(design, 40, 6);
+            var boxes = PileLayout.Build(design, 120, 6, out bool capped);
+            if (boxes is null || !capped)
+                continue;
+            var layers = LevelAnalysis.Layers(boxes);
+            var pile = new Pile(boxes, new int[boxes.Length]);
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                if (layers[i] != 6)
+                    continue;
+                caps++;
+                Assert.True(pile.IsFree(i));
+                Assert.Equal(4, pile.Uncovers(i));
+            }
+        }
+        Assert.True(caps >= 10, $"only {caps} caps laid");
     }
 
     [Fact]
@@ -96,23 +126,22 @@ public class GeneratorTests
     [Fact]
     public void ShapesAreDealtByRotationAndNoneComesBackSoon()
     {
-        // A level size every shape of the library suits.
+        // Each level at the size its curve gives it: early on only some shapes suit a level.
         var last = new Dictionary<string, int>();
-        var seen = new HashSet<string>();
+        var late = new HashSet<string>();
         for (int n = 1; n <= 3000; n++)
         {
-            string shape = Shapes.ForLevel(n, 60, 4).Name;
+            var d = LevelCurve.ForLevel(n);
+            string shape = Shapes.ForLevel(n, d.Tiles, d.Layers).Name;
             if (last.TryGetValue(shape, out int before))
                 Assert.True(n - before >= Shapes.MinGap, $"{shape} at levels {before} and {n}");
             last[shape] = n;
-            seen.Add(shape);
-            // Every block deals the whole library.
-            if (n % Shapes.All.Length == 0)
-            {
-                Assert.Equal(Shapes.All.Length, seen.Count);
-                seen.Clear();
-            }
+            if (n > LevelLibrary.ShippedLevels && n <= 300)
+                late.Add(shape);
         }
+        // Every shape comes back past the shipped levels, whatever its size.
+        Assert.Equal(Shapes.All.Length, late.Count);
+        Assert.Equal(18, Shapes.MinGap);
     }
 
     [Fact]

@@ -21,43 +21,62 @@ public class LevelCurveTests
         Assert.Equal((9, 3, 2), (LevelCurve.Table[0].Tiles, LevelCurve.Table[0].Kinds, LevelCurve.Table[0].Layers));
         // Three kinds never fill seven slots: at most two of each wait in the tray.
         Assert.All(LevelCurve.Table.Take(3), row => Assert.True(row.Kinds <= 3, $"level {row.Level} has {row.Kinds} kinds"));
-        Assert.All(LevelCurve.Table.Take(20), row => Assert.True(row.LookaheadLow >= 95, $"level {row.Level} aims below 95 %"));
+        Assert.All(LevelCurve.Table.Take(10), row => Assert.True(row.SlippingLow >= 95, $"level {row.Level} aims below 95 %"));
     }
 
-    static double Centre(int n) => LevelCurve.ForLevel(n).Lookahead.Centre;
+    static Band Slipping(int n) => LevelCurve.ForLevel(n).Slipping;
+
+    static double Centre(int n) => Slipping(n).Centre;
+
+    /// <summary>The slipping player's share of wins each stretch of levels may hold (the curve's outer limits).</summary>
+    public static TheoryData<int, int, double, double> Stretches => new()
+    {
+        { 1, 10, 0.95, 1 },
+        { 11, 30, 0.75, 1 },
+        { 31, 60, 0.45, 0.85 },
+        { 61, 100, 0.30, 0.65 },
+        { 101, 2000, 0.25, 0.55 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stretches))]
+    public void EveryBandLiesInsideItsStretchAndTheThinkingPlayersStartsJustBelowIt(int from, int to, double low, double high)
+    {
+        for (int n = from; n <= to; n++)
+        {
+            var d = LevelCurve.ForLevel(n);
+            Assert.True(d.Slipping.Low >= low && d.Slipping.High <= high, $"level {n}: {d.Slipping} outside {low:P0}..{high:P0}");
+            if (n > 3)
+                Assert.True(d.Slipping.High - d.Slipping.Low >= (n <= 10 ? 0.05 : 0.04) - 1e-9, $"level {n}: {d.Slipping} too narrow to aim at");
+            Assert.Equal(Math.Max(0, d.Slipping.Low - LevelCurve.LookaheadBelow / 100.0), d.Lookahead.Low, 9);
+        }
+    }
 
     [Fact]
     public void EveryRunOfFiveClimbsToItsFifthAndTheLevelAfterIsARelief()
     {
-        for (int n = 21; n <= 400; n++)
+        for (int n = 11; n <= 400; n++)
         {
             if (n % 5 == 0)
             {
-                Assert.True(Enumerable.Range(n - 4, 4).All(m => Centre(m) > Centre(n)), $"level {n} is not the hardest of its run");
-                // Near the top of the scale early on, well clear of it later.
-                double relief = n >= 40 ? 0.1 : 0;
-                Assert.True(Centre(n + 1) > Centre(n) + relief, $"level {n + 1} is no relief after level {n}");
+                Assert.True(Enumerable.Range(n - 4, 4).All(m => Centre(m) > Centre(n) - 1e-9), $"level {n} is not the hardest of its run");
+                Assert.True(Centre(n + 1) > Centre(n), $"level {n + 1} is no relief after level {n}");
+                Assert.True(LevelCurve.IsRelief(n + 1));
             }
         }
     }
 
     [Fact]
-    public void TheCurveClimbsThroughTheTableAndLevelsOutAfterIt()
+    public void TheCurveClimbsThroughTheTableAndDoesNotDriftAfterIt()
     {
         double RunAverage(int first) => Enumerable.Range(first, 5).Average(Centre);
-        Assert.True(RunAverage(1) > 0.97 && RunAverage(16) > 0.97, "the first twenty are not gentle");
-        Assert.True(RunAverage(36) < 0.93, "the thirties do not challenge a thinking player");
-        for (int first = 21; first <= 96; first += 5)
+        for (int first = 16; first <= 96; first += 5)
             Assert.True(RunAverage(first) < RunAverage(first - 5) + 1e-9, $"the run from {first} is easier than the one before");
 
-        // Past the table: a plateau, never below a quarter, never back to easy.
-        for (int n = 101; n <= 1000; n++)
-        {
-            var band = LevelCurve.ForLevel(n).Lookahead;
-            Assert.InRange(band.Low, 0.25, 0.7);
-            Assert.InRange(band.High, band.Low + 0.1, 0.8);
-        }
-        Assert.InRange(Enumerable.Range(901, 100).Average(Centre), 0.42, 0.52);
+        // Past the table: the same rhythm at every distance, no drift.
+        double early = Enumerable.Range(151, 250).Average(Centre), late = Enumerable.Range(1751, 250).Average(Centre);
+        Assert.InRange(late - early, -0.01, 0.01);
+        Assert.InRange(early, 0.38, 0.46);
     }
 
     [Fact]

@@ -66,7 +66,9 @@ public class LevelLibraryTests
     [Fact]
     public void ALongRunOfLevelsKeepsOnlyTheLevelsNearTheLatestAndALevelLeftBehindComesBackTheSame()
     {
-        const int first = 301;
+        // Far from the levels other tests ask for: a level made for one of them trims the cache round its own
+        // number, and would keep a level near it.
+        const int first = 2001;
         var was = LevelFile.Write(LevelLibrary.Generate(first));
         // A player going on level after level: the levels (and pools) left far behind are let go.
         for (int n = first + 1; n <= first + 12; n++)

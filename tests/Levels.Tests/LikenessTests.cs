@@ -12,9 +12,11 @@ public class LikenessTests
     {
         { "the same layout", Row(6), Row(6), 1.0 },
         { "a sliver apart", Row(6), Row(6, 10, 12), 1.0 },
-        { "half a tile across is another place", Row(6), Row(6, 60), 0.0 },
-        { "half a tile down is another place", Row(6), Row(6, 0, 67), 0.0 },
-        { "three of six shared", Row(6), Row(6, 360), 0.5 },
+        { "moved half a tile", Row(6), Row(6, 60, 67), 1.0 },
+        { "moved across the board", Row(4), Row(4, 500, 700), 1.0 },
+        { "mirrored and moved", [T(0, 0), T(120, 0), T(240, 0), T(0, 134)], [T(300, 500), T(420, 500), T(540, 500), T(540, 634)], 1.0 },
+        // Half of the second layout lies half a tile off the line of the other half: one half matches at a time.
+        { "three of six shared however moved", Row(6), [.. Row(3), .. Row(3, 420, 67)], 0.5 },
         // A small pile inside a large one: its 3 tiles and 3 of the 9 match, 6 of 12 in all.
         { "small inside large", Row(3), Row(9), 0.5 },
         { "nothing", [], Row(3), 0.0 },

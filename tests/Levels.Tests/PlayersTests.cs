@@ -58,7 +58,7 @@ public class PlayersTests
         Assert.Equal(0.0, Share(level, Player.Lookahead, 4));
     }
 
-    public static TheoryData<Player> Everyone => new() { Player.Random, Player.Greedy, Player.Lookahead };
+    public static TheoryData<Player> Everyone => new() { Player.Random, Player.Greedy, Player.Lookahead, Player.Slipping };
 
     [Theory]
     [MemberData(nameof(Everyone))]
@@ -89,16 +89,40 @@ public class PlayersTests
     }
 
     [Fact]
-    public void TheThinkingPlayerIsTheStrongestOnTheShippedCurve()
+    public void TheThinkingPlayerIsTheStrongestOnTheShippedCurveAndASlipCostsIt()
     {
-        double random = 0, greedy = 0, lookahead = 0;
+        double random = 0, greedy = 0, lookahead = 0, slipping = 0;
         foreach (int n in new[] { 25, 45, 65, 85 })
         {
             var level = LevelLibrary.Generate(n);
             random += LevelAnalysis.RandomWinShare(level, 200, 3);
             greedy += LevelAnalysis.GreedyWinShare(level, 200, 3);
             lookahead += LevelAnalysis.LookaheadWinShare(level, 200, 3);
+            slipping += LevelAnalysis.WinShare(level, Player.Slipping, 200, 3);
         }
-        Assert.True(lookahead > greedy && greedy > random, $"random {random / 4:P0}, greedy {greedy / 4:P0}, lookahead {lookahead / 4:P0}");
+        Assert.True(lookahead > slipping && slipping > random && lookahead > greedy && greedy > random,
+            $"random {random / 4:P0}, greedy {greedy / 4:P0}, slipping {slipping / 4:P0}, lookahead {lookahead / 4:P0}");
+    }
+
+    [Fact]
+    public void ASlipNeverTakesATileThatFillsTheTrayWhileAnotherIsFree()
+    {
+        // Four slots, two forced columns. With three in the tray (two of one kind, one of the other) one free tile
+        // completes the pair and the other fills the tray: a slip may take anything else, but not that one, so
+        // the slipping player never loses here; a random player loses half its games at that moment.
+        var level = Stacks([A, A, A], [B, B, B]);
+        Assert.Equal(1.0, Share(level, Player.Slipping, 4));
+        Assert.InRange(Share(level, Player.Random, 4), 0.2, 0.8);
+    }
+
+    [Fact]
+    public void BoostersRescueALevelThatNoPlayWinsWithoutThem()
+    {
+        // One column: seven kinds before any three fill seven slots. The extra slot takes the seventh, remove
+        // three lays three tiles under the board where they are free, and the threes then close.
+        var level = Stacks([A, B, C, D, E, 5, 6, A, A, B, B, C, C, D, D, E, E, 5, 5, 6, 6]);
+        Assert.Equal(0.0, LevelAnalysis.WinShare(level, Player.Slipping, 200, 5));
+        Assert.Equal(1.0, LevelAnalysis.BoosterWinShare(level, Player.Slipping, 200, 5));
+        Assert.Equal(1.0, LevelAnalysis.BoosterWinShare(level, Player.Lookahead, 200, 5));
     }
 }

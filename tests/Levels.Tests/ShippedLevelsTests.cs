@@ -60,8 +60,12 @@ public class ShippedLevelsTests
         // Play-outs of seeds of their own, not the generator's.
         ulong seed = (ulong)n * 7919;
         double lookahead = LevelAnalysis.LookaheadWinShare(level, 2000, seed);
+        double slipping = LevelAnalysis.WinShare(level, Player.Slipping, 2000, seed);
         double greedy = LevelAnalysis.GreedyWinShare(level, 2000, seed);
+        double boosters = LevelAnalysis.BoosterWinShare(level, Player.Slipping, 300, seed);
+        Assert.True(difficulty.Slipping.Contains(slipping), $"level {n}: the slipping player wins {slipping:P1}, band {difficulty.Slipping}");
         Assert.True(difficulty.Lookahead.Contains(lookahead), $"level {n}: lookahead wins {lookahead:P1}, band {difficulty.Lookahead}");
+        Assert.True(boosters >= LevelCurve.BoosterFloor, $"level {n}: with boosters the slipping player wins {boosters:P1}");
         Assert.True(difficulty.Greedy.Contains(greedy), $"level {n}: greedy wins {greedy:P1}, band {difficulty.Greedy}");
         if (n <= 3)
             Assert.Equal(1.0, LevelAnalysis.RandomWinShare(level, 500, seed));

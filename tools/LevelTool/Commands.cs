@@ -6,7 +6,7 @@ using PantryPile.Levels;
 
 namespace PantryPile.LevelTool;
 
-/// <summary>The level tool's commands: validate, solve, generate, stats, time, likeness, preview and sheet.</summary>
+/// <summary>The level tool's commands: validate, solve, generate, stats, time, likeness, layouts, preview and sheet.</summary>
 static class Commands
 {
     const string Usage = """
@@ -16,10 +16,16 @@ static class Commands
           generate [--from A --to B] [dir]           write the shipped level files
           stats [--from A --to B] [--playouts K] [dir]
                                                      tiles, kinds, layers, tray peak, win shares of the
-                                                     model players against the curve's bands
+                                                     model players (random, greedy, lookahead, slipping,
+                                                     and slipping with one use of each booster) against
+                                                     the curve's bands; the curve by tens of levels
           time [--from A --to B]                     how long generating each level takes, cold
-          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels, and how many lie
-                                                     within 20 levels of each other over the limit
+          likeness [--from A --to B] [--top K] [dir] the most alike pairs of levels (however moved or
+                                                     mirrored), and how many lie within 20 levels of
+                                                     each other over the limit
+          layouts [--from A --to B] [dir]            each level's shape, how it stacks, how much of the board
+                                                     it covers and the most tiles one winning pick frees; the
+                                                     shapes seen and the nearest return of a shape
           preview N [out.png] [dir]                  draw level N (text, or a PNG picture)
           sheet out.png [--from A --to B] [--columns C] [dir]
                                                      draw many levels side by side in one PNG
@@ -47,6 +53,7 @@ static class Commands
                 "sheet" => Sheet(options),
                 "time" => Time(options),
                 "likeness" => LikenessReport(options),
+                "layouts" => LayoutReport(options),
                 _ => Fail($"unknown command \"{args[0]}\"\n{Usage}"),
             };
         }
@@ -209,36 +216,53 @@ static class Commands
             var d = LevelLibrary.ForLevel(n);
             rows[n - from] = new Row(n, level, order is null ? -1 : LevelAnalysis.TrayPeak(level, order),
                 LevelAnalysis.RandomWinShare(level, playouts, seed), LevelAnalysis.GreedyWinShare(level, playouts, seed),
-                LevelAnalysis.LookaheadWinShare(level, playouts, seed), d, Generator.ShapeOf(n, d, level) ?? "-", source);
+                LevelAnalysis.LookaheadWinShare(level, playouts, seed), LevelAnalysis.WinShare(level, Player.Slipping, playouts, seed),
+                LevelAnalysis.BoosterWinShare(level, Player.Slipping, playouts, seed), d, Generator.ShapeOf(n, d, level) ?? "-", source);
         });
 
-        Console.WriteLine($"level tiles kinds ratio layers peak  random  greedy (band)     lookahead (band)   shape            (of {playouts} play-outs each)");
-        int outside = 0, spikes = 0;
+        Console.WriteLine($"level tiles kinds ratio layers peak  random  greedy (band)     lookahead (band)    slipping (band)   boosters  shape            (of {playouts} play-outs each)");
+        int outside = 0;
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
             bool greedyIn = row.Difficulty.Greedy.Contains(row.Greedy), lookaheadIn = row.Difficulty.Lookahead.Contains(row.Lookahead);
-            // A spike: much harder for the thinking player than its four neighbours, other than the fifth
-            // level of a run, which is the hardest by design.
-            bool spike = false;
-            if ((row.Number - 1) % 5 != 4)
-            {
-                var neighbours = Enumerable.Range(i - 2, 5).Where(j => j != i && j >= 0 && j < rows.Length).Select(j => rows[j].Lookahead).ToArray();
-                spike = neighbours.Length == 4 && neighbours.Average() - row.Lookahead > 0.15;
-            }
-            if (!greedyIn || !lookaheadIn)
+            bool slippingIn = row.Difficulty.Slipping.Contains(row.Slipping), boostersIn = row.Boosters >= LevelCurve.BoosterFloor;
+            if (!greedyIn || !lookaheadIn || !slippingIn || !boostersIn)
                 outside++;
-            if (spike)
-                spikes++;
-            string flags = (greedyIn ? "" : " greedy-outside") + (lookaheadIn ? "" : " lookahead-outside") + (spike ? " spike" : "");
+            string flags = (greedyIn ? "" : " greedy-outside") + (lookaheadIn ? "" : " lookahead-outside")
+                + (slippingIn ? "" : " slipping-outside") + (boostersIn ? "" : " boosters-below");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{row.Number,5} {row.Level.Tiles.Count,5} {LevelAnalysis.CountKinds(row.Level),5} {LevelAnalysis.KindRatio(row.Level),5:F2} {LevelAnalysis.CountLayers(row.Level),6} {(row.Peak < 0 ? "-" : row.Peak.ToString(CultureInfo.InvariantCulture)),4} {row.Random * 100,6:F1}% {row.Greedy * 100,6:F1}% {"(" + row.Difficulty.Greedy + ")",-9} {row.Lookahead * 100,6:F1}% {"(" + row.Difficulty.Lookahead + ")",-9}  {row.Shape,-16} {row.Source}{flags}"));
+                $"{row.Number,5} {row.Level.Tiles.Count,5} {LevelAnalysis.CountKinds(row.Level),5} {LevelAnalysis.KindRatio(row.Level),5:F2} {LevelAnalysis.CountLayers(row.Level),6} {(row.Peak < 0 ? "-" : row.Peak.ToString(CultureInfo.InvariantCulture)),4} {row.Random * 100,6:F1}% {row.Greedy * 100,6:F1}% {"(" + row.Difficulty.Greedy + ")",-9} {row.Lookahead * 100,6:F1}% {"(" + row.Difficulty.Lookahead + ")",-9} {row.Slipping * 100,6:F1}% {"(" + row.Difficulty.Slipping + ")",-9} {row.Boosters * 100,6:F1}%   {row.Shape,-16} {row.Source}{flags}"));
         }
-        var shares = rows.Select(r => r.Lookahead).ToArray();
+
+        // The curve by bands of ten levels, and the spread inside every ten levels in a row: the losses of the
+        // hardest over those of the easiest, relief levels aside (losses under the floor count as the floor, so
+        // that levels hardly ever lost do not make the ratio meaningless).
+        Console.WriteLine("levels     lookahead  slipping  (lowest-highest)  boosters (lowest)");
+        for (int start = 0; start < rows.Length; start += 10)
+        {
+            var ten = rows.Skip(start).Take(10).ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{ten[0].Number,4}-{ten[^1].Number,-4}  {ten.Average(r => r.Lookahead) * 100,6:F1}%   {ten.Average(r => r.Slipping) * 100,6:F1}%  ({ten.Min(r => r.Slipping) * 100:F1}-{ten.Max(r => r.Slipping) * 100:F1})     {ten.Average(r => r.Boosters) * 100,6:F1}% ({ten.Min(r => r.Boosters) * 100:F1})"));
+        }
+        double worstRatio = 0;
+        int worstAt = 0;
+        for (int start = 0; start + 10 <= rows.Length; start++)
+        {
+            var losses = rows.Skip(start).Take(10).Where(r => !LevelCurve.IsRelief(r.Number))
+                .Select(r => Math.Max(1 - r.Slipping, LevelCurve.LossFloor)).ToArray();
+            double ratio = losses.Max() / losses.Min();
+            if (ratio > worstRatio)
+            {
+                worstRatio = ratio;
+                worstAt = rows[start].Number;
+            }
+        }
+        var slips = rows.Select(r => r.Slipping).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{rows.Length} levels: {rows.Length - outside} inside both bands, {outside} outside, {spikes} spikes; lookahead wins mean {shares.Average() * 100:F1}%, lowest {shares.Min() * 100:F1}%, highest {shares.Max() * 100:F1}%; greedy mean {rows.Average(r => r.Greedy) * 100:F1}%"));
+            $"{rows.Length} levels: {rows.Length - outside} inside every band, {outside} outside; slipping wins mean {slips.Average() * 100:F1}%, lowest {slips.Min() * 100:F1}%, highest {slips.Max() * 100:F1}%; lookahead mean {rows.Average(r => r.Lookahead) * 100:F1}%; with boosters lowest {rows.Min(r => r.Boosters) * 100:F1}%; widest spread in ten levels (losses, reliefs aside) {worstRatio:F2} x from level {worstAt}"));
         Console.Error.WriteLine($"{rows.Length} levels in {clock.Elapsed.TotalSeconds:F2} s");
-        return outside == 0 ? 0 : 1;
+        return outside == 0 && worstRatio <= LevelCurve.MostSpread ? 0 : 1;
     }
 
     static int LikenessReport(Options options)
@@ -271,7 +295,53 @@ static class Commands
         return over == 0 ? 0 : 1;
     }
 
-    sealed record Row(int Number, LevelData Level, int Peak, double Random, double Greedy, double Lookahead, Difficulty Difficulty, string Shape, string Source);
+    static int LayoutReport(Options options)
+    {
+        string dir = options.Directory(positionalIndex: 0);
+        int from = options.Int("--from", 1);
+        int to = options.Int("--to", Math.Max(1, LastLevelIn(dir)));
+        if (from < 1 || to < from)
+            throw new UsageException("bad range");
+        var rows = new (string Shape, double Straight, double Footprint, int Freed)[to - from + 1];
+        Parallel.For(from, to + 1, n =>
+        {
+            var level = Load(dir, n, out _);
+            var boxes = level.Boxes();
+            int freed = level.Solution is null ? 0 : LevelAnalysis.MostFreedByOnePick(level, level.Solution);
+            rows[n - from] = (Generator.ShapeOf(n, LevelLibrary.ForLevel(n), level) ?? "-", LevelAnalysis.StraightShare(boxes), LevelAnalysis.Footprint(boxes), freed);
+        });
+        Console.WriteLine("level shape            straight footprint freed");
+        var last = new Dictionary<string, int>();
+        int nearest = int.MaxValue;
+        string nearestAt = "-";
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int n = from + i;
+            var (shape, straight, footprint, freed) = rows[i];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,5} {shape,-16} {straight * 100,7:F0}% {footprint * 100,8:F0}% {freed,5}"));
+            if (last.TryGetValue(shape, out int before) && n - before < nearest)
+            {
+                nearest = n - before;
+                nearestAt = $"{shape} at {before} and {n}";
+            }
+            last[shape] = n;
+        }
+        var seen = rows.Select(r => r.Shape).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToArray();
+        var late = Enumerable.Range(0, rows.Length).Where(i => from + i >= 21).Select(i => rows[i]).ToArray();
+        var from40 = Enumerable.Range(0, rows.Length).Where(i => from + i >= 40).Select(i => rows[i]).ToArray();
+        double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        }
+        Console.WriteLine($"{seen.Length} shapes: {string.Join(", ", seen)}");
+        Console.WriteLine($"nearest return of a shape: {(nearest == int.MaxValue ? "none" : $"{nearest} levels ({nearestAt})")}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels from 21 with a winning pick that frees 4 or more: {late.Count(r => r.Freed >= 4)} of {late.Length}; most straight from 40: {(from40.Length == 0 ? 0 : from40.Max(r => r.Straight)) * 100:F0}%; footprint median {Median(rows.Select(r => r.Footprint)) * 100:F0}%, from 21 {Median(late.Select(r => r.Footprint)) * 100:F0}%, from 40 {Median(from40.Select(r => r.Footprint)) * 100:F0}%"));
+        return 0;
+    }
+
+    sealed record Row(int Number, LevelData Level, int Peak, double Random, double Greedy, double Lookahead, double Slipping, double Boosters, Difficulty Difficulty, string Shape, string Source);
 
     /// <summary>
     /// Times the generation of levels: each level alone and cold (nothing of the levels before it made yet, as
