@@ -48,12 +48,12 @@ public class DailyLayoutTests
         var days = Enumerable.Range(0, 8).Select(i => DailyLayout.Build(start.AddDays(i))).ToList();
         Assert.Equal(days.Count, days.Select(Hash).Distinct().Count());
 
-        // The simple sensible player wins a daily about as often as one of levels 30 to 40: when the routine was
-        // frozen those levels gave him 20 % to 94 % of their games, 58 % on average. The band is written down here
-        // rather than measured on the shipped files, which the level curve may regenerate while the daily
-        // puzzles stay as they are.
-        var daily = days.Select(l => LevelAnalysis.GreedyWinShare(l, 120, 7)).ToList();
-        Assert.InRange(daily.Average(), 0.40, 0.80);
-        Assert.All(daily, share => Assert.InRange(share, 0.20, 0.94));
+        // The thinking player who sometimes slips wins a daily about as often as one of levels 30 to 40: when the
+        // routine was frozen those levels gave him 69 % to 84 % of their games, 78 % on average, and eight days of
+        // dailies 69 % to 92 %, 78 % on average. The band is written down here rather than measured on the shipped
+        // files, which the level curve may make anew while the daily puzzles stay as they are.
+        var daily = days.Select(l => LevelAnalysis.WinShare(l, Player.Slipping, 200, 7)).ToList();
+        Assert.InRange(daily.Average(), 0.70, 0.86);
+        Assert.All(daily, share => Assert.InRange(share, 0.55, 0.96));
     }
 }
