@@ -172,6 +172,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Textures = new TextureCache(GraphicsDevice, Runtime.Log, _decoder, _decoder.Atlas);
         Fonts = new FontCache(Runtime.Resources.ContentRoot, Runtime.Log);
         Renderer = new SceneRenderer(GraphicsDevice, Textures, Fonts);
+        StartupTimes.Stage("graphics ready");
+        // The first frame is drawn before the window shows, into the renderer's kept frame: the driver compiles its
+        // shaders, the first pictures are uploaded and the letters rasterised now, and the first frame drawn once
+        // the window is up redraws only what its first step changed.
+        Renderer.Draw(Runtime.ActiveScene, View);
+        StartupTimes.Stage("first frame warmed");
     }
 
     void OnResized()

@@ -36,9 +36,13 @@ public sealed class FontCache : IDisposable
         _bold = bold == null ? _regular : Load(bold.Value.Data);
     }
 
+    // A glyph page of 512 × 512 (1 MiB) holds every letter a screen uses at the window's sizes; another page is
+    // made only when one fills, so a page four times larger would mostly hold nothing.
+    const int GlyphPage = 512;
+
     static FontSystem Load(byte[] data)
     {
-        var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+        var fs = new FontSystem(new FontSystemSettings { TextureWidth = GlyphPage, TextureHeight = GlyphPage, PremultiplyAlpha = true });
         fs.AddFont(data);
         return fs;
     }

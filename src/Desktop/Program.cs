@@ -26,6 +26,7 @@ public static class Program
             return 0;
         }
 
+        StartupTimes.Stage("main");
         Allocator.KeepSmall();
         QuitSignals.StopIgnoringInterrupt();
         Thread.CurrentThread.Name = "the main thread";
@@ -53,14 +54,17 @@ public static class Program
             runtime = HostSetup.CreateRuntime(FilePreferenceStore.InFolder(folder, log), log);
             GameSetup.Register(runtime);
             runtime.LoadScene(GameSetup.FirstScene);
+            StartupTimes.Stage("scene built");
             WindowIdentity.NameWindowClass();
             using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen });
+            StartupTimes.Stage("window made");
             using var signals = new QuitSignals(host.RequestClose);
             folderLock?.WatchRaise(host.RequestRaise);
             WindowIdentity.SetIconOnStart(host);
             StartFullscreen.Apply(host);
             StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
             StartupReport.Watch(host);
+            using var stats = FrameStats.Install(host);
             InjectedFault.Arm(host, Environment.GetEnvironmentVariable(HostSetup.FaultSwitch));
             host.Run();
         }

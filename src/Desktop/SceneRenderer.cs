@@ -14,6 +14,14 @@ namespace PantryPile.Desktop;
 /// order (later siblings above earlier ones), each image and text with its object's world transform and the
 /// opacity multiplied down the tree. Scroll views clip what is drawn inside them. One sprite batch; a frame
 /// allocates nothing once every texture, font size and text layout it needs exists.
+/// <para>
+/// Only what changed is drawn again. The frame is kept in a texture of the window's size; each sprite's hash and
+/// the window rectangle it can reach are noted as it is drawn, and the next frame compares its sprites with
+/// those: the rectangle round every sprite that is new, gone or different, where it was and where it is, is the
+/// damage. The scene is drawn again only there (every sprite that reaches it, the others not even submitted),
+/// and the kept frame is copied to the window. A frame whose damage covers most of the window, a new window
+/// size, a new scene or a new clear colour is drawn whole.
+/// </para>
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -44,6 +52,37 @@ public sealed class SceneRenderer : IDisposable
     Scene? _lastScene;
     bool _dry, _drawnOnce;
 
+    // ---- damage ----
+    /// <summary>One sprite as a frame drew it: its hash and the window rectangle it can reach.</summary>
+    struct Piece
+    {
+        public ulong Hash;
+        public Rectangle Rect;
+    }
+
+    /// <summary>A frame drawn whole once its damage covers more than this share of the window.</summary>
+    public const float FullRedrawShare = 0.5f;
+
+    // The sprites of the walk in progress (or of the last walk), and of the last frame drawn into the kept texture.
+    List<Piece> _pieces = new(), _drawnPieces = new();
+    // What the last walk was of: the change stamp, the scene, the window; and its whole-frame hash (clear colour,
+    // window, canvas), which must match the drawn frame's for a partial redraw.
+    long _piecesStamp = -1;
+    Scene? _piecesScene;
+    (int, int, float) _piecesView, _drawnView;
+    ulong _frameHash, _drawnFrameHash;
+    RenderTarget2D? _kept;
+    bool _keptValid;
+    // Where this walk draws: the damage, or the whole window.
+    Rectangle _damage;
+
+    /// <summary>The part of the window drawn again in the last frame (the whole window when drawn whole).</summary>
+    public Rectangle LastDamage { get; private set; }
+    /// <summary>Pixels drawn again, over every frame so far.</summary>
+    public long PixelsDrawn { get; private set; }
+    /// <summary>Whether sprites outside the damage are drawn anyway (a frame drawn whole every time).</summary>
+    public bool AlwaysFull;
+
     static readonly Vector2[] s_ring8 = Ring(8);
     static readonly Vector2[] s_ring16 = Ring(16);
 
@@ -60,11 +99,128 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(Scene? scene, CanvasView view)
     {
-        _dry = false;
-        Walk(scene, view);
+        var window = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
+        var viewKey = (view.WindowWidth, view.WindowHeight, view.Scale);
+        if (_kept == null || _kept.Width != window.Width || _kept.Height != window.Height)
+        {
+            _kept?.Dispose();
+            _kept = new RenderTarget2D(_device, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
+            _keptValid = false;
+        }
+        bool full = AlwaysFull || !_keptValid || !ReferenceEquals(scene, _lastScene) || viewKey != _drawnView;
+        var damage = window;
+        ulong expected = 0;
+        if (!full)
+        {
+            // What the frame would draw: the dry walk of this very change, or a new one.
+            if (_piecesStamp != Changes.Stamp || !ReferenceEquals(_piecesScene, scene) || _piecesView != viewKey)
+            {
+                _dry = true;
+                Walk(scene, view);
+                _dry = false;
+            }
+            expected = _signature;
+            full = _frameHash != _drawnFrameHash || !Damage(window, out damage);
+            if (full) damage = window;
+        }
+        _device.SetRenderTarget(_kept);
+        if (damage.Width > 0 && damage.Height > 0)
+        {
+            _damage = damage;
+            Walk(scene, view);
+            // A texture that came between the two walks (a picture decoded meanwhile) changes what was to be drawn:
+            // the frame is drawn whole.
+            if (!full && _signature != expected)
+            {
+                damage = window;
+                _damage = window;
+                Walk(scene, view);
+            }
+            PixelsDrawn += (long)damage.Width * damage.Height;
+        }
+        _device.SetRenderTarget(null);
+        // The window's buffer holds nothing worth keeping after it was shown: the kept frame is copied in whole.
+        _device.ScissorRectangle = window;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_kept, XVector2.Zero, XColor.White);
+        _batch.End();
+
+        LastDamage = damage;
+        (_drawnPieces, _pieces) = (_pieces, _drawnPieces);
+        _piecesStamp = -1;
+        _drawnFrameHash = _frameHash;
+        _drawnView = viewKey;
+        _keptValid = true;
         _drawnSignature = _signature;
         _drawnOnce = true;
         LastSpriteCount = _sprites;
+    }
+
+    /// <summary>
+    /// The rectangle round what differs between the drawn frame's sprites and this walk's: where each sprite that
+    /// is different, new or gone was and is. With as many sprites as before they are compared one by one;
+    /// otherwise what lies between their common start and end. False when it covers most of the window.
+    /// </summary>
+    bool Damage(Rectangle window, out Rectangle damage)
+    {
+        damage = Rectangle.Empty;
+        var before = _drawnPieces;
+        var now = _pieces;
+        if (before.Count == now.Count)
+        {
+            for (int i = 0; i < now.Count; i++)
+            {
+                if (before[i].Hash == now[i].Hash) continue;
+                Grow(ref damage, before[i].Rect);
+                Grow(ref damage, now[i].Rect);
+            }
+        }
+        else
+        {
+            int shorter = Math.Min(before.Count, now.Count);
+            int head = 0;
+            while (head < shorter && before[head].Hash == now[head].Hash) head++;
+            int tail = 0;
+            while (tail < shorter - head && before[before.Count - 1 - tail].Hash == now[now.Count - 1 - tail].Hash) tail++;
+            for (int i = head; i < before.Count - tail; i++) Grow(ref damage, before[i].Rect);
+            for (int i = head; i < now.Count - tail; i++) Grow(ref damage, now[i].Rect);
+        }
+        damage = Rectangle.Intersect(damage, window);
+        return (long)damage.Width * damage.Height <= (long)(FullRedrawShare * window.Width * window.Height);
+    }
+
+    static void Grow(ref Rectangle damage, Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        damage = damage.Width <= 0 || damage.Height <= 0 ? r : Rectangle.Union(damage, r);
+    }
+
+    /// <summary>Notes a sprite of this walk: its hash, folded into the frame's sum, and where it can reach.</summary>
+    void Note(ulong hash, Rectangle rect)
+    {
+        _signature = (_signature ^ hash) * 1099511628211UL;
+        _pieces.Add(new Piece { Hash = hash, Rect = rect });
+        _sprites++;
+    }
+
+    /// <summary>
+    /// The window rectangle a quad can reach: its corners' bounds, a pixel wider each way for filtering and
+    /// rounding, inside the clip.
+    /// </summary>
+    Rectangle Reach(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float margin)
+    {
+        float left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - margin;
+        float top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - margin;
+        float right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + margin;
+        float bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + margin;
+        if (!(right > left && bottom > top)) return Rectangle.Empty;
+        // Far beyond the window (a panel that slid away) is cut down first, so that no integer overflows.
+        left = MathF.Max(left, -1e6f); top = MathF.Max(top, -1e6f);
+        right = MathF.Min(right, 1e6f); bottom = MathF.Min(bottom, 1e6f);
+        int l = (int)MathF.Floor(left), t = (int)MathF.Floor(top);
+        var r = new Rectangle(l, t, (int)MathF.Ceiling(right) - l, (int)MathF.Ceiling(bottom) - t);
+        return Rectangle.Intersect(r, _clip);
     }
 
     /// <summary>
@@ -78,12 +234,16 @@ public sealed class SceneRenderer : IDisposable
         _dry = true;
         Walk(scene, view);
         _dry = false;
+        _piecesStamp = Changes.Stamp;
+        _piecesScene = scene;
+        _piecesView = (view.WindowWidth, view.WindowHeight, view.Scale);
         return _signature != _drawnSignature;
     }
 
     void Walk(Scene? scene, CanvasView view)
     {
         _sprites = 0;
+        _pieces.Clear();
         _signature = 14695981039346656037UL;
         _view = view.Matrix;
         var full = new Rectangle(0, 0, view.WindowWidth, view.WindowHeight);
@@ -99,7 +259,12 @@ public sealed class SceneRenderer : IDisposable
         var clear = scene == null ? XColor.Black : Opaque(scene.WindowColor);
         Sum(clear.PackedValue);
         Sum(full.Width, full.Height);
-        if (!_dry)
+        var (cx, cy, cw, ch) = view.CanvasRect;
+        Sum(cx, cy);
+        Sum(cw, ch);
+        _frameHash = _signature;
+        bool whole = _damage == full;
+        if (!_dry && whole)
         {
             _device.ScissorRectangle = full;
             _device.Clear(clear);
@@ -115,9 +280,11 @@ public sealed class SceneRenderer : IDisposable
 
         _clip = full;
         Begin();
+        // Drawing only the damage, the clear is a rectangle of the clear colour over it (a clear would take the
+        // whole window).
+        if (!_dry && !whole) _batch.Draw(_textures.White.Texture, _damage, _textures.White.Rect, clear);
         if (scene.WindowBackground is { } background && _textures.Get(background, false) is { } texture) DrawCover(background, texture, XColor.White);
 
-        var (cx, cy, cw, ch) = view.CanvasRect;
         SetClip(Rectangle.Intersect(full, new Rectangle(cx, cy, cw, ch)));
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawNode(roots[i], 1f);
@@ -127,7 +294,7 @@ public sealed class SceneRenderer : IDisposable
     void Begin()
     {
         if (_dry) return;
-        _device.ScissorRectangle = _clip;
+        _device.ScissorRectangle = Rectangle.Intersect(_clip, _damage);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _rasterizer);
     }
 
@@ -142,16 +309,33 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws one sprite (or, walking dry, only sums it up).</summary>
     void Emit(Texture2D texture, XVector2 at, Rectangle? source, XColor color, float rotation, XVector2 scale)
     {
-        Sum(Serial(texture), color.PackedValue);
-        Sum(at.X, at.Y);
-        Sum(scale.X, scale.Y);
-        Sum(rotation, 0f);
-        if (source is { } r) { Sum(r.X, r.Y); Sum(r.Width, r.Height); }
-        Sum(_clip.X, _clip.Y);
-        Sum(_clip.Width, _clip.Height);
-        _sprites++;
-        if (!_dry) _batch.Draw(texture, at, source, color, rotation, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        ulong h = 14695981039346656037UL;
+        Hash(ref h, Serial(texture), color.PackedValue);
+        Hash(ref h, at.X, at.Y);
+        Hash(ref h, scale.X, scale.Y);
+        Hash(ref h, rotation, 0f);
+        int sw = texture.Width, sh = texture.Height;
+        if (source is { } r) { Hash(ref h, r.X, r.Y); Hash(ref h, r.Width, r.Height); sw = r.Width; sh = r.Height; }
+        Hash(ref h, _clip.X, _clip.Y);
+        Hash(ref h, _clip.Width, _clip.Height);
+        // The quad's corners: its size turned about its place.
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        float w = sw * scale.X, hh = sh * scale.Y;
+        var o = new Vector2(at.X, at.Y);
+        var ex = new Vector2(cos * w, sin * w);
+        var ey = new Vector2(-sin * hh, cos * hh);
+        var reach = Reach(o, o + ex, o + ey, o + ex + ey, 1f);
+        Note(h, reach);
+        if (!_dry && reach.Intersects(_damage)) _batch.Draw(texture, at, source, color, rotation, XVector2.Zero, scale, SpriteEffects.None, 0f);
     }
+
+    static void Hash(ref ulong h, long a, long b)
+    {
+        h = (h ^ (ulong)a) * 1099511628211UL;
+        h = (h ^ (ulong)b) * 1099511628211UL;
+    }
+
+    static void Hash(ref ulong h, float a, float b) => Hash(ref h, BitConverter.SingleToInt32Bits(a), BitConverter.SingleToInt32Bits(b));
 
     // Each texture's own number (a hash of the object could be shared by two textures, which would hide a change
     // of picture); the last one is kept, since runs of sprites share a texture.
@@ -496,21 +680,23 @@ public sealed class SceneRenderer : IDisposable
         {
             var shadow = Premultiplied(new Color(0, 0, 0, 90), alpha * t.Color.A / 255f);
             float drop = MathF.Max(2f, t.FontSize * 0.06f);
-            DrawSegments(font, segments, runs, x + drop * 0.3f, y + drop, shadow, false, alpha, t, m, rotation, scale);
+            DrawSegments(font, segments, runs, x + drop * 0.3f, y + drop, shadow, false, alpha, t, m, rotation, scale, layout.LineHeight);
         }
         if (t.Outline > 0f)
         {
             var outline = Premultiplied(t.OutlineColor, alpha * t.Color.A / 255f);
             var ring = t.Outline * MathF.Abs(sy) > 3f ? s_ring16 : s_ring8;
             for (int i = 0; i < ring.Length; i++)
-                DrawSegments(font, segments, runs, x + ring[i].X * t.Outline, y + ring[i].Y * t.Outline, outline, false, alpha, t, m, rotation, scale);
+                DrawSegments(font, segments, runs, x + ring[i].X * t.Outline, y + ring[i].Y * t.Outline, outline, false, alpha, t, m, rotation, scale, layout.LineHeight);
         }
-        DrawSegments(font, segments, runs, x, y, default, true, alpha, t, m, rotation, scale);
+        DrawSegments(font, segments, runs, x, y, default, true, alpha, t, m, rotation, scale, layout.LineHeight);
     }
 
     void DrawSegments(DynamicSpriteFont font, List<TextLayout.Segment> segments, TextRun[] runs, float x, float y, XColor fixedColor,
-        bool runColors, float alpha, Text t, in Matrix3x2 m, float rotation, XVector2 scale)
+        bool runColors, float alpha, Text t, in Matrix3x2 m, float rotation, XVector2 scale, float lineHeight)
     {
+        // Letters may reach past their run's box (a tail, a swash, the font's own spacing): a third of a line more.
+        float margin = lineHeight * 0.35f;
         var tint = t.Color * t.StateTint;
         for (int i = 0; i < segments.Count; i++)
         {
@@ -527,14 +713,19 @@ public sealed class SceneRenderer : IDisposable
             var p = Vector2.Transform(new Vector2(x + seg.X, y + seg.Y), m);
             if (rotation == 0f) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             // A run's letters: its text, font and place, at the clip it is drawn in.
-            Sum(seg.Text.GetHashCode() ^ ((long)RuntimeHelpers.GetHashCode(font) << 32), color.PackedValue);
-            Sum(p.X, p.Y);
-            Sum(scale.X, scale.Y);
-            Sum(rotation, 0f);
-            Sum(_clip.X, _clip.Y);
-            Sum(_clip.Width, _clip.Height);
-            _sprites++;
-            if (_dry) continue;
+            ulong h = 14695981039346656037UL;
+            Hash(ref h, seg.Text.GetHashCode() ^ ((long)RuntimeHelpers.GetHashCode(font) << 32), color.PackedValue);
+            Hash(ref h, p.X, p.Y);
+            Hash(ref h, scale.X, scale.Y);
+            Hash(ref h, rotation, 0f);
+            Hash(ref h, _clip.X, _clip.Y);
+            Hash(ref h, _clip.Width, _clip.Height);
+            float left = x + seg.X - margin, top = y + seg.Y - margin;
+            float right = x + seg.X + seg.Width + margin, bottom = y + seg.Y + lineHeight + margin;
+            var reach = Reach(Vector2.Transform(new Vector2(left, top), m), Vector2.Transform(new Vector2(right, top), m),
+                Vector2.Transform(new Vector2(left, bottom), m), Vector2.Transform(new Vector2(right, bottom), m), 2f);
+            Note(h, reach);
+            if (_dry || !reach.Intersects(_damage)) continue;
             font.DrawText(_batch, seg.Text, new XVector2(p.X, p.Y), color, rotation, XVector2.Zero, scale, 0f, 0f, 0f,
                 TextStyle.None, FontSystemEffect.None, 0);
         }
@@ -579,6 +770,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _kept?.Dispose();
         _batch.Dispose();
         _rasterizer.Dispose();
     }

@@ -19,22 +19,58 @@ public static class StartupTimes
     public static void Watch(DesktopHost host, string? launchedAtMicroseconds)
     {
         var (origin, from) = Origin(launchedAtMicroseconds);
+        s_origin = origin;
+        // Stages noted before the origin was known carry their moment; now they get their time from it.
+        for (int i = 0; i < s_count; i++)
+            if (s_times[i] < 0) s_times[i] = origin is { } o ? (new DateTime((long)-s_times[i], DateTimeKind.Utc) - o).TotalMilliseconds : double.NaN;
         double shown = -1;
         void OnStep(DesktopHost h)
         {
+            if (h.FramesStepped == 0) Stage("first step");
             if (h.FramesStepped != 1) return;
             shown = Since(origin);
             h.BeforeStep -= OnStep;
+        }
+        void OnDrawn(DesktopHost h)
+        {
+            h.Drawn -= OnDrawn;
+            Stage("first drawn");
         }
         void OnPresented(DesktopHost h)
         {
             h.Presented -= OnPresented;
             double presented = Since(origin);
+            Stage("presented");
             h.Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Start-up: window shown {shown:F0} ms, first frame presented {presented:F0} ms after {from}"));
+            var stages = new System.Text.StringBuilder("Start-up stages (ms after ").Append(from).Append("):");
+            for (int i = 0; i < s_count; i++)
+                stages.Append(CultureInfo.InvariantCulture, $" {s_names[i]} {s_times[i]:F0};");
+            h.Runtime.Log.Info(stages.ToString().TrimEnd(';'));
+            s_reported = true;
         }
         host.BeforeStep += OnStep;
+        host.Drawn += OnDrawn;
         host.Presented += OnPresented;
+    }
+
+    static DateTime? s_origin;
+    static readonly string[] s_names = new string[16];
+    static readonly double[] s_times = new double[16];
+    static int s_count;
+    static bool s_reported;
+
+    /// <summary>
+    /// Notes that start-up has reached a stage (the runtime made, the window made, the graphics ready, ...): the
+    /// times are logged with the first presented frame. Stages before <see cref="Watch"/> are timed from the
+    /// process's start once it is known.
+    /// </summary>
+    public static void Stage(string name)
+    {
+        if (s_reported || s_count >= s_names.Length) return;
+        s_names[s_count] = name;
+        s_times[s_count] = s_origin is { } o ? (DateTime.UtcNow - o).TotalMilliseconds : -DateTime.UtcNow.Ticks;
+        s_count++;
     }
 
     static (DateTime? Origin, string Name) Origin(string? launchedAtMicroseconds)

@@ -17,7 +17,8 @@ public sealed class TextLayout
     public struct Segment
     {
         public string Text;
-        public float X, Y;
+        /// <summary>Where the run starts and how far it goes, in the text's local units.</summary>
+        public float X, Y, Width;
         public int Run, Line;
     }
 
@@ -105,7 +106,7 @@ public sealed class TextLayout
     void Flush()
     {
         if (_piece.Length > 0)
-            Segments.Add(new Segment { Text = _piece.ToString(), X = _pieceX, Line = _line, Run = _pieceRun });
+            Segments.Add(new Segment { Text = _piece.ToString(), X = _pieceX, Width = _x - _pieceX, Line = _line, Run = _pieceRun });
         _piece.Clear();
         _pieceRun = -1;
         _pieceX = _x;

@@ -245,9 +245,12 @@ public sealed class TextureCache : IDisposable
 
     void UseAtlas(PictureAtlas.Packed packed)
     {
+        if (_packed == null) StartupTimes.Stage("atlas packed");
         _packed = packed;
+        bool first = _packed == packed && _atlasTexture == null;
         _atlasTexture = Upload(packed.Pixels!, packed.Width, packed.Height, packed.Levels);
         packed.Pixels!.Dispose();
+        if (first) StartupTimes.Stage("atlas uploaded");
         packed.Pixels = null;
     }
 

@@ -178,7 +178,97 @@ public class DueTests
         Assert.Equal(3, Due, 1e-6);
 
         _h.Runtime.RegisterScene("Next", _ => { });
-        _h.Runtime.LoadSceneAsync("Next");
+        var load = _h.Runtime.LoadSceneAsync("Next");
         Assert.Equal(0, Due);
+
+        // Its work done and held back, the load waits for the player like the rest of the screen; let go, it is due.
+        _h.Frame(3);
+        Assert.True(load.WorkDone);
+        Assert.Equal(3, Due, 1e-6);
+        load.AllowActivation = true;
+        Assert.Equal(0, Due);
+    }
+
+    // A pulse: up and back in the first 0.6 s of a 2.4 s cycle, still for the rest.
+    Animator Pulse(Node node)
+    {
+        var animator = node.AddComponent(new Animator());
+        animator.Add(new AnimClip("Pulse", 2.4f, loop: true,
+            new AnimTrack("", AnimProperty.Scale, (0f, 1f), (0.3f, 1.5f), (0.6f, 1f), (2.4f, 1f)))
+        { Ambient = true });
+        animator.Play("Pulse");
+        return animator;
+    }
+
+    /// <summary>Runs frames and sleeps as the host does, until nothing is due or the time is up.</summary>
+    void RunAsHost(double seconds, List<float>? scales = null, Node? node = null)
+    {
+        double end = _h.Runtime.Clock.RealTime + seconds;
+        while (_h.Runtime.Clock.RealTime < end)
+        {
+            double due = Due;
+            if (double.IsPositiveInfinity(due)) return;
+            if (due > Harness.FrameStep) SleepUntilDue();
+            else _h.Frame();
+            if (scales != null && node != null) scales.Add(node.LocalScale.X);
+        }
+    }
+
+    [Fact]
+    public void AmbientMotionPlaysItsCyclesThenRestsStillUntilInput()
+    {
+        var node = Build.Rect("Play", _canvas, 540, 960, 300, 120);
+        var pulse = Pulse(node);
+        var scales = new List<float>();
+        int framesBefore = (int)_h.Runtime.Clock.FrameCount;
+        RunAsHost(60, scales, node);
+
+        // Three pulses, each slept through in its still 1.8 s, then rest at the start of the cycle, due never.
+        Assert.True(pulse.IsResting);
+        Assert.Equal(double.PositiveInfinity, Due);
+        Assert.Equal(1f, node.LocalScale.X);
+        Assert.InRange(_h.Runtime.Clock.RealTime, 3 * 2.4 - 0.1, 3 * 2.4 + 0.1);
+        int peaks = 0;
+        for (int i = 1; i < scales.Count - 1; i++)
+            if (scales[i] > 1.4f && scales[i] >= scales[i - 1] && scales[i] > scales[i + 1]) peaks++;
+        Assert.Equal(3, peaks);
+        // About 0.6 s of steps at the ambient rate per pulse, not 2.4 s of frames.
+        int steps = (int)(0.6 / AmbientMotion.StepSeconds);
+        Assert.InRange((int)_h.Runtime.Clock.FrameCount - framesBefore, 3 * steps, 3 * steps + 12);
+
+        // A frame with nothing new leaves it resting; a key wakes it, and it plays from its beginning again.
+        _h.Frame(5);
+        Assert.Equal(1f, node.LocalScale.X);
+        _h.Runtime.Input.KeyDown(Key.Space);
+        _h.Frame();
+        Assert.False(pulse.IsResting);
+        Assert.InRange(Due, 0, AmbientMotion.StepSeconds);
+        _h.Frame(17);
+        Assert.InRange(node.LocalScale.X, 1.4f, 1.5f);
+        RunAsHost(60);
+        Assert.True(pulse.IsResting);
+    }
+
+    [Fact]
+    public void AmbientMotionShownAgainPlaysAfreshAndALoopThatIsNotAmbientNeverRests()
+    {
+        var node = Build.Rect("Ring", _canvas, 540, 960, 100, 100);
+        var pulse = Pulse(node);
+        var spinner = Build.Rect("Spinner", _canvas, 0, 0, 10, 10).AddComponent(new Animator());
+        spinner.Add(new AnimClip("Spin", 1f, loop: true, new AnimTrack("", AnimProperty.RotationZ, (0f, 0f), (1f, 360f))));
+        spinner.Play("Spin");
+        _h.Advance(20);
+        Assert.True(pulse.IsResting);
+        Assert.False(spinner.IsResting);
+        Assert.Equal(0, Due);
+
+        spinner.Node.SetActive(false);
+        Assert.Equal(double.PositiveInfinity, Due);
+        node.SetActive(false);
+        _h.Frame();
+        node.SetActive(true);
+        _h.Frame();
+        Assert.False(pulse.IsResting);
+        Assert.InRange(Due, 0, AmbientMotion.StepSeconds);
     }
 }

@@ -345,8 +345,38 @@ public class MiniGameTests
         game.time = left;
         h.Frame(3);
         Assert.Equal(shown, game.timeText!.Content);
-        Assert.Equal(left / 115f, game.progressBar!.FillAmount, 1e-4f);
+        // The bar goes down in steps too fine to see: never below the share, less than a step above it.
+        Assert.InRange(game.progressBar!.FillAmount, left / 115f, left / 115f + 1f / MiniGame.BarSteps);
         Assert.Equal(left, game.time);
+    }
+
+    [Fact]
+    public void TheRunningClockLetsTheHostSleepBetweenItsVisibleStepsAndCountsTheTimeSlept()
+    {
+        var h = Start(Bonus.Before(5));
+        var game = Bonus.Running(h, 5);
+        h.Advance(1f);
+        float before = game.time;
+        double from = h.Runtime.Clock.RealTime;
+        var shown = new HashSet<string>();
+        int frames = 0;
+        double end = h.Runtime.Clock.RealTime + 10;
+        // Stepped as the host steps: a frame, or a sleep until the runtime is next due and then a frame.
+        while (h.Runtime.Clock.RealTime < end)
+        {
+            double due = h.Runtime.SecondsUntilDue();
+            Assert.True(double.IsFinite(due), "a running clock is always due again");
+            if (due > Harness.FrameStep) h.Runtime.Clock.Skip(due - Harness.FrameStep);
+            h.Frame();
+            frames++;
+            shown.Add(game.timeText!.Content);
+        }
+        // Every second slept through is on the clock.
+        Assert.Equal(h.Runtime.Clock.RealTime - from, before - game.time, 0.02);
+        Assert.InRange(shown.Count, 10, 11);
+        // The bar's steps (a few a second) and the whole seconds, not sixty frames a second.
+        Assert.InRange(frames, 10, 100);
+        Assert.InRange(game.progressBar!.FillAmount, game.time / game.timeLimit, game.time / game.timeLimit + 1f / MiniGame.BarSteps);
     }
 
     [Fact]

@@ -5,8 +5,8 @@ namespace PantryPile.Capture;
 
 /// <summary>
 /// Counts the frames a scenario really draws when paced as the game runs: for each step of its script, how
-/// long it took and how many frames were stepped and drawn. A curtain that opens for five seconds but leaves
-/// the window after one should draw about a second's frames.
+/// long it took, how many frames were stepped and drawn, and how many window pixels were drawn again. A curtain
+/// that opens for five seconds but leaves the window after one should draw about a second's frames.
 /// </summary>
 static class FrameCount
 {
@@ -20,13 +20,14 @@ static class FrameCount
         var script = new Scenario.Runner(scenario, runtime);
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h });
         string? step = null;
-        long stepped = 0, drawn = 0;
+        long stepped = 0, drawn = 0, pixels = 0;
         double began = 0;
         var rows = new List<string>();
         void Close(DesktopHost hst)
         {
             if (step == null) return;
-            rows.Add($"{step,-60} {runtime.Clock.RealTime - began,6:F2} s {hst.FramesStepped - stepped,5} stepped {hst.FramesDrawn - drawn,5} drawn");
+            rows.Add($"{step,-60} {runtime.Clock.RealTime - began,6:F2} s {hst.FramesStepped - stepped,5} stepped {hst.FramesDrawn - drawn,5} drawn " +
+                     $"{hst.Renderer.PixelsDrawn - pixels,10} px");
         }
         host.BeforeStep += hst =>
         {
@@ -37,6 +38,7 @@ static class FrameCount
                 began = runtime.Clock.RealTime;
                 stepped = hst.FramesStepped;
                 drawn = hst.FramesDrawn;
+                pixels = hst.Renderer.PixelsDrawn;
                 if (step == null) { hst.Exit(); return; }
             }
             script.Step();

@@ -14,17 +14,21 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory]
+          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory] [--full] [--check-damage]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
               --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
-              bytes) alive at the shot, the peak resident size so far and the managed heap
-          bench <scenario> [--frames N] [--warmup N] [--size WxH]
-              per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up
+              bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every
+              frame whole instead of only what changed; --check-damage draws the shot's frame
+              again whole and prints how many pixels differ from the frame drawn from its damage
+          bench <scenario> [--frames N] [--warmup N] [--size WxH] [--full]
+              per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up;
+              --full draws every frame whole (a scene at rest otherwise redraws nothing)
           startup [scenario] [--runs N]
               time from process start to the first drawn frame (default: game, 5 runs, median)
-          run <scenario> [--size WxH] [--stats]
+          run <scenario> [--size WxH] [--stats] [--music on|off]
               opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
-              the frames stepped and drawn and whether the window idles
+              the frames stepped and drawn and whether the window idles; --music off switches the music off once
+              the scenario's script has ended; SIGUSR1 prints the frames and pixels drawn so far
           frames <scenario> [--size WxH]
               plays the scenario paced as the game runs (frames that show nothing new are not drawn) and prints,
               for each step of its script, the frames stepped and drawn
@@ -91,6 +95,8 @@ public static class Program
         var (w, h) = a.Size();
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
+        bool full = a.Flag("--full");
+        bool checkDamage = a.Flag("--check-damage");
         a.EndOfOptions();
 
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: !audio);
@@ -99,8 +105,9 @@ public static class Program
         int limit = frames + 60 * 60;
         Exception? failure = null;
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
-        host.BeforeStep += _ =>
+        host.BeforeStep += hst =>
         {
+            hst.Renderer.AlwaysFull = full;
             try { script.Step(); }
             catch (Exception e) { failure = e; host.Exit(); }
         };
@@ -115,6 +122,7 @@ public static class Program
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
                                   $"{hst.Renderer.LastSpriteCount} sprites -> {output}");
                 if (memory) Console.WriteLine(MemoryReport.Line(hst));
+                if (checkDamage) Console.WriteLine(DamageCheck(hst));
                 hst.Exit();
             }
             else if (hst.FramesStepped >= limit)
@@ -136,6 +144,7 @@ public static class Program
         int frames = a.Int("--frames", 600);
         int warmup = a.Int("--warmup", 120);
         var (w, h) = a.Size();
+        bool full = a.Flag("--full");
         a.EndOfOptions();
 
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: true);
@@ -148,7 +157,11 @@ public static class Program
         int sprites = 0, gcBefore = 0, measured = 0;
         long drawCalls = 0;
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
-        host.BeforeStep += _ => script.Step();
+        host.BeforeStep += hst =>
+        {
+            hst.Renderer.AlwaysFull = full;
+            script.Step();
+        };
         host.Drawn += hst =>
         {
             long i = hst.FramesStepped - warmup - 1;
@@ -211,12 +224,35 @@ public static class Program
         var scenario = a.Scenario();
         var (w, h) = a.Size();
         bool stats = a.Flag("--stats");
+        bool musicOff = a.Text("--music") switch
+        {
+            null or "on" => false,
+            "off" => true,
+            var other => throw new UsageException($"--music takes on or off, not \"{other}\""),
+        };
         a.EndOfOptions();
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore());
         scenario.Setup(runtime);
         var script = new Scenario.Runner(scenario, runtime);
         using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h });
-        host.BeforeStep += _ => script.Step();
+        bool musicSet = false, done = false;
+        host.BeforeStep += hst =>
+        {
+            script.Step();
+            if (!done && script.Done)
+            {
+                done = true;
+                Console.WriteLine($"run: {scenario.Name}'s script done after {hst.FramesStepped} frames");
+            }
+            // The player's switch, once the scenario has reached its screen.
+            if (musicOff && !musicSet && script.Done && PantryPile.Game.Profile.exists)
+            {
+                musicSet = true;
+                PantryPile.Game.Profile.instance.music = false;
+                PantryPile.Game.AudioManager.instance.updateMusicVolume();
+            }
+        };
+        using var signalled = FrameStats.Install(host);
         if (stats)
         {
             long nextReport = 0, stepped = 0, drawn = 0;
@@ -293,6 +329,32 @@ public static class Program
     // ---- helpers ---------------------------------------------------------------------
 
     /// <summary>Writes the frame in the back buffer as an opaque PNG.</summary>
+    /// <summary>
+    /// The frame in the back buffer, drawn from its damage over the frames before, against the same frame drawn
+    /// whole: "damage check: N pixels differ, by up to M".
+    /// </summary>
+    static string DamageCheck(DesktopHost host)
+    {
+        var view = host.View;
+        var partial = new XColor[view.WindowWidth * view.WindowHeight];
+        var whole = new XColor[partial.Length];
+        host.GraphicsDevice.GetBackBufferData(partial);
+        host.Renderer.AlwaysFull = true;
+        host.Renderer.Draw(host.Runtime.ActiveScene, view);
+        host.GraphicsDevice.GetBackBufferData(whole);
+        int pixels = 0, largest = 0;
+        for (int i = 0; i < partial.Length; i++)
+        {
+            var p = partial[i];
+            var q = whole[i];
+            int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+            if (d == 0) continue;
+            pixels++;
+            largest = Math.Max(largest, d);
+        }
+        return $"damage check: {pixels} pixels differ, by up to {largest}";
+    }
+
     static void WritePng(DesktopHost host, string file)
     {
         var view = host.View;

@@ -7,18 +7,26 @@
 # times (default 5), the builds taking turns so that a change in the machine's load falls on all of them alike.
 # Every start gets its own Xvfb screen, a fresh data folder and OpenAL's null output (ALSOFT_DRIVERS=null), and no
 # session bus. Each run starts the game twice: once with music on and once with music off (a stored profile in
-# the fresh data folder: level 1 won, guiding steps passed). It goes from the loading screen (Enter) to the home
-# screen and presses Enter there to play level 2, then measures the CPU the game uses over 10 s on the level
-# screen waiting for input.
+# the fresh data folder: level 1 won, guiding steps passed). It leaves the loading screen alone once its play
+# button is up, presses Enter to reach the home screen and leaves that alone, then presses Enter there to play
+# level 2 and leaves the level screen alone: on each screen it measures the CPU the game uses over 10 s, and the
+# frames and pixels drawn meanwhile (the game prints them on SIGUSR1). The shop and the bonus game (under way,
+# its clock running) are measured alike in tools/Capture's "run shop" and "run bonus-midgame" (its JIT build),
+# once per run with music on and off, at the size of the game's window.
 #
 # Printed, as median (min-max) over the starts:
 #   window shown     from the launch to the window being mapped, as the game logs it ("Start-up: ..." line; the
 #                    launch time is the Unix time taken just before exec, passed in PANTRY_LAUNCH_TIME)
 #   first present    from the launch to the first frame presented, from the same line
+#   start-up stages  the moments of start-up the game logs with its first frame ("Start-up stages" line): main,
+#                    scene built, window made, graphics ready, atlas packed and uploaded, first frame warmed (drawn
+#                    before the window shows), first step, first drawn, presented
 #   peak RSS         VmHWM of /proc/PID/status when the run ends
 #   idle CPU         the CPU time of the game's process, all its threads (utime + stime of /proc/PID/stat, in
-#                    hundredths of a second), over 10 s on the level screen, as a share of one core
-# Then tools/Capture's "bench level-100" (draw time of the largest shipped level; the JIT build of tools/Capture)
+#                    hundredths of a second), over 10 s on each screen left alone, as a share of one core
+#   frames/s, px/s   frames drawn and window pixels drawn again per second over the same 10 s
+# Then tools/Capture's "bench level-100 --full" (draw time of the largest shipped level drawn whole; the JIT build of
+# tools/Capture)
 # and whether its steady-state frames allocate 0 B.
 #
 # Options:
@@ -109,18 +117,48 @@ for b in "${builds[@]}"; do
 done
 ((${#built[@]})) || { log "measure: nothing to measure"; exit 1; }
 builds=("${built[@]}")
-if ((bench)); then
-    log "building tools/Capture ..."
-    dotnet build "$repo/tools/Capture" -c Release --artifacts-path "$work/build-capture" -nologo -v:q >"$work/build-capture.log" 2>&1 ||
-        { log "measure: tools/Capture did not build; see $work/build-capture.log"; exit 1; }
-fi
+log "building tools/Capture ..."
+dotnet build "$repo/tools/Capture" -c Release --artifacts-path "$work/build-capture" -nologo -v:q >"$work/build-capture.log" 2>&1 ||
+    { log "measure: tools/Capture did not build; see $work/build-capture.log"; exit 1; }
+capture=$work/build-capture/bin/Capture/release/PantryPile.Capture.dll
+
+# ---- one screen left alone ---------------------------------------------------------------------------------------
+# The frames line the game prints on SIGUSR1: "stepped drawn pixels".
+frames_now() {
+    local out=$1 before
+    before=$(grep -c '^Frames:' "$out" 2>/dev/null || true)
+    kill -USR1 "$game_pid" 2>/dev/null || return 1
+    local i
+    for ((i = 0; i < 40; i++)); do
+        (($(grep -c '^Frames:' "$out" 2>/dev/null || true) > before)) && break
+        sleep 0.05
+    done
+    grep '^Frames:' "$out" | tail -1 | sed -n 's/^Frames: stepped \([0-9]*\), drawn \([0-9]*\), pixels \([0-9]*\).*/\1 \2 \3/p'
+}
+
+# Leaves the game alone for idle_seconds; sets idle_result to "cpu_percent frames_per_s pixels_per_s".
+leave_alone() {
+    local out=$1 a b f0 f1
+    idle_result=
+    f0=$(frames_now "$out") || return 1
+    a=$(cpu_ticks "$game_pid")
+    sleep "$idle_seconds"
+    b=$(cpu_ticks "$game_pid")
+    f1=$(frames_now "$out") || return 1
+    [[ -n $f0 && -n $f1 ]] || return 1
+    local s0 d0 p0 s1 d1 p1
+    read -r s0 d0 p0 <<<"$f0"
+    read -r s1 d1 p1 <<<"$f1"
+    idle_result=$(awk -v d=$((b - a)) -v s="$idle_seconds" -v hz="$(getconf CLK_TCK)" -v fr=$((d1 - d0)) -v px=$((p1 - p0)) \
+        'BEGIN { printf "%.2f %.1f %.0f", d / hz / s * 100, fr / s, px / s }')
+}
 
 # ---- one virtual screen per start ------------------------------------------------------------------------------
 start_xvfb() {
     local d
     for ((d = first_display; d <= last_display; d++)); do
         [[ -e /tmp/.X$d-lock || -e /tmp/.X11-unix/X$d ]] && continue
-        Xvfb ":$d" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+        Xvfb ":$d" -screen 0 1366x768x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
         xvfb_pid=$!
         local i
         for ((i = 0; i < 100; i++)); do
@@ -176,8 +214,9 @@ seed_profile() {
     printf '{"Profile":"%s"}\n' "${profile//\"/\\\"}" >"$data/.local/share/pantry-pile/preferences.json"
 }
 
-# One start of build $1 with music $2 (true/false); sets result to "shown present rss_kib idle_percent", or to
-# nothing when the start failed (its log says why).
+# One start of build $1 with music $2 (true/false); sets result to "shown present rss_kib", and screen_result[NAME]
+# to "cpu fps pps" for loading, home and level; result is nothing when the start failed (its log says why).
+declare -A screen_result
 measure_once() {
     local b=$1 music=$2 tag=$3
     local data=$work/run-$tag out=$work/run-$tag.log exe
@@ -194,10 +233,15 @@ measure_once() {
         exec "$exe"
     ) >"$out" 2>&1 &
     game_pid=$!
-    local ok=1 shown present rss idle window
+    local ok=1 shown present rss window
+    screen_result=()
     if wait_for_line "$out" 'INFO  Start-up: window shown' 60; then
         window=$(DISPLAY=$display xdotool search --onlyvisible --name '^Pantry Pile$' | head -1)
         DISPLAY=$display xdotool windowfocus --sync "$window" 2>/dev/null || true
+        [[ -n $window_size ]] || window_size=$(DISPLAY=$display xdotool getwindowgeometry "$window" | sed -n 's/.*Geometry: \([0-9]*x[0-9]*\).*/\1/p')
+        # The first splash gives way to the second after 3 s; the play button comes once "Main" has loaded.
+        sleep 6
+        leave_alone "$out" && screen_result[loading]=$idle_result
         # Enter plays once the loading is done; "Main" is up when the store connection reports.
         local tries
         for ((tries = 0; tries < 30; tries++)); do
@@ -205,14 +249,11 @@ measure_once() {
             wait_for_line "$out" 'OnInitializeFailed\|OnInitialized' 2 && break
         done
         # The curtain opens on the home screen, then Enter plays the next level behind it.
-        sleep 6
+        sleep 3
+        leave_alone "$out" && screen_result[home]=$idle_result
         press Return
-        sleep 7
-        local a b2
-        a=$(cpu_ticks "$game_pid")
-        sleep "$idle_seconds"
-        b2=$(cpu_ticks "$game_pid")
-        idle=$(awk -v d=$((b2 - a)) -v s="$idle_seconds" -v hz="$(getconf CLK_TCK)" 'BEGIN { printf "%.2f", d / hz / s * 100 }')
+        sleep 5
+        leave_alone "$out" && screen_result[level]=$idle_result
         rss=$(awk '/^VmHWM:/ { print $2 }' "/proc/$game_pid/status")
         command -v import >/dev/null && DISPLAY=$display import -window root "$work/run-$tag.png" 2>/dev/null || true
         read -r shown present < <(sed -n 's/^.*INFO  Start-up: window shown \([0-9.]*\) ms, first frame presented \([0-9.]*\) ms.*/\1 \2/p' "$out")
@@ -223,25 +264,68 @@ measure_once() {
     stop "$game_pid"; game_pid=
     stop "$xvfb_pid"; xvfb_pid=
     if ((ok)) && [[ -n ${shown:-} && -n ${rss:-} ]]; then
-        result="$shown $present $rss $idle"
+        result="$shown $present $rss"
     else
         log "measure: $b ($tag) did not reach the level screen; see $out"
     fi
 }
 
+# One tools/Capture scenario $1 in a window as the game runs, music $2 (on/off); sets idle_result.
+measure_capture() {
+    local scenario=$1 music=$2 tag=$3
+    local out=$work/run-$tag.log
+    idle_result=
+    start_xvfb
+    (
+        cd "$work"
+        export DISPLAY=$display HOME=$work/run-$tag ALSOFT_DRIVERS=null
+        unset XDG_DATA_HOME XDG_CONFIG_HOME XDG_CACHE_HOME DBUS_SESSION_BUS_ADDRESS
+        exec dotnet "$capture" run "$scenario" --size "${window_size:-540x960}" --music "$music"
+    ) >"$out" 2>&1 &
+    game_pid=$!
+    # The scenario plays its script (the shop opened, the bonus game dealt and under way), then is left alone.
+    if wait_for_line "$out" "^run: .* script done" 90; then
+        sleep 1
+        leave_alone "$out" || log "measure: $scenario ($tag) gave no frame counts; see $out"
+        command -v import >/dev/null && DISPLAY=$display import -window root "$work/run-$tag.png" 2>/dev/null || true
+    else
+        log "measure: $scenario ($tag) did not end its script; see $out"
+    fi
+    stop "$game_pid"; game_pid=
+    stop "$xvfb_pid"; xvfb_pid=
+}
+
 # ---- the runs, interleaved -------------------------------------------------------------------------------------
-declare -A shown_ms present_ms rss_mib idle_on idle_off
+# Figures by "build,screen,music": idle CPU, frames and pixels per second.
+declare -A shown_ms present_ms rss_mib cpu fps pps
+window_size=
+screens=(loading home level)
+note_screen() {
+    local key=$1 c f p
+    read -r c f p <<<"$2"
+    cpu[$key]+="$c " fps[$key]+="$f " pps[$key]+="$p "
+}
 for ((r = 1; r <= runs; r++)); do
     for b in "${builds[@]}"; do
         for music in true false; do
-            log "run $r/$runs: $b, music $([[ $music == true ]] && echo on || echo off)"
+            m=$([[ $music == true ]] && echo on || echo off)
+            log "run $r/$runs: $b, music $m"
             measure_once "$b" "$music" "$b-$r-music-$music"
             [[ -n $result ]] || continue
-            read -r s p k i <<<"$result"
+            read -r s p k <<<"$result"
             shown_ms[$b]+="$s "
             present_ms[$b]+="$p "
             rss_mib[$b]+="$(awk -v k="$k" 'BEGIN { printf "%.0f", k / 1024 }') "
-            if [[ $music == true ]]; then idle_on[$b]+="$i "; else idle_off[$b]+="$i "; fi
+            for screen in "${screens[@]}"; do
+                [[ -n ${screen_result[$screen]:-} ]] && note_screen "$b,$screen,$m" "${screen_result[$screen]}"
+            done
+        done
+    done
+    for scenario in shop bonus-midgame; do
+        for m in on off; do
+            log "run $r/$runs: tools/Capture run $scenario, music $m"
+            measure_capture "$scenario" "$m" "capture-$scenario-$r-music-$m"
+            [[ -n $idle_result ]] && note_screen "capture,$scenario,$m" "$idle_result"
         done
     done
 done
@@ -259,37 +343,65 @@ summary() {
 
 echo
 echo "Pantry Pile, $(git -C "$repo" rev-parse --short HEAD 2>/dev/null || echo '?'), $(date -u '+%Y-%m-%d %H:%M UTC'), $(nproc) cores"
-echo "$runs runs, builds interleaved; each start: its own Xvfb 1280x1024x24, a fresh data folder, ALSOFT_DRIVERS=null"
-echo "(OpenAL's null output), no session bus. Times from the launch (game's log); idle = CPU of the process over ${idle_seconds} s"
-echo "on the level screen (level 2) waiting for input, % of one core. Median (min-max)."
+echo "$runs runs, builds interleaved; each start: its own Xvfb 1366x768x24, a fresh data folder, ALSOFT_DRIVERS=null"
+echo "(OpenAL's null output), no session bus; window ${window_size:-?}. Times from the launch (game's log); idle = CPU of the"
+echo "process over ${idle_seconds} s on each screen left alone, % of one core; frames drawn and pixels drawn per second meanwhile."
+echo "Median (min-max)."
 echo
-printf '%-22s' ""
+printf '%-30s' ""
 for b in "${builds[@]}"; do printf '%-24s' "$b"; done
 echo
 row() {
     local title=$1 decimals=$2; shift 2
     local -n values=$1
-    printf '%-22s' "$title"
+    printf '%-30s' "$title"
     for b in "${builds[@]}"; do printf '%-24s' "$(summary "${values[$b]:-}" "$decimals")"; done
     echo
 }
-printf '%-22s' "starts measured"
+printf '%-30s' "starts measured"
 for b in "${builds[@]}"; do n=(${shown_ms[$b]:-}); printf '%-24s' "${#n[@]} of $((2 * runs))"; done
 echo
 row "window shown (ms)" 0 shown_ms
 row "first present (ms)" 0 present_ms
 row "peak RSS (MiB)" 0 rss_mib
-row "idle, music on (%)" 2 idle_on
-row "idle, music off (%)" 2 idle_off
+# One row per screen and music: the CPU, then frames and pixels per second.
+screen_rows() {
+    local title=$1 screen=$2 shown_builds=("${@:3}")
+    local m b k
+    for m in on off; do
+        printf '%-30s' "$title, music $m"
+        for b in "${shown_builds[@]}"; do
+            k="$b,$screen,$m"
+            printf '%-24s' "$(summary "${cpu[$k]:-}" 2) %"
+        done
+        echo
+        printf '%-30s' "  frames/s, px/s"
+        for b in "${shown_builds[@]}"; do
+            k="$b,$screen,$m"
+            printf '%-24s' "$(summary "${fps[$k]:-}" 1 | cut -d' ' -f1)/s $(summary "${pps[$k]:-}" 0 | cut -d' ' -f1)"
+        done
+        echo
+    done
+}
+for screen in "${screens[@]}"; do screen_rows "idle $screen" "$screen" "${builds[@]}"; done
+echo
+echo "start-up stages, ms after the launch (the game's \"Start-up stages\" line, first start of each build):"
+for b in "${builds[@]}"; do
+    stages=$(sed -n 's/^.*Start-up stages (ms after launch): //p' "$work/run-$b-1-music-true.log" 2>/dev/null | head -1)
+    printf '  %-5s %s\n' "$b" "${stages:--}"
+done
+echo
+echo "tools/Capture (JIT build), scenarios run as the game runs, at the game's window size:"
+screen_rows "idle shop" shop capture
+screen_rows "idle bonus game" bonus-midgame capture
 
 if ((bench)); then
-    capture=$work/build-capture/bin/Capture/release/PantryPile.Capture.dll
     start_xvfb
-    if out=$(cd "$work" && DISPLAY=$display HOME=$work/run-bench ALSOFT_DRIVERS=null dotnet "$capture" bench level-100 --warmup 600 2>&1); then
+    if out=$(cd "$work" && DISPLAY=$display HOME=$work/run-bench ALSOFT_DRIVERS=null dotnet "$capture" bench level-100 --warmup 600 --full 2>&1); then
         draw=$(sed -n 's/^draw *median *\([0-9]*\) us.*/\1/p' <<<"$out")
         alloc=$(sed -n 's/^alloc *\([0-9.]*\) B\/frame.*/\1/p' <<<"$out")
         echo
-        echo "level 100 (tools/Capture bench level-100 --warmup 600: 600 frames after 600): draw median $(awk -v u="$draw" 'BEGIN { printf "%.2f", u / 1000 }') ms"
+        echo "level 100 (tools/Capture bench level-100 --warmup 600 --full: 600 frames after 600, each drawn whole): draw median $(awk -v u="$draw" 'BEGIN { printf "%.2f", u / 1000 }') ms"
         if [[ $alloc == 0.0 ]]; then
             echo "steady-state frames allocate 0 B: yes"
         else

@@ -158,20 +158,39 @@ public sealed class Node
         if (now == _activeInHierarchy)
         {
             // Children may still differ (a newly attached subtree), so walk them when active.
-            if (now) foreach (var c in _children.ToArray()) c.UpdateActiveInHierarchy(true);
+            if (now) WalkChildren(true);
             return;
         }
         _activeInHierarchy = now;
-        if (now)
+        // The components and children as they are now: a callback may add or remove some. The copies are lent
+        // from a pool, so that showing and hiding in a running game allocates nothing.
+        int count = _components.Count;
+        if (count > 0)
         {
-            foreach (var comp in _components.ToArray()) comp.Activate();
-            foreach (var c in _children.ToArray()) if (c._parent == this) c.UpdateActiveInHierarchy(true);
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(comps);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                    if (now) comps[i].Activate(); else comps[i].Deactivate();
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        else
+        WalkChildren(now);
+    }
+
+    void WalkChildren(bool active)
+    {
+        int count = _children.Count;
+        if (count == 0) return;
+        var children = System.Buffers.ArrayPool<Node>.Shared.Rent(count);
+        _children.CopyTo(children);
+        try
         {
-            foreach (var comp in _components.ToArray()) comp.Deactivate();
-            foreach (var c in _children.ToArray()) if (c._parent == this) c.UpdateActiveInHierarchy(false);
+            for (int i = 0; i < count; i++)
+                if (children[i]._parent == this) children[i].UpdateActiveInHierarchy(active);
         }
+        finally { System.Buffers.ArrayPool<Node>.Shared.Return(children, clearArray: true); }
     }
 
     // ---- destroy ---------------------------------------------------------------------

@@ -191,7 +191,8 @@ public sealed class Runtime
     /// </summary>
     public double SecondsUntilDue()
     {
-        if (_pendingLoad != null || QuitRequested) return 0;
+        // A load held back once its work is done waits for the player, like the rest of the game.
+        if (_pendingLoad is { } load && !(load.WorkDone && !load.AllowActivation) || QuitRequested) return 0;
         double due = ActiveScene?.SecondsUntilDue() ?? double.PositiveInfinity;
         for (int i = 0; i < _ticking.Count && due > 0; i++) due = Math.Min(due, Math.Max(0, _ticking[i].SecondsUntilTick));
         return due;

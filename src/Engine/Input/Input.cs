@@ -86,6 +86,12 @@ public sealed class Input
     /// <summary>Pointer presses, moves, releases and wheel turns delivered so far.</summary>
     public long PointerEvents { get; private set; }
 
+    /// <summary>
+    /// Input events of any kind delivered so far: a change of it is the player's touch, which wakes resting
+    /// ambient motion (<see cref="AmbientMotion"/>).
+    /// </summary>
+    public long Activity { get; private set; }
+
     /// <summary>Whether the key went down (or repeated while held) in this frame's input, typing included.</summary>
     public bool WasKeyPressed(Key k) => _wentDown.Contains(k);
 
@@ -126,6 +132,7 @@ public sealed class Input
         _queue.Clear();
         foreach (var e in _delivering)
         {
+            Activity++;
             // Asked at each event: a click that starts a transition holds back the rest of the same frame's input.
             if (scene.HoldsInput)
             {

@@ -32,14 +32,32 @@ public sealed class AnimTrack
     }
 }
 
-/// <summary>A named animation state: tracks over a length, looping or not.</summary>
+/// <summary>
+/// A named animation state: tracks over a length, looping or not. A looping state that only decorates is
+/// <see cref="Ambient"/>: it plays a few cycles after its object shows or after input, then rests at its start
+/// (<see cref="AmbientMotion"/>).
+/// </summary>
 public sealed class AnimClip
 {
     public readonly string Name;
     public readonly float Length;
     public readonly bool Loop;
     public readonly AnimTrack[] Tracks;
-    public AnimClip(string name, float length, bool loop, params AnimTrack[] tracks) { Name = name; Length = length; Loop = loop; Tracks = tracks; }
+    /// <summary>Ambient motion: a looping state that rests once it has played its cycles, until the next input.</summary>
+    public bool Ambient { get; init; }
+    /// <summary>The time after which no track changes any more: the state stands still from there to its end.</summary>
+    public readonly float MovesUntil;
+
+    public AnimClip(string name, float length, bool loop, params AnimTrack[] tracks)
+    {
+        Name = name; Length = length; Loop = loop; Tracks = tracks;
+        foreach (var track in tracks)
+        {
+            var k = track.Keys;
+            for (int i = 1; i < k.Length; i++)
+                if (k[i].Value != k[i - 1].Value) MovesUntil = Math.Max(MovesUntil, k[i].Time);
+        }
+    }
 }
 
 /// <summary>Plays named animation states on its node, on game time.</summary>
@@ -48,6 +66,13 @@ public sealed class Animator : Component
     readonly Dictionary<string, AnimClip> _states = new();
     AnimClip? _current;
     float _time;
+    readonly AmbientMotion _ambient = new();
+    bool IsAmbient => _current is { Ambient: true, Loop: true };
+    // Ambient states take their steps from the game clock rather than the frame's step, so that a still stretch
+    // of a cycle can be slept through and the motion picks up where the clock says.
+    double _ambientSeen = -1;
+    /// <summary>Whether an ambient state has played its cycles and stands still until the next input.</summary>
+    public bool IsResting => IsAmbient && _ambient.IsResting;
     public string? CurrentState => _current?.Name;
     public bool IsPlaying => _current != null && (_current.Loop || _time < _current.Length);
     public float Speed = 1f;
@@ -60,23 +85,55 @@ public sealed class Animator : Component
     {
         _current = _states.GetValueOrDefault(state);
         _time = 0;
+        _ambient.Wake();
+        _ambientSeen = -1;
         if (_current != null) Sample();
     }
 
     public void Stop() => _current = null;
 
+    // Shown again, an ambient state plays its cycles afresh.
+    protected override void OnEnable()
+    {
+        _ambient.Wake();
+        _ambientSeen = -1;
+    }
+
     protected internal override void Update()
     {
         if (_current == null) return;
+        if (IsAmbient)
+        {
+            double now = Scene.Clock.GameTime;
+            // Playing, it steps at the ambient rate; resting, every frame looks whether input has woken it.
+            if (_ambientSeen >= 0 && !_ambient.IsResting && now - _ambientSeen < AmbientMotion.StepSeconds - 1e-6 &&
+                Scene.Input.Activity == _ambient.SeenActivity) return;
+            float step = _ambientSeen < 0 ? Scene.Clock.DeltaTime : (float)(now - _ambientSeen);
+            _ambientSeen = now;
+            if (_ambient.Advance(Scene.Input, ref _time, step * Speed, _current.Length)) Sample();
+            return;
+        }
         if (!_current.Loop && _time >= _current.Length) return;
         _time += Scene.Clock.DeltaTime * Speed;
         if (_current.Loop && _current.Length > 0) _time %= _current.Length;
         Sample();
     }
 
-    // A playing state moves every frame, unless its game clock stands still.
-    protected internal override double SecondsUntilUpdate =>
-        IsPlaying && Speed != 0 && Scene.Clock.TimeScale > 0 ? 0 : double.PositiveInfinity;
+    // A playing state moves every frame, unless its game clock stands still or it is ambient and resting. An
+    // ambient state in the still end of its cycle is next due when the cycle starts again.
+    protected internal override double SecondsUntilUpdate
+    {
+        get
+        {
+            if (!IsPlaying || IsResting || Speed == 0 || Scene.Clock.TimeScale <= 0) return double.PositiveInfinity;
+            var clip = _current!;
+            if (!IsAmbient || Speed < 0) return 0;
+            double sinceStep = _ambientSeen < 0 ? AmbientMotion.StepSeconds : Scene.Clock.GameTime - _ambientSeen;
+            double untilStep = Math.Max(0, AmbientMotion.StepSeconds - sinceStep) / Scene.Clock.TimeScale;
+            if (_time < clip.MovesUntil) return untilStep;
+            return Math.Max(untilStep, (clip.Length - _time) / (Speed * Scene.Clock.TimeScale));
+        }
+    }
 
     void Sample()
     {

@@ -40,6 +40,7 @@ public sealed class DeadEndHelp : Component
     bool _deadEnd;
     readonly List<Booster> _pulsing = new();
     float _pulse;
+    readonly AmbientMotion _glowing = new();
 
     /// <summary>The last answer taken, stale ones aside (the benchmark and the tests read it).</summary>
     public DeadEndAnswer? lastAnswer { get; private set; }
@@ -47,8 +48,8 @@ public sealed class DeadEndHelp : Component
 
     protected override void Start() => hideNote();
 
-    // A shown note pulses every frame; a new position is asked about as soon as the tray settles.
-    protected override double SecondsUntilUpdate => isNoteShown || _pending ? 0 : double.PositiveInfinity;
+    // A shown note's glows pulse every frame until they rest; a new position is asked about as soon as the tray settles.
+    protected override double SecondsUntilUpdate => isNoteShown && !_glowing.IsResting || _pending ? 0 : double.PositiveInfinity;
 
     protected override void Update()
     {
@@ -134,6 +135,7 @@ public sealed class DeadEndHelp : Component
         _pulsing.Clear();
         _pulsing.AddRange(rescues);
         _pulse = 0;
+        _glowing.Wake();
         for (int i = 0; i < glows.Length; i++) glows[i].SetActive(_pulsing.Contains((Booster)i));
     }
 
@@ -173,10 +175,13 @@ public sealed class DeadEndHelp : Component
         return false;
     }
 
-    /// <summary>The rescuing boosters' glows breathe: their opacity and size rise and fall together.</summary>
+    /// <summary>
+    /// The rescuing boosters' glows breathe: their opacity and size rise and fall together, for a few breaths after
+    /// the note shows or the player's last input.
+    /// </summary>
     void pulse()
     {
-        _pulse = (_pulse + Scene.Clock.UnscaledDeltaTime) % PulsePeriod;
+        if (!_glowing.Advance(Scene.Input, ref _pulse, Scene.Clock.UnscaledDeltaTime, PulsePeriod)) return;
         float wave = 0.5f - 0.5f * MathF.Cos(_pulse / PulsePeriod * MathF.Tau);
         foreach (var booster in _pulsing)
         {

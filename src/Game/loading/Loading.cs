@@ -47,19 +47,26 @@ public sealed class Loading : Component
         asyncOperation = runtime.LoadSceneAsync(MainSceneName);
         asyncOperation.AllowActivation = false;
         runtime.Log.Info("Pro :" + asyncOperation.Progress);
-        while (!asyncOperation.IsDone)
+        // The bar follows the load until it holds; then the play button takes its place and the routine ends, so
+        // that the screen waiting for the press asks for no frames of its own.
+        int shown = -1;
+        while (!asyncOperation.IsDone && asyncOperation.Progress < SceneLoad.HeldProgress)
         {
             float progress = asyncOperation.Progress;
-            text.Content = (int)(progress * 100) + "%";
-            progressBar.FillAmount = progress;
-            if (progress >= SceneLoad.HeldProgress)
+            int percent = (int)(progress * 100);
+            if (percent != shown)
             {
-                text.Node.SetActive(false);
-                btnPlay.SetActive(true);
-                progressBar.Node.Parent?.SetActive(false);
+                shown = percent;
+                text.Content = percent + "%";
             }
+            progressBar.FillAmount = progress;
             yield return null;
         }
+        text.Content = (int)(asyncOperation.Progress * 100) + "%";
+        progressBar.FillAmount = asyncOperation.Progress;
+        text.Node.SetActive(false);
+        btnPlay.SetActive(true);
+        progressBar.Node.Parent?.SetActive(false);
     }
 
     /// <summary>The play button: lets the loaded scene replace this one.</summary>

@@ -226,18 +226,45 @@ public sealed class MiniGame : Singleton<MiniGame>
         }
     }
 
-    // The clock runs down every frame while the game is not paused and the player can see it.
-    protected override double SecondsUntilUpdate => isPause || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
+    /// <summary>The steps the clock's bar goes down in: finer than the eye follows, far fewer than frames.</summary>
+    public const int BarSteps = 400;
+
+    // The game time the clock last read, or below zero when it was stopped since.
+    double _clockRead = -1;
+
+    // The clock runs while the game is not paused and the player can see it. It shows a change only when the whole
+    // second or the bar's step changes, and the host may sleep till then: the clock reads the game time, so time
+    // slept through still counts.
+    protected override double SecondsUntilUpdate
+    {
+        get
+        {
+            if (isPause || Scene.Runtime.InBackground) return double.PositiveInfinity;
+            if (asking != null || Scene.Clock.TimeScale <= 0) return 0;
+            // The shown second changes where the time crosses a half (rounding to even), the bar at its next step.
+            float half = MathF.Floor(time - 0.5f) + 0.5f;
+            float toSecond = half < time ? time - half : 1e-3f;
+            float step = timeLimit / (float)BarSteps;
+            float toStep = time - (MathF.Ceiling(time / step) - 1f) * step;
+            float next = MathF.Min(MathF.Min(toSecond, toStep), time);
+            return Math.Max(0, next) / Scene.Clock.TimeScale;
+        }
+    }
 
     /// <summary>The clock, on game time.</summary>
     protected override void Update()
     {
         // The question closed without an answer (its close button, Escape) is a "no": the game goes on.
         if (asking != null && (asking.IsDestroyed || asking.Node.IsDestroying)) resume();
-        if (isPause) return;
         // A window in the background stops the clock: the cards wait for the player's return.
-        if (Scene.Runtime.InBackground) return;
-        time -= Scene.Clock.DeltaTime;
+        if (isPause || Scene.Runtime.InBackground)
+        {
+            _clockRead = -1;
+            return;
+        }
+        double now = Scene.Clock.GameTime;
+        time -= _clockRead < 0 ? Scene.Clock.DeltaTime : (float)(now - _clockRead);
+        _clockRead = now;
         if (time <= 0)
         {
             isPause = true;
@@ -253,7 +280,7 @@ public sealed class MiniGame : Singleton<MiniGame>
             shownSeconds = seconds;
             timeText.Content = seconds.ToString(CultureInfo.InvariantCulture);
         }
-        if (progressBar != null) progressBar.FillAmount = time / timeLimit;
+        if (progressBar != null) progressBar.FillAmount = MathF.Ceiling(time / timeLimit * BarSteps) / BarSteps;
     }
 
     /// <summary>A card has landed face up: it is held as the first of a pair, or judged against the one held.</summary>

@@ -347,7 +347,8 @@ public sealed class LevelMap
             Show("Inactive", 0), Show("Active", 1), Show("Opened", 0), Show("Glow", 1),
             new AnimTrack("Active", AnimProperty.RotationZ, (0f, 0f), (0.1f, -9f), (0.2f, 8f), (0.3f, -6f), (0.4f, 5f), (0.5f, 0f), (3f, 0f)),
             new AnimTrack("Active", AnimProperty.Scale, (0f, 1f), (0.25f, 1.1f), (0.5f, 1f), (3f, 1f)),
-            new AnimTrack("Glow", AnimProperty.Scale, (0f, 0.9f), (0.5f, 1.06f), (1.1f, 0.9f), (3f, 0.9f))));
+            new AnimTrack("Glow", AnimProperty.Scale, (0f, 0.9f), (0.5f, 1.06f), (1.1f, 0.9f), (3f, 0.9f)))
+        { Ambient = true });
         animator.Add(new AnimClip(Treasure.Opened, 0f, false, Show("Inactive", 0), Show("Active", 0), Show("Opened", 1), Show("Glow", 0)));
         return animator;
     }
@@ -482,7 +483,8 @@ public sealed class LevelMap
         var ring = Kit.Image("Current", content, "ui/level_current", 0, 0, 224, 224);
         var pulse = ring.Node.AddComponent(new Animator());
         pulse.Add(new AnimClip("Pulse", 2.4f, true,
-            new AnimTrack("", AnimProperty.Scale, (0f, 1f), (0.4f, 1.12f), (0.8f, 1f), (2.4f, 1f))));
+            new AnimTrack("", AnimProperty.Scale, (0f, 1f), (0.4f, 1.12f), (0.8f, 1f), (2.4f, 1f)))
+        { Ambient = true });
         pulse.Play("Pulse");
         return ring.Node;
     }

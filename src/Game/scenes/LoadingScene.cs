@@ -127,7 +127,7 @@ public static class LoadingScene
             ? new[] { rise, new AnimTrack("", AnimProperty.RotationZ, (0f, -4f), (seconds / 2, 4f), (seconds, -4f)) }
             : new[] { rise };
         var animator = node.AddComponent(new Animator());
-        animator.Add(new AnimClip("Bob", seconds, loop: true, tracks));
+        animator.Add(new AnimClip("Bob", seconds, loop: true, tracks) { Ambient = true });
         animator.Play("Bob");
     }
 
@@ -167,7 +167,8 @@ public static class LoadingScene
         Outlined(Kit.Label("Keys", play, "or press Enter", 0, 180, 600, 70, 46, Color.White), 3);
         var pulse = play.AddComponent(new Animator());
         pulse.Add(new AnimClip("Pulse", 2.4f, loop: true,
-            new AnimTrack("", AnimProperty.Scale, (0f, 1f), (0.3f, 1.08f), (0.6f, 1f), (2.4f, 1f))));
+            new AnimTrack("", AnimProperty.Scale, (0f, 1f), (0.3f, 1.08f), (0.6f, 1f), (2.4f, 1f)))
+        { Ambient = true });
         pulse.Play("Pulse");
 
         return (splash, text, fill, play);
