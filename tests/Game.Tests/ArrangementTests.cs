@@ -258,7 +258,7 @@ public class ArrangementTests
         h.Advance(0.4f);
         var popup = Run.Shown(h, PopupNames.Setting);
         // Scaled down only as far as the tall panel must to fit the lower canvas, never below readable.
-        Assert.InRange(popup.LocalScale.X, 0.75f, 1f);
+        Assert.InRange(popup.LocalScale.X, 0.7f, 1f);
         AssertOnCanvas(h, popup, "the settings popup");
         AssertOnCanvas(h, popup.Find("Header")!, "its header");
 

@@ -15,6 +15,8 @@ public static class GameHarness
     public const string MapLevels = Home + "/Map/Content/Levels";
     /// <summary>How long the curtain takes to close before a screen changes.</summary>
     public const float CurtainClose = Vfx.CloseDuration;
+    /// <summary>The date the tests' clock shows unless a test moves it.</summary>
+    public static readonly DateOnly Today = new(2027, 3, 10);
 
     /// <summary>
     /// A harness running "Main". Every device service is a double (see <see cref="InstallDoubles"/>);
@@ -43,11 +45,13 @@ public static class GameHarness
     }
 
     /// <summary>
-    /// A double of every device service the game asks for: ads and a store that report only when told, and a
-    /// motor, a browser and a notifications manager that record what they are asked.
+    /// A double of every device service the game asks for: ads and a store that report only when told, a
+    /// motor, a browser and a notifications manager that record what they are asked, and a clock that stands at
+    /// noon on <see cref="Today"/>.
     /// </summary>
     public static void InstallDoubles(Runtime runtime)
     {
+        runtime.SetService<TimeProvider>(FixedClock.On(Today.Year, Today.Month, Today.Day));
         runtime.SetService<IAdsService>(new FakeAds());
         runtime.SetService<IVibration>(new RecordingVibration());
         runtime.SetService<IUrlOpener>(new RecordingUrlOpener());

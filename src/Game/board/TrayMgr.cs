@@ -51,6 +51,9 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
     /// <summary>Tiles remove-three laid back on the board, by the marker they lie on, until picked again.</summary>
     readonly Dictionary<Item, int> _laidBack = new();
 
+    /// <summary>The positions of this attempt at the level, one before each pick, oldest first; a new level or a fresh start empties it.</summary>
+    public readonly List<AttemptStep> attempt = new();
+
     /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
     public int positionStamp { get; private set; }
     /// <summary>Bumped by every booster that changes the position (undo, shuffle, remove three, the extra slot) and by a new level.</summary>
@@ -67,6 +70,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         rawItems.Clear();
         _landing.Clear();
         _laidBack.Clear();
+        attempt.Clear();
         positionStamp++;
         boosterStamp++;
     }
@@ -105,6 +109,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
     {
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
+        if (boardAlive && !ShowWay.isShowingNow) attempt.Add(readStep());
         _laidBack.Remove(item);
         item.pickedFrom = boardPlace(item);
         var target = insertAndGetPos(item);
@@ -203,8 +208,19 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         }
         _same.Clear();
         sorting();
-        if (checkWin()) GameMgr.instance.win();
-        else if (landing == Landing.Full) gameover();
+        // A way being shown wins nothing and loses nothing: the show ends instead.
+        if (ShowWay.isShowingNow)
+        {
+            if (checkWin()) ShowWay.instance.wayWon();
+            else if (landing == Landing.Full) ShowWay.instance.stop();
+        }
+        else if (checkWin()) GameMgr.instance.win();
+        else if (landing == Landing.Full)
+        {
+            // A daily puzzle lost ends no run of level wins.
+            if (GameMgr.instance.daily == null) Stats.instance.lost();
+            gameover();
+        }
     }
 
     /// <summary>Every tray tile flies to its slot.</summary>
@@ -273,7 +289,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         // it was picked, in the layout's units, so that it lands there even if the board moves meanwhile: its
         // first place may hold another tile after a shuffle, and one laid from the tray was picked off a marker.
         moveToBoard(tile, tile.pickedFrom, () => GameMgr.instance.sortItem());
-        pay(Skills.retry, btnUndo);
+        pay(Skills.retry, btnUndo, BoosterKind.Undo);
     }
 
     /// <summary>The board tiles trade places by a random permutation of the places they occupy.</summary>
@@ -296,7 +312,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
             boosterMoved();
         }
         Later.call(0.25f, () => GameMgr.instance.sortItem());
-        pay(Skills.shuffle, btnShuffle);
+        pay(Skills.shuffle, btnShuffle, BoosterKind.Shuffle);
     }
 
     /// <summary>Up to three tiles from the right-hand end of the tray go back onto the board at the remove markers.</summary>
@@ -323,7 +339,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
             GameMgr.instance.sortItem();
             sorting();
         });
-        pay(Skills.remove, btnRemove);
+        pay(Skills.remove, btnRemove, BoosterKind.Remove);
     }
 
     /// <summary>Opens the eighth slot; the extra-slot button goes away for the rest of the level.</summary>
@@ -332,6 +348,7 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         traySize = Math.Min(traySize + 1, 8);
         btnAddSlot?.Node.SetActive(false);
         boosterMoved();
+        if (Stats.exists) Stats.instance.boosterUsed(BoosterKind.ExtraSlot);
     }
 
     /// <summary>Back to seven slots, with the extra-slot button shown.</summary>
@@ -351,14 +368,19 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
     /// Takes one use of booster <paramref name="skill"/>: a saved use while there is one, otherwise the level's
     /// allowance. The button stays live only while the allowance lasts.
     /// </summary>
-    void pay(Skills skill, Button? button)
+    void pay(Skills skill, Button? button, BoosterKind kind)
     {
         int k = (int)skill;
         var profile = Profile.instance;
-        // A booster granted after its button went dead (a second ad watched while the first run was pending)
-        // is free: the allowance never falls below zero, so the counter never shows a negative number.
-        if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
-        else profile.addSkillValue(skill, -1);
+        // The saved use spent and the booster counted in the statistics are one save.
+        using (profile.batch())
+        {
+            // A booster granted after its button went dead (a second ad watched while the first run was pending)
+            // is free: the allowance never falls below zero, so the counter never shows a negative number.
+            if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
+            else profile.addSkillValue(skill, -1);
+            Stats.instance.boosterUsed(kind);
+        }
         if (button != null) button.Interactable = skillValues[k] > 0;
     }
 
@@ -400,6 +422,58 @@ public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
         var kinds = new List<int>(items.Count);
         foreach (var t in items) kinds.Add((int)t.type);
         return new LivePosition(tiles, kinds, traySize);
+    }
+
+    /// <summary>
+    /// The position as it will stand once every move under way has ended: a board tile moving (a shuffle, an
+    /// undo, remove three) counts at the place it is moving to, and a three still landing in the tray has
+    /// cleared. Read just before a pick, it is the step of the attempt that the pick leaves.
+    /// </summary>
+    public AttemptStep readStep()
+    {
+        var board = boardItem ?? throw new InvalidOperationException("No layout is on the board.");
+        var tiles = new List<LevelTile>(board.ChildCount);
+        var names = new List<string>(board.ChildCount);
+        for (int i = 0; i < board.ChildCount; i++)
+        {
+            var node = board.GetChild(i);
+            if (node.IsDestroying || node.GetComponent<Item>() is not { } tile) continue;
+            var corner = node.LocalPosition;
+            if (Motion.running(node) is { } move) corner = move.IsLocal ? move.To : boardLocal(move.To);
+            tiles.Add(boardTile(tile, corner));
+            names.Add(node.Name);
+        }
+        // The first three of a kind in slot order are the ones a landing clears.
+        Span<int> seen = stackalloc int[Kinds.Count];
+        Span<int> clearing = stackalloc int[Kinds.Count];
+        foreach (var t in items) clearing[(int)t.type]++;
+        for (int k = 0; k < Kinds.Count; k++) clearing[k] = clearing[k] / TrayRule.Match * TrayRule.Match;
+        var kinds = new List<int>(items.Count);
+        var trayNames = new List<string>(items.Count);
+        foreach (var t in items)
+        {
+            int kind = (int)t.type;
+            if (seen[kind]++ < clearing[kind]) continue;
+            kinds.Add(kind);
+            trayNames.Add(t.Node.Name);
+        }
+        return new AttemptStep(new LivePosition(tiles, kinds, traySize), [.. names], [.. trayNames], (int[])skillValues.Clone());
+    }
+
+    /// <summary>
+    /// Lays a tile of the board straight into the next slot of the tray, as if it had been picked and had landed
+    /// there: putting a past position back (a way being shown) needs no flight.
+    /// </summary>
+    public void putInTray(Item item)
+    {
+        item.Node.SetParent(container, keepWorldPosition: true);
+        item.Node.WorldPosition = slot(items.Count);
+        items.Add(item);
+        rawItems.Add(item);
+        item.isSelected = true;
+        item.setPressable(false);
+        item.active = true;
+        positionStamp++;
     }
 
     /// <summary>The tile an undo would put back, where it would lie: the last pick still in the tray, at its first place.</summary>

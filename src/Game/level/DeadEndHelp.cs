@@ -77,7 +77,8 @@ public sealed class DeadEndHelp : Component, IArrangeHandler
 
     void ask(TrayMgr tray)
     {
-        if (!HelpPreference.enabled) return;
+        // A way being shown needs no help.
+        if (!HelpPreference.enabled || ShowWay.isShowingNow) return;
         var check = question(tray);
         bool full = check.position.TrayTotal >= check.position.TraySize;
         // In a dead end every pick leads to another; only the game-over hint still wants to know.

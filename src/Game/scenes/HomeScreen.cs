@@ -8,8 +8,8 @@ public sealed record HomeParts(Node Screen, MainMenu Menu, LevelMap Map, Button 
 
 /// <summary>
 /// The home screen: the level map filling the screen, with a wooden bar above (quit, beans, settings), the
-/// progress towards the next tenth level under it, and a bar below (shop, the way to the current level,
-/// events). The map scrolls beneath both bars.
+/// progress towards the next tenth level under it, and a bar below (shop, the daily puzzle, the way to the
+/// current level, the statistics, events). The map scrolls beneath both bars.
 /// </summary>
 public static class HomeScreen
 {
@@ -29,7 +29,7 @@ public static class HomeScreen
     const float WideProgressX = 900, WideBeansX = 1560;
     static readonly float WideSettingsX = Kit.Wide.X - (Kit.Canvas.X - 975);
     static readonly float WideBarWidth = Kit.Wide.X + 20;
-    static readonly float[] WideBottomX = [Kit.Wide.X / 2 - 420, Kit.Wide.X / 2, Kit.Wide.X / 2 + 420];
+    static readonly float[] WideBottomX = [Kit.Wide.X / 2 - 460, Kit.Wide.X / 2 - 230, Kit.Wide.X / 2, Kit.Wide.X / 2 + 230, Kit.Wide.X / 2 + 460];
     public static readonly (float X, float Y, float Width, float Height) WideMapArea = (0, BarHeight, Kit.Wide.X, Kit.Wide.Y - 2 * BarHeight);
 
     public static HomeParts Build(Node screens, Node managers)
@@ -90,10 +90,12 @@ public static class HomeScreen
         bottomLook.Node.LocalScale = new Vector3(1, -1, 1);
         Kit.Landscape(bottomLook.Node, Kit.Wide.X / 2, BarHeight / 2 + 6, new Vector2(WideBarWidth, BarHeight + 12));
         var shop = Captioned(bottom, "Shop", "shop", "Shop", 170, WideBottomX[0]);
-        var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540, WideBottomX[1]);
+        var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540, WideBottomX[2]);
         Kit.Image("Icon", locate.Node, "ui/locate", 0, -6, 96, 96).PreserveAspect = true;
         locate.Node.Find("Caption")!.Name = "Level";
-        Captioned(bottom, "Event", "trophy", "Events", 910, WideBottomX[2]).OnClick(() => MainMenu.instance.onEventCLick());
+        Captioned(bottom, "Daily", "clock", "Daily", 355, WideBottomX[1]).OnClick(() => MainMenu.instance.onDaily());
+        Captioned(bottom, "Statistics", "star_on", "Stats", 725, WideBottomX[3]).OnClick(() => MainMenu.instance.onStatistics());
+        Captioned(bottom, "Event", "trophy", "Events", 910, WideBottomX[4]).OnClick(() => MainMenu.instance.onEventCLick());
         locate.OnClick(() =>
         {
             AudioManager.instance.onClick();

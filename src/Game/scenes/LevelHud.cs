@@ -85,9 +85,10 @@ public sealed class LevelNumber : Component
     protected override void Update()
     {
         if (text == null || !GameMgr.exists) return;
-        int level = GameMgr.instance.curentLevel;
+        // The daily puzzle is no level of the map: its pill says so.
+        int level = GameMgr.instance.daily is { } date ? -Levels.DailyLayout.DayNumber(date) : GameMgr.instance.curentLevel;
         if (level == _shown) return;
         _shown = level;
-        text.Content = string.Format(CultureInfo.InvariantCulture, Retry.LevelFormat, level);
+        text.Content = level < 0 ? DailyCalendar.BoardLabel : string.Format(CultureInfo.InvariantCulture, Retry.LevelFormat, level);
     }
 }

@@ -181,6 +181,7 @@ public static class LevelScreen
             soundWin = Kit.Clip("sounds/win"),
             isLevelReady = n => LevelTemplates.IsReady(runtime, n),
             makeLevel = n => LevelTemplates.Make(runtime, n),
+            dailyPath = DailyTemplates.PathOf,
             keepLevel = (n, template) => LevelTemplates.Keep(runtime, n, template),
             levelInPlay = n => LevelTemplates.InPlay(runtime, n),
         });
