@@ -4,7 +4,8 @@ using PantryPile.Engine;
 namespace PantryPile.Desktop;
 
 /// <summary>
-/// Where the design canvas sits in the window: scaled uniformly to fit. A window wider than the canvas's shape
+/// Where the design canvas sits in the window: the canvas of the window's shape (portrait for a tall or square
+/// window, landscape for a wide one, as the runtime arranges the scene), scaled uniformly to fit. A window wider than the canvas's shape
 /// has it centred between bars at the sides; a taller one has it at the top, so that the top bar stays at the
 /// window's top edge, with the extra height below. The bars show what covers the window: the screen's
 /// background drawn over all of it (<see cref="Image.CoversWindow"/>), else the scene's window background.
@@ -14,6 +15,8 @@ public readonly struct CanvasView
     public readonly int WindowWidth, WindowHeight;
     /// <summary>Window pixels per canvas unit.</summary>
     public readonly float Scale;
+    /// <summary>The design canvas of the window's shape, in canvas units.</summary>
+    public readonly Vector2 Canvas;
     /// <summary>Window pixel of the canvas's top-left corner.</summary>
     public readonly int OffsetX, OffsetY;
 
@@ -21,7 +24,7 @@ public readonly struct CanvasView
     {
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
-        var canvas = Scene.CanvasSize;
+        var canvas = Canvas = Engine.Canvas.SizeOf(Engine.Canvas.For(WindowWidth, WindowHeight));
         Scale = MathF.Min(WindowWidth / canvas.X, WindowHeight / canvas.Y);
         OffsetX = (int)MathF.Round((WindowWidth - canvas.X * Scale) / 2f);
         OffsetY = 0;
@@ -39,7 +42,7 @@ public readonly struct CanvasView
     {
         get
         {
-            var canvas = Scene.CanvasSize;
+            var canvas = Canvas;
             int right = (int)MathF.Round(OffsetX + canvas.X * Scale), bottom = (int)MathF.Round(OffsetY + canvas.Y * Scale);
             return (OffsetX, OffsetY, right - OffsetX, bottom - OffsetY);
         }

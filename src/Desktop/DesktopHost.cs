@@ -128,6 +128,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             _remember = true;
             _startFullscreen = Options.StartFullscreen ?? remembered?.Fullscreen ?? false;
         }
+        runtime.SetWindowSize(width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -299,7 +300,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         }
         // Fullscreen on the display it was placed on, once it is there.
         if (FramesStepped == 3 && _startFullscreen) SetFullscreen(true);
-        bool input = Input.Poll(View, IsActive);
+        var view = View;
+        // The scene takes the arrangement of the window's shape before this frame's input is mapped onto it.
+        Runtime.SetWindowSize(view.WindowWidth, view.WindowHeight);
+        bool input = Input.Poll(view, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
         _rumble?.Update();

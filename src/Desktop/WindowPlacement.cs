@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 
@@ -51,7 +52,7 @@ public static class WindowPlacement
     /// </summary>
     public const float SmallestTextPortrait = 26, SmallestButtonPortrait = 100, SmallestTextLandscape = 20.8f, SmallestButtonLandscape = 80;
     /// <summary>The design canvas's sides: 1920 × 1080 for a wide window, 1080 × 1920 for a tall one.</summary>
-    public const int CanvasLong = 1920, CanvasShort = 1080;
+    public static readonly int CanvasLong = (int)Canvas.Landscape.X, CanvasShort = (int)Canvas.Landscape.Y;
 
     // Room the window manager takes around the client area: the title bar above it and a thin frame.
     const int FrameTop = 40, FrameWidth = 16, FrameHeight = 56;
@@ -59,7 +60,7 @@ public static class WindowPlacement
     const int GrabWidth = 100, GrabHeight = 40;
 
     /// <summary>Whether a window of this size takes the portrait arrangement: one that is not wider than tall.</summary>
-    public static bool IsTall(int width, int height) => height >= width;
+    public static bool IsTall(int width, int height) => Canvas.For(width, height) == Arrangement.Portrait;
 
     /// <summary>The least scale of the canvas at which an arrangement draws no text and no button below the floors.</summary>
     public static float LeastScale(bool tall) => tall

@@ -41,18 +41,22 @@ public sealed class AdsCard : Component
     {
         Picture? Pic(string path) => resources.Load<Picture>(path);
 
-        var root = new Node("AdCard") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+        var root = new Node("AdCard") { Size = Canvas.Portrait, Pivot = Vector2.Zero };
+        Wide(root, 0, 0, size: Canvas.Landscape);
         root.AddComponent(new Image { Picture = Pic("ui/white"), Color = new Color(34, 20, 10, 242), RaycastTarget = true, CoversWindow = true });
         var card = new AdsCard { _finished = finished, _gone = gone };
 
         // The pill is a dark translucent plate: light lettering reads on it against the dark backdrop.
         var tag = AddImage("Tag", root, Pic("ui/pill"), 150, 100, 220, 76, Color.White);
+        Wide(tag.Node, 150, 100);
         AddLabel("Label", tag.Node, testMode ? "Test ad" : "Ad", 0, -2, 200, 76, 40, Gold);
 
         var countdown = AddImage("Countdown", root, Pic("ui/pill"), 740, 100, 360, 84, Color.White);
+        Wide(countdown.Node, 1580, 100);
         card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 340, 84, 44, Color.White);
 
         var close = AddButton("Close", root, Pic("ui/button_round"), 990, 100, 116, 116, () => card.Report(AdCompletion.COMPLETED));
+        Wide(close.Node, 1830, 100);
         var cross = Pic("icons/close");
         if (cross != null) AddImage("Icon", close.Node, cross, 0, -4, 60, 60, Color.White).PreserveAspect = true;
         else AddLabel("Icon", close.Node, "✕", 0, -4, 100, 100, 60, Color.White, outline: true);
@@ -64,6 +68,8 @@ public sealed class AdsCard : Component
 
         // The advert itself: pressing it counts as a click on the ad.
         var art = AddButton("Art", root, Pic("ui/panel"), 540, 900, 920, 1240, clicked);
+        // Wide, the advert is drawn smaller in the middle, the skip button under it.
+        Wide(art.Node, 960, 480, scale: 0.7f);
         AddLabel("Title", art.Node, "Pantry Pile", 0, -470, 860, 160, 120, Ink, outline: false);
         var tiles = new Node("Tiles", art.Node) { LocalPosition = new Vector3(0, -110, 0) };
         (string Face, float X, float Y, float Turn)[] faces = [("strawberry", -250, 20, -12), ("apple", 0, -20, 0), ("banana", 250, 20, 12)];
@@ -82,6 +88,7 @@ public sealed class AdsCard : Component
         card._progress.FillAmount = 0;
 
         var skip = AddButton("Skip", root, Pic("ui/button_grey"), 540, 1720, 380, 140, () => card.Report(AdCompletion.SKIPPED));
+        Wide(skip.Node, 960, 990, scale: 0.8f);
         AddLabel("Label", skip.Node, "Skip", 0, -6, 340, 140, 60, Color.White, outline: true);
         skip.Node.AddComponent(new Shortcut { Action = KeyActions.Back });
         skip.Node.AddComponent(new Focusable { AutoFocus = true });
@@ -91,6 +98,10 @@ public sealed class AdsCard : Component
         root.AddComponent(card);
         return card;
     }
+
+    /// <summary>The part's place on the landscape canvas; its portrait place is where it was built.</summary>
+    static void Wide(Node node, float x, float y, float scale = 1f, Vector2? size = null) =>
+        node.AddComponent(new Placement { Portrait = Place.Of(node), Landscape = new Place(new Vector2(x, y), size ?? node.Size, scale) });
 
     // The card promises no reward: what a skipped ad earns is the caller's to say, and the game grants it as it
     // grants a watched one. The countdown tells only when the ad is over.

@@ -6,8 +6,8 @@ namespace PantryPile.Desktop.Tests;
 /// <summary>
 /// Real screenshots of the home screen and the shop (tools/Capture scenarios "home-start", "home-bonus" and
 /// "shop-backgrounds") at 540 × 960, half a pixel a canvas unit. "home-start" is a player with 8 open levels,
-/// the first seven won, the map at its bottom end: it hangs from the canvas's bottom edge, so a point of the
-/// road lies at (540 + x, 1920 + y) for the map's own <see cref="LevelMap.PointAt"/>. The bar runs from canvas
+/// the first seven won, the map at its bottom end: it hangs from the bottom edge of the map's area (above the
+/// bottom bar), so a point of the road lies at (540 + x, that edge + y) for the map's own <see cref="LevelMap.PointAt"/>. The bar runs from canvas
 /// x 435 for 396 units at y 298; 8 open levels fill 316 of them.
 /// </summary>
 public sealed partial class HomeScreenshotTests
@@ -22,7 +22,7 @@ public sealed partial class HomeScreenshotTests
     static (float X, float Y) Button(int level)
     {
         var p = LevelMap.PointAt(LevelMap.DistanceOf(level));
-        return (540 + p.X, 1920 + p.Y);
+        return (540 + p.X, HomeScreen.MapArea.Y + HomeScreen.MapArea.Height + p.Y);
     }
 
     static bool Honey((int R, int G, int B) p) => p.R > 225 && p.G is > 140 and < 235 && p.B < 130;

@@ -12,22 +12,26 @@ namespace PantryPile.Desktop.Tests;
 public sealed class HostPartsTests
 {
     [Theory]
-    [InlineData(540, 960, 0.5f, 0, 0)]
-    [InlineData(1080, 1920, 1f, 0, 0)]
-    [InlineData(800, 800, 800f / 1920f, 175, 0)]
-    [InlineData(1920, 1080, 1080f / 1920f, 656, 0)]
-    [InlineData(540, 1200, 0.5f, 0, 0)]      // taller than the canvas: at the top, the top bar at the window's top edge
-    public void CanvasFitsTheWindowCentredAcrossAndAtTheTop(int w, int h, float scale, int left, int top)
+    [InlineData(540, 960, 0.5f, 0, 0, 1080, 1920)]
+    [InlineData(1080, 1920, 1f, 0, 0, 1080, 1920)]
+    [InlineData(800, 800, 800f / 1920f, 175, 0, 1080, 1920)]     // square: still the tall arrangement
+    [InlineData(540, 1200, 0.5f, 0, 0, 1080, 1920)]      // taller than the canvas: at the top, the top bar at the window's top edge
+    [InlineData(1920, 1080, 1f, 0, 0, 1920, 1080)]       // wide: the landscape canvas
+    [InlineData(1366, 768, 768f / 1080f, 0, 0, 1920, 1080)]
+    [InlineData(2100, 1080, 1f, 90, 0, 1920, 1080)]      // wider than the canvas: centred across
+    [InlineData(1200, 1000, 1200f / 1920f, 0, 0, 1920, 1080)]   // wide but squarer than the canvas: at the top
+    public void CanvasOfTheWindowsShapeFitsTheWindowCentredAcrossAndAtTheTop(int w, int h, float scale, int left, int top, int cw0, int ch0)
     {
         var view = new CanvasView(w, h);
+        Assert.Equal(new Vector2(cw0, ch0), view.Canvas);
         Assert.Equal(scale, view.Scale, 4);
         Assert.Equal((left, top), (view.OffsetX, view.OffsetY));
         var (x, y, cw, ch) = view.CanvasRect;
         Assert.Equal((left, top), (x, y));
         Assert.InRange(x + cw, w - left - 1, w - left + 1);
-        Assert.InRange(ch, MathF.Min(h, 1920 * scale) - 1, MathF.Min(h, 1920 * scale) + 1);
+        Assert.InRange(ch, MathF.Min(h, ch0 * scale) - 1, MathF.Min(h, ch0 * scale) + 1);
         // A click maps back to the canvas point drawn under it.
-        foreach (var p in new[] { new Vector2(0, 0), new Vector2(1080, 1920), new Vector2(333, 1234) })
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(cw0, ch0), new Vector2(333, 777) })
         {
             var back = view.ToCanvas(view.ToWindow(p).X, view.ToWindow(p).Y);
             Assert.Equal(p.X, back.X, 3);

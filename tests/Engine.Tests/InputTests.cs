@@ -60,7 +60,7 @@ public class InputTests
     public void LaterRootsAreAboveEarlierOnes()
     {
         Build.Button("Board", _canvas, 540, 960, 300, 120, _clicks);
-        var overlay = _h.Scene.Add(new Node("Overlays") { Size = Scene.CanvasSize, Pivot = Vector2.Zero });
+        var overlay = _h.Scene.Add(new Node("Overlays") { Size = Canvas.Portrait, Pivot = Vector2.Zero });
         overlay.AddComponent<Image>();
         _h.Tap("Canvas/Board");
         overlay.SetActive(false);

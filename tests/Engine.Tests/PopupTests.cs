@@ -24,7 +24,7 @@ public class PopupTests
         {
             var canvas = Build.Canvas(s);
             Build.Button("Play", canvas, 540, 960, 300, 120, _clicks);
-            _layer = new Node("Popups", canvas) { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+            _layer = new Node("Popups", canvas) { Size = Canvas.Portrait, Pivot = Vector2.Zero };
             s.Popups.Layer = _layer;
             s.Popups.Missing += _missing.Add;
             s.Popups.Register("Retry", new Template("Retry", () =>

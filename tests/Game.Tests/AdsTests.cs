@@ -289,7 +289,7 @@ public class DesktopAdsTests
             Ads = new DesktopAds(H.Runtime, mode);
             H.NewScene(s =>
             {
-                var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+                var canvas = new Node("Canvas") { Size = Canvas.Portrait, Pivot = Vector2.Zero };
                 var img = new Node("Probe", canvas) { LocalPosition = new Vector3(540, 960, 0), Size = new Vector2(300, 150) }
                     .AddComponent(new Image { RaycastTarget = true });
                 img.Node.AddComponent(new Button()).OnClick(() => Presses++);

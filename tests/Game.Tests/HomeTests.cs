@@ -247,7 +247,7 @@ public class HomeTests
         h.Tap(Home.Path + "/BottomBar/CurrentLevel");
         h.Advance(0.7f);
         var current = GameHarness.LevelButton(h, Won + 1);
-        Assert.Equal(Scene.CanvasSize.Y / 2, Harness.CentreOf(current).Y, 2f);
+        Assert.Equal(Harness.CentreOf(h.Find(Home.Path + "/Map")).Y, Harness.CentreOf(current).Y, 2f);
         Assert.Equal(current.LocalPosition, h.Find(Home.Path + "/Map/Content/Current").LocalPosition);
         Assert.Equal(LevelMap.OpenLook, Home.Look(h, Won + 1));
         Assert.Equal(3, Home.LitStars(h, Won));
@@ -296,7 +296,8 @@ public class HomeTests
         h.Advance(0.7f);
         Assert.Equal(clicks + 1, Run.Clicks(h));
         Assert.True(map.NormalizedPosition > 0.2f);
-        Assert.Equal(Scene.CanvasSize.Y / 2, Harness.CentreOf(GameHarness.LevelButton(h, 40)).Y, 1f);
+        // In the middle of the map as it shows between the bars.
+        Assert.Equal(Harness.CentreOf(h.Find(Home.Path + "/Map")).Y, Harness.CentreOf(GameHarness.LevelButton(h, 40)).Y, 1f);
         // Nothing else moved: the glide only scrolls.
         Assert.Equal(0, Home.Plays(h));
 

@@ -414,6 +414,42 @@ public class KeyboardTests
         AssertNoPointer(h);
     }
 
+    [Theory]
+    [InlineData(Arrangement.Portrait)]
+    [InlineData(Arrangement.Landscape)]
+    public void TheArrowsAndTabFollowTheLevelScreensArrangement(Arrangement arrangement)
+    {
+        var h = GameHarness.StartMain(Run.Saved(levels: Run.Levels(3), skills: "[1,1,1]"));
+        h.Resize(arrangement);
+        EnterLevel(h);
+        const string screen = GameHarness.LevelScreenPath;
+        string[] boosters = ["Undo", "Shuffle", "Remove", "AddSlot"];
+        var buttons = boosters.Select(b => h.Find(screen + "/Boosters/" + b)).ToList();
+
+        // Every arrow from a booster goes the way it points on the screen as drawn now, to the nearest booster
+        // there; the four boosters follow one another one arrow apart along the row or the column they form.
+        var first = Navigator.CentreOf(buttons[0]);
+        var last = Navigator.CentreOf(buttons[^1]);
+        var along = MathF.Abs(last.X - first.X) > MathF.Abs(last.Y - first.Y) ? new System.Numerics.Vector2(MathF.Sign(last.X - first.X), 0)
+            : new System.Numerics.Vector2(0, MathF.Sign(last.Y - first.Y));
+        for (int i = 0; i + 1 < buttons.Count; i++)
+        {
+            Assert.Same(buttons[i + 1], Nav(h).Neighbour(buttons[i], along));
+            Assert.Same(buttons[i], Nav(h).Neighbour(buttons[i + 1], -along));
+        }
+        // Tab: the board is one stop, and every booster and the settings button one stop each, in reading order.
+        var stops = TabRound(h);
+        foreach (var b in buttons) Assert.Contains(b, stops);
+        Assert.Contains(h.Find(screen + "/TopBar/Settings"), stops);
+        Assert.Single(stops, s => s.GetComponent<Focusable>()?.Group == KeyTable.BoardGroup);
+        // Picked with the keys in this arrangement, a tile goes to the tray.
+        var tile = TrayMgr.instance.boardItem!.Children.First(t => t.Require<Item>().active);
+        ArrowTo(h, tile, check: AssertFreeTile);
+        Enter(h);
+        Assert.True(tile.Require<Item>().isSelected);
+        AssertNoPointer(h);
+    }
+
     [Fact]
     public void TheBonusGameIsPlayedWithTheArrowsAndEnter()
     {

@@ -112,8 +112,11 @@ public class MiniGameTests
         Assert.Equal(seconds.ToString(), game.timeText!.Content);
         Assert.Equal(coin.ToString(), game.coinText!.Content);
 
+        Assert.Equal(0, Stats.instance.bonusWins);
         Bonus.Clear(h);
         Assert.Equal(coin + reward, Profile.instance.coin);
+        // The statistics count the bonus game won, in the same step as its beans.
+        Assert.Contains("\"bonusWins\":1,", h.Prefs.GetString(Stats.PrefsKey));
         h.Frame();
         Assert.Equal(reward.ToString(), Run.Shown(h, "MinigameWin").Require<MinigameWin>().msg3!.Content);
     }

@@ -50,7 +50,7 @@ public class TransitionInputTests
             foreach (var key in s_keys) { input.KeyDown(key); input.KeyUp(key); }
             const int columns = 6, rows = 10;
             int cell = _click++ % (columns * rows);
-            var p = new Vector2((cell % columns + 0.5f) * Scene.CanvasSize.X / columns, (cell / columns + 0.5f) * Scene.CanvasSize.Y / rows);
+            var p = new Vector2((cell % columns + 0.5f) * Canvas.Portrait.X / columns, (cell / columns + 0.5f) * Canvas.Portrait.Y / rows);
             input.PointerDown(p);
             input.PointerUp(p);
             input.Text('w');

@@ -43,7 +43,7 @@ public class UndoTests
         }
         var tile = Tile(h, index);
         // Where it lies when picked, in the layout; a tile still shifting is picked from the place it shifts to.
-        var place = Motion.running(tile) is { } shift ? Local(layout, shift.To) : tile.LocalPosition;
+        var place = Motion.running(tile) is { } shift ? (shift.IsLocal ? shift.To : Local(layout, shift.To)) : tile.LocalPosition;
         // Mid-shuffle another tile may be passing over this one's centre: the press is the tile's own.
         if (before == Before.PickedMidShuffle) Tray.add(tile.Require<Item>());
         else Pick(h, index);

@@ -124,3 +124,21 @@ public sealed class FakeStore : IPurchasingService
         return answer;
     }
 }
+
+/// <summary>
+/// A clock that shows the time it is set to, in a time zone of its own offset, so that its local date is the
+/// date it is set to on any machine. Tests move it to play on another day.
+/// </summary>
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    /// <summary>Noon of a date, the middle of the day, whatever the offset.</summary>
+    public static FixedClock On(int year, int month, int day) => new(new DateTimeOffset(year, month, day, 12, 0, 0, TimeSpan.Zero));
+
+    public void SetDate(DateOnly date) => Now = new DateTimeOffset(date.ToDateTime(new TimeOnly(12, 0)), Now.Offset);
+
+    public override DateTimeOffset GetUtcNow() => Now.ToUniversalTime();
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.CreateCustomTimeZone("Fixed", Now.Offset, "Fixed", "Fixed");
+}

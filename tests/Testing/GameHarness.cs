@@ -15,6 +15,8 @@ public static class GameHarness
     public const string MapLevels = Home + "/Map/Content/Levels";
     /// <summary>How long the curtain takes to close before a screen changes.</summary>
     public const float CurtainClose = Vfx.CloseDuration;
+    /// <summary>The date the tests' clock shows unless a test moves it.</summary>
+    public static readonly DateOnly Today = new(2027, 3, 10);
 
     /// <summary>
     /// A harness running "Main". Every device service is a double (see <see cref="InstallDoubles"/>);
@@ -43,11 +45,13 @@ public static class GameHarness
     }
 
     /// <summary>
-    /// A double of every device service the game asks for: ads and a store that report only when told, and a
-    /// motor, a browser and a notifications manager that record what they are asked.
+    /// A double of every device service the game asks for: ads and a store that report only when told, a
+    /// motor, a browser and a notifications manager that record what they are asked, and a clock that stands at
+    /// noon on <see cref="Today"/>.
     /// </summary>
     public static void InstallDoubles(Runtime runtime)
     {
+        runtime.SetService<TimeProvider>(FixedClock.On(Today.Year, Today.Month, Today.Day));
         runtime.SetService<IAdsService>(new FakeAds());
         runtime.SetService<IVibration>(new RecordingVibration());
         runtime.SetService<IUrlOpener>(new RecordingUrlOpener());
@@ -74,10 +78,15 @@ public static class GameHarness
     {
         if (h.Scene.Find(MapLevels + "/Level" + level) is { ActiveSelf: true } built) return built;
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, h.Scene.Arrangement).Y);
         h.Frame();
         return h.Find(MapLevels + "/Level" + level);
     }
+
+    /// <summary>Every level button and every chest built on the home screen's map (the ones near the view).</summary>
+    public static List<Node> LevelButtonsAndChests(Harness h) =>
+        [.. h.Find(MapLevels).Children.Where(b => b.ActiveSelf),
+            .. h.Find(Home + "/Map/Content/Chests").Children.Where(c => c.ActiveSelf).Select(c => c.Find("Chest")!)];
 
     /// <summary>
     /// Goes from the home screen into a level as a player does, and waits until the level screen has opened.
@@ -99,7 +108,7 @@ public static class GameHarness
     public static void PressLevel(Harness h, int level)
     {
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, h.Scene.Arrangement).Y);
         h.Frame();
         h.Tap(LevelButton(h, level));
     }
@@ -108,7 +117,7 @@ public static class GameHarness
     public static Node Chest(Harness h, int id)
     {
         var map = MainMenu.instance.scrollRect!;
-        map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(id).Y);
+        map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(id, h.Scene.Arrangement).Y);
         h.Frame();
         return h.Find(Home + "/Map/Content/Chests/" + id + "/Chest");
     }

@@ -41,6 +41,18 @@ public sealed class Harness
         return Runtime.LoadScene(name);
     }
 
+    /// <summary>
+    /// The window takes the size <paramref name="width"/> × <paramref name="height"/>, as the host reports a resize:
+    /// a wide window arranges the scene in landscape, a tall or square one in portrait, at once.
+    /// </summary>
+    public void Resize(int width, int height) => Runtime.SetWindowSize(width, height);
+
+    /// <summary>A wide window (landscape) or a tall one (portrait).</summary>
+    public void Resize(Arrangement arrangement)
+    {
+        if (arrangement == Arrangement.Landscape) Resize(1366, 768); else Resize(768, 1366);
+    }
+
     /// <summary>Steps <paramref name="count"/> frames of the fixed step.</summary>
     public void Frame(int count = 1)
     {

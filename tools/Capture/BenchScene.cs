@@ -20,7 +20,7 @@ public static class BenchScene
     {
         runtime.RegisterScene("Bench", scene =>
         {
-            var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+            var canvas = new Node("Canvas") { Size = Canvas.Portrait, Pivot = Vector2.Zero };
             var pictures = new List<Picture>();
             foreach (var t in s_tiles) if (runtime.Resources.Load<Picture>("tiles/" + t) is { } p) pictures.Add(p);
             var panel = runtime.Resources.Load<Picture>("ui/panel");

@@ -36,7 +36,7 @@ public static class GameScenarios
         Scenarios.Add(() => Buy(Home("buy-short", "buying background 5 with too few beans", Profile(12, coin: 100)), 5));
         Scenarios.Add(() => Fresh("level-1", "a fresh profile: level 1 with the first guiding step"));
         Scenarios.Add(() => FromHome(Home("curtain", "home to level 5 behind the curtain, then the curtain's whole opening", Profile(8)), 5)
-            .WaitUntil("the curtain closes", _ => System.Numerics.Vector3.Distance(Vfx.instance.left.WorldPosition, Vfx.instance.savePos[0]) < 1f, 5f)
+            .WaitUntil("the curtain closes", _ => System.Numerics.Vector3.Distance(Vfx.instance.left.LocalPosition, Vfx.instance.savePos[0]) < 1f, 5f)
             .WaitUntil("the curtain opens onto the level", _ => !Vfx.instance.left.ActiveSelf, Vfx.OpenDuration + 1f));
         Scenarios.Add(() => Ready("level-1-play", "level 1, guiding steps passed", 1));
         Scenarios.Add(() => Ready("level-deep", "level 60, a deep pile with dimmed tiles", 60));
@@ -60,6 +60,34 @@ public static class GameScenarios
             .Key(Key.Down).Key(Key.Right).Key(Key.Right).Key(Key.Down).Wait(0.4f));
         Scenarios.Add(() => Ready("keys-popup", "the settings popup on the keyboard: the ring on the sound switch", 3)
             .Key(Key.Down).Key(Key.Escape).Wait(0.5f).Key(Key.Tab).Wait(0.4f));
+        Scenarios.Add(() => ShowWayScript(Ready("show-way", "\"Show me a way\" after a loss: the board put back, the tray holding the picks so far, a tile lit before it flies, paused", 20)));
+        Scenarios.Add(() => DailyHome("daily", "today's daily puzzle (10 March 2027) on the board, opened from home")
+            .Tap(HomePath + "/BottomBar/Daily").Wait(0.6f).Tap("Canvas/Popups/Popup:DailyCalendar/DailyCalendar/Play")
+            .WaitUntil("the puzzle is on the board and the curtain has opened", _ =>
+                GameMgr.instance.daily != null && TrayMgr.instance.boardItem is { ChildCount: > 0 } && !Vfx.instance.left.ActiveSelf, 15f).Wait(0.3f));
+        Scenarios.Add(() => DailyHome("daily-calendar", "the daily puzzle solved on 10 March 2027: the calendar with the days solved, the streak and the reward",
+                "{\"solved\":[20270302,20270303,20270305,20270306,20270307,20270308,20270309],\"paidThrough\":20270309}")
+            .Tap(HomePath + "/BottomBar/Daily").Wait(0.6f).Tap("Canvas/Popups/Popup:DailyCalendar/DailyCalendar/Play")
+            .WaitUntil("the puzzle is on the board and the curtain has opened", _ =>
+                GameMgr.instance.daily != null && TrayMgr.instance.boardItem is { ChildCount: > 0 } && !Vfx.instance.left.ActiveSelf, 15f)
+            .Wait(0.3f).Do("hold W", r => r.Input.KeyDown(Key.W)).WaitFrames(2).Do("let W go", r => r.Input.KeyUp(Key.W))
+            .WaitUntil("the calendar", r => r.ActiveScene!.Popups.IsOpen(PopupNames.DailyCalendar), 5f).Wait(0.8f));
+        Scenarios.Add(() => DailyHome("stats", "the statistics of a player some way into the game, opened from home",
+                "{\"solved\":[20270308,20270309],\"paidThrough\":20270309}",
+                Stats.write(new Stats.Data
+                {
+                    wins = 31,
+                    attempts = 44,
+                    run = 3,
+                    bestRun = 9,
+                    undo = 7,
+                    shuffle = 4,
+                    remove = 2,
+                    extraSlot = 5,
+                    bonusWins = 3,
+                    seconds = 2 * 3600 + 17 * 60,
+                }))
+            .Tap(HomePath + "/BottomBar/Statistics").Wait(0.6f));
         Scenarios.Add(() => DeadEnd(Ready("dead-end", "a crafted dead end: the note above the tray, the boosters that help glowing", 20)));
 
         // What a new player meets on the level screen.
@@ -100,6 +128,18 @@ public static class GameScenarios
         GameSetup.Register(runtime);
         runtime.LoadScene(MainScene.Name);
     });
+
+    /// <summary>The home screen on a clock that stands at noon on 10 March 2027, with the daily record and the statistics given.</summary>
+    static Scenario DailyHome(string name, string summary, string? daily = null, string? stats = null) =>
+        UntilHome(new Scenario(name, summary, runtime =>
+        {
+            runtime.Prefs.SetString("Profile", Profile(stats == null ? 12 : 24, coin: 230));
+            if (daily != null) runtime.Prefs.SetString(Daily.PrefsKey, daily);
+            if (stats != null) runtime.Prefs.SetString(Stats.PrefsKey, stats);
+            runtime.SetService<TimeProvider>(PantryPile.Testing.FixedClock.On(2027, 3, 10));
+            GameSetup.Register(runtime);
+            runtime.LoadScene(MainScene.Name);
+        })).Wait(0.3f);
 
     /// <summary>A saved profile with <paramref name="open"/> open levels, their stars varied, and the chests <paramref name="treasure"/> opened.</summary>
     static string Profile(int open, string treasure = "[]", int coin = 120, int bgId = 1, string owned = "[1]", int skinBonus = 0, string skills = "[0,0,0]")
@@ -189,10 +229,10 @@ public static class GameScenarios
 
     /// <summary>Scrolls the home map to level <paramref name="level"/>'s button, as a drag would, and presses it.</summary>
     static Scenario FromHome(Scenario s, int level) =>
-        s.Do($"scroll the map to level {level}", _ =>
+        s.Do($"scroll the map to level {level}", r =>
         {
             var map = MainMenu.instance.scrollRect!;
-            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level).Y);
+            map.NormalizedPosition = map.PositionToCentre(LevelMap.PlaceOf(level, r.ActiveScene!.Arrangement).Y);
         }).WaitFrames(2).Tap(LevelPath(level));
 
     static string LevelPath(int level) => "Canvas/Screens/HomeScreen/Map/Content/Levels/Level" + level.ToString(CultureInfo.InvariantCulture);
@@ -299,6 +339,28 @@ public static class GameScenarios
         }
         return s.WaitUntil("the note", r => r.ActiveScene!.FindComponent<DeadEndHelp>() is { isNoteShown: true }, 10f)
             .Do("the mouse moves", r => r.Input.PointerMove(new System.Numerics.Vector2(540, 1000))).Wait(0.8f);
+    }
+
+    /// <summary>
+    /// Loses the crafted trap (five singles, then two G's), closes the hint and presses "Show me a way"; once the
+    /// line has made three picks and lit the fourth tile, Space pauses it there.
+    /// </summary>
+    static Scenario ShowWayScript(Scenario s)
+    {
+        const int level = 9000;
+        s.Do("the trap on the board", runtime =>
+        {
+            var resources = runtime.Resources;
+            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
+            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
+            GameMgr.instance.load(level);
+        }).Wait(0.5f);
+        foreach (int index in new[] { 15, 16, 17, 18, 19, 12, 13 }) Pick(s, index).Wait(0.3f);
+        return s.WaitUntil("the game-over hint", r => r.ActiveScene!.Find(Screen + "/Tutorial/gameover")!.ActiveInHierarchy, 5f)
+            .Tap(Screen + "/Tutorial/gameover/Card/Close").Wait(0.6f)
+            .Tap("Canvas/Popups/Popup:GameOver/GameOver/ShowWay")
+            .WaitUntil("three picks of the line, the fourth tile lit", _ => ShowWay.instance.picksMade >= 3 && ShowWay.instance.isLit, 15f)
+            .Key(Key.Space).Wait(0.4f);
     }
 
     /// <summary>A runtime that only reads level files, for the winning orders the scripts follow.</summary>

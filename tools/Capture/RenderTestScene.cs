@@ -63,7 +63,7 @@ public static class RenderTestScene
         {
             scene.WindowColor = Bars;
             scene.WindowBackground = window;
-            var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+            var canvas = new Node("Canvas") { Size = Canvas.Portrait, Pivot = Vector2.Zero };
             Rect(canvas, "Background", null, 540, 960, 1080, 1920, Background);
 
             Rect(canvas, "Tinted", white, 270, 250, 400, 300, Tint);

@@ -47,7 +47,7 @@ public static class Scenarios
 
     static void EmptySetup(Runtime runtime)
     {
-        runtime.RegisterScene("Empty", scene => scene.Add(new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero }));
+        runtime.RegisterScene("Empty", scene => scene.Add(new Node("Canvas") { Size = Canvas.Portrait, Pivot = Vector2.Zero }));
         runtime.LoadScene("Empty");
     }
 }

@@ -178,7 +178,7 @@ public static class Soak
             else Type();
         }
 
-        Vector2 RandomPoint() => new(_random.NextSingle() * Scene.CanvasSize.X, _random.NextSingle() * Scene.CanvasSize.Y);
+        Vector2 RandomPoint() => new(_random.NextSingle() * Canvas.Portrait.X, _random.NextSingle() * Canvas.Portrait.Y);
 
         /// <summary>A tap on something a press would reach: a live button or a tile, as a player aims.</summary>
         void TapTarget()

@@ -79,6 +79,21 @@ public sealed class Runtime
 
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>The arrangement the window's shape chose; portrait until the host reports a wide window.</summary>
+    public Arrangement Arrangement { get; private set; }
+
+    /// <summary>
+    /// The host reports the window's size (at start and on every resize): a window wider than tall takes the
+    /// landscape arrangement, any other the portrait one. A change rearranges the active scene at once.
+    /// </summary>
+    public void SetWindowSize(int width, int height)
+    {
+        var arrangement = Canvas.For(width, height);
+        if (arrangement == Arrangement) return;
+        Arrangement = arrangement;
+        ActiveScene?.Arrange();
+    }
+
     public Runtime(Resources resources, IPreferenceStore prefs, IAudioDevice audioDevice, Log? log = null, RuntimePlatform? platform = null)
     {
         Resources = resources;
@@ -149,7 +164,7 @@ public sealed class Runtime
         ActiveScene = scene;
         Scene.Current = scene;
         foreach (var _ in build(scene)) { }
-        Changes.Mark();
+        scene.Arrange();
         return scene;
     }
 
@@ -176,6 +191,7 @@ public sealed class Runtime
         ActiveScene?.Unload();
         ActiveScene = load.Scene;
         Scene.Current = load.Scene;
+        load.Scene.Arrange();
         load.Scene.StartHeld();
         Changes.Mark();
         load.Complete();

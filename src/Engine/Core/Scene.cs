@@ -25,8 +25,10 @@ public sealed class Scene
     public Picture? WindowBackground;
     /// <summary>The colour of the window where no picture covers it.</summary>
     public Color WindowColor = new(40, 26, 16);
-    /// <summary>Size of the design canvas in units.</summary>
-    public static readonly System.Numerics.Vector2 CanvasSize = new(1080, 1920);
+    /// <summary>The arrangement the window's shape chose (the runtime's).</summary>
+    public Arrangement Arrangement => Runtime.Arrangement;
+    /// <summary>Size of the design canvas of the arrangement, in units.</summary>
+    public System.Numerics.Vector2 CanvasSize => Canvas.SizeOf(Arrangement);
     /// <summary>One-instance components of this scene, by class.</summary>
     public readonly Dictionary<Type, object> Registry = new();
     /// <summary>
@@ -79,6 +81,42 @@ public sealed class Scene
     }
     public Input Input => Runtime.Input;
     public bool IsUnloaded => _unloaded;
+
+    // ---- arrangement -----------------------------------------------------------------
+
+    readonly List<Placement> _placements = new();
+    readonly List<IArrangeHandler> _arrangeHandlers = new();
+
+    /// <summary>
+    /// Puts every part of the scene, shown or not, where the current arrangement has it: each
+    /// <see cref="Placement"/>, then each <see cref="IArrangeHandler"/>. A move running meanwhile keeps its course
+    /// relative to the moving node's parent (<see cref="Tweens.KeepMovesWithParents"/>), so a tile in flight still
+    /// lands where it was going.
+    /// </summary>
+    public void Arrange()
+    {
+        Tweens.KeepMovesWithParents(() =>
+        {
+            foreach (var root in Roots.ToArray()) ArrangeTree(root);
+            foreach (var root in _heldRoots.ToArray()) ArrangeTree(root);
+        });
+        Popups.OnArranged();
+        Changes.Mark();
+    }
+
+    /// <summary>Puts the parts under <paramref name="root"/> (a popup just built) where the current arrangement has them.</summary>
+    public void ArrangeTree(Node root)
+    {
+        var arrangement = Arrangement;
+        _placements.Clear();
+        root.CollectComponents(_placements, includeInactive: true);
+        foreach (var p in _placements) p.Apply(arrangement);
+        _placements.Clear();
+        _arrangeHandlers.Clear();
+        root.CollectComponents(_arrangeHandlers, includeInactive: true);
+        foreach (var h in _arrangeHandlers) h.OnArranged(arrangement);
+        _arrangeHandlers.Clear();
+    }
 
     // ---- objects ---------------------------------------------------------------------
 

@@ -15,8 +15,11 @@ public sealed class PopupManager
     public Node? Layer;
     public Color BackdropColor = new(20, 12, 6, 150);
     public Picture? BackdropPicture;
-    /// <summary>Size of the backdrop, normally the canvas.</summary>
-    public Vector2 CanvasSize = new(1080, 1920);
+    /// <summary>
+    /// How much room a popup keeps free around it on a canvas it was not designed for: the share of the canvas's
+    /// width and height it may take at most, head and shadow included.
+    /// </summary>
+    public float Fill = 0.9f;
     public readonly List<Node> Open = new();
     /// <summary>Told the name of a popup asked for that has no template.</summary>
     public event Action<string>? Missing;
@@ -30,15 +33,54 @@ public sealed class PopupManager
     public Node? Create(string name)
     {
         if (!_templates.TryGetValue(name, out var template)) { Missing?.Invoke(name); return null; }
-        var holder = new Node(HolderPrefix + name) { Size = CanvasSize, Pivot = Vector2.Zero };
+        var holder = new Node(HolderPrefix + name) { Size = Canvas.Portrait, Pivot = Vector2.Zero };
         holder.SetActive(false);
-        var backdrop = new Node("Backdrop", holder) { Size = CanvasSize, Pivot = Vector2.Zero };
+        CoverCanvas(holder);
+        var backdrop = new Node("Backdrop", holder) { Size = Canvas.Portrait, Pivot = Vector2.Zero };
+        CoverCanvas(backdrop);
         var img = backdrop.AddComponent(new Image { Picture = BackdropPicture, Color = BackdropColor, CoversWindow = true });
         img.RaycastTarget = true;
         var root = template.Build();
         holder.AddChild(root);
+        root.AddComponent(PlaceOnCanvas(root));
         if (Layer != null) Layer.AddChild(holder); else _scene.Add(holder);
+        _scene.ArrangeTree(holder);
         return root;
+    }
+
+    static void CoverCanvas(Node node) =>
+        node.AddComponent(new Placement { Portrait = new Place(Vector2.Zero, Canvas.Portrait), Landscape = new Place(Vector2.Zero, Canvas.Landscape) });
+
+    /// <summary>How far above its rectangle a popup's parts may reach (a header standing out of its top edge), in units.</summary>
+    public float HeadRoom;
+
+    /// <summary>
+    /// A popup is designed on the portrait canvas. On the landscape canvas it keeps its look: it stands in the
+    /// middle of the canvas (its header's reach included), scaled down only as far as it must to fit the lower
+    /// canvas (a tall panel), never up, so that its text reads as it does in a tall window of the same height.
+    /// </summary>
+    Placement PlaceOnCanvas(Node root)
+    {
+        var portrait = Place.Of(root);
+        var to = Canvas.Landscape;
+        float k = Math.Min(1f, Math.Min(to.X * Fill / Math.Max(1f, root.Width), to.Y * Fill / Math.Max(1f, root.Height + HeadRoom)));
+        var at = new Vector2(to.X / 2, to.Y / 2 + HeadRoom * k / 2);
+        return new Placement { Portrait = portrait, Landscape = new Place(at, portrait.Size, portrait.Scale * k) };
+    }
+
+    /// <summary>
+    /// After the scene was rearranged: a popup still scaling in stands at its new scale at once, rather than
+    /// growing on to the scale of the arrangement it was shown in.
+    /// </summary>
+    internal void OnArranged()
+    {
+        foreach (var p in Open)
+        {
+            if (p.IsDestroying || p.GetComponent<Placement>() is not { } place) continue;
+            if (!_scene.Tweens.KillScale(p)) continue;
+            var s = place.For(_scene.Arrangement).Scale;
+            p.LocalScale = new Vector3(s.X, s.Y, p.LocalScale.Z);
+        }
     }
 
     /// <summary>Makes a created popup live and plays its entrance.</summary>

@@ -22,7 +22,7 @@ public sealed class Tween
     public readonly TweenProperty Property;
     public readonly TweenPath Path;
     /// <summary>The end value of a <see cref="TweenPath.To"/> tween; the size of the shake of a punch.</summary>
-    public readonly Vector3 To;
+    public Vector3 To { get; private set; }
     public Ease Ease = Easing.Default;
     public float Delay;
     /// <summary>Runs on game time (slowed by the time scale) instead of real time.</summary>
@@ -110,6 +110,24 @@ public sealed class Tween
     }
 
     internal void Complete() => _onComplete?.Invoke();
+
+    Vector2 _fromInParent, _toInParent;
+
+    /// <summary>Notes the course of a world move in its node's parent's frame, before the parent moves.</summary>
+    internal void HoldInParent(Node parent)
+    {
+        Matrix3x2.Invert(parent.WorldMatrix, out var inverse);
+        _fromInParent = Vector2.Transform(new Vector2(_from.X, _from.Y), inverse);
+        _toInParent = Vector2.Transform(new Vector2(To.X, To.Y), inverse);
+    }
+
+    /// <summary>Puts the noted course back in world units, where the parent now stands.</summary>
+    internal void ReleaseInParent(Node parent)
+    {
+        var m = parent.WorldMatrix;
+        _from = new Vector3(Vector2.Transform(_fromInParent, m), _from.Z);
+        To = new Vector3(Vector2.Transform(_toInParent, m), To.Z);
+    }
 
     /// <summary>
     /// The share of the punch at eased progress <paramref name="e"/>: one full swing out, then smaller swings back

@@ -41,6 +41,39 @@ public sealed class Tweens
         return Add(move);
     }
 
+    readonly List<(Tween Move, Node Parent)> _kept = new();
+
+    /// <summary>
+    /// Runs <paramref name="rearrange"/>, which moves parts of the scene, keeping every running world move on its
+    /// course relative to the moving node's parent: a node flying to a place in its parent's frame (a tile to its
+    /// slot in the tray) still ends there when the frame has moved.
+    /// </summary>
+    public void KeepMovesWithParents(Action rearrange)
+    {
+        _kept.Clear();
+        foreach (var t in _running)
+            if (t is { IsMove: true, IsLocal: false, IsKilled: false, IsDone: false } m && m.Target is Node { Parent: { } parent })
+            {
+                m.HoldInParent(parent);
+                _kept.Add((m, parent));
+            }
+        try { rearrange(); }
+        finally
+        {
+            foreach (var (m, parent) in _kept) m.ReleaseInParent(parent);
+            _kept.Clear();
+        }
+    }
+
+    /// <summary>Stops the scale tweens of the node, without their completions; true when one was running.</summary>
+    public bool KillScale(Node node)
+    {
+        bool any = false;
+        foreach (var t in _running)
+            if (t is { Property: TweenProperty.Scale, Path: TweenPath.To, IsKilled: false, IsDone: false } && t.Target == node) { t.IsKilled = true; any = true; }
+        return any;
+    }
+
     /// <summary>The move running on the node, or null.</summary>
     public Tween? RunningMove(Node node)
     {

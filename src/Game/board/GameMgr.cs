@@ -7,10 +7,21 @@ namespace PantryPile.Game;
 /// The board: loads a level's layout into the level container, dims the tiles that others cover, and pays
 /// and reports a win. Holding W wins the level on the board at once.
 /// </summary>
-public class GameMgr : Singleton<GameMgr>
+public class GameMgr : Singleton<GameMgr>, IArrangeHandler
 {
+    /// <summary>
+    /// In the landscape arrangement the pile is scaled up, by at most this much, to fill the board area it is
+    /// given and centred on it; in portrait it lies as its level places it.
+    /// </summary>
+    public float wideFill = 1.5f;
+    /// <summary>The bounds of the pile on the board as it was laid out (x, y, width, height), which the fill keeps to.</summary>
+    System.Numerics.Vector4 _pileBounds;
     /// <summary>Number of the level on the board, counted from 1.</summary>
     public int curentLevel = 1;
+    /// <summary>The date of the daily puzzle on the board, or null while a level is.</summary>
+    public DateOnly? daily;
+    /// <summary>The resource path of a date's daily puzzle layout.</summary>
+    public Func<DateOnly, string>? dailyPath;
     /// <summary>Parent of the level layout; it holds the layout and nothing else.</summary>
     public Node? levelContainer;
     /// <summary>The full-screen picture behind every screen.</summary>
@@ -43,20 +54,49 @@ public class GameMgr : Singleton<GameMgr>
     /// </summary>
     public void load(int level)
     {
+        clearBoard();
+        daily = null;
+        curentLevel = level;
+        // A board put back to show a way is no start of the player's.
+        if (Stats.exists && !ShowWay.isShowingNow) Stats.instance.attempted();
+        prepare(level);
+        if (_making.Contains(level)) { _placeWhenMade = level; return; }
+        _placeWhenMade = 0;
+        place(level);
+    }
+
+    /// <summary>
+    /// Places the daily puzzle of <paramref name="date"/> on the board with an empty, re-armed tray. The level on
+    /// the map stays as it was: the puzzle is played beside the levels, not among them.
+    /// </summary>
+    public void loadDaily(DateOnly date)
+    {
+        clearBoard();
+        daily = date;
+        _placeWhenMade = 0;
+        var path = dailyPath?.Invoke(date) ?? throw new InvalidOperationException("GameMgr has no daily puzzles.");
+        placeLayout(World.runtime.Resources.Load<Template>(path));
+    }
+
+    /// <summary>What is on the board, again from a fresh layout: the daily puzzle, or the level.</summary>
+    public void reload()
+    {
+        if (daily is { } date) loadDaily(date);
+        else load(curentLevel);
+    }
+
+    /// <summary>An empty, re-armed tray and nothing on the board.</summary>
+    void clearBoard()
+    {
         var tray = TrayMgr.instance;
         tray.clean();
         tray.init();
-        curentLevel = level;
         var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
         // The container holds the layout alone. Every child still there goes, not only child 0: a second load
         // in the same frame would otherwise keep the layout the first one placed, since destroys wait for the
         // end of the frame.
         for (int i = 0; i < container.ChildCount; i++) container.GetChild(i).Destroy();
         tray.boardItem = null;
-        prepare(level);
-        if (_making.Contains(level)) { _placeWhenMade = level; return; }
-        _placeWhenMade = 0;
-        place(level);
     }
 
     /// <summary>
@@ -92,10 +132,19 @@ public class GameMgr : Singleton<GameMgr>
 
     void place(int level)
     {
-        var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
-        var layout = World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        placeLayout(World.runtime.Resources.Load<Template>("levels/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         levelInPlay?.Invoke(level);
+    }
+
+    void placeLayout(Template? layout)
+    {
+        var container = levelContainer ?? throw new InvalidOperationException("GameMgr has no level container.");
+        var root = TrayMgr.instance.boardItem = layout?.Instantiate(container);
+        if (root != null)
+        {
+            _pileBounds = boundsOf(root);
+            fit(root);
+        }
         Later.call(0.2f, () =>
         {
             initItem();
@@ -104,6 +153,38 @@ public class GameMgr : Singleton<GameMgr>
     }
 
     public void loadNext() => load(curentLevel + 1);
+
+    /// <summary>The arrangement changed: the pile takes the fill of the new one, its tiles keeping their places on it.</summary>
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (TrayMgr.exists && TrayMgr.instance.boardItem is { IsDestroying: false } root) fit(root);
+    }
+
+    void fit(Node root)
+    {
+        var area = levelContainer!.Size;
+        var b = _pileBounds;
+        float f = 1f;
+        if (Scene.Arrangement == Arrangement.Landscape && b.Z > 0 && b.W > 0)
+            f = Math.Clamp(MathF.Min(area.X / b.Z, area.Y / b.W), 1f, wideFill);
+        var at = f == 1f ? System.Numerics.Vector2.Zero : area / 2 - new System.Numerics.Vector2(b.X + b.Z / 2, b.Y + b.W / 2) * f;
+        root.LocalPosition = new System.Numerics.Vector3(at, 0);
+        root.LocalScale = new System.Numerics.Vector3(f, f, 1);
+    }
+
+    static System.Numerics.Vector4 boundsOf(Node root)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var tile in root.Children)
+        {
+            var p = tile.LocalPosition;
+            left = MathF.Min(left, p.X);
+            top = MathF.Min(top, p.Y);
+            right = MathF.Max(right, p.X + tile.Width);
+            bottom = MathF.Max(bottom, p.Y + tile.Height);
+        }
+        return left > right ? default : new(left, top, right - left, bottom - top);
+    }
 
     /// <summary>The background shown while a bonus lasts, whatever the player has chosen.</summary>
     public const string BonusBackground = "6";
@@ -182,12 +263,17 @@ public class GameMgr : Singleton<GameMgr>
     }
 
     /// <summary>
-    /// Pays and records the win in one save (beans, stars, the next level open), then shows the result or, on the
-    /// first win of every fifth level, the bonus offer.
+    /// Pays and records the win in one save (beans, stars, the next level open, the statistics), then shows the
+    /// result or, on the first win of every fifth level, the bonus offer.
     /// </summary>
     public void win()
     {
         var profile = Profile.instance;
+        if (daily is { } date)
+        {
+            winDaily(date);
+            return;
+        }
         int level = curentLevel;
         // The level's record is read before this win is recorded: -1 means unlocked and never won.
         bool offerBonus = profile.getUnlockStar(level - 1) == -1 && level % 5 == 0;
@@ -195,6 +281,7 @@ public class GameMgr : Singleton<GameMgr>
         {
             profile.addCoin(MainGame.instance.star * 5 + 10);
             profile.winLevel(level - 1, MainGame.instance.star);
+            Stats.instance.won();
         }
         MainGame.instance.updateScoreUI();
         Later.call(0.5f, () =>
@@ -205,10 +292,26 @@ public class GameMgr : Singleton<GameMgr>
         });
     }
 
+    /// <summary>
+    /// A daily puzzle solved: the calendar marks it and pays its reward once, and after the same half second as a
+    /// level's win the calendar comes up with the streak. No level is recorded and no bonus game offered.
+    /// </summary>
+    void winDaily(DateOnly date)
+    {
+        int paid = Daily.instance.solved(date);
+        MainGame.instance.updateScoreUI();
+        Later.call(0.5f, () =>
+        {
+            soundWin?.PlaySfx();
+            Popups.show<DailyCalendar>(PopupNames.DailyCalendar, calendar => calendar.solved(paid));
+        });
+    }
+
     protected override void Update()
     {
         // A "w" typed into the name field is a letter, not the shortcut.
-        if (levelContainer == null || !Scene.Input.IsShortcutHeld(Key.W)) return;
+        // A way being shown is watched, not won.
+        if (levelContainer == null || ShowWay.isShowingNow || !Scene.Input.IsShortcutHeld(Key.W)) return;
         // The layout is destroyed at once below and is gone from the next frame, so holding the key wins once
         // per layout. A layout already on its way out does not count.
         Node? layout = null;

@@ -14,7 +14,10 @@ public class Item : Component, IPointerDownHandler
     public Node? bg;
     /// <summary>The tile's face picture.</summary>
     public Node? image;
-    /// <summary>World position of the tile when it first became live on the board.</summary>
+    /// <summary>
+    /// Where the tile lay when it first became live on the board, in the board's units: the board moves and scales
+    /// with the arrangement, and an undo puts the tile back where it lay on the board, wherever the board now is.
+    /// </summary>
     public Vector3 savePos;
     /// <summary>
     /// Where the tile lay on the board when it was last picked, in the layout's own units: undo lays it back
@@ -69,7 +72,7 @@ public class Item : Component, IPointerDownHandler
     /// <summary>Removes the tile; the engine takes it out at the end of the frame.</summary>
     public void destroy() => Node.Destroy();
 
-    protected override void Start() => savePos = Node.WorldPosition;
+    protected override void Start() => savePos = Node.LocalPosition;
 
     public void OnPointerDown(PointerEvent e)
     {

@@ -9,7 +9,7 @@ namespace PantryPile.Game;
 /// of a kind clear when the third lands. After every landing the tray decides between a win (board and tray
 /// empty) and a loss (full, nothing cleared). The booster operations work on the tray and the board too.
 /// </summary>
-public class TrayMgr : Singleton<TrayMgr>
+public class TrayMgr : Singleton<TrayMgr>, IArrangeHandler
 {
     public Button? btnShuffle;
     public Button? btnRemove;
@@ -48,6 +48,11 @@ public class TrayMgr : Singleton<TrayMgr>
     readonly HashSet<Item> _landing = new();
     readonly List<Item> _same = new(8);
     readonly List<Vector3> _places = new(256);
+    /// <summary>Tiles remove-three laid back on the board, by the marker they lie on, until picked again.</summary>
+    readonly Dictionary<Item, int> _laidBack = new();
+
+    /// <summary>The positions of this attempt at the level, one before each pick, oldest first; a new level or a fresh start empties it.</summary>
+    public readonly List<AttemptStep> attempt = new();
 
     /// <summary>Bumped by every change of the position: a pick, a landing, a booster, a new level.</summary>
     public int positionStamp { get; private set; }
@@ -64,6 +69,8 @@ public class TrayMgr : Singleton<TrayMgr>
         items.Clear();
         rawItems.Clear();
         _landing.Clear();
+        _laidBack.Clear();
+        attempt.Clear();
         positionStamp++;
         boosterStamp++;
     }
@@ -102,6 +109,8 @@ public class TrayMgr : Singleton<TrayMgr>
     {
         // Tiles still flying in count, and so do tiles cleared this frame until the engine removes them.
         if (container.ChildCount >= traySize) return;
+        if (boardAlive && !ShowWay.isShowingNow) attempt.Add(readStep());
+        _laidBack.Remove(item);
         item.pickedFrom = boardPlace(item);
         var target = insertAndGetPos(item);
         moveTo(item, target, container, null);
@@ -136,8 +145,38 @@ public class TrayMgr : Singleton<TrayMgr>
     /// </summary>
     void moveTo(Item item, Vector3 target, Node parent, Action? onComplete)
     {
-        item.Node.SetParent(parent, keepWorldPosition: true);
+        reparent(item, parent);
         var flight = Motion.move(item.Node, target, FlightTime, snap: true);
+        if (onComplete != null) flight.OnComplete(onComplete);
+    }
+
+    /// <summary>
+    /// Makes the tile the last child of <paramref name="parent"/> where it stands. A pile scaled to fill the board
+    /// draws its tiles larger than the tray's: the tile keeps its size as it leaves and takes the size of where it
+    /// goes over the flight.
+    /// </summary>
+    void reparent(Item item, Node parent)
+    {
+        float size = item.Node.WorldScale.X;
+        item.Node.SetParent(parent, keepWorldPosition: true);
+        float inParent = parent.WorldScale.X;
+        Scene.Tweens.KillScale(item.Node);
+        if (inParent > 0 && MathF.Abs(size / inParent - 1f) > 0.001f)
+        {
+            item.Node.LocalScale = new Vector3(size / inParent, size / inParent, 1);
+            Motion.scale(item.Node, Vector3.One, FlightTime);
+        }
+        else item.Node.LocalScale = Vector3.One;
+    }
+
+    /// <summary>
+    /// Puts the tile back on the board and flies it to <paramref name="onBoard"/>, a place in the board's units: it
+    /// lands exactly there (the cover rule compares places exactly), wherever the board stands and however it is scaled.
+    /// </summary>
+    void moveToBoard(Item item, Vector3 onBoard, Action? onComplete)
+    {
+        reparent(item, boardItem!);
+        var flight = Motion.moveLocal(item.Node, onBoard, FlightTime);
         if (onComplete != null) flight.OnComplete(onComplete);
     }
 
@@ -169,8 +208,19 @@ public class TrayMgr : Singleton<TrayMgr>
         }
         _same.Clear();
         sorting();
-        if (checkWin()) GameMgr.instance.win();
-        else if (landing == Landing.Full) gameover();
+        // A way being shown wins nothing and loses nothing: the show ends instead.
+        if (ShowWay.isShowingNow)
+        {
+            if (checkWin()) ShowWay.instance.wayWon();
+            else if (landing == Landing.Full) ShowWay.instance.stop();
+        }
+        else if (checkWin()) GameMgr.instance.win();
+        else if (landing == Landing.Full)
+        {
+            // A daily puzzle lost ends no run of level wins.
+            if (GameMgr.instance.daily == null) Stats.instance.lost();
+            gameover();
+        }
     }
 
     /// <summary>Every tray tile flies to its slot.</summary>
@@ -238,9 +288,8 @@ public class TrayMgr : Singleton<TrayMgr>
         // The other tray tiles keep their places; they close up at the next landing. The tile goes back to where
         // it was picked, in the layout's units, so that it lands there even if the board moves meanwhile: its
         // first place may hold another tile after a shuffle, and one laid from the tray was picked off a marker.
-        tile.Node.SetParent(boardItem!, keepWorldPosition: true);
-        Scene.Tweens.MoveLocal(tile.Node, tile.pickedFrom, FlightTime).OnComplete(() => GameMgr.instance.sortItem());
-        pay(Skills.retry, btnUndo);
+        moveToBoard(tile, tile.pickedFrom, () => GameMgr.instance.sortItem());
+        pay(Skills.retry, btnUndo, BoosterKind.Undo);
     }
 
     /// <summary>The board tiles trade places by a random permutation of the places they occupy.</summary>
@@ -250,19 +299,20 @@ public class TrayMgr : Singleton<TrayMgr>
         {
             var board = boardItem!;
             _places.Clear();
-            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).WorldPosition);
+            // Places on the board, in its units: a tile lands exactly where another lay, whatever the board's scale.
+            for (int i = 0; i < board.ChildCount; i++) _places.Add(board.GetChild(i).LocalPosition);
             var random = World.runtime.Random;
             for (int i = 0; i < board.ChildCount; i++)
             {
                 int r = random.Next(_places.Count);
-                Motion.move(board.GetChild(i), _places[r], ShiftTime, snap: true);
+                Motion.moveLocal(board.GetChild(i), _places[r], ShiftTime);
                 _places.RemoveAt(r);
             }
             _places.Clear();
             boosterMoved();
         }
         Later.call(0.25f, () => GameMgr.instance.sortItem());
-        pay(Skills.shuffle, btnShuffle);
+        pay(Skills.shuffle, btnShuffle, BoosterKind.Shuffle);
     }
 
     /// <summary>Up to three tiles from the right-hand end of the tray go back onto the board at the remove markers.</summary>
@@ -279,7 +329,8 @@ public class TrayMgr : Singleton<TrayMgr>
                 _landing.Remove(tile);
                 tile.isSelected = false;
                 tile.setPressable(true);
-                moveTo(tile, removePos.GetChild(k).WorldPosition, boardItem!, null);
+                moveToBoard(tile, boardLocal(removePos.GetChild(k).WorldPosition), null);
+                _laidBack[tile] = k;
             }
             boosterMoved();
         }
@@ -288,7 +339,7 @@ public class TrayMgr : Singleton<TrayMgr>
             GameMgr.instance.sortItem();
             sorting();
         });
-        pay(Skills.remove, btnRemove);
+        pay(Skills.remove, btnRemove, BoosterKind.Remove);
     }
 
     /// <summary>Opens the eighth slot; the extra-slot button goes away for the rest of the level.</summary>
@@ -297,6 +348,7 @@ public class TrayMgr : Singleton<TrayMgr>
         traySize = Math.Min(traySize + 1, 8);
         btnAddSlot?.Node.SetActive(false);
         boosterMoved();
+        if (Stats.exists) Stats.instance.boosterUsed(BoosterKind.ExtraSlot);
     }
 
     /// <summary>Back to seven slots, with the extra-slot button shown.</summary>
@@ -316,14 +368,19 @@ public class TrayMgr : Singleton<TrayMgr>
     /// Takes one use of booster <paramref name="skill"/>: a saved use while there is one, otherwise the level's
     /// allowance. The button stays live only while the allowance lasts.
     /// </summary>
-    void pay(Skills skill, Button? button)
+    void pay(Skills skill, Button? button, BoosterKind kind)
     {
         int k = (int)skill;
         var profile = Profile.instance;
-        // A booster granted after its button went dead (a second ad watched while the first run was pending)
-        // is free: the allowance never falls below zero, so the counter never shows a negative number.
-        if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
-        else profile.addSkillValue(skill, -1);
+        // The saved use spent and the booster counted in the statistics are one save.
+        using (profile.batch())
+        {
+            // A booster granted after its button went dead (a second ad watched while the first run was pending)
+            // is free: the allowance never falls below zero, so the counter never shows a negative number.
+            if (profile.getSkillValue(skill) <= 0) skillValues[k] = Math.Max(0, skillValues[k] - 1);
+            else profile.addSkillValue(skill, -1);
+            Stats.instance.boosterUsed(kind);
+        }
         if (button != null) button.Interactable = skillValues[k] > 0;
     }
 
@@ -367,6 +424,58 @@ public class TrayMgr : Singleton<TrayMgr>
         return new LivePosition(tiles, kinds, traySize);
     }
 
+    /// <summary>
+    /// The position as it will stand once every move under way has ended: a board tile moving (a shuffle, an
+    /// undo, remove three) counts at the place it is moving to, and a three still landing in the tray has
+    /// cleared. Read just before a pick, it is the step of the attempt that the pick leaves.
+    /// </summary>
+    public AttemptStep readStep()
+    {
+        var board = boardItem ?? throw new InvalidOperationException("No layout is on the board.");
+        var tiles = new List<LevelTile>(board.ChildCount);
+        var names = new List<string>(board.ChildCount);
+        for (int i = 0; i < board.ChildCount; i++)
+        {
+            var node = board.GetChild(i);
+            if (node.IsDestroying || node.GetComponent<Item>() is not { } tile) continue;
+            var corner = node.LocalPosition;
+            if (Motion.running(node) is { } move) corner = move.IsLocal ? move.To : boardLocal(move.To);
+            tiles.Add(boardTile(tile, corner));
+            names.Add(node.Name);
+        }
+        // The first three of a kind in slot order are the ones a landing clears.
+        Span<int> seen = stackalloc int[Kinds.Count];
+        Span<int> clearing = stackalloc int[Kinds.Count];
+        foreach (var t in items) clearing[(int)t.type]++;
+        for (int k = 0; k < Kinds.Count; k++) clearing[k] = clearing[k] / TrayRule.Match * TrayRule.Match;
+        var kinds = new List<int>(items.Count);
+        var trayNames = new List<string>(items.Count);
+        foreach (var t in items)
+        {
+            int kind = (int)t.type;
+            if (seen[kind]++ < clearing[kind]) continue;
+            kinds.Add(kind);
+            trayNames.Add(t.Node.Name);
+        }
+        return new AttemptStep(new LivePosition(tiles, kinds, traySize), [.. names], [.. trayNames], (int[])skillValues.Clone());
+    }
+
+    /// <summary>
+    /// Lays a tile of the board straight into the next slot of the tray, as if it had been picked and had landed
+    /// there: putting a past position back (a way being shown) needs no flight.
+    /// </summary>
+    public void putInTray(Item item)
+    {
+        item.Node.SetParent(container, keepWorldPosition: true);
+        item.Node.WorldPosition = slot(items.Count);
+        items.Add(item);
+        rawItems.Add(item);
+        item.isSelected = true;
+        item.setPressable(false);
+        item.active = true;
+        positionStamp++;
+    }
+
     /// <summary>The tile an undo would put back, where it would lie: the last pick still in the tray, at its first place.</summary>
     public LevelTile? undoTile()
     {
@@ -395,6 +504,24 @@ public class TrayMgr : Singleton<TrayMgr>
         for (int k = 0; k < 3 && k < items.Count; k++)
             laid.Add(boardTile(items[items.Count - 1 - k], boardLocal(removePos.GetChild(k).WorldPosition)));
         return laid;
+    }
+
+    /// <summary>
+    /// The arrangement moved the board and the tray: the tray's tiles and the tiles on the board move with them
+    /// (a flight keeps its course in its parent's frame), but the remove markers stand elsewhere relative to the
+    /// board, so a tile laid back on one moves to where its marker now is, and stays on the board's top.
+    /// </summary>
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (!boardAlive || removePos == null) return;
+        foreach (var (tile, k) in _laidBack)
+        {
+            if (tile.IsDestroyed || tile.Node.IsDestroying || tile.Node.Parent != boardItem || k >= removePos.ChildCount) continue;
+            var target = boardLocal(removePos.GetChild(k).WorldPosition);
+            if (Motion.running(tile.Node) != null) Motion.moveLocal(tile.Node, target, ShiftTime);
+            else tile.Node.LocalPosition = target;
+        }
+        positionStamp++;
     }
 
     Vector3 boardLocal(Vector3 world)

@@ -8,6 +8,8 @@ public static class PopupNames
 {
     public const string AddSlot = "AddSlot";
     public const string BackgroundBuyConfirm = "BackgroundBuyConfirm";
+    /// <summary>The daily puzzle's calendar and streak.</summary>
+    public const string DailyCalendar = "DailyCalendar";
     public const string EventComingSoon = "EventComingSoon";
     public const string ExtraBonus = "ExtraBonus";
     public const string GameOver = "GameOver";
@@ -26,6 +28,10 @@ public static class PopupNames
     public const string Setting = "Setting";
     public const string SettingProfile = "SettingProfile";
     public const string Shuffle = "Shuffle";
+    /// <summary>The player's own record of play.</summary>
+    public const string Statistics = "Statistics";
+    /// <summary>The offer to try again after a way through has been shown.</summary>
+    public const string WayShown = "WayShown";
     public const string YesNo = "YesNo";
 }
 

@@ -14,7 +14,7 @@ namespace PantryPile.Game;
 /// and a search that gave up says nothing. The guiding steps and the first levels go without it, and the
 /// player can switch it off.
 /// </summary>
-public sealed class DeadEndHelp : Component
+public sealed class DeadEndHelp : Component, IArrangeHandler
 {
     public const string Opening = "No way through from here";
     public const string NothingHelps = "a fresh start is your best bet";
@@ -28,6 +28,8 @@ public sealed class DeadEndHelp : Component
     public Text? noteText;
     /// <summary>Where the note may stand on the canvas, in order of preference: the first that covers no tile on the board.</summary>
     public Vector2[] noteSpots = [];
+    /// <summary>The same in the landscape arrangement.</summary>
+    public Vector2[] wideNoteSpots = [];
     /// <summary>The glow behind each booster button, by <see cref="Booster"/>.</summary>
     public Node[] glows = [];
     /// <summary>The line of the game-over hint that names the boosters that would still save the level.</summary>
@@ -75,7 +77,8 @@ public sealed class DeadEndHelp : Component
 
     void ask(TrayMgr tray)
     {
-        if (!HelpPreference.enabled) return;
+        // A way being shown needs no help.
+        if (!HelpPreference.enabled || ShowWay.isShowingNow) return;
         var check = question(tray);
         bool full = check.position.TrayTotal >= check.position.TraySize;
         // In a dead end every pick leads to another; only the game-over hint still wants to know.
@@ -152,13 +155,19 @@ public sealed class DeadEndHelp : Component
     /// <summary>The first spot where the note covers no tile (remove three lays tiles just above the tray).</summary>
     void place()
     {
-        if (note == null || noteSpots.Length == 0) return;
+        var spots = Scene.Arrangement == Arrangement.Landscape && wideNoteSpots.Length > 0 ? wideNoteSpots : noteSpots;
+        if (note == null || spots.Length == 0) return;
         var board = TrayMgr.instance.boardItem;
-        foreach (var spot in noteSpots)
+        foreach (var spot in spots)
         {
             if (board == null || !coversTile(board, spot)) { note.LocalPosition = new Vector3(spot, 0); return; }
         }
-        note.LocalPosition = new Vector3(noteSpots[0], 0);
+        note.LocalPosition = new Vector3(spots[0], 0);
+    }
+
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (TrayMgr.exists) place();
     }
 
     bool coversTile(Node board, Vector2 spot)

@@ -8,8 +8,16 @@ public sealed class GameOver : Component
     /// <summary>The level starts over from a fresh layout with an empty seven-slot tray and a new allowance.</summary>
     public void tryAgain()
     {
-        GameMgr.instance.load(GameMgr.instance.curentLevel);
+        // A daily puzzle starts over as itself.
+        GameMgr.instance.reload();
         close();
+    }
+
+    /// <summary>The board goes back to where the level could still be won, and a way through plays itself from there.</summary>
+    public void showWay()
+    {
+        close();
+        ShowWay.instance.begin();
     }
 
     public void noThanks()

@@ -89,6 +89,20 @@ public sealed class MainMenu : Singleton<MainMenu>
         Popups.show(PopupNames.HomeSetting);
     }
 
+    /// <summary>The daily puzzle's calendar, with today's puzzle on offer.</summary>
+    public void onDaily()
+    {
+        AudioManager.instance.onClick();
+        Popups.show(PopupNames.DailyCalendar);
+    }
+
+    /// <summary>The player's own record of play.</summary>
+    public void onStatistics()
+    {
+        AudioManager.instance.onClick();
+        Popups.show(PopupNames.Statistics);
+    }
+
     /// <summary>Asks before quitting: yes leaves the game, no only closes the question.</summary>
     public void onQuit() => Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
     {

@@ -14,13 +14,15 @@ public sealed class MapKeys : Component, IKeyActionHandler
     public const float GlideSeconds = 0.35f;
 
     public ScrollView? map;
-    /// <summary>Canvas units Page Up and Page Down scroll: the map's height that shows between the bars.</summary>
-    public float page = 1300f;
+    /// <summary>How much of the map's height that shows Page Up and Page Down keep in view, so the eye finds its place.</summary>
+    public float pageOverlap = 60f;
     public string pageUp = "", pageDown = "", toStart = "", toEnd = "";
 
     public bool OnKeyAction(string action)
     {
         if (map == null) return false;
+        // A page is the height of the map that shows, in whichever arrangement.
+        float page = map.Node.Height - pageOverlap;
         if (action == KeyActions.Up) map.ScrollBy(Step, GlideSeconds);
         else if (action == KeyActions.Down) map.ScrollBy(-Step, GlideSeconds);
         else if (action == pageUp) map.ScrollBy(page, GlideSeconds);

@@ -79,6 +79,13 @@ public sealed class Setting : Component
         Later.call(ProfileDelay, () => Popups.show(PopupNames.SettingProfile));
     }
 
+    /// <summary>The statistics come up over the settings; closing them comes back here.</summary>
+    public void statistics()
+    {
+        AudioManager.instance.onClick();
+        Popups.show(PopupNames.Statistics);
+    }
+
     /// <summary>Opens the privacy policy in the browser; an address the opener refuses opens nothing.</summary>
     public void policy() => World.runtime.GetService<IUrlOpener>()?.Open(privacyPolicyUrl);
 

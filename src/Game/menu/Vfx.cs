@@ -19,7 +19,10 @@ public sealed class Vfx : Singleton<Vfx>
     public Node right = null!;
     /// <summary>The sound of the curtain closing.</summary>
     public AudioClip? sound;
-    /// <summary>The closed world positions: element 0 the left panel's, element 1 the right panel's.</summary>
+    /// <summary>
+    /// The closed positions in the curtain's frame: element 0 the left panel's, element 1 the right panel's. The
+    /// frame follows the arrangement, so the panels move in it and a curtain half drawn stays half drawn.
+    /// </summary>
     public Vector3[] savePos = new Vector3[2];
 
     bool recorded;
@@ -49,8 +52,9 @@ public sealed class Vfx : Singleton<Vfx>
         if (!panel.ActiveInHierarchy) return false;
         // Before the first frame the panels stand where the scene put them: shut.
         if (!recorded) return true;
-        float width = panel.Width * MathF.Abs(panel.WorldScale.X);
-        return MathF.Abs(panel.WorldPosition.X - closed.X) < width;
+        // In the curtain's frame, where the closed places are kept: it stretches with the arrangement.
+        float width = panel.Width * MathF.Abs(panel.LocalScale.X);
+        return MathF.Abs(panel.LocalPosition.X - closed.X) < width;
     }
 
     // The scene comes up behind the shut curtain: from the first frame on, input waits for it to open.
@@ -83,8 +87,8 @@ public sealed class Vfx : Singleton<Vfx>
     {
         if (recorded) return;
         recorded = true;
-        savePos[0] = left.WorldPosition;
-        savePos[1] = right.WorldPosition;
+        savePos[0] = left.LocalPosition;
+        savePos[1] = right.LocalPosition;
     }
 
     /// <summary>
@@ -111,7 +115,7 @@ public sealed class Vfx : Singleton<Vfx>
         panel.SetActive(true);
         // A close started during this opening replaces this move (a panel has one move at a time), and with it
         // this hiding, which would otherwise uncover the screen for the rest of that close.
-        Scene.Tweens.Move(panel, target, OpenDuration).OnComplete(() => panel.SetActive(false));
+        Scene.Tweens.MoveLocal(panel, target, OpenDuration).OnComplete(() => panel.SetActive(false));
     }
 
     /// <summary>
@@ -125,9 +129,9 @@ public sealed class Vfx : Singleton<Vfx>
         closing = true;
         sound.PlaySfx();
         left.SetActive(true);
-        Scene.Tweens.Move(left, savePos[0], CloseDuration);
+        Scene.Tweens.MoveLocal(left, savePos[0], CloseDuration);
         right.SetActive(true);
-        Scene.Tweens.Move(right, savePos[1], CloseDuration).OnComplete(() =>
+        Scene.Tweens.MoveLocal(right, savePos[1], CloseDuration).OnComplete(() =>
         {
             closing = false;
             open();

@@ -302,7 +302,12 @@ public sealed class MiniGame : Singleton<MiniGame>
             getScore();
             if (hasCards) return;
             var profile = Profile.instance;
-            profile.addCoin(RewardFor(GameMgr.instance.curentLevel));
+            // The beans and the bonus game counted in the statistics are one save.
+            using (profile.batch())
+            {
+                profile.addCoin(RewardFor(GameMgr.instance.curentLevel));
+                Stats.instance.bonusWon();
+            }
             // The bean display follows the balance it shows.
             if (coinText != null) coinText.Content = Counts.Text(profile.coin);
             soundWin.PlaySfx();

@@ -28,11 +28,11 @@ public static class AdsScene
     /// </summary>
     public static PleaseWait BuildOverlay(Node overlays)
     {
-        var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, Dim, raycast: true, pivot: Kit.TopLeft);
+        var dim = Kit.Rect("PleaseWait", overlays, 0, 0, Kit.Canvas.X, Kit.Canvas.Y, Dim, raycast: true, pivot: Kit.TopLeft);
         dim.CoversWindow = true;
-        var root = dim.Node;
+        var root = Kit.Landscape(dim.Node, 0, 0, Kit.Wide);
 
-        var card = Kit.Image("Card", root, "ui/panel", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, 620, 440).Node;
+        var card = Kit.Landscape(Kit.Image("Card", root, "ui/panel", Kit.Canvas.X / 2, Kit.Canvas.Y / 2, 620, 440).Node, Kit.Wide.X / 2, Kit.Wide.Y / 2);
 
         var spinner = Kit.Node("Spinner", card, 0, -60, 180, 180);
         const int dots = 8;

@@ -10,9 +10,10 @@ public static class Backdrop
 {
     public static Image Build(Node canvas)
     {
-        var image = Kit.Image("Background", canvas, "backgrounds/1", Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
+        var image = Kit.Image("Background", canvas, "backgrounds/1", Kit.Canvas.X / 2, Kit.Canvas.Y / 2, Kit.Canvas.X, Kit.Canvas.Y);
         // Drawn over the whole window, so that a window of another shape shows it to its edges.
         image.CoversWindow = true;
+        Kit.Cover(image);
         return image;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PantryPile.Engine;
 
 namespace PantryPile.Game.Scenes;
@@ -12,9 +13,16 @@ public static class Curtain
 
     public static Vfx Build(Node overlays)
     {
-        var root = Kit.Layer("Curtain", overlays);
+        // The panels hang in a frame over the whole canvas: in landscape it is stretched to the wide canvas, so the
+        // two panels still meet in its middle and a move under way goes on in the frame.
+        var root = Kit.Node("Curtain", overlays, 0, 0, Kit.Canvas.X, Kit.Canvas.Y, Kit.TopLeft);
+        root.AddComponent(new Placement
+        {
+            Portrait = Place.Of(root),
+            Landscape = new Place(Vector2.Zero, Kit.Canvas, Kit.Wide / Kit.Canvas),
+        });
         var left = Kit.Image("Left", root, "ui/curtain_left", PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
-        var right = Kit.Image("Right", root, "ui/curtain_right", Scene.CanvasSize.X - PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
+        var right = Kit.Image("Right", root, "ui/curtain_right", Kit.Canvas.X - PanelWidth / 2, PanelHeight / 2, PanelWidth, PanelHeight).Node;
         return root.AddComponent(new Vfx { left = left, right = right, sound = Kit.Clip("sounds/curtain") });
     }
 }

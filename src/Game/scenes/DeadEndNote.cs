@@ -21,6 +21,8 @@ public static class DeadEndNote
         var root = Kit.Node("DeadEnd", screen, 0, 0);
         root.Pivot = Vector2.Zero;
         var note = Kit.Image("Note", root, "ui/pill", LowSpot.X, LowSpot.Y, Width, Height).Node;
+        // Over the narrower column of the landscape arrangement the note is drawn a little smaller.
+        Kit.Landscape(note, LevelScreen.Wide.NoteSpots[0].X, LevelScreen.Wide.NoteSpots[0].Y, scale: 0.74f);
         Kit.Icon("Bulb", note, "bulb", -Width / 2 + 58, -2, 76);
         var text = Kit.Label("Text", note, "", 40, -3, Width - 150, Height, 38, Color.White, outline: true);
         text.WordWrap = true;
@@ -41,6 +43,7 @@ public static class DeadEndNote
             note = note,
             noteText = text,
             noteSpots = [LowSpot, HighSpot],
+            wideNoteSpots = LevelScreen.Wide.NoteSpots,
             glows = glows,
         });
     }

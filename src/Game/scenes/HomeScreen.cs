@@ -8,8 +8,8 @@ public sealed record HomeParts(Node Screen, MainMenu Menu, LevelMap Map, Button 
 
 /// <summary>
 /// The home screen: the level map filling the screen, with a wooden bar above (quit, beans, settings), the
-/// progress towards the next tenth level under it, and a bar below (shop, the way to the current level,
-/// events). The map scrolls beneath both bars.
+/// progress towards the next tenth level under it, and a bar below (shop, the daily puzzle, the way to the
+/// current level, the statistics, events). The map scrolls beneath both bars.
 /// </summary>
 public static class HomeScreen
 {
@@ -18,7 +18,19 @@ public static class HomeScreen
     const float BarHeight = 190;
     const float RowY = 92;
     const float ProgressY = 296;
-    const float BottomBarY = 1920 - BarHeight / 2;
+    const float ProgressHeight = 150;
+
+    /// <summary>Where the map shows in portrait: under the progress panel, over the bottom bar.</summary>
+    public static readonly (float X, float Y, float Width, float Height) MapArea =
+        (0, ProgressY + ProgressHeight / 2 + 6, Kit.Canvas.X, Kit.Canvas.Y - BarHeight - (ProgressY + ProgressHeight / 2 + 6));
+
+    // Landscape: the progress panel sits in the middle of the top bar, between the quit button and the beans; the
+    // map shows across the whole width between the two bars.
+    const float WideProgressX = 900, WideBeansX = 1560;
+    static readonly float WideSettingsX = Kit.Wide.X - (Kit.Canvas.X - 975);
+    static readonly float WideBarWidth = Kit.Wide.X + 20;
+    static readonly float[] WideBottomX = [Kit.Wide.X / 2 - 460, Kit.Wide.X / 2 - 230, Kit.Wide.X / 2, Kit.Wide.X / 2 + 230, Kit.Wide.X / 2 + 460];
+    public static readonly (float X, float Y, float Width, float Height) WideMapArea = (0, BarHeight, Kit.Wide.X, Kit.Wide.Y - 2 * BarHeight);
 
     public static HomeParts Build(Node screens, Node managers)
     {
@@ -28,7 +40,6 @@ public static class HomeScreen
         map.Viewport.AddComponent(new MapKeys
         {
             map = map.Scroll,
-            page = Scene.CanvasSize.Y - 2 * BarHeight - 240,
             pageUp = KeyTable.PageUp,
             pageDown = KeyTable.PageDown,
             toStart = KeyTable.ToStart,
@@ -36,12 +47,15 @@ public static class HomeScreen
         });
 
         // --- top bar: quit, beans, settings --------------------------------------------------
-        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        var top = Kit.Landscape(Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, BarHeight, Kit.TopLeft), 0, 0, new Vector2(Kit.Wide.X, BarHeight));
         // The bars take the presses made on them: the map scrolling beneath is pressed only where it shows.
-        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12, raycast: true).SliceScale = 0.8f;
+        var topLook = Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12, raycast: true);
+        topLook.SliceScale = 0.8f;
+        Kit.Landscape(topLook.Node, Kit.Wide.X / 2, BarHeight / 2 - 6, new Vector2(WideBarWidth, BarHeight + 12));
         // Escape on the home screen asks before quitting, as this button does.
         Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Quit", 100, RowY - 4, () => MainMenu.instance.onQuit()), KeyActions.Back).Node, "exit", 0, -6, 80);
         var beans = Kit.Image("Beans", top, "ui/pill", 540, RowY, 340, 112);
+        Kit.Landscape(beans.Node, WideBeansX, RowY);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
         var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
         // Beans that came in since the balance was last seen count up to it with the coin sound.
@@ -49,10 +63,13 @@ public static class HomeScreen
         {
             counter = beans.Node.AddComponent(new CoinCounter { text = coin, sound = Kit.Clip("sounds/coin") }),
         });
-        Kit.Icon("Icon", Kit.Shortcut(RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()), KeyTable.Settings).Node, "gear", 0, -6, 84);
+        var settings = Kit.Shortcut(RoundButton(top, "Settings", 975, RowY - 4, () => MainMenu.instance.onSetting()), KeyTable.Settings).Node;
+        Kit.Landscape(settings, WideSettingsX, RowY - 4);
+        Kit.Icon("Icon", settings, "gear", 0, -6, 84);
 
         // --- progress towards the next tenth level ---------------------------------------------
-        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, 150, raycast: true);
+        var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, ProgressHeight, raycast: true);
+        Kit.Landscape(progress.Node, WideProgressX, RowY, scale: 0.9f);
         progress.SliceScale = 1f;
         var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
         var holder = Kit.Node("Bar", progress.Node, 95, 2);
@@ -65,16 +82,20 @@ public static class HomeScreen
         reward.Node.LocalRotation = new Vector3(0, 0, 8);
 
         // --- bottom bar: shop, the way to the current level, events ------------------------------
-        var bottom = Kit.Node("BottomBar", screen, 0, Scene.CanvasSize.Y - BarHeight, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
+        var bottom = Kit.Node("BottomBar", screen, 0, Kit.Canvas.Y - BarHeight, Kit.Canvas.X, BarHeight, Kit.TopLeft);
+        Kit.Landscape(bottom, 0, Kit.Wide.Y - BarHeight, new Vector2(Kit.Wide.X, BarHeight));
         // The top bar's picture turned upside down: the rounded edge faces the map.
         var bottomLook = Kit.Image("Bar", bottom, "ui/topbar", 540, BarHeight / 2 + 6, 1100, BarHeight + 12, raycast: true);
         bottomLook.SliceScale = 0.8f;
         bottomLook.Node.LocalScale = new Vector3(1, -1, 1);
-        var shop = Captioned(bottom, "Shop", "shop", "Shop", 170);
-        var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540);
+        Kit.Landscape(bottomLook.Node, Kit.Wide.X / 2, BarHeight / 2 + 6, new Vector2(WideBarWidth, BarHeight + 12));
+        var shop = Captioned(bottom, "Shop", "shop", "Shop", 170, WideBottomX[0]);
+        var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540, WideBottomX[2]);
         Kit.Image("Icon", locate.Node, "ui/locate", 0, -6, 96, 96).PreserveAspect = true;
         locate.Node.Find("Caption")!.Name = "Level";
-        Captioned(bottom, "Event", "trophy", "Events", 910).OnClick(() => MainMenu.instance.onEventCLick());
+        Captioned(bottom, "Daily", "clock", "Daily", 355, WideBottomX[1]).OnClick(() => MainMenu.instance.onDaily());
+        Captioned(bottom, "Statistics", "star_on", "Stats", 725, WideBottomX[3]).OnClick(() => MainMenu.instance.onStatistics());
+        Captioned(bottom, "Event", "trophy", "Events", 910, WideBottomX[4]).OnClick(() => MainMenu.instance.onEventCLick());
         locate.OnClick(() =>
         {
             AudioManager.instance.onClick();
@@ -103,9 +124,10 @@ public static class HomeScreen
         Kit.Button(name, parent, "ui/button_round", x, y, 132, 142, onClick: onClick);
 
     /// <summary>A round button on the bottom bar with its name under it.</summary>
-    static Button Captioned(Node bar, string name, string? icon, string caption, float x)
+    static Button Captioned(Node bar, string name, string? icon, string caption, float x, float wideX)
     {
         var b = Kit.Button(name, bar, "ui/button_round", x, 78, 138, 148, icon: icon);
+        Kit.Landscape(b.Node, wideX, 78);
         Kit.Label("Caption", b.Node, caption, 0, 86, 260, 48, fontSize: 38, color: Color.White, outline: true);
         return b;
     }

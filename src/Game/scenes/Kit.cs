@@ -41,9 +41,52 @@ public static class Kit
         return n;
     }
 
+    /// <summary>The portrait design canvas, on which every builder lays its screen out first.</summary>
+    public static readonly Vector2 Canvas = Engine.Canvas.Portrait;
+    /// <summary>The landscape design canvas, on which the arrangement tables place the parts that move.</summary>
+    public static readonly Vector2 Wide = Engine.Canvas.Landscape;
+
     /// <summary>A node over the whole canvas, placed by its top-left corner: a screen, a layer, an overlay.</summary>
     public static Node Layer(string name, Node? parent) =>
-        Node(name, parent, 0, 0, Scene.CanvasSize.X, Scene.CanvasSize.Y, TopLeft);
+        Landscape(Node(name, parent, 0, 0, Canvas.X, Canvas.Y, TopLeft), 0, 0, Wide);
+
+    /// <summary>
+    /// The part's place in the landscape arrangement: local position, size (its portrait size when not given) and
+    /// scale. Its portrait place is where the builder has put it.
+    /// </summary>
+    public static Node Landscape(Node node, float x, float y, Vector2? size = null, float scale = 1f)
+    {
+        node.AddComponent(new Placement { Portrait = Place.Of(node), Landscape = new Place(new Vector2(x, y), size ?? node.Size, scale) });
+        return node;
+    }
+
+    /// <summary>A centred node over the whole canvas (a shade, a backdrop) keeps covering it, and taking its presses, in landscape.</summary>
+    public static T Cover<T>(T part) where T : Component
+    {
+        Landscape(part.Node, Wide.X / 2, Wide.Y / 2, Wide);
+        return part;
+    }
+
+    /// <summary>
+    /// A part laid out on the portrait canvas carried into the landscape canvas as one of a block: the block's
+    /// portrait point <paramref name="from"/> lands on <paramref name="to"/>, everything in it scaled by
+    /// <paramref name="scale"/> about that point, so that parts carried alike keep their places to each other.
+    /// </summary>
+    public static Node Carry(Node part, Vector2 from, Vector2 to, float scale = 1f)
+    {
+        var at = to + (Place.Of(part).Position - from) * scale;
+        return Landscape(part, at.X, at.Y, scale: scale * part.LocalScale.X);
+    }
+
+    /// <summary>
+    /// A screen's top bar across the wide canvas: the bar node as wide as the canvas, its picture
+    /// <paramref name="look"/> stretched with it (reaching as far past the edges as in portrait).
+    /// </summary>
+    public static void WideBar(Node bar, Node look)
+    {
+        Landscape(bar, bar.LocalPosition.X, bar.LocalPosition.Y, new Vector2(Wide.X, bar.Height));
+        Landscape(look, Wide.X / 2, look.LocalPosition.Y, new Vector2(look.Width + Wide.X - Canvas.X, look.Height));
+    }
 
     /// <summary>A node that only holds others, at its parent's origin.</summary>
     public static Node Group(string name, Node? parent) => Node(name, parent, 0, 0, pivot: TopLeft);
@@ -113,7 +156,7 @@ public static class Kit
     /// <summary>A popup body: a cream panel with a coloured header and a title, centred on the canvas.</summary>
     public static Node Panel(string name, float w, float h, string? title, float y = 960)
     {
-        var root = Node(name, null, 540, y, w, h);
+        var root = Node(name, null, Canvas.X / 2, y, w, h);
         Image("Body", root, "ui/panel", 0, 0, w, h);
         if (title != null)
         {

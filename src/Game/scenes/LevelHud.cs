@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using PantryPile.Engine;
 
 namespace PantryPile.Game.Scenes;
@@ -23,13 +24,18 @@ public static class LevelHud
     const float ScoreX = 562, ScoreWidth = 190;
     const float BeansX = 790, BeansWidth = 222;
     const float SettingsX = 982;
+    // Landscape: the bar spans the wide canvas (in the bar's own units, which the screen scales); the level,
+    // stars and score keep their places at its left, the beans and the settings move to its right end.
+    static readonly float WideBarWidth = Kit.Wide.X / LevelScreen.Wide.TopBarScale;
+    static readonly float WideBeansX = WideBarWidth - (Kit.Canvas.X - BeansX), WideSettingsX = WideBarWidth - (Kit.Canvas.X - SettingsX);
 
     /// <summary>Fills the level screen's top bar and puts <see cref="MainGame"/> under <paramref name="managers"/>.</summary>
     public static MainGame Build(LevelScreenParts level, Node managers)
     {
         var topBar = level.TopBar;
-        Kit.Image("Bar", topBar, "ui/topbar", Scene.CanvasSize.X / 2, (BarHeight - BarOverhang) / 2, BarWidth, BarHeight + BarOverhang)
-            .SliceScale = 0.8f;
+        var bar = Kit.Image("Bar", topBar, "ui/topbar", Kit.Canvas.X / 2, (BarHeight - BarOverhang) / 2, BarWidth, BarHeight + BarOverhang);
+        bar.SliceScale = 0.8f;
+        Kit.Landscape(bar.Node, WideBarWidth / 2, bar.Node.LocalPosition.Y, new Vector2(WideBarWidth + BarWidth - Kit.Canvas.X, bar.Node.Height));
 
         var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", LevelX, RowY, LevelWidth, PillHeight);
         var levelText = Kit.Label("Level", levelPill.Node, "Level 1", 0, -3, LevelWidth - 20, PillHeight, fontSize: 48, color: Color.White, outline: true);
@@ -49,6 +55,7 @@ public static class LevelHud
 
         // The player's beans, always the balance; beans coming in count up.
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", BeansX, RowY, BeansWidth, PillHeight);
+        Kit.Landscape(beansPill.Node, WideBeansX, RowY);
         Kit.Icon("Icon", beansPill.Node, "beans", -BeansWidth / 2 + 40, -2, 96);
         var beansText = Kit.Label("Beans", beansPill.Node, "0", 34, -3, BeansWidth - 90, PillHeight, fontSize: 50, color: Color.White, outline: true);
         var beans = beansPill.Node.AddComponent(new CoinCounter { text = beansText, sound = Kit.Clip("sounds/coin") });
@@ -57,6 +64,7 @@ public static class LevelHud
         // Escape with no popup up opens the settings.
         var settings = Kit.Shortcut(Kit.Shortcut(Kit.Button("Settings", topBar, "ui/button_round", SettingsX, RowY - 4, 124, 134,
             onClick: () => MainGame.instance.onSettingClick()), KeyActions.Back), KeyTable.Settings);
+        Kit.Landscape(settings.Node, WideSettingsX, RowY - 4);
         Kit.Icon("Icon", settings.Node, "gear", 0, -6, 80);
 
         return Kit.Node("MainGame", managers, 0, 0).AddComponent(new MainGame
@@ -77,9 +85,10 @@ public sealed class LevelNumber : Component
     protected override void Update()
     {
         if (text == null || !GameMgr.exists) return;
-        int level = GameMgr.instance.curentLevel;
+        // The daily puzzle is no level of the map: its pill says so.
+        int level = GameMgr.instance.daily is { } date ? -Levels.DailyLayout.DayNumber(date) : GameMgr.instance.curentLevel;
         if (level == _shown) return;
         _shown = level;
-        text.Content = string.Format(CultureInfo.InvariantCulture, Retry.LevelFormat, level);
+        text.Content = level < 0 ? DailyCalendar.BoardLabel : string.Format(CultureInfo.InvariantCulture, Retry.LevelFormat, level);
     }
 }

@@ -16,6 +16,10 @@ namespace PantryPile.Game.Scenes;
 /// of any length opens at once and the scene does not grow with it. Where a level stands is one function,
 /// <see cref="PlaceOf"/>; what is built follows from it, given only that later levels stand no lower.
 /// </para>
+/// <para>
+/// In the landscape arrangement the road's runs reach across the wide canvas and the map is drawn a little
+/// smaller, so that more levels are in view at once; a change of arrangement lays the map out anew (<see cref="Arrange"/>).
+/// </para>
 /// </summary>
 public sealed class LevelMap
 {
@@ -28,11 +32,12 @@ public sealed class LevelMap
     public const int ChestEvery = 10;
 
     // The road: runs from -RunHalf to +RunHalf joined by half circles of radius Turn, so the rows lie 2 Turn apart.
-    const float RunHalf = 280, Turn = 150;
-    const float Run = 2 * RunHalf, TurnLength = MathF.PI * Turn, Lap = 2 * Run + 2 * TurnLength;
+    // Landscape: longer runs (WideRunHalf), less room under level 1, the whole map drawn at WideScale.
+    const float RunHalf = 280, WideRunHalf = 980, Turn = 150, WideScale = 0.75f;
+    const float TurnLength = MathF.PI * Turn;
     /// <summary>Road length between two levels, and the extra length around a chest.</summary>
     const float Spacing = 235, ChestRoom = 185;
-    const float BottomPad = 420, TopPad = 560;
+    const float BottomPad = 420, WideBottomPad = 250, TopPad = 560;
     const float ButtonSize = 150;
     const float RoadEdgeWidth = 112, RoadWidth = 86;
 
@@ -55,6 +60,7 @@ public sealed class LevelMap
     public Text? LocateLabel;
 
     int _currentLevel = 1;
+    Arrangement _arrangement = Arrangement.Portrait;
     readonly List<(Vector2 At, float Reach)> _dressed = new();   // decorations of the lap being dressed, which others keep clear of
 
     // What is built: the buttons by level, the chests by the level they follow, the laps of road and decoration;
@@ -77,9 +83,12 @@ public sealed class LevelMap
     public static LevelMap Build(Node screen)
     {
         var map = new LevelMap();
-        var viewport = Kit.Node("Map", screen, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y);
+        // The map shows between the bars, so that no button or chest ever lies under them.
+        var (portrait, landscape) = (HomeScreen.MapArea, HomeScreen.WideMapArea);
+        var viewport = Kit.Node("Map", screen, portrait.X + portrait.Width / 2, portrait.Y + portrait.Height / 2, portrait.Width, portrait.Height);
+        Kit.Landscape(viewport, landscape.X + landscape.Width / 2, landscape.Y + landscape.Height / 2, new Vector2(landscape.Width, landscape.Height));
         map.Viewport = viewport;
-        var content = Kit.Node("Content", viewport, 0, 0, Scene.CanvasSize.X, 0, pivot: new Vector2(0.5f, 1f));
+        var content = Kit.Node("Content", viewport, 0, 0, Kit.Canvas.X, 0, pivot: new Vector2(0.5f, 1f));
         // An invisible surface over the whole map, so that a drag anywhere on it scrolls.
         content.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = true });
         map.Content = content;
@@ -91,6 +100,7 @@ public sealed class LevelMap
         map.Levels = Kit.Group("Levels", content);
         map.Scroll = viewport.AddComponent(new ScrollView { Content = content });
         map.Scroll.Scrolled += map.Refresh;
+        viewport.AddComponent(new ArrangeAction { Run = map.Arrange });
         map.EnsureLevels(LevelLibrary.ShippedLevels);
         return map;
     }
@@ -98,17 +108,25 @@ public sealed class LevelMap
     /// <summary>How many buttons the map must hold for a player with <paramref name="openLevels"/> open levels.</summary>
     public static int LevelsFor(int openLevels) => Math.Max(LevelLibrary.ShippedLevels, (int)Math.Min(int.MaxValue - ChestEvery, (long)openLevels + Ahead));
 
-    /// <summary>Where the button of level <paramref name="level"/> (from 1) stands in the content.</summary>
-    public static Vector2 PlaceOf(int level) => PointAt(DistanceOf(level));
+    /// <summary>Where the button of level <paramref name="level"/> (from 1) stands in the content, in the arrangement's map.</summary>
+    public static Vector2 PlaceOf(int level, Arrangement arrangement = Arrangement.Portrait) => PointAt(DistanceOf(level), arrangement);
 
-    /// <summary>Where the chest after level <paramref name="level"/> stands in the content.</summary>
-    public static Vector2 ChestPlaceOf(int level) => PointAt(ChestDistance(level));
+    /// <summary>Where the chest after level <paramref name="level"/> stands in the content, in the arrangement's map.</summary>
+    public static Vector2 ChestPlaceOf(int level, Arrangement arrangement = Arrangement.Portrait) => PointAt(ChestDistance(level), arrangement);
+
+    static float RunHalfOf(Arrangement a) => a == Arrangement.Landscape ? WideRunHalf : RunHalf;
+    static float BottomPadOf(Arrangement a) => a == Arrangement.Landscape ? WideBottomPad : BottomPad;
+    /// <summary>The road's length once round: two runs and two turns.</summary>
+    static float LapOf(Arrangement a) => 4 * RunHalfOf(a) + 2 * TurnLength;
+    float Lap => LapOf(_arrangement);
+    Vector2 At(float d) => PointAt(d, _arrangement);
+    Vector2 Place(int level) => PlaceOf(level, _arrangement);
 
     /// <summary>How far along the road level <paramref name="level"/> (from 1) stands.</summary>
     public static float DistanceOf(int level) => (level - 1) * Spacing + (level - 1) / ChestEvery * ChestRoom;
 
     /// <summary>The lap of the road a height of the content lies on (0 at the bottom).</summary>
-    static int LapAt(float y) => (int)Math.Clamp(MathF.Floor((-y - BottomPad) / (4 * Turn)), 0, int.MaxValue / 2);
+    int LapAt(float y) => (int)Math.Clamp(MathF.Floor((-y - BottomPadOf(_arrangement)) / (4 * Turn)), 0, int.MaxValue / 2);
 
     /// <summary>How far along the road the chest after level <paramref name="level"/> stands: halfway to the next level.</summary>
     public static float ChestDistance(int level) => DistanceOf(level) + (Spacing + ChestRoom) / 2;
@@ -117,24 +135,54 @@ public sealed class LevelMap
     /// The point <paramref name="d"/> along the road, in the content, which hangs from its bottom edge (up is
     /// negative y). The road starts at the left end of the lowest run and comes in from the screen's edge before it.
     /// </summary>
-    public static Vector2 PointAt(float d)
+    public static Vector2 PointAt(float d, Arrangement arrangement = Arrangement.Portrait)
     {
-        if (d < 0) return new Vector2(-RunHalf + d, -BottomPad);
+        float runHalf = RunHalfOf(arrangement), bottomPad = BottomPadOf(arrangement);
+        float Run = 2 * runHalf, Lap = LapOf(arrangement);
+        if (d < 0) return new Vector2(-runHalf + d, -bottomPad);
         int lap = (int)(d / Lap);
         float u = d - lap * Lap;
-        float y0 = -(BottomPad + lap * 4 * Turn);
-        if (u < Run) return new Vector2(-RunHalf + u, y0);
+        float y0 = -(bottomPad + lap * 4 * Turn);
+        if (u < Run) return new Vector2(-runHalf + u, y0);
         u -= Run;
         if (u < TurnLength)
         {
             float a = u / Turn;
-            return new Vector2(RunHalf + Turn * MathF.Sin(a), y0 - Turn + Turn * MathF.Cos(a));
+            return new Vector2(runHalf + Turn * MathF.Sin(a), y0 - Turn + Turn * MathF.Cos(a));
         }
         u -= TurnLength;
-        if (u < Run) return new Vector2(RunHalf - u, y0 - 2 * Turn);
+        if (u < Run) return new Vector2(runHalf - u, y0 - 2 * Turn);
         u -= Run;
         float b = u / Turn;
-        return new Vector2(-RunHalf - Turn * MathF.Sin(b), y0 - 3 * Turn + Turn * MathF.Cos(b));
+        return new Vector2(-runHalf - Turn * MathF.Sin(b), y0 - 3 * Turn + Turn * MathF.Cos(b));
+    }
+
+    /// <summary>
+    /// Lays the map out for the arrangement: the road's runs as wide as the canvas, the built buttons and chests
+    /// moved onto it, the road and decorations near the view laid afresh. The map stays at its bottom when it was
+    /// there, and otherwise keeps the level to play next in the middle.
+    /// </summary>
+    public void Arrange(Arrangement arrangement)
+    {
+        if (arrangement == _arrangement) return;
+        bool atBottom = Scroll.NormalizedPosition <= 0f;
+        _arrangement = arrangement;
+        float scale = arrangement == Arrangement.Landscape ? WideScale : 1f;
+        Content.LocalScale = new Vector3(scale, scale, 1);
+        Content.Width = Viewport.Width / scale;
+        foreach (var (level, button) in _buttons) button.Node.LocalPosition = new Vector3(Place(level), 0);
+        foreach (var (level, chest) in _chests) chest.LocalPosition = new Vector3(ChestPlaceOf(level, _arrangement), 0);
+        foreach (var lap in _laps.Values) DropLap(lap);
+        _laps.Clear();
+        _builtLaps = (0, -1);
+        if (LevelCount > 0)
+        {
+            float end = DistanceOf(LevelCount);
+            Content.Height = MathF.Max(-At(end).Y, -At(end + Spacing * 1.5f).Y) + TopPad;
+        }
+        MarkCurrent(_currentLevel);
+        Scroll.NormalizedPosition = atBottom ? 0f : PositionOf(_currentLevel);
+        Refresh();
     }
 
     /// <summary>The button of level <paramref name="level"/> when it is built (near the view), else null.</summary>
@@ -144,7 +192,7 @@ public sealed class LevelMap
     public Node? ChestOf(int level) => _chests.TryGetValue(level, out var c) ? c : null;
 
     /// <summary>The scroll position that puts level <paramref name="level"/> in the middle of the screen.</summary>
-    public float PositionOf(int level) => Scroll.PositionToCentre(PlaceOf(Math.Clamp(level, 1, Math.Max(1, LevelCount))).Y);
+    public float PositionOf(int level) => Scroll.PositionToCentre(Place(Math.Clamp(level, 1, Math.Max(1, LevelCount))).Y);
 
     /// <summary>Makes the map as long as <paramref name="count"/> levels (it never shrinks) and builds what is near the view.</summary>
     public void EnsureLevels(int count)
@@ -155,7 +203,7 @@ public sealed class LevelMap
             float end = DistanceOf(LevelCount);
             // The road runs on past the last button, into the part of the map still to come.
             float roadEnd = end + Spacing * 1.5f;
-            Content.Height = MathF.Max(-PointAt(end).Y, -PointAt(roadEnd).Y) + TopPad;
+            Content.Height = MathF.Max(-At(end).Y, -At(roadEnd).Y) + TopPad;
             // The laps at the old end are built again, with the road now running on.
             foreach (var lap in _laps.Values) DropLap(lap);
             _laps.Clear();
@@ -187,7 +235,7 @@ public sealed class LevelMap
                 if (level % ChestEvery == 0 && !_chests.ContainsKey(level)) _chests[level] = PlaceChest(level);
             }
         }
-        int lastLap = LapAt(PointAt(DistanceOf(LevelCount) + Spacing * 1.5f).Y);
+        int lastLap = LapAt(At(DistanceOf(LevelCount) + Spacing * 1.5f).Y);
         int lapFrom = Math.Max(0, LapAt(bottom) - 1), lapTo = Math.Min(lastLap, LapAt(top) + 1);
         if ((lapFrom, lapTo) != _builtLaps)
         {
@@ -222,7 +270,7 @@ public sealed class LevelMap
         while (lo < hi)
         {
             int mid = lo + (hi - lo) / 2;
-            if (PlaceOf(mid).Y <= y) hi = mid; else lo = mid + 1;
+            if (Place(mid).Y <= y) hi = mid; else lo = mid + 1;
         }
         return lo;
     }
@@ -234,7 +282,7 @@ public sealed class LevelMap
         while (lo < hi)
         {
             int mid = hi - (hi - lo) / 2;
-            if (PlaceOf(mid).Y >= y) lo = mid; else hi = mid - 1;
+            if (Place(mid).Y >= y) lo = mid; else hi = mid - 1;
         }
         return lo;
     }
@@ -252,7 +300,7 @@ public sealed class LevelMap
         var name = lap.ToString(CultureInfo.InvariantCulture);
         var built = (Kit.Group(name, _roadEdge), Kit.Group(name, _roadFill), Kit.Group(name, _decor));
         float roadEnd = DistanceOf(LevelCount) + Spacing * 1.5f;
-        float from = lap == 0 ? -RunHalf - 300 : lap * Lap, to = MathF.Min((lap + 1) * Lap, roadEnd);
+        float from = lap == 0 ? -RunHalfOf(_arrangement) - 300 : lap * Lap, to = MathF.Min((lap + 1) * Lap, roadEnd);
         if (from < to) LayRoad(built.Item1, built.Item2, from, to);
         if (lap * Lap <= DistanceOf(LevelCount)) Dress(lap, built.Item3);
         return built;
@@ -263,7 +311,7 @@ public sealed class LevelMap
     {
         var button = _spareButtons.Count > 0 ? _spareButtons.Pop() : AddButton();
         var name = level.ToString(CultureInfo.InvariantCulture);
-        var at = PlaceOf(level);
+        var at = Place(level);
         button.level = level;
         button.Node.Name = "Level" + name;
         button.Node.LocalPosition = new Vector3(at.X, at.Y, 0);
@@ -280,7 +328,7 @@ public sealed class LevelMap
     {
         var holder = _spareChests.Count > 0 ? _spareChests.Pop() : AddChest();
         var name = level.ToString(CultureInfo.InvariantCulture);
-        var at = ChestPlaceOf(level);
+        var at = ChestPlaceOf(level, _arrangement);
         // The chest's id is the name of its holder.
         holder.Name = name;
         holder.LocalPosition = new Vector3(at.X, at.Y, 0);
@@ -361,8 +409,9 @@ public sealed class LevelMap
     /// Lays the road up to <paramref name="to"/> along it: a straight run is one piece, a turn a row of short
     /// pieces; round ends as wide as the road overlap at every joint, so the pieces read as one band.
     /// </summary>
-    static void LayRoad(Node edge, Node fill, float start, float to)
+    void LayRoad(Node edge, Node fill, float start, float to)
     {
+        float Run = 2 * RunHalfOf(_arrangement);
         const float TurnPiece = TurnLength / 10;
         float laid = start;
         while (laid < to)
@@ -381,8 +430,8 @@ public sealed class LevelMap
             if (next - from < 1f) next = from + TurnPiece;
             // A lap's last piece ends where the lap does (the next lap lays on from there).
             next = MathF.Min(next, MathF.Max(to, from + 1f));
-            var a = PointAt(from);
-            var b = PointAt(next - 0.01f);
+            var a = At(from);
+            var b = At(next - 0.01f);
             Piece(edge, "ui/road_edge", a, b, RoadEdgeWidth);
             Piece(fill, "ui/road", a, b, RoadWidth);
             laid = next;
@@ -405,20 +454,21 @@ public sealed class LevelMap
     void Dress(int lap, Node parent)
     {
         _dressed.Clear();
-        float y0 = -(BottomPad + lap * 4 * Turn);
+        float y0 = -(BottomPadOf(_arrangement) + lap * 4 * Turn);
+        float runHalf = RunHalfOf(_arrangement), big = runHalf + 160, small = runHalf + 175, spread = runHalf + 200;
         int seed = lap * 32;
         // The ground between two runs is open on the side away from the turn that joins them, and the inside of
         // each turn has room for something small.
-        Try(parent, seed++, s_big, -440, y0 - 1.3f * Turn, 200);
-        Try(parent, seed++, s_small, -455, y0 - 0.3f * Turn, 110);
-        Try(parent, seed++, s_big, 440, y0 - 3.3f * Turn, 200);
-        Try(parent, seed++, s_small, 455, y0 - 2.3f * Turn, 110);
-        Try(parent, seed++, s_small, RunHalf + 10, y0 - Turn, 90);
-        Try(parent, seed++, s_small, -RunHalf - 10, y0 - 3 * Turn, 90);
+        Try(parent, seed++, s_big, -big, y0 - 1.3f * Turn, 200);
+        Try(parent, seed++, s_small, -small, y0 - 0.3f * Turn, 110);
+        Try(parent, seed++, s_big, big, y0 - 3.3f * Turn, 200);
+        Try(parent, seed++, s_small, small, y0 - 2.3f * Turn, 110);
+        Try(parent, seed++, s_small, runHalf + 10, y0 - Turn, 90);
+        Try(parent, seed++, s_small, -runHalf - 10, y0 - 3 * Turn, 90);
         for (int i = 0; i < 16; i++)
         {
             uint h = Hash((uint)(seed + i));
-            float x = -480 + h % 960;
+            float x = -spread + h % (uint)(2 * spread);
             float y = y0 - (h >> 10) % (uint)(4 * Turn);
             Try(parent, seed + i, s_small, x, y, 100);
         }
@@ -433,7 +483,8 @@ public sealed class LevelMap
         x += ((h >> 9) % 60) - 30f;
         y += ((h >> 15) % 60) - 30f;
         float r = size / 2;
-        if (x - r < -530 || x + r > 530) x = Math.Clamp(x, -530 + r, 530 - r);
+        float edge = Content.Width / 2 - 10;
+        if (x - r < -edge || x + r > edge) x = Math.Clamp(x, -edge + r, edge - r);
         var p = new Vector2(x, y);
         if (NearAPlace(p, r + 88) || DistanceToRoad(p) < r + RoadEdgeWidth / 2 - 6) return;
         foreach (var (other, reach) in _dressed)
@@ -448,9 +499,9 @@ public sealed class LevelMap
     /// Whether a button or a chest stands within <paramref name="reach"/> of <paramref name="p"/>, counting those
     /// the map will hold once it grows, so that a decoration never ends up under a later button.
     /// </summary>
-    static bool NearAPlace(Vector2 p, float reach)
+    bool NearAPlace(Vector2 p, float reach)
     {
-        int lap = Math.Max(0, (int)((-p.Y - BottomPad) / (4 * Turn)));
+        int lap = Math.Max(0, (int)((-p.Y - BottomPadOf(_arrangement)) / (4 * Turn)));
         float from = (lap - 1) * Lap, to = (lap + 2) * Lap;
         // Level n stands no further along than (n - 1) whole steps with a chest's share each: start at or just before the first one from there on.
         int first = Math.Max(1, (int)(from / (Spacing + ChestRoom / (float)ChestEvery)) - 1);
@@ -458,19 +509,19 @@ public sealed class LevelMap
         {
             if (DistanceOf(level) < from) continue;
             // The stars hang below the button, so its footprint sits a little low.
-            if (Vector2.Distance(p, PointAt(DistanceOf(level)) + new Vector2(0, 10)) < reach) return true;
-            if (level % ChestEvery == 0 && Vector2.Distance(p, PointAt(ChestDistance(level))) < reach + 10) return true;
+            if (Vector2.Distance(p, At(DistanceOf(level)) + new Vector2(0, 10)) < reach) return true;
+            if (level % ChestEvery == 0 && Vector2.Distance(p, At(ChestDistance(level))) < reach + 10) return true;
         }
         return false;
     }
 
     /// <summary>The distance from <paramref name="p"/> to the road's middle line, from the stretch of road at that height.</summary>
-    static float DistanceToRoad(Vector2 p)
+    float DistanceToRoad(Vector2 p)
     {
-        int lap = Math.Max(0, (int)((-p.Y - BottomPad) / (4 * Turn)));
+        int lap = Math.Max(0, (int)((-p.Y - BottomPadOf(_arrangement)) / (4 * Turn)));
         float best = float.MaxValue;
         for (float d = Math.Max(-300, (lap - 1) * Lap); d <= (lap + 1.5f) * Lap; d += 20)
-            best = MathF.Min(best, Vector2.Distance(p, PointAt(d)));
+            best = MathF.Min(best, Vector2.Distance(p, At(d)));
         return best;
     }
 
@@ -497,7 +548,7 @@ public sealed class LevelMap
     public void MarkCurrent(int level)
     {
         _currentLevel = Math.Clamp(level, 1, Math.Max(1, LevelCount));
-        var at = PlaceOf(_currentLevel);
+        var at = Place(_currentLevel);
         Current.LocalPosition = new Vector3(at.X, at.Y, 0);
         if (LocateLabel != null) LocateLabel.Content = string.Format(CultureInfo.InvariantCulture, MainMenu.ProgressFormat, _currentLevel);
     }

@@ -46,7 +46,7 @@ public static class LevelScreen
     /// <summary>Height of the bar at the top of the screen.</summary>
     public const float TopBarHeight = 200;
     /// <summary>Top-left corner of the board area on the canvas.</summary>
-    public static readonly Vector2 BoardOrigin = new((Scene.CanvasSize.X - BoardArea.Width) / 2f, 215);
+    public static readonly Vector2 BoardOrigin = new((Kit.Canvas.X - BoardArea.Width) / 2f, 215);
 
     // The tray: seven slots side by side on the wooden bar, the eighth a little apart to the right.
     const int SlotCount = 8;
@@ -77,6 +77,37 @@ public static class LevelScreen
     const float CaptionY = BoosterSize / 2 + 42;
 
     /// <summary>
+    /// The landscape arrangement: the bar across the top at a smaller scale; the board on the left, as tall as the
+    /// canvas allows and wider than in portrait, so that a wide pile fills it too; at its right, in one column, the
+    /// remove markers, the tray and the boosters as they stand in portrait, carried whole at a smaller scale. Board
+    /// and tray draw their tiles at different sizes; a tile takes the size of where it goes on its way.
+    /// Everything inside a part (slot pitch, booster spacing, badges) keeps its portrait values.
+    /// </summary>
+    public static class Wide
+    {
+        public const float TopBarScale = 0.8f;
+        public const float TopBarHeight = LevelScreen.TopBarHeight * TopBarScale;
+        /// <summary>The board's area in its own units: as tall as in portrait, wider.</summary>
+        public static readonly Vector2 BoardSize = new(1280, BoardArea.Height);
+        public static readonly Vector2 BoardOrigin = new(30, TopBarHeight + 2);
+        /// <summary>The board reaches from just under the bar to just above the canvas's bottom edge.</summary>
+        public const float BoardScale = (1076 - (TopBarHeight + 2)) / BoardArea.Height;
+        /// <summary>Where the board ends and the column begins.</summary>
+        public static readonly float ColumnLeft = BoardOrigin.X + BoardSize.X * BoardScale + 20;
+        public static readonly float ColumnX = (ColumnLeft + Kit.Wide.X) / 2;
+        public const float ColumnScale = 0.72f;
+        /// <summary>The middle of the portrait block from the remove markers to the booster captions, and where it goes.</summary>
+        public static readonly Vector2 BlockFrom = new(542, 1560), BlockTo = new(ColumnX, 620);
+        /// <summary>
+        /// The remove markers stand further apart and higher, so that tiles laid back on them at the size of a
+        /// pile scaled to fill the board (<see cref="GameMgr.wideFill"/>) neither overlap nor cover the tray.
+        /// </summary>
+        public const float RemovePitch = 220, RemoveRise = 100;
+        /// <summary>Where the dead-end note may stand: over the column, or under it.</summary>
+        public static readonly Vector2[] NoteSpots = [new(ColumnX, 250), new(ColumnX, 1000)];
+    }
+
+    /// <summary>
     /// Builds the level screen under <paramref name="screens"/> and its managers under <paramref name="managers"/>;
     /// <paramref name="bg"/> is the picture behind every screen, which the board's manager changes.
     /// </summary>
@@ -86,7 +117,7 @@ public static class LevelScreen
 
         // The tray's bar and slot markers lie under the board, so that a tile flying back to the board passes
         // over them; the tray's tiles lie above everything but the buttons.
-        var tray = Kit.Layer("Tray", screen);
+        var tray = Kit.Group("Tray", screen);
         float barWidth = 6 * SlotPitch + BoardArea.TileWidth + 2 * BarMargin;
         var bar = Kit.Image("Bar", tray, "ui/tray_bar", SlotLeft - BarMargin + barWidth / 2, SlotCentreY + BarDrop, barWidth, BarHeight);
         bar.SliceScale = 0.5f;
@@ -104,14 +135,20 @@ public static class LevelScreen
         }
 
         var board = Kit.Node("Board", screen, BoardOrigin.X, BoardOrigin.Y, BoardArea.Width, BoardArea.Height, Kit.TopLeft);
+        Kit.Landscape(board, Wide.BoardOrigin.X, Wide.BoardOrigin.Y, Wide.BoardSize, Wide.BoardScale);
 
         var removePos = Kit.Group("RemovePos", screen);
-        float removeLeft = Scene.CanvasSize.X / 2 - RemovePitch - BoardArea.TileWidth / 2f;
+        float removeLeft = Kit.Canvas.X / 2 - RemovePitch - BoardArea.TileWidth / 2f;
+        float wideRemoveLeft = Kit.Canvas.X / 2 - Wide.RemovePitch - BoardArea.TileWidth / 2f;
         for (int k = 0; k < 3; k++)
-            Kit.Node(k.ToString(CultureInfo.InvariantCulture), removePos,
-                removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft);
+            Kit.Landscape(Kit.Node(k.ToString(CultureInfo.InvariantCulture), removePos,
+                removeLeft + k * RemovePitch, RemoveTop, BoardArea.TileWidth, BoardArea.TileHeight, Kit.TopLeft),
+                wideRemoveLeft + k * Wide.RemovePitch, RemoveTop - Wide.RemoveRise);
 
         var itemContainer = Kit.Group("ItemContainer", screen);
+        // The tray's tiles are carried with the tray, so that a landed tile stays on its slot.
+        foreach (var part in new[] { tray, removePos, itemContainer })
+            Kit.Carry(part, Wide.BlockFrom, Wide.BlockTo, Wide.ColumnScale);
         // The bursts of three alike clearing, over the tray's tiles.
         Kit.Group("Bursts", screen).AddComponent<ClearBurst>();
 
@@ -119,7 +156,7 @@ public static class LevelScreen
         // word of why when pressed spent; the counted ones show their uses left on the badge while the next press
         // spends a saved use, and the film mark in the badge's place while it is had for an ad; the extra slot,
         // had only for an ad, always shows its ad marker.
-        var boosters = Kit.Group("Boosters", screen);
+        var boosters = Kit.Carry(Kit.Group("Boosters", screen), Wide.BlockFrom, Wide.BlockTo, Wide.ColumnScale);
         var undo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo, () => MainGame.instance.undo());
         var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
         var remove = Booster(boosters, "Remove", "remove", "Remove", 2, KeyTable.Remove, () => MainGame.instance.removeCard());
@@ -127,7 +164,8 @@ public static class LevelScreen
         ItemSkill[] counters = [Counter(shuffle, Skills.shuffle), Counter(undo, Skills.retry), Counter(remove, Skills.remove)];
 
         // The bar at the top is filled by the level screen's controller: level number, score, settings.
-        var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, TopBarHeight, Kit.TopLeft);
+        var topBar = Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, TopBarHeight, Kit.TopLeft);
+        Kit.Landscape(topBar, 0, 0, new Vector2(Kit.Wide.X / Wide.TopBarScale, TopBarHeight), Wide.TopBarScale);
 
         var parts = new LevelScreenParts(screen, bg, topBar, board, itemPos, slots, removePos, itemContainer,
             undo, shuffle, remove, addSlot, counters);
@@ -143,6 +181,7 @@ public static class LevelScreen
             soundWin = Kit.Clip("sounds/win"),
             isLevelReady = n => LevelTemplates.IsReady(runtime, n),
             makeLevel = n => LevelTemplates.Make(runtime, n),
+            dailyPath = DailyTemplates.PathOf,
             keepLevel = (n, template) => LevelTemplates.Keep(runtime, n, template),
             levelInPlay = n => LevelTemplates.InPlay(runtime, n),
         });

@@ -36,9 +36,11 @@ public static class LoadingScene
     {
         var backdrop = Kit.Pic(Backdrop);
         scene.WindowBackground = backdrop;
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Vector2.Zero };
+        var canvas = Kit.Layer("Canvas", null);
         // Over the whole window too, so that a window of another shape shows the rays to its edges.
-        Kit.Image("Background", canvas, Backdrop, 540, 960, 1080, 1920).CoversWindow = true;
+        var background = Kit.Image("Background", canvas, Backdrop, 540, 960, 1080, 1920);
+        background.CoversWindow = true;
+        Kit.Cover(background);
 
         var splash1 = BuildFirstSplash(canvas);
         var (splash2, text, bar, btnPlay) = BuildSecondSplash(canvas);
@@ -58,21 +60,17 @@ public static class LoadingScene
         scene.Add(canvas);
     }
 
-    static Node FullCanvas(string name, Node parent)
-    {
-        var n = Kit.Node(name, parent, 0, 0, 1080, 1920);
-        n.Pivot = Vector2.Zero;
-        return n;
-    }
+    static Node FullCanvas(string name, Node parent) => Kit.Layer(name, parent);
 
     // ---- first splash: the name and the pile ------------------------------------------------
 
     static Node BuildFirstSplash(Node canvas)
     {
         var splash = FullCanvas("Splash1", canvas);
-        Title(splash, 420, 1f);
+        // Landscape: the name at the left with the tagline under it, the pile at the right.
+        Title(splash, 420, 1f, new Vector2(560, 400), 0.9f);
 
-        var pile = Kit.Node("Pile", splash, 540, PileY);
+        var pile = Kit.Landscape(Kit.Node("Pile", splash, 540, PileY), 1400, PileY - 500, scale: 0.85f);
         Kit.Image("Shadow", pile, "ui/shadow", 0, 150, 1080, 260, new Color(90, 40, 0, 140));
         foreach (var (face, layer, column) in Pile)
             Tile(pile, face, column * ColumnPitch, -layer * LayerRise, covered: layer < 2);
@@ -84,14 +82,16 @@ public static class LoadingScene
 
         var tagline = Kit.Label("Tagline", splash, "Match three. Clear the pile!", 540, 1690, 1000, 110, 76, Color.White);
         Outlined(tagline, 5);
+        Kit.Landscape(tagline.Node, 560, 760);
         return splash;
     }
 
     /// <summary>"Pantry Pile" in two lines: white over a wooden outline, "Pile" in gold.</summary>
-    static void Title(Node parent, float y, float scale)
+    static void Title(Node parent, float y, float scale, Vector2 wide, float wideScale)
     {
         var title = Kit.Node("Title", parent, 540, y, 1000, 420);
         title.LocalScale = new Vector3(scale, scale, 1);
+        Kit.Landscape(title, wide.X, wide.Y, scale: wideScale);
         Outlined(Kit.Label("Pantry", title, "Pantry", 0, -100, 1000, 240, 210, Color.White), 11);
         Outlined(Kit.Label("Pile", title, "Pile", 0, 110, 1000, 260, 240, Palette.Gold), 12);
     }
@@ -136,10 +136,12 @@ public static class LoadingScene
     static (Node Splash, Text Text, Image Bar, Node Play) BuildSecondSplash(Node canvas)
     {
         var splash = FullCanvas("Splash2", canvas);
-        Title(splash, 380, 0.8f);
+        // Landscape: the same column, closer together and a little smaller.
+        Title(splash, 380, 0.8f, new Vector2(960, 200), 0.6f);
 
         var tray = Kit.Image("Tray", splash, "ui/tray_bar", 540, TrayY, 7 * SlotPitch + 60, 220);
         tray.SliceScale = 0.5f;
+        Kit.Landscape(tray.Node, 960, 480);
         for (int k = 0; k < 7; k++) Kit.Image("Slot", tray.Node, "ui/slot", (k - 3) * SlotPitch, -4, 124, 138);
         // The three alike hop as if about to clear.
         var hop = Kit.Node("Hop", tray.Node, 0, 0);
@@ -149,19 +151,22 @@ public static class LoadingScene
 
         var hint = Kit.Label("Hint", splash, "Three alike clear the tray", 540, TrayY + 170, 1000, 80, 56, Color.White);
         Outlined(hint, 4);
+        Kit.Landscape(hint.Node, 960, 640);
 
         // The bar and the words over it hide together when loading is done; the percentage sits on the bar.
-        var barRoot = Kit.Node("Progress", splash, 540, BarY, BarWidth, BarHeight);
+        const float WideBarY = 900;
+        var barRoot = Kit.Landscape(Kit.Node("Progress", splash, 540, BarY, BarWidth, BarHeight), 960, WideBarY);
         Outlined(Kit.Label("Caption", barRoot, "Stocking the pantry…", 0, -100, 1000, 90, 58, Color.White), 4);
         Kit.Image("Back", barRoot, "ui/progress_back", 0, 0, BarWidth, BarHeight);
         var fill = Kit.Image("Fill", barRoot, "ui/progress_fill", 0, 0, BarWidth, BarHeight);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
         var text = Kit.Label("Percent", splash, "0%", 540, BarY + 2, 400, BarHeight, 52, Color.White);
+        Kit.Landscape(text.Node, 960, WideBarY + 2);
         Outlined(text, 3);
 
         // The play button breathes now and then, inviting a press; Enter or Space presses it too.
-        var play = Kit.Node("Play", splash, 540, BarY - 20, 560, 210);
+        var play = Kit.Landscape(Kit.Node("Play", splash, 540, BarY - 20, 560, 210), 960, WideBarY - 40);
         // The default of the screen: it takes the keyboard focus as it comes up, so Enter or Space presses it.
         Kit.Default(Kit.Button("Button", play, "ui/button_green", 0, 0, 560, 210, "Play", fontSize: 110));
         Outlined(Kit.Label("Keys", play, "or press Enter", 0, 180, 600, 70, 46, Color.White), 3);

@@ -13,7 +13,7 @@ public static class MainScene
 
     public static IEnumerable<string> Build(Scene scene)
     {
-        var canvas = new Node("Canvas") { Size = Scene.CanvasSize, Pivot = Kit.TopLeft };
+        var canvas = Kit.Layer("Canvas", null);
 
         // --- managers -------------------------------------------------------------------
         var managers = new Node("Managers", canvas);
@@ -31,6 +31,7 @@ public static class MainScene
         var level = LevelScreen.Build(screens, managers, background);
         yield return "level screen";
         LevelHud.Build(level, managers);
+        ShowWayBar.Build(level, managers, scene.Runtime);
         var shop = ShopScreen.Build(screens, managers);
         yield return "shop";
         var bonus = MiniGameScreen.Build(screens, managers);
@@ -51,9 +52,22 @@ public static class MainScene
         {
             MainGame.instance.init();
             level.Tutorial.SetActive(true);
-        }, closed: () => MainGame.instance.hide());
+            Stats.instance.playStarted();
+        }, closed: () =>
+        {
+            MainGame.instance.hide();
+            Stats.instance.playEnded();
+        });
         Flow.AddScreen(shop.Screen, opened: () => Shop.instance.init(), closed: null);
-        Flow.AddScreen(bonus.Screen, opened: () => MiniGame.instance.init(), closed: () => MiniGame.instance.hide());
+        Flow.AddScreen(bonus.Screen, opened: () =>
+        {
+            MiniGame.instance.init();
+            Stats.instance.playStarted();
+        }, closed: () =>
+        {
+            MiniGame.instance.hide();
+            Stats.instance.playEnded();
+        });
         Flow.Build(scene, level.Screen, home.Screen);
         // The shop opens from home and returns there, each behind the curtain.
         Flow.ShowBehindCurtain(home.Shop, shop.Screen);
@@ -63,10 +77,13 @@ public static class MainScene
         // --- popups ---------------------------------------------------------------------
         scene.Popups.Layer = Kit.Layer("Popups", canvas);
         scene.Popups.BackdropPicture = Kit.Pic("ui/white");
+        // A panel's header and close button stand out of its top edge.
+        scene.Popups.HeadRoom = Kit.PanelHeaderRise + 20;
         ResultPopups.Register(scene);
         BoosterPopups.Register(scene);
         SettingsPopups.Register(scene);
         MenuPopups.Register(scene, home.Reveal);
+        RecordPopups.Register(scene);
         MinigamePopups.Register(scene, bonus);
         yield return "popups";
 
@@ -96,5 +113,6 @@ public static class GameSetup
         runtime.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         runtime.RegisterScene(MainScene.Name, MainScene.Build);
         LevelTemplates.Register(runtime);
+        DailyTemplates.Register(runtime);
     }
 }

@@ -42,6 +42,12 @@ public static class MiniGameScreen
     static float GridHeight => Columns * CardHeight + (Columns - 1) * SpacingY;
 
     const float CountDownY = 1790;
+
+    // Landscape: the mat and its cards on the right, as tall as the canvas under the bar allows; the prize, the
+    // clock, the time bar and the countdown in a column at the left.
+    static readonly Vector2 MatFrom = new(540, MatTop + 1322 / 2f), MatTo = new(1380, 636);
+    const float MatScale = 0.665f;
+    const float WideColumnX = 510;
     /// <summary>Share of the card's height taken by the darker bottom edge of the card art.</summary>
     const float CardEdgeShare = 0.05f;
     /// <summary>Size of the face picture relative to the card's width.</summary>
@@ -55,36 +61,44 @@ public static class MiniGameScreen
         screen.SetActive(false);
 
         // --- the bar: the way out, the title, the beans --------------------------------------
-        var topBar = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
-        Kit.Image("Bar", topBar, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
+        var topBar = Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, BarHeight, Kit.TopLeft);
+        var barLook = Kit.Image("Bar", topBar, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12);
+        barLook.SliceScale = 0.8f;
+        Kit.WideBar(topBar, barLook.Node);
         // Escape asks whether to leave, as this button does.
         var close = Kit.Shortcut(Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close()),
             KeyActions.Back);
         Kit.Icon("Icon", close.Node, "close", 0, -6, 76);
-        Kit.Label("Title", topBar, "Bonus Game", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true);
+        Kit.Landscape(Kit.Label("Title", topBar, "Bonus Game", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true).Node,
+            Kit.Wide.X / 2, BarRowY - 4);
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", 870, BarRowY, 300, 112);
+        Kit.Landscape(beansPill.Node, Kit.Wide.X - (Kit.Canvas.X - 870), BarRowY);
         Kit.Icon("Beans", beansPill.Node, "beans", -135, -2, 112);
         var coinText = Kit.Label("Coins", beansPill.Node, "0", 30, -3, 220, 100, fontSize: 60, color: Color.White, outline: true);
 
         // --- the prize and the clock --------------------------------------------------------
         var prize = Kit.Image("Prize", screen, "ui/pill", 285, InfoY, 450, 116);
+        Kit.Landscape(prize.Node, WideColumnX, 340);
         Kit.Icon("Gift", prize.Node, "gift", -170, -4, 100);
         Kit.Label("Caption", prize.Node, "Prize", -50, -4, 160, 100, fontSize: 50, color: Palette.Gold, outline: true);
         Kit.Icon("Beans", prize.Node, "beans", 70, -2, 92);
         var bonusText = Kit.Label("Bonus", prize.Node, "0", 160, -4, 120, 100, fontSize: 60, color: Palette.Lime, outline: true);
 
         var clock = Kit.Image("Clock", screen, "ui/pill", 795, InfoY, 450, 116);
+        Kit.Landscape(clock.Node, WideColumnX, 490);
         Kit.Icon("Icon", clock.Node, "clock", -170, -4, 100);
         var timeText = Kit.Label("Time", clock.Node, "0", 0, -4, 200, 100, fontSize: 64, color: Color.White, align: TextAlign.Right, outline: true);
         Kit.Label("Unit", clock.Node, "s", 142, 0, 60, 100, fontSize: 50, color: Palette.Cream, align: TextAlign.Left, outline: true);
 
         var timeBar = Kit.Image("TimeBar", screen, "ui/progress_back", 540, TimeBarY, TimeBarWidth, TimeBarHeight);
+        Kit.Landscape(timeBar.Node, WideColumnX, 620, scale: 0.9f);
         var fill = Kit.Image("Fill", timeBar.Node, "ui/progress_fill", 0, 0, TimeBarWidth, TimeBarHeight);
         fill.Fill = FillMethod.Horizontal;
 
         // --- the mat, the grid on it, and the holding place the deal starts from ------------------------
-        Kit.Image("Mat", screen, "ui/card_mat", Scene.CanvasSize.X / 2, MatTop + MatSize.Y / 2, MatSize.X, MatSize.Y);
-        var items = Kit.Node("Items", screen, (Scene.CanvasSize.X - GridWidth) / 2, GridTop, GridWidth, GridHeight, Kit.TopLeft);
+        var mat = Kit.Image("Mat", screen, "ui/card_mat", Kit.Canvas.X / 2, MatTop + MatSize.Y / 2, MatSize.X, MatSize.Y).Node;
+        var items = Kit.Node("Items", screen, (Kit.Canvas.X - GridWidth) / 2, GridTop, GridWidth, GridHeight, Kit.TopLeft);
+        foreach (var part in new[] { mat, items }) Kit.Carry(part, MatFrom, MatTo, MatScale);
         items.AddComponent(new GridLayout
         {
             Columns = Columns,
@@ -97,6 +111,7 @@ public static class MiniGameScreen
         var countDown = Kit.Label("CountDown", screen, "5", 860, CountDownY, 200, 170, fontSize: 150, color: Palette.Gold, outline: true);
         countDown.Outline = 6f;
         Kit.Label("Caption", countDown.Node, "Remember the cards!", -400, 0, 620, 120, fontSize: 62, color: Color.White, outline: true);
+        Kit.Landscape(countDown.Node, WideColumnX + 320, 800);
         countDown.Node.SetActive(false);
 
         var game = Kit.Group("MiniGame", managers).AddComponent(new MiniGame

@@ -15,6 +15,7 @@ public static class ResultPopups
     {
         Kit.Popup(scene, PopupNames.Retry, BuildRetry);
         Kit.Popup(scene, PopupNames.GameOver, BuildGameOver);
+        Kit.Popup(scene, PopupNames.WayShown, BuildWayShown);
     }
 
     /// <summary>
@@ -68,24 +69,39 @@ public static class ResultPopups
 
     /// <summary>
     /// The game-over popup: a title, the player's own full tray, a friendly line, and the choice between trying
-    /// again and leaving.
+    /// again, being shown a way through, and leaving.
     /// </summary>
     public static Node BuildGameOver()
     {
-        var root = Kit.Panel(PopupNames.GameOver, 860, 900, "Oh no!", y: 940);
+        var root = Kit.Panel(PopupNames.GameOver, 860, 1040, "Oh no!", y: 940);
         var gameOver = root.AddComponent(new GameOver());
 
         // The tray as the player left it; its tiles are laid on when the popup comes up.
-        var tray = Kit.Image("Tray", root, "ui/tray_bar", 0, -175, 800, 150);
+        var tray = Kit.Image("Tray", root, "ui/tray_bar", 0, -245, 800, 150);
         tray.SliceScale = 0.5f;
         tray.Node.AddComponent<TrayPicture>();
-        var line = Kit.Label("Line", root, "The tray is full, with no three alike.\nShall we try this level again?", 0, 20, 780, 180,
+        var line = Kit.Label("Line", root, "The tray is full, with no three alike.\nShall we try this level again?", 0, -50, 780, 180,
             fontSize: 46, color: Palette.Ink);
         line.WordWrap = true;
 
         // Enter tries again; Escape says no thanks and leaves the level.
-        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 210, 560, 150, label: "Try again", onClick: gameOver.tryAgain, icon: "undo", fontSize: 60));
-        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 360, 400, 110, label: "No thanks", onClick: gameOver.noThanks, fontSize: 46),
+        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 140, 560, 150, label: "Try again", onClick: gameOver.tryAgain, icon: "undo", fontSize: 60));
+        Kit.Button("ShowWay", root, "ui/button_blue", 0, 290, 560, 120, label: "Show me a way", onClick: gameOver.showWay, icon: "bulb", fontSize: 50);
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 420, 400, 100, label: "No thanks", onClick: gameOver.noThanks, fontSize: 44),
+            KeyActions.Back);
+        return root;
+    }
+
+    /// <summary>After a way through has been shown: a line, and the choice between trying again and leaving.</summary>
+    public static Node BuildWayShown()
+    {
+        var root = Kit.Panel(PopupNames.WayShown, 820, 700, "Your turn!", y: 960);
+        var shown = root.AddComponent(new WayShown());
+        Kit.Icon("Bulb", root, "bulb", 0, -175, 160);
+        var line = Kit.Label("Line", root, "Now you have seen one way through.\nTry the level again?", 0, -35, 740, 140, fontSize: 46, color: Palette.Ink);
+        line.WordWrap = true;
+        Kit.Default(Kit.Button("TryAgain", root, "ui/button_green", 0, 115, 560, 150, label: "Try again", onClick: shown.tryAgain, icon: "undo", fontSize: 60));
+        Kit.Shortcut(Kit.Button("NoThanks", root, "ui/button_grey", 0, 250, 400, 100, label: "No thanks", onClick: shown.noThanks, fontSize: 44),
             KeyActions.Back);
         return root;
     }

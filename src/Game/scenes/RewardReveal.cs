@@ -125,7 +125,9 @@ public sealed class RewardReveal : Component
     /// <summary>Builds the reveal, hidden, on the home screen above its bars.</summary>
     public static RewardReveal Build(Node screen, Node beansPill, BeanBalance beans, Node shop)
     {
-        var root = Kit.Node("RewardReveal", screen, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y * 0.46f, 700, 640);
+        var root = Kit.Node("RewardReveal", screen, Kit.Canvas.X / 2, Kit.Canvas.Y * 0.46f, 700, 640);
+        // Wide, in the middle of the map between the bars.
+        Kit.Landscape(root, Kit.Wide.X / 2, Kit.Wide.Y * 0.5f);
         var halo = Kit.Image("Halo", root, "ui/circle", 0, -90, 380, 380, Palette.Halo);
         var picture = Kit.Image("Picture", halo.Node, "icons/remove", 0, 0, 260, 260);
         picture.PreserveAspect = true;

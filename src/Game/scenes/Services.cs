@@ -3,13 +3,15 @@ using PantryPile.Platform;
 
 namespace PantryPile.Game.Scenes;
 
-/// <summary>The profile and the audio manager, first among the managers so that they are ready before any screen starts.</summary>
+/// <summary>The profile, the player's record, the daily puzzle and the audio manager, first among the managers so that they are ready before any screen starts.</summary>
 public static class Services
 {
     public static void Build(Node managers)
     {
         var profile = Kit.Node("Profile", managers, 0, 0);
         profile.AddComponent<Profile>();
+        Kit.Node("Stats", managers, 0, 0).AddComponent<Stats>();
+        Kit.Node("Daily", managers, 0, 0).AddComponent<Daily>();
 
         // The audio manager's object carries the effects source, the listener and, as children, one source per music track.
         var audio = Kit.Node("AudioManager", managers, 0, 0);

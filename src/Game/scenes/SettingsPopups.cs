@@ -15,8 +15,8 @@ public static class SettingsPopups
     /// <summary>Longest player name the rename field takes.</summary>
     public const int NameLimit = 16;
 
-    // The settings popup's switch rows, top to bottom.
-    const float SwitchRowTop = -385;
+    // The settings popup's switch rows, top to bottom, from the panel's middle.
+    const float SwitchRowTop = -465;
     const float SwitchRowPitch = 150;
     static readonly Color Placeholder = new(190, 160, 130);
 
@@ -34,11 +34,11 @@ public static class SettingsPopups
 
     /// <summary>
     /// Four switch rows (music, sound, vibration, hints), then the profile and the privacy policy side by side,
-    /// and the way out: from a level back home, from the home screen out of the game.
+    /// the statistics, and the way out: from a level back home, from the home screen out of the game.
     /// </summary>
     public static Node BuildSetting(string name, bool inLevel)
     {
-        var root = Kit.Panel(name, 860, 1130, "Settings", y: 950);
+        var root = Kit.Panel(name, 860, 1290, "Settings", y: 1030);
         var setting = root.AddComponent(new Setting
         {
             disableSprite = Kit.Pic("ui/toggle_off"),
@@ -53,10 +53,12 @@ public static class SettingsPopups
         const float buttonsY = SwitchRowTop + 3 * SwitchRowPitch + 160;
         Kit.Button("Profile", root, "ui/button_blue", -190, buttonsY, 350, 140, label: "Profile", onClick: setting.profile, icon: "profile", fontSize: 46);
         Kit.Button("Policy", root, "ui/button_blue", 190, buttonsY, 350, 140, label: "Privacy", onClick: setting.policy, icon: "policy", fontSize: 46);
+        Kit.Button("Statistics", root, "ui/button_blue", 0, buttonsY + 150, 560, 124, label: "Statistics", onClick: setting.statistics, icon: "star_on",
+            fontSize: 46);
         if (inLevel)
-            Kit.Button("Home", root, "ui/button_orange", 0, buttonsY + 160, 560, 150, label: "Home", onClick: setting.quitGame, icon: "home", fontSize: 56);
+            Kit.Button("Home", root, "ui/button_orange", 0, buttonsY + 310, 560, 150, label: "Home", onClick: setting.quitGame, icon: "home", fontSize: 56);
         else
-            Kit.Button("Quit", root, "ui/button_red", 0, buttonsY + 160, 560, 150, label: "Quit game", onClick: setting.quit, icon: "exit", fontSize: 56);
+            Kit.Button("Quit", root, "ui/button_red", 0, buttonsY + 310, 560, 150, label: "Quit game", onClick: setting.quit, icon: "exit", fontSize: 56);
         Kit.CloseButton(root, setting.close);
         return root;
     }
@@ -174,8 +176,9 @@ public static class SettingsPopups
     /// </summary>
     static void Outside(Node root, Action onTap)
     {
-        var area = Kit.Rect("Outside", root, Scene.CanvasSize.X / 2 - root.LocalPosition.X, Scene.CanvasSize.Y / 2 - root.LocalPosition.Y,
-            Scene.CanvasSize.X, Scene.CanvasSize.Y, Color.Transparent, raycast: true);
+        // Larger than either canvas, however the popup is placed and scaled on it.
+        float reach = 2 * MathF.Max(Kit.Canvas.Y, Kit.Wide.X) / MathF.Max(0.1f, MathF.Min(1f, root.LocalScale.X));
+        var area = Kit.Rect("Outside", root, 0, 0, reach, reach, Color.Transparent, raycast: true);
         area.Node.SetSiblingIndex(0);
         area.Node.AddComponent(new Button { TargetGraphic = area, PressedScale = 1f }).OnClick(onTap);
         root.Find("Body")!.Require<Image>().RaycastTarget = true;

@@ -36,25 +36,35 @@ public static class ShopScreen
     const float TabY = 292;
     const float PageTop = 380;
 
+    // Landscape: the tabs sit in the bar between the title and the beans, and the pages fill the wide canvas under
+    // it; the boosters stand two and one, the backgrounds in one row of eight.
+    static readonly float[] WideTabX = [760, 1240];
+    static readonly Vector2 WidePage = new(Kit.Wide.X / 2, BarHeight + 445), WidePageSize = new(1840, 880);
+    const float WideHeadingY = -385, WideHintY = 345;
+    static readonly Vector2[] WideDeals = [new(-460, -175), new(460, -175), new(0, 155)];
+
     public static ShopParts Build(Node screens, Node managers)
     {
         var screen = Kit.Layer(Name, screens);
 
         // --- bar: home, title, beans ------------------------------------------------------
-        var top = Kit.Node("TopBar", screen, 0, 0, Scene.CanvasSize.X, BarHeight, Kit.TopLeft);
-        Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12).SliceScale = 0.8f;
+        var top = Kit.Node("TopBar", screen, 0, 0, Kit.Canvas.X, BarHeight, Kit.TopLeft);
+        var barLook = Kit.Image("Bar", top, "ui/topbar", 540, BarHeight / 2 - 6, 1100, BarHeight + 12);
+        barLook.SliceScale = 0.8f;
+        Kit.WideBar(top, barLook.Node);
         // Escape leaves the shop for home, as this button does.
         var home = Kit.Shortcut(Kit.Button("Home", top, "ui/button_round", 100, RowY - 4, 132, 142), KeyActions.Back);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 84);
-        Kit.Label("Title", top, "Shop", 420, RowY - 4, 360, 110, fontSize: 76, color: Color.White, outline: true);
+        Kit.Landscape(Kit.Label("Title", top, "Shop", 420, RowY - 4, 360, 110, fontSize: 76, color: Color.White, outline: true).Node, 330, RowY - 4);
         var beans = Kit.Image("Beans", top, "ui/pill", 840, RowY, 340, 112);
+        Kit.Landscape(beans.Node, Kit.Wide.X - (Kit.Canvas.X - 840), RowY);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
         var coin = Kit.Label("Count", beans.Node, "0", 25, -3, 240, 100, fontSize: 60, color: Color.White, outline: true);
 
         // --- tabs, each named by the page it shows --------------------------------------------
         var tabs = Kit.Group("Tabs", screen);
-        Tab(tabs, Shop.FirstTab, "Boosters", "remove", 300);
-        Tab(tabs, Shop.BackgroundsTab, "Backgrounds", "gift", 780);
+        Tab(tabs, Shop.FirstTab, "Boosters", "remove", 300, WideTabX[0]);
+        Tab(tabs, Shop.BackgroundsTab, "Backgrounds", "gift", 780, WideTabX[1]);
 
         // --- pages ------------------------------------------------------------------------
         var pages = Kit.Group("Pages", screen);
@@ -72,9 +82,10 @@ public static class ShopScreen
         return new ShopParts(screen, shop, home);
     }
 
-    static void Tab(Node tabs, string id, string caption, string icon, float x)
+    static void Tab(Node tabs, string id, string caption, string icon, float x, float wideX)
     {
         var look = Kit.Image(id, tabs, "ui/tab_inactive", x, TabY, 440, 124, raycast: true);
+        Kit.Landscape(look.Node, wideX, RowY);
         look.SliceScale = 1f;
         look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(() =>
         {
@@ -88,20 +99,21 @@ public static class ShopScreen
     /// <summary>A cream page under the tabs, the shape of the space left on the screen.</summary>
     static Node Page(Node pages, string id, float height)
     {
-        return Kit.Image(id, pages, "ui/panel", 540, PageTop + height / 2, 1000, height).Node;
+        return Kit.Landscape(Kit.Image(id, pages, "ui/panel", 540, PageTop + height / 2, 1000, height).Node, WidePage.X, WidePage.Y, WidePageSize);
     }
 
     /// <summary>Each booster on a row of its own: what it is, how many the player has, and its price on the buy button.</summary>
     static void BoostersPage(Node pages)
     {
         var page = Page(pages, Shop.FirstTab, 1420);
-        Kit.Label("Heading", page, "Stock up on boosters", 0, -590, 860, 90, fontSize: 60, color: Palette.Ink);
+        Kit.Landscape(Kit.Label("Heading", page, "Stock up on boosters", 0, -590, 860, 90, fontSize: 60, color: Palette.Ink).Node, 0, WideHeadingY);
         var rows = Kit.Group("Deals", page);
         for (int i = 0; i < Deals.Length; i++)
         {
             var deal = Deals[i];
             float y = -360 + i * 330;
             var row = Kit.Image(deal.Title, rows, "ui/panel_inner", 0, y, 900, 300);
+            Kit.Landscape(row.Node, WideDeals[i].X, WideDeals[i].Y);
             var halo = Kit.Image("Halo", row.Node, "ui/circle", -320, 0, 200, 200, Palette.Halo);
             Kit.Icon("Icon", halo.Node, deal.Icon, 0, 0, 150);
             Kit.Label("Title", row.Node, deal.Title, -20, -80, 400, 80, fontSize: 62, color: Palette.Ink, align: TextAlign.Left);
@@ -122,18 +134,23 @@ public static class ShopScreen
         }
         var hint = Kit.Label("Hint", page, "Win a level for up to 25 beans.\nSaved boosters wait for you in every level.", 0, 590, 900, 140, fontSize: 42, color: Palette.InkSoft);
         hint.WordWrap = true;
+        Kit.Landscape(hint.Node, 0, WideHintY);
     }
 
     /// <summary>The backgrounds in a grid of four by two, each entry named by its id.</summary>
     static void BackgroundsPage(Node pages)
     {
         var page = Page(pages, Shop.BackgroundsTab, 1420);
-        Kit.Label("Heading", page, "Pick your background", 0, -630, 860, 90, fontSize: 60, color: Palette.Ink);
+        Kit.Landscape(Kit.Label("Heading", page, "Pick your background", 0, -630, 860, 90, fontSize: 60, color: Palette.Ink).Node, 0, WideHeadingY);
         var grid = Kit.Node("Grid", page, 0, 20, 980, 1080);
-        grid.AddComponent(new GridLayout { CellSize = new Vector2(228, 500), Spacing = new Vector2(14, 36), Columns = 4, PaddingTop = 0 });
+        var layout = grid.AddComponent(new GridLayout { CellSize = new Vector2(228, 500), Spacing = new Vector2(14, 36), Columns = 4, PaddingTop = 0 });
+        // Wide, the eight stand in one row.
+        Kit.Landscape(grid, 0, 10, new Vector2(8 * 228 + 7 * 14, 500), 0.9f);
+        grid.AddComponent(new ArrangeAction { Run = a => layout.Columns = a == Arrangement.Landscape ? 8 : 4 });
         foreach (var (id, title) in Backgrounds) SkinEntry(grid, id, title);
         var hint = Kit.Label("Hint", page, "Your background shows behind every screen.\nThe golden one also comes from chests.", 0, 590, 900, 140, fontSize: 40, color: Palette.InkSoft);
         hint.WordWrap = true;
+        Kit.Landscape(hint.Node, 0, WideHintY);
     }
 
     static void SkinEntry(Node grid, int id, string title)

@@ -61,6 +61,8 @@ public static class TutorialScene
     /// <summary>Room for the hint's line of boosters that would still save the level: two lines.</summary>
     const float SaverHeight = 100;
     const float HintCardY = 760;
+    /// <summary>Landscape: the hint's card over the board, leaving the tray and the boosters in view beside it.</summary>
+    static readonly Vector2 WideHintCard = new(480, 560);
     static readonly Color Shade = new(30, 18, 8, 110);
     /// <summary>The first step's shade is a little deeper, so that the open tile stands out.</summary>
     static readonly Color DeepShade = new(30, 18, 8, 150);
@@ -97,6 +99,7 @@ public static class TutorialScene
         var hint = Kit.Layer(Tutorial.HintName, root);
         var card = Kit.Panel("Card", HintCardWidth, 560, "Need a hand?", y: HintCardY);
         hint.AddChild(card);
+        Kit.Landscape(card, WideHintCard.X, WideHintCard.Y);
         var body = card.Find("Body")!;
         body.Require<Image>().RaycastTarget = true;
         var text = Kit.Label("Text", card, "", 0, 0, 740, 0, fontSize: 44);
@@ -131,9 +134,10 @@ public static class TutorialScene
     {
         var node = Kit.Layer("Step" + index.ToString(CultureInfo.InvariantCulture), root);
         // The shade covers the window; the first step's shade is cut open over the tile its hand points at.
-        var shade = Kit.Rect("Shade", node, Scene.CanvasSize.X / 2, Scene.CanvasSize.Y / 2, Scene.CanvasSize.X, Scene.CanvasSize.Y,
+        var shade = Kit.Rect("Shade", node, Kit.Canvas.X / 2, Kit.Canvas.Y / 2, Kit.Canvas.X, Kit.Canvas.Y,
             step.PicksATile ? DeepShade : Shade, raycast: true);
         shade.CoversWindow = true;
+        Kit.Cover(shade);
 
         var card = Kit.Panel("Card", StepCardSize.X, StepCardSize.Y, step.Title, y: step.CardY);
         node.AddChild(card);
@@ -169,7 +173,7 @@ public static class TutorialScene
 /// the hand and of what it points at: the card stands at its own height unless that would cover them, and
 /// then goes below them, or above when there is no room below.
 /// </summary>
-public sealed class PointingHand : Component
+public sealed class PointingHand : Component, IArrangeHandler
 {
     public const float GlideTime = 0.35f;
     /// <summary>Room left between the card and what it must not cover.</summary>
@@ -191,6 +195,13 @@ public sealed class PointingHand : Component
     public float cardY;
     /// <summary>How far the card's header rises above its top edge.</summary>
     public float cardRise = Kit.PanelHeaderRise;
+    /// <summary>
+    /// Landscape: the card stands at this height, over the board when the hand shows something in the column beside
+    /// it and over the column when it shows the board (split where the column begins).
+    /// </summary>
+    public float wideCardY = 560;
+    public float wideSplit = LevelScreen.Wide.ColumnLeft;
+    public float wideBoardX = 560, wideColumnX = Kit.Wide.X - 470;
 
     Vector2 _glideFrom;
     float _glide = 1f;
@@ -207,6 +218,11 @@ public sealed class PointingHand : Component
     {
         if (_glide < 1f) _glide = Math.Min(1f, _glide + Scene.Clock.UnscaledDeltaTime / GlideTime);
         place();
+    }
+
+    public void OnArranged(Arrangement arrangement)
+    {
+        if (IsLive) place();
     }
 
     /// <summary>Points at <paramref name="next"/>, gliding over from where the hand is.</summary>
@@ -250,13 +266,23 @@ public sealed class PointingHand : Component
         top = Math.Min(top, handCentre.Y - handHalf) - CardGap;
         bottom = Math.Max(bottom, handCentre.Y + handHalf) + CardGap;
 
+        // Wide, the card stands beside what it explains: on the other half of the canvas.
+        if (Scene.Arrangement == Arrangement.Landscape)
+        {
+            float x = aim().X < wideSplit ? wideColumnX : wideBoardX;
+            var at = new Vector3(x, wideCardY, 0);
+            if (card.LocalPosition != at) card.LocalPosition = at;
+            return;
+        }
+        if (card.LocalPosition.X != Kit.Canvas.X / 2) card.LocalPosition = new Vector3(Kit.Canvas.X / 2, card.LocalPosition.Y, 0);
+
         // The card from the top of its header to its bottom edge.
         float half = card.Height / 2;
         float y = cardY;
         if (y + half > top && y - half - cardRise < bottom)
         {
             float below = bottom + half + cardRise, above = top - half;
-            bool roomBelow = below + half <= Scene.CanvasSize.Y, roomAbove = above - half - cardRise >= LevelScreen.TopBarHeight;
+            bool roomBelow = below + half <= Kit.Canvas.Y, roomAbove = above - half - cardRise >= LevelScreen.TopBarHeight;
             // The nearer side first, so that the card moves as little as it can.
             bool preferBelow = Math.Abs(below - cardY) <= Math.Abs(above - cardY);
             if (roomBelow && (preferBelow || !roomAbove)) y = below;
