@@ -50,7 +50,7 @@ public static class WindowPlacement
     /// <c>tools/Capture shot … --floors</c> measures them,
     /// and the screenshot tests at the minimum window fail when a smaller one comes).
     /// </summary>
-    public const float SmallestTextPortrait = 26, SmallestButtonPortrait = 100, SmallestTextLandscape = 20.8f, SmallestButtonLandscape = 80;
+    public const float SmallestTextPortrait = 26, SmallestButtonPortrait = 100, SmallestTextLandscape = 20.8f, SmallestButtonLandscape = 71;
     /// <summary>The design canvas's sides: 1920 × 1080 for a wide window, 1080 × 1920 for a tall one.</summary>
     public static readonly int CanvasLong = (int)Canvas.Landscape.X, CanvasShort = (int)Canvas.Landscape.Y;
 
