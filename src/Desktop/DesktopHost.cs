@@ -9,9 +9,10 @@ namespace PantryPile.Desktop;
 public sealed class HostOptions
 {
     /// <summary>
-    /// The window's client size. Unset, the player's window: it opens where and as large as it was left last time,
-    /// or else at the largest canvas-shaped size that fits the screen (see <see cref="WindowPlacement"/>), and
-    /// its place and size are kept in the preference store when it closes.
+    /// The window's client size. Unset, the player's window: it opens where and as large as it was left last time
+    /// while that still suits the screen, or else in the screen's shape at the largest size that fits most of it
+    /// (see <see cref="WindowPlacement"/>); it keeps a readable minimum size, and its place, size and fullscreen
+    /// are kept in the preference store when it closes.
     /// </summary>
     public int? Width, Height;
     public string Title = "Pantry Pile";
@@ -22,6 +23,11 @@ public sealed class HostOptions
     public float? FixedStep;
     /// <summary>Runs flat out, drawing every frame and never slowing down (scripted captures, benchmarks).</summary>
     public bool Continuous;
+    /// <summary>
+    /// When set, a frame is drawn only when it answers true, whatever changed (a scripted shot in a large window
+    /// draws only its last frames, not the thousand on the way).
+    /// </summary>
+    public Func<DesktopHost, bool>? DrawWhen;
     /// <summary>True starts fullscreen, false in a window; null as the player left it (the command line's choice).</summary>
     public bool? StartFullscreen;
 }
@@ -81,6 +87,13 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     // Where the player's window opens, when the host chose it; and whether its place is kept at the end.
     readonly ScreenRect? _place;
     readonly bool _remember;
+    // Whether the window goes fullscreen once it is on the screen; its place and size as a window, kept while it
+    // is fullscreen to come back to and to remember; the shape whose minimum size the window has now.
+    readonly bool _startFullscreen;
+    ScreenRect _windowed;
+    bool? _minimumTall;
+    // A fullscreen key held down: its repeats do not toggle again.
+    Microsoft.Xna.Framework.Input.Keys? _toggleHeld;
 
     long _frameStart, _lastTick, _lastInput;
     long _seenStamp = -1, _drawnStamp = -1;
@@ -108,10 +121,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             // The framework has started the window library by now, so the displays can be asked for.
             var areas = SdlDisplays.UsableAreas();
             var remembered = WindowPlacement.Parse(runtime.Prefs.GetString(WindowPlacement.PrefsKey));
-            var place = WindowPlacement.Choose(remembered, areas, SdlDisplays.UnderMouse(areas));
+            var place = WindowPlacement.Choose(remembered?.Rect, areas, SdlDisplays.UnderMouse(areas));
             (width, height) = (place.Width, place.Height);
             if (areas.Count > 0) _place = place;
+            _windowed = place;
             _remember = true;
+            _startFullscreen = Options.StartFullscreen ?? remembered?.Fullscreen ?? false;
         }
         runtime.SetWindowSize(width, height);
         _graphics = new GraphicsDeviceManager(this)
@@ -131,8 +146,12 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) => Input.OnTextInput(e.Character);
         // Keys arrive as the window reports them, repeats included: a quick tap between two frames still counts,
         // and a held Backspace keeps deleting.
-        Window.KeyDown += (_, e) => Input.OnKeyDown(e.Key);
-        Window.KeyUp += (_, e) => Input.OnKeyUp(e.Key);
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key == _toggleHeld) { _toggleHeld = null; return; }
+            Input.OnKeyUp(e.Key);
+        };
         Window.ClientSizeChanged += (_, _) => OnResized();
         runtime.SavingUnsaved += KeepWindowPlace;
         Activated += (_, _) =>
@@ -181,10 +200,69 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         StartupTimes.Stage("first frame warmed");
     }
 
+    /// <summary>Whether the window fills its display, without a frame.</summary>
+    public bool IsFullscreen => _graphics.IsFullScreen;
+
+    /// <summary>
+    /// Makes the window fill the display it is on, without a frame and without changing the display's mode, or
+    /// brings it back to its place and size as a window. The scene re-arranges as for any resize.
+    /// </summary>
+    public void SetFullscreen(bool on)
+    {
+        if (on == _graphics.IsFullScreen) return;
+        if (on) NoteWindowedPlace();
+        else
+        {
+            // Back to the size it had as a window: the back buffer has the display's size now.
+            _graphics.PreferredBackBufferWidth = _windowed.Width;
+            _graphics.PreferredBackBufferHeight = _windowed.Height;
+        }
+        _graphics.HardwareModeSwitch = false;
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        if (!on && _windowed.Width > 0) Window.Position = new Point(_windowed.X, _windowed.Y);
+        OnResized();
+    }
+
+    void OnKeyDown(Microsoft.Xna.Framework.Input.Keys key)
+    {
+        if (InputMapper.IsFullscreenToggle(key, Microsoft.Xna.Framework.Input.Keyboard.GetState()))
+        {
+            // A held key repeats: only its first stroke toggles.
+            if (_toggleHeld != key) SetFullscreen(!IsFullscreen);
+            _toggleHeld = key;
+            return;
+        }
+        Input.OnKeyDown(key);
+    }
+
+    /// <summary>Notes the window's place and size as a window, to come back to and to remember.</summary>
+    void NoteWindowedPlace()
+    {
+        if (_graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0) _windowed = new ScreenRect(b.X, b.Y, b.Width, b.Height);
+    }
+
+    /// <summary>
+    /// Keeps the player's window from becoming smaller than reads well for its shape (see
+    /// <see cref="WindowPlacement.MinimumSize"/>), and never larger than the largest display can hold.
+    /// </summary>
+    void KeepMinimumSize(int width, int height)
+    {
+        if (!_remember) return;
+        bool tall = WindowPlacement.IsTall(width, height);
+        if (_minimumTall == tall) return;
+        _minimumTall = tall;
+        var (w, h) = WindowPlacement.MinimumSize(tall, SdlDisplays.UsableAreas());
+        SdlDisplays.SetMinimumSize(Window.Handle, w, h);
+    }
+
     void OnResized()
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
+        KeepMinimumSize(b.Width, b.Height);
         if (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight)
         {
             _graphics.PreferredBackBufferWidth = b.Width;
@@ -215,7 +293,13 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
         // The window is placed once it is on the screen: only then does the window manager say how large its
         // frame is, so that the library can put the client area, not the frame, where it was asked.
-        if (FramesStepped == 2 && _place is { } p) Window.Position = new Point(p.X, p.Y);
+        if (FramesStepped == 2 && _place is { } p)
+        {
+            Window.Position = new Point(p.X, p.Y);
+            KeepMinimumSize(p.Width, p.Height);
+        }
+        // Fullscreen on the display it was placed on, once it is there.
+        if (FramesStepped == 3 && _startFullscreen) SetFullscreen(true);
         var view = View;
         // The scene takes the arrangement of the window's shape before this frame's input is mapped onto it.
         Runtime.SetWindowSize(view.WindowWidth, view.WindowHeight);
@@ -247,6 +331,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         // A host on a fixed step moves its clocks by that step alone: it never sleeps past a frame.
         _due = Options.Continuous || Options.FixedStep != null ? 0 : Runtime.SecondsUntilDue();
         IsIdle = !changed && _due > ActiveFrame.TotalSeconds && start - _lastInput > (long)(SettleSeconds * Stopwatch.Frequency);
+
+        if (Options.DrawWhen is { } when) draw = when(this);
 
         LastUpdateTicks = Stopwatch.GetTimestamp() - start;
         LastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -335,13 +421,16 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         base.OnExiting(sender, args);
     }
 
-    /// <summary>Puts the window's place and size in the store, for the next start to open there.</summary>
+    /// <summary>
+    /// Puts the window's place and size as a window, and whether it is fullscreen, in the store, for the next start
+    /// to open so.
+    /// </summary>
     void KeepWindowPlace()
     {
         if (!_remember) return;
-        var b = Window.ClientBounds;
-        if (b.Width > 0 && b.Height > 0)
-            Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new ScreenRect(b.X, b.Y, b.Width, b.Height)));
+        NoteWindowedPlace();
+        if (_windowed.Width > 0 && _windowed.Height > 0)
+            Runtime.Prefs.SetString(WindowPlacement.PrefsKey, WindowPlacement.Format(new WindowState(_windowed, IsFullscreen)));
     }
 
     protected override void UnloadContent()

@@ -157,6 +157,13 @@ public sealed class InputMapper
         if (touches.Count > 0) _touchQuietUntil = now + (long)(TouchMouseQuiet * Stopwatch.Frequency);
     }
 
+    /// <summary>
+    /// Whether a key stroke toggles fullscreen: F11, or Enter with Alt held. The host takes it; the game never
+    /// sees it, so Alt+Enter presses nothing.
+    /// </summary>
+    public static bool IsFullscreenToggle(Keys key, KeyboardState held) =>
+        key == Keys.F11 || (key == Keys.Enter && (held.IsKeyDown(Keys.LeftAlt) || held.IsKeyDown(Keys.RightAlt)));
+
     /// <summary>A key went down (or repeats while held), as the window reports it.</summary>
     public void OnKeyDown(Keys xna)
     {

@@ -61,7 +61,6 @@ public static class Program
             using var signals = new QuitSignals(host.RequestClose);
             folderLock?.WatchRaise(host.RequestRaise);
             WindowIdentity.SetIconOnStart(host);
-            StartFullscreen.Apply(host);
             StartupTimes.Watch(host, Environment.GetEnvironmentVariable(HostSetup.LaunchTimeSwitch));
             StartupReport.Watch(host);
             using var stats = FrameStats.Install(host);

@@ -17,6 +17,15 @@ public static class SdlDisplays
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate uint GlobalMouse(out int x, out int y);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void WindowSize(IntPtr window, int w, int h);
+
+    /// <summary>Sets the smallest client size the player can drag the window to.</summary>
+    public static void SetMinimumSize(IntPtr window, int width, int height)
+    {
+        if (window != IntPtr.Zero && SdlLibrary.TryGet<WindowSize>("SDL_SetWindowMinimumSize", out var set)) set(window, width, height);
+    }
+
     /// <summary>Each display's usable area: the screen without its panels and task bars (all of it where the system does not tell).</summary>
     public static List<ScreenRect> UsableAreas()
     {

@@ -31,14 +31,19 @@ public static class CaptureRunner
     /// With the sound output: ALSA's configuration for this run alone (ALSA_CONFIG_PATH), and the sound library's
     /// outputs as <paramref name="drivers"/> names them (none named: the game makes its own choice).
     /// </param>
-    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null, string? drivers = null)
+    /// <param name="options">More options of the shot (<c>--quick</c>, <c>--floors</c>, <c>--parts …</c>).</param>
+    public static Shot Take(string scenario, int frames, int width, int height, bool audio = false, string? alsaConfig = null, string? drivers = null,
+        IReadOnlyList<string>? options = null)
     {
         var key = $"{scenario}-{frames}-{width}x{height}{(audio ? "-audio" : "")}" +
-                  (alsaConfig != null ? $"-{Path.GetFileNameWithoutExtension(alsaConfig)}-{drivers ?? "any"}" : "");
-        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig, drivers))).Value;
+                  (alsaConfig != null ? $"-{Path.GetFileNameWithoutExtension(alsaConfig)}-{drivers ?? "any"}" : "") +
+                  (options is { Count: > 0 } ? "-" + Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(
+                      System.Text.Encoding.UTF8.GetBytes(string.Join(' ', options))))[..8] : "");
+        return s_shots.GetOrAdd(key, k => new Lazy<Shot>(() => Run(k, scenario, frames, width, height, audio, alsaConfig, drivers, options ?? []))).Value;
     }
 
-    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig, string? drivers)
+    static Shot Run(string key, string scenario, int frames, int width, int height, bool audio, string? alsaConfig, string? drivers,
+        IReadOnlyList<string> options)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
         var dll = Path.GetFullPath(CaptureDll);
@@ -50,8 +55,10 @@ public static class CaptureRunner
         File.Delete(file);
 
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", dll, "shot", scenario, "--frames", frames.ToString(),
-                                  "--out", file, "--size", $"{width}x{height}" })
+        // The virtual screen holds the whole window: what lies beyond a screen's edge may not be drawn.
+        var screen = $"-screen 0 {Math.Max(1280, width)}x{Math.Max(1024, height)}x24";
+        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", screen, "dotnet", dll, "shot", scenario, "--frames", frames.ToString(),
+                                  "--out", file, "--window", $"{width}x{height}" }.Concat(options))
             psi.ArgumentList.Add(a);
         if (audio)
         {
@@ -91,11 +98,14 @@ public static class CaptureRunner
     }
 
     /// <summary>Runs the capture tool with <paramref name="args"/> (a mode other than a shot) and returns what it printed.</summary>
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => RunOnScreen(1280, 1024, args);
+
+    /// <summary>Runs the capture tool on a virtual screen of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static string RunOnScreen(int width, int height, params string[] args)
     {
         var xvfb = XvfbRun ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "dotnet", Path.GetFullPath(CaptureDll) }.Concat(args))
+        foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", $"-screen 0 {width}x{height}x24", "dotnet", Path.GetFullPath(CaptureDll) }.Concat(args))
             psi.ArgumentList.Add(a);
         s_slots.Wait();
         try
@@ -167,6 +177,16 @@ public sealed class Shot(int width, int height, byte[] rgb, string output)
         var seen = new HashSet<int>();
         for (int i = 0; i < rgb.Length; i += 3) seen.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
         return seen.Count;
+    }
+}
+
+/// <summary>A theory that needs a virtual X display; skipped as <see cref="ScreenshotFactAttribute"/> is.</summary>
+public sealed class ScreenshotTheoryAttribute : TheoryAttribute
+{
+    public ScreenshotTheoryAttribute()
+    {
+        if (CaptureRunner.XvfbRun == null && !CaptureRunner.InCi)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth, or run .ci/run); screenshots need a virtual X display";
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PantryPile.Engine;
 using XColor = Microsoft.Xna.Framework.Color;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace PantryPile.Desktop.Tests;
 
@@ -41,59 +42,105 @@ public sealed class HostPartsTests
     static readonly ScreenRect Laptop = new(0, 0, 1366, 768);
 
     [Theory]
-    [InlineData(1366, 768, 396, 704)]      // a laptop: smaller, so that the tray and the boosters are on the screen
-    [InlineData(1366, 740, 378, 672)]      // the same with a panel
-    [InlineData(1920, 1080, 540, 960)]     // an ordinary screen
-    [InlineData(1920, 1040, 540, 960)]
-    [InlineData(2560, 1440, 603, 1072)]    // height to spare: larger, three quarters of the screen
-    [InlineData(3840, 2160, 909, 1616)]
-    [InlineData(768, 1366, 576, 1024)]     // a screen turned upright
-    [InlineData(400, 300, 180, 320)]       // nothing fits: the smallest window
-    public void TheWindowOpensAtTheLargestCanvasShapeThatFitsTheScreen(int sw, int sh, int w, int h)
+    [InlineData(1366, 768, 1152, 648)]     // a laptop: landscape, 85 % of the screen each way at most
+    [InlineData(1366, 740, 1120, 630)]     // the same with a panel: 85 % would be under the readable minimum
+    [InlineData(1920, 1080, 1632, 918)]
+    [InlineData(3840, 2160, 3264, 1836)]
+    [InlineData(2560, 1080, 1632, 918)]    // a very wide screen: its height decides
+    [InlineData(768, 1366, 648, 1152)]     // a screen turned upright: portrait, 9 : 16
+    [InlineData(1080, 1920, 918, 1632)]
+    [InlineData(1024, 600, 960, 540)]      // a netbook, smaller than the minimum: as large as fits with the frame
+    [InlineData(800, 600, 784, 441)]
+    [InlineData(1000, 1000, 976, 549)]     // square: landscape, at the minimum
+    public void AFreshWindowTakesTheScreensShapeAtTheLargestSizeThatFitsMostOfIt(int sw, int sh, int w, int h)
     {
         Assert.Equal((w, h), WindowPlacement.FitSize(new ScreenRect(0, 0, sw, sh)));
-        Assert.Equal(9 * h, 16 * w);
+        Assert.Equal(sh > sw ? 16 * w : 9 * w, sh > sw ? 9 * h : 16 * h);
         var place = WindowPlacement.Choose(null, [new ScreenRect(0, 0, sw, sh)], 0);
         Assert.Equal((w, h), (place.Width, place.Height));
-        if (sw >= w && sh >= h) Assert.True(place.X >= 0 && place.Right <= sw && place.Y > 0 && place.Bottom <= sh, $"{place} off the screen");
+        Assert.True(place.X >= 0 && place.Right <= sw && place.Y > 0 && place.Bottom <= sh, $"{place} off the screen");
+    }
+
+    [Fact]
+    public void TheMinimumWindowKeepsTextAndButtonsAboveTheirFloorsInEitherShape()
+    {
+        var wide = WindowPlacement.MinimumSize(tall: false);
+        var tall = WindowPlacement.MinimumSize(tall: true);
+        // Every window at least as large as the minimum of its shape scales the canvas of its arrangement no further
+        // down than the floors allow: the minimums themselves, the square between the shapes, and a little more.
+        foreach (var (w, h) in new[] { wide, tall, (tall.Height, tall.Height), (wide.Width, wide.Width), (wide.Width + 1, wide.Height),
+                                       (tall.Width, tall.Height + 1), (wide.Width + 400, wide.Height + 1), (tall.Width + 1, tall.Height + 400) })
+        {
+            bool isTall = WindowPlacement.IsTall(w, h);
+            var (mw, mh) = WindowPlacement.MinimumSize(isTall);
+            Assert.True(w >= mw && h >= mh, $"{w}x{h} is allowed");
+            var (cw, ch) = isTall ? (1080f, 1920f) : (1920f, 1080f);
+            float scale = MathF.Min(w / cw, h / ch);
+            float text = (isTall ? WindowPlacement.SmallestTextPortrait : WindowPlacement.SmallestTextLandscape) * scale;
+            float button = (isTall ? WindowPlacement.SmallestButtonPortrait : WindowPlacement.SmallestButtonLandscape) * scale;
+            Assert.True(text >= 12f && button >= 32f, $"{w}x{h}: text {text} px, button {button} px");
+        }
+        // A hair smaller, a text would fall under its floor.
+        foreach (var (w, h, isTall) in new[] { (wide.Width - 2, wide.Height, false), (tall.Width, tall.Height - 2, true) })
+        {
+            var (cw, ch) = isTall ? (1080f, 1920f) : (1920f, 1080f);
+            float scale = MathF.Min(w / cw, h / ch);
+            Assert.True(scale < WindowPlacement.LeastScale(isTall), $"{w}x{h} would still be readable");
+        }
+        // A fresh window on an ordinary laptop is no smaller than the minimum.
+        var (fw, fh) = WindowPlacement.FitSize(Laptop);
+        Assert.True(fw >= wide.Width && fh >= wide.Height);
+        // On a screen too small for it, the minimum is what the largest screen holds with the window's frame.
+        Assert.Equal(wide, WindowPlacement.MinimumSize(false, [Laptop]));
+        Assert.Equal((tall.Width, 544), WindowPlacement.MinimumSize(true, [new ScreenRect(0, 0, 800, 600)]));
+        Assert.Equal(tall, WindowPlacement.MinimumSize(true, [new ScreenRect(0, 0, 800, 600), new ScreenRect(800, 0, 1280, 1000)]));
     }
 
     public static TheoryData<string, ScreenRect?, ScreenRect> RememberedPlaces() => new()
     {
         // Kept as it was left, on the screen or on the second one beside it; one left partly off the screen is
         // brought onto it whole.
-        { "kept", new ScreenRect(100, 50, 500, 700), new ScreenRect(100, 50, 500, 700) },
-        { "second screen", new ScreenRect(1500, 300, 540, 960), new ScreenRect(1500, 120, 540, 960) },
-        { "half off the edge", new ScreenRect(1200, 60, 540, 700), new ScreenRect(826, 60, 540, 700) },
+        { "kept", new ScreenRect(100, 50, 1000, 600), new ScreenRect(100, 50, 1000, 600) },
+        { "kept tall", new ScreenRect(400, 50, 560, 700), new ScreenRect(400, 50, 560, 700) },
+        { "second screen", new ScreenRect(1500, 300, 1400, 800), new ScreenRect(1500, 280, 1400, 800) },
+        { "half off the edge", new ScreenRect(600, 60, 1000, 600), new ScreenRect(366, 60, 1000, 600) },
+        // Under half the area of a fresh window: fitted anew, on the screen it was left on.
+        { "small on the laptop", new ScreenRect(100, 50, 396, 704), new ScreenRect(107, 72, 1152, 648) },
+        { "small on the second screen", new ScreenRect(1500, 300, 540, 960), new ScreenRect(1510, 93, 1632, 918) },
         // A place on a screen that is gone, or out of reach: opened centred on the screen instead.
-        { "screen gone", new ScreenRect(4000, 300, 540, 960), new ScreenRect(485, 44, 396, 704) },
-        { "above the screen", new ScreenRect(100, -400, 396, 704), new ScreenRect(485, 44, 396, 704) },
-        { "too small", new ScreenRect(100, 100, 50, 80), new ScreenRect(485, 44, 396, 704) },
-        { "nothing", null, new ScreenRect(485, 44, 396, 704) },
-        // Larger than the laptop's screen it is now on: the size that fits, kept on the screen.
-        { "too large", new ScreenRect(300, 100, 1080, 1920), new ScreenRect(300, 64, 396, 704) },
+        { "screen gone", new ScreenRect(4000, 300, 1000, 600), new ScreenRect(107, 72, 1152, 648) },
+        { "above the screen", new ScreenRect(100, -400, 1000, 600), new ScreenRect(107, 72, 1152, 648) },
+        { "nothing", null, new ScreenRect(107, 72, 1152, 648) },
+        // Larger than the laptop's screen it is now on: fitted anew.
+        { "too large", new ScreenRect(0, 40, 1632, 918), new ScreenRect(107, 72, 1152, 648) },
     };
 
     [Theory]
     [MemberData(nameof(RememberedPlaces))]
-    public void ARememberedWindowOpensWhereItWasLeftWhileItCanBeReached(string what, ScreenRect? remembered, ScreenRect expected)
+    public void ARememberedWindowIsKeptWhileItFitsAndIsLargeEnoughElseFittedAnew(string what, ScreenRect? remembered, ScreenRect expected)
     {
-        ScreenRect[] screens = what == "second screen" ? [Laptop, new ScreenRect(1366, 0, 1920, 1080)] : [Laptop];
+        ScreenRect[] screens = what.Contains("second screen") ? [Laptop, new ScreenRect(1366, 0, 1920, 1080)] : [Laptop];
         Assert.Equal(expected, WindowPlacement.Choose(remembered, screens, 0));
     }
 
     [Theory]
-    [InlineData("{\"x\":-20,\"y\":30,\"width\":540,\"height\":960}", true)]
-    [InlineData("{\"x\":-20,\"y\":30,\"width\":540}", false)]
-    [InlineData("{\"x\":\"-20\",\"y\":30,\"width\":540,\"height\":960}", false)]
-    [InlineData("540x960", false)]
-    [InlineData("", false)]
-    public void TheRememberedWindowIsStoredAsTextAndOddTextIsIgnored(string text, bool readable)
+    [InlineData("{\"x\":-20,\"y\":30,\"width\":540,\"height\":960,\"fullscreen\":false}", true, false)]
+    [InlineData("{\"x\":-20,\"y\":30,\"width\":540,\"height\":960,\"fullscreen\":true}", true, true)]
+    [InlineData("{\"x\":-20,\"y\":30,\"width\":540,\"height\":960}", true, false)]   // written before fullscreen
+    [InlineData("{\"x\":-20,\"y\":30,\"width\":540}", false, false)]
+    [InlineData("{\"x\":\"-20\",\"y\":30,\"width\":540,\"height\":960}", false, false)]
+    [InlineData("540x960", false, false)]
+    [InlineData("", false, false)]
+    public void TheRememberedWindowIsStoredAsTextAndOddTextIsIgnored(string text, bool readable, bool fullscreen)
     {
         var read = WindowPlacement.Parse(text);
         Assert.Equal(readable, read != null);
-        if (read is { } r) Assert.Equal(text, WindowPlacement.Format(r));
-        Assert.Equal(new ScreenRect(-20, 30, 540, 960), WindowPlacement.Parse(WindowPlacement.Format(new ScreenRect(-20, 30, 540, 960))));
+        if (read is { } r)
+        {
+            Assert.Equal(new ScreenRect(-20, 30, 540, 960), r.Rect);
+            Assert.Equal(fullscreen, r.Fullscreen);
+            Assert.Equal(r, WindowPlacement.Parse(WindowPlacement.Format(r)));
+        }
     }
 
     [Fact]
@@ -145,6 +192,20 @@ public sealed class HostPartsTests
         var mapped = InputMapper.MappedKeys.Concat(GamepadMapper.MappedKeys).ToHashSet();
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None) Assert.Contains(key, mapped);
+    }
+
+    [Theory]
+    [InlineData(XKeys.F11, new XKeys[0], true)]
+    [InlineData(XKeys.F11, new[] { XKeys.LeftShift }, true)]
+    [InlineData(XKeys.Enter, new[] { XKeys.LeftAlt }, true)]
+    [InlineData(XKeys.Enter, new[] { XKeys.RightAlt }, true)]
+    [InlineData(XKeys.Enter, new XKeys[0], false)]            // Enter alone presses what the game has in focus
+    [InlineData(XKeys.Enter, new[] { XKeys.LeftControl }, false)]
+    [InlineData(XKeys.Escape, new XKeys[0], false)]           // Escape keeps its meanings in the game, fullscreen or not
+    [InlineData(XKeys.Space, new[] { XKeys.LeftAlt }, false)]
+    public void F11AndAltEnterToggleFullscreenAndNothingElseDoes(XKeys key, XKeys[] held, bool toggles)
+    {
+        Assert.Equal(toggles, InputMapper.IsFullscreenToggle(key, new Microsoft.Xna.Framework.Input.KeyboardState(held)));
     }
 
     [Theory]

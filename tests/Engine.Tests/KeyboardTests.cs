@@ -143,6 +143,68 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void TabAndTheArrowsSkipWhatIsFadedOutOrUnwillingAndWhatACoverHides()
+    {
+        Build.Button("Top", _canvas, 540, 100, 200, 100, _clicks);
+        var faded = Build.Rect("Faded", _canvas, 540, 500, 400, 200);
+        Build.Button("Ghost", faded, 0, 0, 200, 100, _clicks);
+        faded.Alpha = 0f;
+        var locked = Build.Button("Locked", _canvas, 540, 800, 200, 100, _clicks);
+        locked.Node.AddComponent(new Focusable { CanFocus = () => false });
+        Build.Button("Under", _canvas, 540, 1500, 200, 100, _clicks);
+        var shade = Build.Rect("Shade", _canvas, 540, 1500, 1080, 300);
+        shade.AddComponent<Image>();
+        Build.Button("Bottom", _canvas, 540, 1800, 200, 100, _clicks);
+        _h.Frame();
+        Nav.Focus(_h.Find("Canvas/Top"));
+        _h.Key(Key.Tab);
+
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++) { _h.Key(Key.Tab); seen.Add(Focused); }
+        Assert.Equal(["Bottom", "Top", "Bottom", "Top"], seen);
+        _h.Key(Key.Down);
+        Assert.Equal("Bottom", Focused);
+        _h.Key(Key.Up);
+        Assert.Equal("Top", Focused);
+
+        // Faded back in, it is a stop again, in its place in the reading order.
+        faded.Alpha = 1f;
+        _h.Frame();
+        _h.Key(Key.Tab);
+        Assert.Equal("Ghost", Focused);
+    }
+
+    [Fact]
+    public void TheArrowsFollowWhereTheTargetsAreDrawnNotHowTheyWereBuilt()
+    {
+        // Three buttons in a column, then the same three moved into a row (a screen re-arranged for a wide
+        // window): the arrows follow the places they are drawn at now.
+        var a = Build.Button("A", _canvas, 540, 300, 200, 100, _clicks).Node;
+        var b = Build.Button("B", _canvas, 540, 600, 200, 100, _clicks).Node;
+        var c = Build.Button("C", _canvas, 540, 900, 200, 100, _clicks).Node;
+        _h.Frame();
+        Nav.Focus(a);
+        _h.Key(Key.Down);
+        _h.Key(Key.Down);
+        Assert.Equal("B", Focused);
+
+        a.LocalPosition = new System.Numerics.Vector3(200, 900, 0);
+        b.LocalPosition = new System.Numerics.Vector3(540, 900, 0);
+        c.LocalPosition = new System.Numerics.Vector3(880, 900, 0);
+        _h.Frame();
+        _h.Key(Key.Right);
+        Assert.Equal("C", Focused);
+        _h.Key(Key.Left);
+        _h.Key(Key.Left);
+        Assert.Equal("A", Focused);
+        // Scaled down as a whole (a smaller canvas), the same neighbours.
+        _canvas.LocalScale = new System.Numerics.Vector3(0.5f, 0.5f, 1);
+        _h.Frame();
+        _h.Key(Key.Right);
+        Assert.Equal("B", Focused);
+    }
+
+    [Fact]
     public void AGoneTargetHandsTheFocusToTheNearestOfItsGroup()
     {
         Grid();

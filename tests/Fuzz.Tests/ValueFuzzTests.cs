@@ -77,7 +77,7 @@ public sealed class ValueFuzzTests(ITestOutputHelper output)
     [Fact]
     public void ADamagedWindowPlaceOpensAWindowOnTheScreen()
     {
-        var good = Encoding.UTF8.GetBytes(WindowPlacement.Format(new ScreenRect(120, 80, 540, 960)));
+        var good = Encoding.UTF8.GetBytes(WindowPlacement.Format(new WindowState(new ScreenRect(120, 80, 1400, 800), Fullscreen: true)));
         var display = new ScreenRect(0, 0, 1920, 1040);
         int cases = Budget.Cases(400), seed = Budget.Seed, taken = 0;
         var mutator = new Mutator(seed + 5000);
@@ -90,7 +90,7 @@ public sealed class ValueFuzzTests(ITestOutputHelper output)
             {
                 var remembered = WindowPlacement.Parse(text);
                 if (remembered != null) taken++;
-                var place = WindowPlacement.Choose(remembered, [display], 0);
+                var place = WindowPlacement.Choose(remembered?.Rect, [display], 0);
                 Assert.InRange(place.Width, 200, display.Width);
                 Assert.InRange(place.Height, 200, display.Height);
                 Assert.InRange(place.X, display.X, display.Right - place.Width);

@@ -352,6 +352,104 @@ public class KeyboardTests
         Assert.Equal(40, GameMgr.instance.curentLevel);
     }
 
+    /// <summary>Every stop of the Tab order from where the focus is, once round.</summary>
+    static List<Node> TabRound(Harness h)
+    {
+        ShowRing(h);
+        var stops = new List<Node>();
+        for (int i = 0; i < 60; i++)
+        {
+            h.Key(Key.Tab);
+            var at = Focused(h);
+            if (stops.Contains(at)) break;
+            stops.Add(at);
+        }
+        return stops;
+    }
+
+    [Fact]
+    public void TabOnTheHomeScreenPassesLockedLevelsAndChestsAndWhatAPopupCovers()
+    {
+        // Level 12 open, chest 10 ready, chest 20 locked; the map scrolled so that levels on both sides of 12 show.
+        var h = GameHarness.StartMain(Run.Saved(levels: Run.Levels(12)));
+        h.Advance(0.5f);
+        var map = MainMenu.instance.scrollRect!;
+        map.NormalizedPosition = map.PositionToCentre(GameHarness.LevelButton(h, 13));
+        h.Advance(0.2f);
+        var inView = MainMenu.instance.levels!.Children.Where(b => b.ActiveInHierarchy && h.Scene.IsPressable(b)).ToList();
+        Assert.Contains(inView, b => b.Name == "Level14");
+
+        var stops = TabRound(h);
+        var levels = stops.Where(n => n.Parent == MainMenu.instance.levels).Select(n => n.Name).ToList();
+        Assert.Contains("Level12", levels);
+        Assert.Contains("Level11", levels);
+        Assert.DoesNotContain("Level13", levels);
+        Assert.DoesNotContain("Level14", levels);
+        var chests = stops.Where(n => n.GetComponent<Treasure>() != null).Select(n => n.Parent!.Name).ToList();
+        Assert.DoesNotContain("20", chests);
+        // The arrows pass them by as well: from level 12 none of the four ways lands on a locked level.
+        foreach (var direction in new[] { new System.Numerics.Vector2(1, 0), new(-1, 0), new(0, 1), new(0, -1) })
+        {
+            var next = Nav(h).Neighbour(GameHarness.LevelButton(h, 12), direction);
+            bool locked = next?.GetComponent<LevelButton>() is { } shown && !Profile.instance.isLevelUnlock(shown.level - 1);
+            Assert.False(locked, $"an arrow goes to the locked {next?.Name}");
+        }
+
+        // Chest 10 ready in view: a stop; taken, it is passed by.
+        map.NormalizedPosition = map.PositionToCentre(h.Find(GameHarness.Home + "/Map/Content/Chests/10/Chest"));
+        h.Advance(0.2f);
+        Assert.Contains(TabRound(h), n => n.Parent?.Name == "10");
+        Profile.instance.openTreasure(10);
+        h.Find(GameHarness.Home + "/Map/Content/Chests/10/Chest").Require<Treasure>().refresh();
+        h.Frame();
+        Assert.DoesNotContain(TabRound(h), n => n.Parent?.Name == "10");
+
+        // The quit question up: every stop is on it.
+        Escape(h);
+        h.Advance(0.5f);
+        var question = Run.Shown(h, PopupNames.YesNo);
+        var onTop = TabRound(h);
+        Assert.NotEmpty(onTop);
+        Assert.All(onTop, n => Assert.True(question.IsAncestorOf(n), $"Tab reached {n.Path} under the question"));
+        AssertNoPointer(h);
+    }
+
+    [Theory]
+    [InlineData(Arrangement.Portrait)]
+    [InlineData(Arrangement.Landscape)]
+    public void TheArrowsAndTabFollowTheLevelScreensArrangement(Arrangement arrangement)
+    {
+        var h = GameHarness.StartMain(Run.Saved(levels: Run.Levels(3), skills: "[1,1,1]"));
+        h.Resize(arrangement);
+        EnterLevel(h);
+        const string screen = GameHarness.LevelScreenPath;
+        string[] boosters = ["Undo", "Shuffle", "Remove", "AddSlot"];
+        var buttons = boosters.Select(b => h.Find(screen + "/Boosters/" + b)).ToList();
+
+        // Every arrow from a booster goes the way it points on the screen as drawn now, to the nearest booster
+        // there; the four boosters follow one another one arrow apart along the row or the column they form.
+        var first = Navigator.CentreOf(buttons[0]);
+        var last = Navigator.CentreOf(buttons[^1]);
+        var along = MathF.Abs(last.X - first.X) > MathF.Abs(last.Y - first.Y) ? new System.Numerics.Vector2(MathF.Sign(last.X - first.X), 0)
+            : new System.Numerics.Vector2(0, MathF.Sign(last.Y - first.Y));
+        for (int i = 0; i + 1 < buttons.Count; i++)
+        {
+            Assert.Same(buttons[i + 1], Nav(h).Neighbour(buttons[i], along));
+            Assert.Same(buttons[i], Nav(h).Neighbour(buttons[i + 1], -along));
+        }
+        // Tab: the board is one stop, and every booster and the settings button one stop each, in reading order.
+        var stops = TabRound(h);
+        foreach (var b in buttons) Assert.Contains(b, stops);
+        Assert.Contains(h.Find(screen + "/TopBar/Settings"), stops);
+        Assert.Single(stops, s => s.GetComponent<Focusable>()?.Group == KeyTable.BoardGroup);
+        // Picked with the keys in this arrangement, a tile goes to the tray.
+        var tile = TrayMgr.instance.boardItem!.Children.First(t => t.Require<Item>().active);
+        ArrowTo(h, tile, check: AssertFreeTile);
+        Enter(h);
+        Assert.True(tile.Require<Item>().isSelected);
+        AssertNoPointer(h);
+    }
+
     [Fact]
     public void TheBonusGameIsPlayedWithTheArrowsAndEnter()
     {

@@ -14,26 +14,34 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] --out FILE.png [--size WxH] [--audio] [--memory] [--full] [--check-damage]
+          shot <scenario> [--frames N] [--out FILE.png] [--window WxH] [--floors] [--quick] [--audio] [--memory] [--full] [--check-damage]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
-              --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
-              bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every
-              frame whole instead of only what changed; --check-damage draws the shot's frame
-              again whole and prints how many pixels differ from the frame drawn from its damage
-          bench <scenario> [--frames N] [--warmup N] [--size WxH] [--full]
+              --quick draws one frame in 30 and the last few, from the script's end, each whole (far faster in a
+              large window, the shot a few frames later); --parts P1,P2 prints where the objects at those scene
+              paths lie in the window; --floors prints what the scene shows in window pixels (the board's tiles,
+              the smallest text and the smallest button in view, what the window's edge cuts); --audio opens the
+              sound output (silent otherwise); --memory prints the pictures' textures (count and bytes) alive at the
+              shot, the peak resident size so far and the managed heap; --full draws every frame whole instead of
+              only what changed; --check-damage draws the shot's frame again whole and prints how many pixels
+              differ from the frame drawn from its damage
+          bench <scenario> [--frames N] [--warmup N] [--window WxH] [--full]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up;
               --full draws every frame whole (a scene at rest otherwise redraws nothing)
           startup [scenario] [--runs N]
               time from process start to the first drawn frame (default: game, 5 runs, median)
-          run <scenario> [--size WxH] [--stats] [--music on|off]
+          first-frame <scenario>
+              opens the scenario in the player's window, fitted to the screen as a first start fits it, and prints
+              the time to its first drawn frame and the window's size
+          run <scenario> [--window WxH] [--stats] [--music on|off]
               opens the scenario in a window as the game runs (idle slow-down on); --stats prints once a second
               the frames stepped and drawn and whether the window idles; --music off switches the music off once
               the scenario's script has ended; SIGUSR1 prints the frames and pixels drawn so far
-          frames <scenario> [--size WxH]
+          frames <scenario> [--window WxH]
               plays the scenario paced as the game runs (frames that show nothing new are not drawn) and prints,
               for each step of its script, the frames stepped and drawn
           list
               the scenarios
+        Every scenario opens a window of the client size --window gives (--size is the same), 540x960 unless told.
         """ + "\n" + LiveCheckBench.Usage + "\n" + Soak.Usage + "\n" + LevelLoadBench.Usage;
 
     public static int Main(string[] args)
@@ -91,8 +99,12 @@ public static class Program
         var a = new Args(args);
         var scenario = a.Scenario();
         int frames = a.Int("--frames", 10);
-        var output = a.Text("--out") ?? throw new UsageException("shot needs --out FILE.png");
+        var output = a.Text("--out");
         var (w, h) = a.Size();
+        bool floors = a.Flag("--floors");
+        bool quick = a.Flag("--quick");
+        var parts = a.Text("--parts")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+        if (output == null && !floors) throw new UsageException("shot needs --out FILE.png or --floors");
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
         bool full = a.Flag("--full");
@@ -104,10 +116,18 @@ public static class Program
         var script = new Scenario.Runner(scenario, runtime);
         int limit = frames + 60 * 60;
         Exception? failure = null;
-        using var host = new DesktopHost(runtime, new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f });
+        // Quick: one frame in every QuickEvery is drawn until the script has ended (what waits on a drawn frame, as
+        // the loading screen's pictures do, goes on), then a few frames before the shot, so that what is made at a
+        // first draw (textures, text layouts) is settled in the frame written. Each is drawn whole: what changed
+        // in the frames not drawn is no damage of the frame that is.
+        const int QuickFrames = 3, QuickEvery = 30;
+        int drawnAtEnd = 0;
+        var options = new HostOptions { Width = w, Height = h, Continuous = true, FixedStep = 1f / 60f };
+        if (quick) options.DrawWhen = hst => script.Done || hst.FramesStepped % QuickEvery == 0 || hst.FramesStepped >= limit;
+        using var host = new DesktopHost(runtime, options);
         host.BeforeStep += hst =>
         {
-            hst.Renderer.AlwaysFull = full;
+            hst.Renderer.AlwaysFull = full || quick;
             try { script.Step(); }
             catch (Exception e) { failure = e; host.Exit(); }
         };
@@ -115,12 +135,18 @@ public static class Program
         host.Drawn += hst =>
         {
             if (written || failure != null) return;
-            if (hst.FramesStepped >= frames && script.Done)
+            if (script.Done) drawnAtEnd++;
+            if (hst.FramesStepped >= frames && script.Done && (!quick || drawnAtEnd >= QuickFrames))
             {
-                WritePng(hst, output);
+                if (output != null) WritePng(hst, output);
                 written = true;
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
-                                  $"{hst.Renderer.LastSpriteCount} sprites -> {output}");
+                                  $"{hst.Renderer.LastSpriteCount} sprites -> {output ?? "no file"}");
+                if (floors) Console.WriteLine(Floors.Measure(runtime.ActiveScene!, hst.View).Line(scenario.Name, hst.View));
+                foreach (var path in parts)
+                    Console.WriteLine(Floors.WindowRect(runtime.ActiveScene!, path, hst.View) is var (x, y, pw, ph)
+                        ? string.Create(CultureInfo.InvariantCulture, $"part: {path} {x} {y} {pw} {ph}")
+                        : $"part: {path} none");
                 if (memory) Console.WriteLine(MemoryReport.Line(hst));
                 if (checkDamage) Console.WriteLine(DamageCheck(hst));
                 hst.Exit();
@@ -319,6 +345,8 @@ public static class Program
         {
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Console.WriteLine($"first-frame {since.TotalMilliseconds:F0}");
+            // The player's window as the host opened it on this screen (nothing remembered): its client size.
+            Console.WriteLine($"window {hst.Window.ClientBounds.Width}x{hst.Window.ClientBounds.Height}");
             Console.Out.Flush();
             hst.Exit();
         };
@@ -426,12 +454,12 @@ public static class Program
 
         public (int W, int H) Size()
         {
-            var v = Text("--size");
+            var v = Text("--window") ?? Text("--size");
             if (v == null) return (540, 960);
             var parts = v.Split('x', 'X');
             if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0 && w <= 8192 && h <= 8192)
                 return (w, h);
-            throw new UsageException($"--size: expected WxH, e.g. 800x800, not {v}");
+            throw new UsageException($"--window: expected WxH, e.g. 1366x768, not {v}");
         }
 
         public void EndOfOptions()

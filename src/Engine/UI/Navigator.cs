@@ -124,10 +124,15 @@ public sealed class Navigator
         return _targets;
     }
 
-    /// <summary>Whether <paramref name="node"/> can take the focus now.</summary>
+    /// <summary>
+    /// Whether <paramref name="node"/> can take the focus now: live, shown (not faded out to nothing with a
+    /// parent), willing (an interactable button, a <see cref="Focusable"/> that can focus) and in reach.
+    /// </summary>
     public bool IsTarget(Node node)
     {
         if (node.IsDestroyed || node.IsDestroying || !node.ActiveInHierarchy || !CouldFocus(node)) return false;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Alpha <= 0f) return false;
         return _scene.IsPressable(node);
     }
 
@@ -395,7 +400,8 @@ public sealed class Navigator
 
     void Collect(Node n)
     {
-        if (!n.ActiveInHierarchy || n.IsDestroying) return;
+        // What is faded out to nothing is not seen, whatever it would still take: nothing in it is a target.
+        if (!n.ActiveInHierarchy || n.IsDestroying || n.Alpha <= 0f) return;
         if (CouldFocus(n) && _scene.IsPressable(n)) _targets.Add(n);
         var children = n.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);

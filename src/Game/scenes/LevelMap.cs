@@ -350,6 +350,8 @@ public sealed class LevelMap
             starOff = Kit.Pic("icons/star_off"),
         });
         look.Node.AddComponent(new Button { TargetGraphic = look }).OnClick(button.onClick);
+        // A locked level ignores its press, so the keyboard passes it by; the button asks for the level it shows now.
+        look.Node.AddComponent(new Focusable { CanFocus = () => Profile.exists && Profile.instance.isLevelUnlock(button.level - 1) });
         Kit.Label("Number", look.Node, "", 0, -9, ButtonSize, 90, fontSize: 64, color: Color.White, outline: true);
         // Three star places hugging the button's lower rim.
         var stars = Kit.Group("star", look.Node);
@@ -378,6 +380,8 @@ public sealed class LevelMap
         var animator = chest.AddComponent(ChestLooks());
         var treasure = chest.AddComponent(new Treasure { animator = animator });
         chest.AddComponent(new Button { TargetGraphic = area, PressedScale = 0.95f }).OnClick(treasure.onClick);
+        // Only a chest that gives its reward takes the keyboard's focus: a locked or an opened one ignores its press.
+        chest.AddComponent(new Focusable { CanFocus = () => treasure.unlocked && !treasure.opened });
         animator.Play(Treasure.Inactive);
         return holder;
     }
