@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 
@@ -24,7 +23,7 @@ public readonly struct CanvasView
     {
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
-        var canvas = Canvas = Engine.Canvas.SizeOf(Engine.Canvas.For(WindowWidth, WindowHeight));
+        var canvas = Canvas = Engine.UI.Canvas.SizeOf(Engine.UI.Canvas.For(WindowWidth, WindowHeight));
         Scale = MathF.Min(WindowWidth / canvas.X, WindowHeight / canvas.Y);
         OffsetX = (int)MathF.Round((WindowWidth - canvas.X * Scale) / 2f);
         OffsetY = 0;

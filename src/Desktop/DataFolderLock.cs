@@ -1,5 +1,3 @@
-using PantryPile.Engine;
-
 namespace PantryPile.Desktop;
 
 /// <summary>

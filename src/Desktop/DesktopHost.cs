@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 

@@ -1,5 +1,4 @@
 using FontStashSharp;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 

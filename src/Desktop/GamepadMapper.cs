@@ -1,6 +1,5 @@
 using Microsoft.Xna.Framework.Input;
-using PantryPile.Engine;
-using EngineInput = PantryPile.Engine.Input;
+using EngineInput = PantryPile.Engine.Core.Input;
 
 namespace PantryPile.Desktop;
 

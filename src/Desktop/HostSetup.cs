@@ -1,4 +1,3 @@
-using PantryPile.Engine;
 using PantryPile.Platform;
 
 namespace PantryPile.Desktop;

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using PantryPile.Engine;
-using EngineInput = PantryPile.Engine.Input;
+using EngineInput = PantryPile.Engine.Core.Input;
 
 namespace PantryPile.Desktop;
 

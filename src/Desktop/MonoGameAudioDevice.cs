@@ -1,5 +1,4 @@
 using Microsoft.Xna.Framework.Audio;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 

@@ -1,4 +1,3 @@
-using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 
 namespace PantryPile.Desktop;

@@ -28,7 +28,7 @@ public static class SoundOutputChoice
         isLinux && string.IsNullOrEmpty(drivers) && alsaDefaultIsNull() ? ServersThenNull : null;
 
     /// <summary>Applies <see cref="Choose"/> to this process; call before the sound library loads. True when it steered.</summary>
-    public static bool Apply(Engine.Log log)
+    public static bool Apply(Engine.Core.Log log)
     {
         if (!OperatingSystem.IsLinux()) return false;
         var variable = Marshal.StringToCoTaskMemUTF8(DriversVariable);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 

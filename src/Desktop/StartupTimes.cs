@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 

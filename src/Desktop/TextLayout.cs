@@ -1,6 +1,5 @@
 using System.Text;
 using FontStashSharp;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
-using PantryPile.Engine;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XColor = Microsoft.Xna.Framework.Color;
 

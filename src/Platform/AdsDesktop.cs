@@ -1,5 +1,3 @@
-using PantryPile.Engine;
-
 namespace PantryPile.Platform;
 
 /// <summary>How the desktop ads stand-in behaves, so that every outcome of an ad can be tried by hand.</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using PantryPile.Engine;
 using Tmds.DBus.Protocol;
 
 namespace PantryPile.Platform;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using PantryPile.Engine;
 
 namespace PantryPile.Platform;
 

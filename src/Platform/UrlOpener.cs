@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using PantryPile.Engine;
 
 namespace PantryPile.Platform;
 

@@ -1,5 +1,3 @@
-using PantryPile.Engine;
-
 namespace PantryPile.Desktop.Tests;
 
 /// <summary>A crash: its report, the last write and the box, once.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 using XColor = Microsoft.Xna.Framework.Color;
 using XKeys = Microsoft.Xna.Framework.Input.Keys;
 

@@ -1,5 +1,3 @@
-using PantryPile.Engine;
-
 namespace PantryPile.Desktop.Tests;
 
 /// <summary>The log file: lines with time and level, a bounded set of files, and the state folder it goes to.</summary>

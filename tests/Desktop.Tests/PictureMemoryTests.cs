@@ -1,4 +1,3 @@
-using PantryPile.Engine;
 using StbImageWriteSharp;
 
 namespace PantryPile.Desktop.Tests;

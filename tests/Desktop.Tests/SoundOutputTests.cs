@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using FontStashSharp;
-using PantryPile.Engine;
 
 namespace PantryPile.Desktop.Tests;
 

@@ -45,7 +45,7 @@ static class Build
     /// <summary>A canvas-sized root with its origin at the top-left, as the game's scenes have.</summary>
     public static Node Canvas(Scene scene)
     {
-        var c = new Node("Canvas") { Size = Engine.Canvas.Portrait, Pivot = Vector2.Zero };
+        var c = new Node("Canvas") { Size = Engine.UI.Canvas.Portrait, Pivot = Vector2.Zero };
         scene.Add(c);
         return c;
     }

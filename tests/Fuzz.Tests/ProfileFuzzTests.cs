@@ -1,4 +1,3 @@
-using PantryPile.Game;
 using PantryPile.Testing;
 using Xunit.Abstractions;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using PantryPile.Game;
 using Xunit.Abstractions;
 
 namespace PantryPile.Fuzz.Tests;

@@ -1,12 +1,11 @@
 using System.Numerics;
-using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 using PantryPile.Platform;
 using PantryPile.Testing;
 
 namespace PantryPile.Game.Tests;
 
-/// <summary>A reward asked for the way every caller asks for one (<see cref="PantryPile.Game.AdReward"/>), granted on yes.</summary>
+/// <summary>A reward asked for the way every caller asks for one (<see cref="PantryPile.Game.Services.AdReward"/>), granted on yes.</summary>
 sealed class RewardCaller
 {
     readonly Harness? _h;

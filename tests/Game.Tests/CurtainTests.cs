@@ -1,6 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Testing;
 
 namespace PantryPile.Game.Tests;

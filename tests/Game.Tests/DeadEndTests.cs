@@ -1,4 +1,3 @@
-using PantryPile.Engine;
 using PantryPile.Levels;
 using PantryPile.Testing;
 using static PantryPile.Game.Tests.Board;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 using PantryPile.Levels;
 using PantryPile.Testing;

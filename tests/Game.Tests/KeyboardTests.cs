@@ -1,4 +1,3 @@
-using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 using PantryPile.Testing;
 using static PantryPile.Game.Tests.Board;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 using PantryPile.Game.Scenes;
 using PantryPile.Testing;
 using static PantryPile.Game.Tests.Board;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using PantryPile.Engine;
 using PantryPile.Testing;
 
 namespace PantryPile.Game.Tests;

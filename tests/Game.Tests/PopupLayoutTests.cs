@@ -1,4 +1,3 @@
-using PantryPile.Engine;
 using PantryPile.Testing;
 
 namespace PantryPile.Game.Tests;

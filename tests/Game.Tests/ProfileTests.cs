@@ -1,6 +1,4 @@
 using System.Text.Json;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Platform;
 using PantryPile.Testing;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using PantryPile.Engine;
 using PantryPile.Platform;
 
 namespace PantryPile.Game.Tests;

@@ -1,5 +1,3 @@
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Game.Scenes;
 using PantryPile.Platform;
 

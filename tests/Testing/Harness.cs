@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 
 namespace PantryPile.Testing;
 
@@ -132,26 +131,26 @@ public sealed class Harness
         {
             var key = KeyOf(c);
             bool shift = char.IsAsciiLetterUpper(c);
-            if (shift) input.KeyDown(Engine.Key.LeftShift);
-            if (key != Engine.Key.None) input.KeyDown(key);
+            if (shift) input.KeyDown(Engine.Core.Key.LeftShift);
+            if (key != Engine.Core.Key.None) input.KeyDown(key);
             if (!char.IsControl(c)) input.Text(c);
             Frame();
-            if (key != Engine.Key.None) input.KeyUp(key);
-            if (shift) input.KeyUp(Engine.Key.LeftShift);
+            if (key != Engine.Core.Key.None) input.KeyUp(key);
+            if (shift) input.KeyUp(Engine.Core.Key.LeftShift);
             Frame();
         }
     }
 
     static Key KeyOf(char c) => c switch
     {
-        >= 'a' and <= 'z' => Engine.Key.A + (c - 'a'),
-        >= 'A' and <= 'Z' => Engine.Key.A + (c - 'A'),
-        >= '0' and <= '9' => Engine.Key.D0 + (c - '0'),
-        ' ' => Engine.Key.Space,
-        '\t' => Engine.Key.Tab,
-        '\n' or '\r' => Engine.Key.Enter,
-        '\b' => Engine.Key.Backspace,
-        _ => Engine.Key.None,
+        >= 'a' and <= 'z' => Engine.Core.Key.A + (c - 'a'),
+        >= 'A' and <= 'Z' => Engine.Core.Key.A + (c - 'A'),
+        >= '0' and <= '9' => Engine.Core.Key.D0 + (c - '0'),
+        ' ' => Engine.Core.Key.Space,
+        '\t' => Engine.Core.Key.Tab,
+        '\n' or '\r' => Engine.Core.Key.Enter,
+        '\b' => Engine.Core.Key.Backspace,
+        _ => Engine.Core.Key.None,
     };
 
     public void Key(Key key) { UntilInputTaken(); Runtime.Input.KeyDown(key); Frame(); Runtime.Input.KeyUp(key); Frame(); }

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Numerics;
-using PantryPile.Engine;
 
 namespace PantryPile.Testing;
 

@@ -1,5 +1,3 @@
-using PantryPile.Engine;
-
 namespace PantryPile.Testing;
 
 /// <summary>A picture preparer that finishes each picture only when the test says so.</summary>

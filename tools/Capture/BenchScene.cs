@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 
 namespace PantryPile.Capture;
 

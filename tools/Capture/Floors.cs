@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using PantryPile.Desktop;
-using PantryPile.Engine;
-using PantryPile.Game;
 
 namespace PantryPile.Capture;
 

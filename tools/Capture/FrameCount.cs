@@ -1,5 +1,4 @@
 using PantryPile.Desktop;
-using PantryPile.Engine;
 
 namespace PantryPile.Capture;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Game.Scenes;
 using PantryPile.Platform;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using PantryPile.Desktop;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Game.Scenes;
 using PantryPile.Levels;
 using PantryPile.Testing;

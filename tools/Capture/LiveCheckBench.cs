@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Game.Scenes;
 using PantryPile.Levels;
 using PantryPile.Testing;

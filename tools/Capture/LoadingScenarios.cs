@@ -1,6 +1,3 @@
-using PantryPile.Engine;
-using PantryPile.Game;
-
 namespace PantryPile.Capture;
 
 /// <summary>The loading screen as a player sees it: the first splash, the bar while "Main" loads, and the play button.</summary>

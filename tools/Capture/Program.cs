@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using PantryPile.Desktop;
-using PantryPile.Engine;
 using StbImageWriteSharp;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -271,11 +270,11 @@ public static class Program
                 Console.WriteLine($"run: {scenario.Name}'s script done after {hst.FramesStepped} frames");
             }
             // The player's switch, once the scenario has reached its screen.
-            if (musicOff && !musicSet && script.Done && PantryPile.Game.Profile.exists)
+            if (musicOff && !musicSet && script.Done && PantryPile.Game.Saves.Profile.exists)
             {
                 musicSet = true;
-                PantryPile.Game.Profile.instance.music = false;
-                PantryPile.Game.AudioManager.instance.updateMusicVolume();
+                PantryPile.Game.Saves.Profile.instance.music = false;
+                PantryPile.Game.Services.AudioManager.instance.updateMusicVolume();
             }
         };
         using var signalled = FrameStats.Install(host);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PantryPile.Engine;
 using StbImageWriteSharp;
 
 namespace PantryPile.Capture;

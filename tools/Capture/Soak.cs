@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using PantryPile.Desktop;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Game.Scenes;
 using PantryPile.Platform;
 using PantryPile.Testing;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using PantryPile.Engine;
-using PantryPile.Game;
 using PantryPile.Testing;
 
 namespace PantryPile.KillCheck;

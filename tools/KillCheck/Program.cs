@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using PantryPile.Engine;
 using PantryPile.KillCheck;
 
 // The driver of the kill-during-save check (killcheck.sh runs it and kills it):

@@ -203,8 +203,8 @@ wait_for_line() {
 press() { DISPLAY=$display xdotool key --clearmodifiers "$1"; }
 
 # The profile's document version: a document of another version would be replaced by a fresh profile.
-profile_version=$(sed -n 's/.*public const int version = \([0-9]*\);.*/\1/p' "$repo/src/Game/profile/Profile.cs" | head -1)
-[[ -n $profile_version ]] || { echo "measure: no profile version in src/Game/profile/Profile.cs" >&2; exit 1; }
+profile_version=$(sed -n 's/.*public const int version = \([0-9]*\);.*/\1/p' "$repo/src/Game/Saves/Profile.cs" | head -1)
+[[ -n $profile_version ]] || { echo "measure: no profile version in src/Game/Saves/Profile.cs" >&2; exit 1; }
 
 # The stored preferences of a player who won level 1 and passed the guiding steps, with music on or off.
 seed_profile() {

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Audio;
 
 /// <summary>A sound being played by an audio device.</summary>
 public interface IVoice

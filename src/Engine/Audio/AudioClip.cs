@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Audio;
 
 /// <summary>A sound: its name, its file and its length. The host decodes it for its audio device.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Content;
 
 /// <summary>
 /// A drawing material: a named look with integer properties. The host knows the looks by name; the dimming

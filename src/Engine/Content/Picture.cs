@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Content;
 
 /// <summary>Unstretched borders of a nine-slice picture, in pixels.</summary>
 public readonly record struct Slice(int Left, int Top, int Right, int Bottom)

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Content;
 
 /// <summary>
 /// Resources by path ("levels/12", "backgrounds/3", "sounds/click"), cached. Pictures are PNG files and clips

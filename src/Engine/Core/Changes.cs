@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>
 /// A counter bumped by every change that can alter what is drawn (a visible property set, a tween or

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>Two clocks: real time, and game time which is real time multiplied by the time scale.</summary>
 public sealed class Clock

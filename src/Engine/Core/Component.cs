@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a node. Lifecycle: <see cref="OnCreate"/> once, when the node is first live and active;

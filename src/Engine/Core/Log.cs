@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>How much a log line matters: an event, something that works less well than it should, a failure.</summary>
 public enum LogLevel { Info, Warning, Error }

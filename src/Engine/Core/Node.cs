@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, an active flag, a parent, ordered children, a local transform,

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>The platform the game runs on.</summary>
 public enum RuntimePlatform { Linux, Windows, MacOS, Android, IPhone }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>
 /// A running scene: its root objects, its tweens and timers, its popups and flow signals, and the registry of

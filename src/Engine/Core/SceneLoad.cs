@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>
 /// A scene loading in the background while the active scene runs. The work is real: the scene's builder runs

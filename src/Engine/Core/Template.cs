@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Core;
 
 /// <summary>
 /// A builder that makes a fresh object tree. Creating from a template runs the builder, parents the tree

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Flow;
 
 /// <summary>
 /// Popups by name. <see cref="Create"/> builds a popup from its template, inactive, under the popup layer so

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Prefs;
 
 /// <summary>
 /// What a path names (after symbolic links), told without opening it: opening a named pipe for reading waits for

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Prefs;
 
 /// <summary>Text values by key.</summary>
 public interface IPreferenceStore

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Prefs;
 
 /// <summary>
 /// A small file beside the store that says whether the store's file held every value the last time the game

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Tweening;
 
 public enum Ease
 {

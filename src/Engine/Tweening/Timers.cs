@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Tweening;
 
 /// <summary>
 /// One delayed call, as its caller holds it: pending until it has run, been cancelled, or lost its target.

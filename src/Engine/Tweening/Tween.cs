@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Tweening;
 
 /// <summary>Which value of its target a tween drives. A node has at most one running position tween.</summary>
 public enum TweenProperty { Position, LocalPosition, Rotation, Scale, Alpha, Volume, Value }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.Tweening;
 
 /// <summary>The scene's running tweens. Advanced once a frame; completions run during <see cref="Update"/>.</summary>
 public sealed class Tweens

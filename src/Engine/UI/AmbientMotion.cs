@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// Motion that only decorates (a play button breathing, tiles bobbing, a ring pulsing round the next level, a

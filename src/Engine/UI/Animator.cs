@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 public enum AnimProperty { PositionX, PositionY, Scale, ScaleX, ScaleY, RotationZ, RotationY, Alpha }
 

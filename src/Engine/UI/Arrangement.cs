@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// The two ways a screen is laid out: for a tall window (on the portrait design canvas) and for a wide one (on

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// A button: clicks on a release over it after a press on it, while interactable. While pressed it shrinks a

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>An sRGB colour with alpha, 8 bits a channel.</summary>
 public readonly record struct Color(byte R, byte G, byte B, byte A = 255)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// Draws the keyboard focus: the node's <see cref="Look"/> (a stretchable ring picture) is laid around the

@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// Makes a node a target of the keyboard focus, or tunes how a button is one (every live, interactable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>Something drawn in the node's rectangle: an image or a text. It can be a target of pointer hits.</summary>
 public abstract class Graphic : Component

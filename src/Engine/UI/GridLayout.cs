@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// Arranges the active children of its node in rows of <see cref="Columns"/> cells, left to right and top to

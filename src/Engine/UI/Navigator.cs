@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// The keyboard focus of a scene. Its targets are the live, interactable buttons and the nodes with a

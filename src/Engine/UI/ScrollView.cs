@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// A vertical scroll view: its node's rectangle is the viewport, which clips what is drawn and hit inside it;

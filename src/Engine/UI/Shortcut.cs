@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 /// <summary>
 /// Binds a named key action to the button on this node: when the action fires, the topmost such button that

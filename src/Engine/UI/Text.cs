@@ -1,4 +1,4 @@
-namespace PantryPile.Engine;
+namespace PantryPile.Engine.UI;
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 

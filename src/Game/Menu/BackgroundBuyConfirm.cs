@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace PantryPile.Game.Menu;
+
+/// <summary>
+/// The question before a background is bought. Its texts and its yes button are set once, as the popup comes
+/// up: with too few beans the yes button is off and names the beans still missing.
+/// </summary>
+public sealed class BackgroundBuyConfirm : Component
+{
+    public const string MessageFormat = "Unlock this background with {0} beans?";
+    public const string Yes = "yes";
+    public const string MissingFormat = "+{0} Beans";
+    /// <summary>The price of every background but the first.</summary>
+    public const int Price = 150;
+
+    /// <summary>Runs after a purchase.</summary>
+    public Action? onOk;
+    public Text? msgText;
+    public Text? yesText;
+    public Button? btnYes;
+    public int price;
+    public int id;
+    public string msg = "";
+    /// <summary>The background's picture, shown beside the question.</summary>
+    public Image? preview;
+
+    public void init(int id, Action? onOk)
+    {
+        price = id < 2 ? 0 : Price;
+        this.id = id;
+        this.onOk = onOk;
+        msg = string.Format(CultureInfo.InvariantCulture, MessageFormat, price);
+    }
+
+    protected override void Start()
+    {
+        int coin = Profile.instance.coin;
+        bool enough = coin >= price;
+        if (msgText != null) msgText.Content = msg;
+        if (btnYes != null) btnYes.Interactable = enough;
+        if (yesText != null) yesText.Content = enough ? Yes : string.Format(CultureInfo.InvariantCulture, MissingFormat, price - coin);
+        if (preview != null) preview.Picture = World.runtime.Resources.Load<Picture>(Shop.ThumbPath(id));
+    }
+
+    /// <summary>Buys the background when the beans cover it, then hands over to the shop.</summary>
+    public void onYes()
+    {
+        var profile = Profile.instance;
+        if (profile.coin < price) return;
+        // The beans paid, the background owned and chosen: one save.
+        using (profile.batch())
+        {
+            profile.unlockBg(id, price);
+            close();
+            onOk?.Invoke();
+        }
+    }
+
+    public void onNo() => close();
+
+    public void close() => Popups.hide(this);
+}
