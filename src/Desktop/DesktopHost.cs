@@ -90,7 +90,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     // is fullscreen to come back to and to remember; the shape whose minimum size the window has now.
     readonly bool _startFullscreen;
     ScreenRect _windowed;
-    bool? _minimumTall;
+    bool _minimumSet;
     // A fullscreen key held down: its repeats do not toggle again.
     Microsoft.Xna.Framework.Input.Keys? _toggleHeld;
 
@@ -244,16 +244,15 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// Keeps the player's window from becoming smaller than reads well for its shape (see
-    /// <see cref="WindowPlacement.MinimumSize"/>), and never larger than the largest display can hold.
+    /// Keeps the player's window from becoming smaller than either shape reads well at, while letting it be
+    /// dragged across the square (see <see cref="WindowPlacement.DragMinimum"/>), and never larger than the
+    /// largest display can hold.
     /// </summary>
-    void KeepMinimumSize(int width, int height)
+    void KeepMinimumSize()
     {
-        if (!_remember) return;
-        bool tall = WindowPlacement.IsTall(width, height);
-        if (_minimumTall == tall) return;
-        _minimumTall = tall;
-        var (w, h) = WindowPlacement.MinimumSize(tall, SdlDisplays.UsableAreas());
+        if (!_remember || _minimumSet) return;
+        _minimumSet = true;
+        var (w, h) = WindowPlacement.DragMinimum(SdlDisplays.UsableAreas());
         SdlDisplays.SetMinimumSize(Window.Handle, w, h);
     }
 
@@ -261,7 +260,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
-        KeepMinimumSize(b.Width, b.Height);
+        KeepMinimumSize();
         if (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight)
         {
             _graphics.PreferredBackBufferWidth = b.Width;
@@ -295,7 +294,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         if (FramesStepped == 2 && _place is { } p)
         {
             Window.Position = new Point(p.X, p.Y);
-            KeepMinimumSize(p.Width, p.Height);
+            KeepMinimumSize();
         }
         // Fullscreen on the display it was placed on, once it is there.
         if (FramesStepped == 3 && _startFullscreen) SetFullscreen(true);

@@ -92,6 +92,21 @@ public static class WindowPlacement
     }
 
     /// <summary>
+    /// The minimum the window manager is given while the player drags the window: on each side the smaller of
+    /// the two shapes' minimums (<see cref="MinimumSize(bool, IReadOnlyList{ScreenRect})"/>). One rectangle cannot
+    /// keep every window of both shapes readable and still let a window be dragged from wide to tall: a wide
+    /// window's readable width is more than a laptop screen's height. So each shape is readable from its own
+    /// minimum up, and a window passing between the two (narrower than a wide one reads, shorter than a tall
+    /// one) draws its canvas smaller for as long as it stays there.
+    /// </summary>
+    public static (int Width, int Height) DragMinimum(IReadOnlyList<ScreenRect> displays)
+    {
+        var wide = MinimumSize(false, displays);
+        var tall = MinimumSize(true, displays);
+        return (Math.Min(wide.Width, tall.Width), Math.Min(wide.Height, tall.Height));
+    }
+
+    /// <summary>
     /// The size of a fresh window for a display's usable area: the screen's own shape, 16 : 9 or 9 : 16 in whole
     /// pixels, the largest that fits <see cref="FreshShare"/> of it, and never below the minimum unless the
     /// screen itself is smaller (then as large as fits with the window's frame).

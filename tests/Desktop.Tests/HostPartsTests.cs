@@ -95,6 +95,20 @@ public sealed class HostPartsTests
         Assert.Equal(tall, WindowPlacement.MinimumSize(true, [new ScreenRect(0, 0, 800, 600), new ScreenRect(800, 0, 1280, 1000)]));
     }
 
+    [Fact]
+    public void TheWindowCanBeDraggedFromWideToTallOnALaptopAndNeverBelowBothShapesMinimums()
+    {
+        var drag = WindowPlacement.DragMinimum([Laptop]);
+        var wide = WindowPlacement.MinimumSize(false, [Laptop]);
+        var tall = WindowPlacement.MinimumSize(true, [Laptop]);
+        // A wide window's own minimum is wider than the laptop is high: held to it, no window could become tall.
+        Assert.True(wide.Width > Laptop.Height);
+        // The minimum the window manager gets lets a tall window fit the laptop...
+        Assert.True(drag.Width < Laptop.Height - 100 && drag.Height < Laptop.Height - 100, $"{drag} leaves no tall window");
+        // ...and is no smaller, on either side, than the smaller of the two shapes' own.
+        Assert.Equal((Math.Min(wide.Width, tall.Width), Math.Min(wide.Height, tall.Height)), drag);
+    }
+
     public static TheoryData<string, ScreenRect?, ScreenRect> RememberedPlaces() => new()
     {
         // Kept as it was left, on the screen or on the second one beside it; one left partly off the screen is
