@@ -318,14 +318,7 @@ public static class GameScenarios
     /// </summary>
     static Scenario DeadEnd(Scenario s)
     {
-        const int level = 9000;
-        s.Do("the trap on the board", runtime =>
-        {
-            var resources = runtime.Resources;
-            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
-            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
-            GameMgr.instance.load(level);
-        }).Wait(0.5f).Key(Key.Down);
+        TrapOnBoard(s).Wait(0.5f).Key(Key.Down);
         for (int k = 0; k < 5; k++)
         {
             int index = PantryPile.Testing.Piles.TrapFreeRow + k;
@@ -339,20 +332,26 @@ public static class GameScenarios
             .Do("the mouse moves", r => r.Input.PointerMove(new System.Numerics.Vector2(540, 1000))).Wait(0.8f);
     }
 
+    /// <summary>The crafted trap of the tests (<c>Piles.Trap</c>) put on the board as level 9000.</summary>
+    static Scenario TrapOnBoard(Scenario s)
+    {
+        const int level = 9000;
+        return s.Do("the trap on the board", runtime =>
+        {
+            var resources = runtime.Resources;
+            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
+            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
+            GameMgr.instance.load(level);
+        });
+    }
+
     /// <summary>
     /// Loses the crafted trap (five singles, then two G's), closes the hint and presses "Show me a way"; once the
     /// line has made three picks and lit the fourth tile, Space pauses it there.
     /// </summary>
     static Scenario ShowWayScript(Scenario s)
     {
-        const int level = 9000;
-        s.Do("the trap on the board", runtime =>
-        {
-            var resources = runtime.Resources;
-            var data = new PantryPile.Levels.LevelData(PantryPile.Testing.Piles.Trap());
-            resources.Add("levels/" + level, new Template("levels/" + level, () => LevelTemplates.Build(resources, data)));
-            GameMgr.instance.load(level);
-        }).Wait(0.5f);
+        TrapOnBoard(s).Wait(0.5f);
         foreach (int index in new[] { 15, 16, 17, 18, 19, 12, 13 }) Pick(s, index).Wait(0.3f);
         return s.WaitUntil("the game-over hint", r => r.ActiveScene!.Find(Screen + "/Tutorial/gameover")!.ActiveInHierarchy, 5f)
             .Tap(Screen + "/Tutorial/gameover/Card/Close").Wait(0.6f)
