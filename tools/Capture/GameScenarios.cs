@@ -328,7 +328,7 @@ public static class GameScenarios
                 runtime.ActiveScene!.Navigator.Focus(tile);
             }).Key(Key.Enter).Wait(0.45f);
         }
-        return s.WaitUntil("the note", r => r.ActiveScene!.FindComponent<DeadEndHelp>() is { isNoteShown: true }, 10f)
+        return s.WaitUntil("the note", r => r.ActiveScene!.FindComponent<DeadEndHelp>() is { isNoteShown: true }, 30f)
             .Do("the mouse moves", r => r.Input.PointerMove(new System.Numerics.Vector2(540, 1000))).Wait(0.8f);
     }
 
@@ -356,7 +356,7 @@ public static class GameScenarios
         return s.WaitUntil("the game-over hint", r => r.ActiveScene!.Find(Screen + "/Tutorial/gameover")!.ActiveInHierarchy, 5f)
             .Tap(Screen + "/Tutorial/gameover/Card/Close").Wait(0.6f)
             .Tap("Canvas/Popups/Popup:GameOver/GameOver/ShowWay")
-            .WaitUntil("three picks of the line, the fourth tile lit", _ => ShowWay.instance.picksMade >= 3 && ShowWay.instance.isLit, 15f)
+            .WaitUntil("three picks of the line, the fourth tile lit", _ => ShowWay.instance.picksMade >= 3 && ShowWay.instance.isLit, 30f)
             .Key(Key.Space).Wait(0.4f);
     }
 

@@ -7,9 +7,9 @@ public static class LoadingScenarios
     {
         Scenarios.Add(() => Scenarios.Game("loading-splash", "the first splash: the name over a pile of tiles").Wait(1.5f));
         Scenarios.Add(() => HoldEveryOtherPicture(Scenarios.Game("loading-bar", "the second splash while \"Main\" loads: the bar about half full"))
-            .WaitUntil("the second splash", r => Screen(r) is { } s && s.splash2.ActiveSelf, 8f).Wait(0.3f));
+            .WaitUntil("the second splash", r => Screen(r) is { } s && s.splash2.ActiveSelf, 30f).Wait(0.3f));
         Scenarios.Add(() => Scenarios.Game("loading-ready", "the second splash once \"Main\" is ready: the play button")
-            .WaitUntil("the play button", r => Screen(r) is { } s && s.btnPlay.ActiveInHierarchy, 8f).Wait(0.8f));
+            .WaitUntil("the play button", r => Screen(r) is { } s && s.btnPlay.ActiveInHierarchy, 30f).Wait(0.8f));
     }
 
     static Loading? Screen(Runtime runtime) => runtime.ActiveScene?.FindComponent<Loading>();
