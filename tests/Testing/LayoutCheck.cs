@@ -1,5 +1,5 @@
-using System.IO.Compression;
 using System.Numerics;
+using StbImageSharp;
 
 namespace PantryPile.Testing;
 
@@ -128,63 +128,14 @@ public static class LayoutCheck
         }
     }
 
-    /// <summary>The alpha of every pixel of an 8-bit RGBA or RGB PNG without interlacing (what the game's art is).</summary>
+    /// <summary>The alpha of every pixel of a picture (decoded by the image library the screenshot tests use).</summary>
     static (int W, int H, byte[] Alpha) ReadAlpha(string path)
     {
-        var file = File.ReadAllBytes(path);
-        int w = 0, h = 0, channels = 4;
-        using var data = new MemoryStream();
-        for (int i = 8; i + 8 <= file.Length;)
-        {
-            int length = (file[i] << 24) | (file[i + 1] << 16) | (file[i + 2] << 8) | file[i + 3];
-            var type = System.Text.Encoding.ASCII.GetString(file, i + 4, 4);
-            if (type == "IHDR")
-            {
-                w = (file[i + 8] << 24) | (file[i + 9] << 16) | (file[i + 10] << 8) | file[i + 11];
-                h = (file[i + 12] << 24) | (file[i + 13] << 16) | (file[i + 14] << 8) | file[i + 15];
-                if (file[i + 16] != 8 || file[i + 20] != 0) return (0, 0, []);
-                channels = file[i + 17] switch { 6 => 4, 2 => 3, 4 => 2, _ => 1 };
-            }
-            else if (type == "IDAT") data.Write(file, i + 8, length);
-            i += 12 + length;
-        }
-        data.Position = 0;
-        using var z = new ZLibStream(data, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = w * channels;
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        var alpha = new byte[w * h];
-        for (int y = 0, o = 0; y < h; y++)
-        {
-            byte filter = bytes[o++];
-            Array.Copy(bytes, o, line, 0, stride);
-            o += stride;
-            for (int x = 0; x < stride; x++)
-            {
-                int a = x >= channels ? line[x - channels] : 0, b = prev[x], c = x >= channels ? prev[x - channels] : 0;
-                int p = filter switch
-                {
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => 0,
-                };
-                line[x] = (byte)(line[x] + p);
-            }
-            for (int x = 0; x < w; x++) alpha[y * w + x] = channels is 4 or 2 ? line[x * channels + channels - 1] : (byte)255;
-            (prev, line) = (line, prev);
-        }
-        return (w, h, alpha);
-    }
-
-    static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        using var file = File.OpenRead(path);
+        var image = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
+        var alpha = new byte[image.Width * image.Height];
+        for (int k = 0; k < alpha.Length; k++) alpha[k] = image.Data[k * 4 + 3];
+        return (image.Width, image.Height, alpha);
     }
 
     /// <summary>How far two rectangles overlap: the smaller of the shared width and height, 0 when apart.</summary>
