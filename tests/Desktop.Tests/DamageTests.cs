@@ -4,8 +4,17 @@ namespace PantryPile.Desktop.Tests;
 
 /// <summary>
 /// Drawing only what changed: a frame drawn from its damage over many frames is the frame drawn whole, and a
-/// small motion redraws a small part of the window.
+/// small motion redraws a small part of the window. These run alone, after the other screenshot tests: the
+/// comparison is pixel for pixel, and on a machine busy with other captures the pictures decoded behind the
+/// screen arrive at other frames than they do on a quiet one.
 /// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DamageCollection
+{
+    public const string Name = "Damage";
+}
+
+[Collection(DamageCollection.Name)]
 public sealed class DamageTests
 {
     [ScreenshotFact]
