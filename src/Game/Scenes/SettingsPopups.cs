@@ -15,8 +15,9 @@ public static class SettingsPopups
     public const int NameLimit = 16;
 
     // The settings popup's switch rows, top to bottom, from the panel's middle.
-    const float SwitchRowTop = -465;
-    const float SwitchRowPitch = 150;
+    const float SwitchRowTop = -475;
+    const float SwitchRowPitch = 130;
+    const float RowHeight = 120;
     static readonly Color Placeholder = new(190, 160, 130);
 
     public static void Register(Scene scene)
@@ -32,7 +33,8 @@ public static class SettingsPopups
     // ---- settings ----------------------------------------------------------------------
 
     /// <summary>
-    /// Four switch rows (music, sound, vibration, hints), then the profile and the privacy policy side by side,
+    /// Four switch rows (music, sound, vibration, hints), the language with an arrow either side of its name, then
+    /// the profile and the privacy policy side by side,
     /// the statistics, and the way out: from a level back home, from the home screen out of the game.
     /// </summary>
     public static Node BuildSetting(string name, bool inLevel)
@@ -49,7 +51,10 @@ public static class SettingsPopups
         setting.btnVibrate = SwitchRow(root, "Vibration", "vibration", "settings.vibration", SwitchRowTop + 2 * SwitchRowPitch, setting.vibrate);
         setting.btnHelp = SwitchRow(root, "Hints", "bulb", "settings.hints", SwitchRowTop + 3 * SwitchRowPitch, setting.help);
 
-        const float buttonsY = SwitchRowTop + 3 * SwitchRowPitch + 160;
+        const float languageY = SwitchRowTop + 4 * SwitchRowPitch;
+        (setting.btnLanguagePrevious, setting.btnLanguageNext) = LanguageRow(root, languageY, setting);
+
+        const float buttonsY = languageY + 140;
         Kit.Button("Profile", root, "ui/button_blue", -190, buttonsY, 350, 140, label: "settings.profile", onClick: setting.profile, icon: "profile", fontSize: 46);
         Kit.Button("Policy", root, "ui/button_blue", 190, buttonsY, 350, 140, label: "settings.privacy", onClick: setting.policy, icon: "policy", fontSize: 46);
         Kit.Button("Statistics", root, "ui/button_blue", 0, buttonsY + 150, 560, 124, label: "settings.statistics", onClick: setting.statistics, icon: "star_on",
@@ -62,11 +67,29 @@ public static class SettingsPopups
         return root;
     }
 
+    /// <summary>
+    /// The language row: "Language" over the language's own name, between an arrow back and an arrow on. The name
+    /// reads in the language it names, so a player who cannot read the one in use still finds their own.
+    /// </summary>
+    static (Button Previous, Button Next) LanguageRow(Node root, float y, Setting setting)
+    {
+        var row = Kit.Image("Language", root, "ui/panel_inner", 0, y, 720, RowHeight);
+        Kit.Say("Caption", row.Node, "settings.language", 0, -35, 440, 38, fontSize: 30, color: Palette.InkSoft);
+        Kit.Say("Name", row.Node, "language.name", 0, 15, 460, 66, fontSize: 48, color: Palette.Ink);
+        Button Arrow(string name, float x, float turn, Action onClick)
+        {
+            var b = Kit.Button(name, row.Node, "ui/button_round", x, -2, 96, 104, onClick: onClick);
+            Kit.Icon("Icon", b.Node, "play", turn < 0 ? -3 : 3, -4, 52).Node.LocalScale = new Vector3(turn, 1, 1);
+            return b;
+        }
+        return (Arrow("Previous", -295, -1, setting.previousLanguage), Arrow("Next", 295, 1, setting.nextLanguage));
+    }
+
     /// <summary>A row on an inner panel: the icon, the name and, at the right, the switch, which is the button.</summary>
     static Button SwitchRow(Node root, string name, string icon, string caption, float y, Action flip)
     {
-        var row = Kit.Image(name, root, "ui/panel_inner", 0, y, 720, 140);
-        Kit.Icon("Icon", row.Node, icon, -290, -2, 96);
+        var row = Kit.Image(name, root, "ui/panel_inner", 0, y, 720, RowHeight);
+        Kit.Icon("Icon", row.Node, icon, -290, -2, 88);
         Kit.Say("Caption", row.Node, caption, -50, -4, 340, 100, fontSize: 54, color: Palette.Ink, align: TextAlign.Left);
         var image = Kit.Image("Switch", row.Node, "ui/toggle_on", 225, 0, 200, 100, raycast: true);
         var button = image.Node.AddComponent(new Button { TargetGraphic = image });
