@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using PantryPile.Desktop;
+using PantryPile.Testing;
+
+namespace PantryPile.Capture;
+
+/// <summary>
+/// Whether every text the live scene shows fits: each text with a rectangle is laid out as the renderer lays it
+/// out (the same font at the window's scale, shrunk where it may shrink), and its ink — the glyphs' pixels — is
+/// held against its rectangle and against the buttons and other texts of its screen
+/// or popup. An overflow is ink more than a pixel beyond the text's own rectangle, or ink over a button or
+/// another text's ink that it is no part of. A text whose rectangle lies wholly on a button or on another text
+/// (a count on its booster), or whose ink lies on a picture of its own that sits over the button (a level's
+/// plate on its chest), is meant to be there: only its own rectangle bounds it.
+/// </summary>
+public sealed class Fits
+{
+    /// <summary>Window pixels ink may reach past a rectangle or over another part before it counts: rounding.</summary>
+    public const float Slack = 1f;
+
+    public int Texts;
+    /// <summary>One line per text that overflows: its path, its text, what it crosses, its rectangle and ink.</summary>
+    public readonly List<string> Faults = new();
+    readonly HashSet<Node> _offending = new();
+    public int Overflowing => _offending.Count;
+
+    /// <summary>A part a text's ink must stay off: a button, or another text's ink; in window pixels, clipped as drawn.</summary>
+    readonly record struct Part(Node Node, Text? Text, Box Box, Box Ink, string Size = "");
+
+    readonly List<Part> _texts = new(), _buttons = new();
+    readonly FontCache _fonts;
+    readonly CanvasView _view;
+    readonly TextLayout _layout = new();
+
+    Fits(FontCache fonts, CanvasView view) { _fonts = fonts; _view = view; }
+
+    /// <summary>Measures every text <paramref name="scene"/> shows in a window with the canvas placed as <paramref name="view"/> says.</summary>
+    public static Fits Measure(Scene scene, CanvasView view, FontCache fonts)
+    {
+        var f = new Fits(fonts, view);
+        var window = new Box(0, 0, view.WindowWidth, view.WindowHeight);
+        foreach (var root in scene.Roots) f.Walk(root, 1f, window);
+        f.CheckOverlaps();
+        return f;
+    }
+
+    void Walk(Node n, float parentAlpha, Box clip)
+    {
+        if (!n.ActiveInHierarchy || n.IsDestroying) return;
+        float alpha = parentAlpha * n.Alpha;
+        if (alpha <= 0.01f) return;
+        var m = n.WorldMatrix * _view.Matrix;
+        var box = Bounds(n, m);
+        if (n.GetComponent<ScrollView>() is { IsLive: true })
+        {
+            clip = clip.Intersect(box);
+            if (clip.IsEmpty) return;
+        }
+        foreach (var c in n.Components)
+        {
+            if (!c.IsLive) continue;
+            if (c is Text { FontSize: > 0 } t && t.Color.A > 2 && !box.IsEmpty && box.Intersects(clip) && !string.IsNullOrWhiteSpace(t.PlainText))
+                Check(t, n, m, box, clip);
+            else if (c is Button && !box.IsEmpty && box.Intersects(clip))
+            {
+                var (min, max) = LayoutCheck.Seen(n);
+                var seen = Box.Of(_view.ToWindow(min), _view.ToWindow(max)).Intersect(clip);
+                if (!seen.IsEmpty) _buttons.Add(new Part(n, null, seen, seen));
+            }
+        }
+        foreach (var child in n.Children) Walk(child, alpha, clip);
+    }
+
+    void Check(Text t, Node n, in Matrix3x2 m, Box box, Box clip)
+    {
+        if (!_layout.Fit(t, t.Runs, _fonts, _view.Scale)) return;
+        if (_layout.InkLeft > _layout.InkRight) return;
+        Texts++;
+        var (x, y, _, _) = n.LocalRect;
+        var ink = Transformed(x + _layout.InkLeft, y + _layout.InkTop, x + _layout.InkRight, y + _layout.InkBottom, m);
+        if (ink.X < box.X - Slack || ink.Y < box.Y - Slack || ink.Right > box.Right + Slack || ink.Bottom > box.Bottom + Slack)
+            Fault(n, t, $"runs out of its box {box}: ink {ink}, {Size(t)}");
+        var shown = ink.Intersect(clip);
+        if (!shown.IsEmpty) _texts.Add(new Part(n, t, box, shown, Size(t)));
+    }
+
+    /// <summary>Ink over a button or another text of the same screen or popup.</summary>
+    void CheckOverlaps()
+    {
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var a = _texts[i];
+            foreach (var b in _buttons)
+                if (Related(a.Node, b.Node) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Box) > Slack && !OnPlate(a, b.Node))
+                    Fault(a.Node, a.Text!, $"lies over the button {b.Node.Path} {b.Box}: ink {a.Ink}, {a.Size}");
+            for (int j = i + 1; j < _texts.Count; j++)
+            {
+                var b = _texts[j];
+                if (Related(a.Node, b.Node) && !a.Box.Holds(b.Box) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Ink) > Slack)
+                    Fault(a.Node, a.Text!, $"lies over the text {b.Node.Path} \"{Short(b.Text!.PlainText)}\": ink {a.Ink} and {b.Ink}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the text's ink lies on a picture of its own (a plate, a ribbon: an ancestor's image that is no
+    /// ancestor of <paramref name="other"/>): then the picture is what sits over the other part, on purpose.
+    /// </summary>
+    bool OnPlate(Part text, Node other)
+    {
+        for (var p = text.Node.Parent; p != null && !p.IsAncestorOf(other); p = p.Parent)
+        {
+            if (p.GetComponent<Image>() is not { IsLive: true }) continue;
+            var (min, max) = LayoutCheck.Seen(p);
+            if (Box.Of(_view.ToWindow(min), _view.ToWindow(max)).Holds(text.Ink)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Two parts of one screen or popup (a common ancestor below the layers: "Canvas/Popups/Popup:X",
+    /// "Canvas/Screens/HomeScreen"), neither holding the other. What lies under a popup's shade is not beside it.
+    /// </summary>
+    static bool Related(Node a, Node b)
+    {
+        if (a.IsAncestorOf(b) || b.IsAncestorOf(a)) return false;
+        for (var p = a.Parent; p != null; p = p.Parent)
+            if (p.IsAncestorOf(b)) return Depth(p) >= 3;
+        return false;
+    }
+
+    static int Depth(Node n)
+    {
+        int d = 1;
+        for (var p = n.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    void Fault(Node n, Text t, string what)
+    {
+        _offending.Add(n);
+        Faults.Add($"fit: {n.Path} \"{Short(t.PlainText)}\" {what}");
+    }
+
+    string Size(Text t) => string.Create(CultureInfo.InvariantCulture,
+        $"size {_layout.FontSize * _view.Scale:F1} px of {t.FontSize * _view.Scale:F1}{(t.MinFontSize > 0 ? string.Create(CultureInfo.InvariantCulture, $" (may shrink to {t.MinFontSize * _view.Scale:F1})") : "")}");
+
+    static string Short(string s)
+    {
+        s = s.Replace('\n', ' ');
+        return s.Length <= 40 ? s : s[..40] + "…";
+    }
+
+    /// <summary>The summary line.</summary>
+    public string Line() => $"fits: {Texts} texts, {Overflowing} overflow";
+
+    static Box Bounds(Node n, in Matrix3x2 m)
+    {
+        var (x, y, w, h) = n.LocalRect;
+        return w <= 0 || h <= 0 ? default : Transformed(x, y, x + w, y + h, m);
+    }
+
+    static Box Transformed(float x0, float y0, float x1, float y1, in Matrix3x2 m)
+    {
+        Span<Vector2> corners = [new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1)];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in corners)
+        {
+            var q = Vector2.Transform(p, m);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        return Box.Of(min, max);
+    }
+
+    /// <summary>An upright rectangle in window pixels.</summary>
+    readonly record struct Box(float X, float Y, float Width, float Height)
+    {
+        public static Box Of(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        public float Right => X + Width;
+        public float Bottom => Y + Height;
+        public bool IsEmpty => Width <= 0 || Height <= 0;
+        public bool Intersects(Box o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
+        /// <summary>Whether <paramref name="o"/> lies within this rectangle, give or take the slack.</summary>
+        public bool Holds(Box o) => o.X >= X - Slack && o.Y >= Y - Slack && o.Right <= Right + Slack && o.Bottom <= Bottom + Slack;
+
+        public Box Intersect(Box o)
+        {
+            float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
+            float r = MathF.Min(Right, o.Right), b = MathF.Min(Bottom, o.Bottom);
+            return r <= x || b <= y ? default : new Box(x, y, r - x, b - y);
+        }
+
+        /// <summary>How far two rectangles overlap: the smaller of the shared width and height, 0 when apart.</summary>
+        public float Overlap(Box o)
+        {
+            var i = Intersect(o);
+            return i.IsEmpty ? 0 : MathF.Min(i.Width, i.Height);
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{X:F0},{Y:F0} {Width:F0}x{Height:F0}");
+    }
+}
