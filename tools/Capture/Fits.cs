@@ -12,23 +12,29 @@ namespace PantryPile.Capture;
 /// or popup. An overflow is ink more than a pixel beyond the text's own rectangle, or ink over a button or
 /// another text's ink that it is no part of. A text whose rectangle lies wholly on a button or on another text
 /// (a count on its booster), or whose ink lies on a picture of its own that sits over the button (a level's
-/// plate on its chest), is meant to be there: only its own rectangle bounds it.
+/// plate on its chest, a tutorial card's line over the board), is meant to be there: only its own rectangle bounds it.
 /// </summary>
 public sealed class Fits
 {
     /// <summary>Window pixels ink may reach past a rectangle or over another part before it counts: rounding.</summary>
     public const float Slack = 1f;
+    /// <summary>Window pixels ink may share with another part before it counts: a glyph's antialiased rim.</summary>
+    public const float Nearby = 2f;
 
     public int Texts;
     /// <summary>One line per text that overflows: its path, its text, what it crosses, its rectangle and ink.</summary>
     public readonly List<string> Faults = new();
+    /// <summary>One line per text drawn smaller than its size so that it fits: its path, its text, both sizes.</summary>
+    public readonly List<string> Shrunk = new();
     readonly HashSet<Node> _offending = new();
     public int Overflowing => _offending.Count;
 
     /// <summary>A part a text's ink must stay off: a button, or another text's ink; in window pixels, clipped as drawn.</summary>
-    readonly record struct Part(Node Node, Text? Text, Box Box, Box Ink, string Size = "");
+    readonly record struct Part(Node Node, Text? Text, Box Box, Box Ink, int Order, string Size = "", string? RunsOut = null);
 
-    readonly List<Part> _texts = new(), _buttons = new();
+    readonly List<Part> _texts = new(), _obstacles = new(), _covers = new(), _plates = new();
+    // Nodes in drawing order: what comes later is drawn above.
+    int _order;
     readonly FontCache _fonts;
     readonly CanvasView _view;
     readonly TextLayout _layout = new();
@@ -52,6 +58,7 @@ public sealed class Fits
         if (alpha <= 0.01f) return;
         var m = n.WorldMatrix * _view.Matrix;
         var box = Bounds(n, m);
+        int order = _order++;
         if (n.GetComponent<ScrollView>() is { IsLive: true })
         {
             clip = clip.Intersect(box);
@@ -61,62 +68,98 @@ public sealed class Fits
         {
             if (!c.IsLive) continue;
             if (c is Text { FontSize: > 0 } t && t.Color.A > 2 && !box.IsEmpty && box.Intersects(clip) && !string.IsNullOrWhiteSpace(t.PlainText))
-                Check(t, n, m, box, clip);
-            else if (c is Button && !box.IsEmpty && box.Intersects(clip))
+                Check(t, n, m, box, clip, order);
+            else if (IsPart(n, c) && !box.IsEmpty && box.Intersects(clip) && SeenBox(n, clip) is { IsEmpty: false } seen)
+                _obstacles.Add(new Part(n, null, seen, seen, order));
+            // A picture drawn over another part is a plate a text may lie on there; an opaque one hides what was
+            // drawn before it (a bar laid over the top bar).
+            if (c is Image { CoversWindow: false } img && img.Color.A >= 200 && !box.IsEmpty && SeenBox(n, clip) is { IsEmpty: false } plate)
             {
-                var (min, max) = LayoutCheck.Seen(n);
-                var seen = Box.Of(_view.ToWindow(min), _view.ToWindow(max)).Intersect(clip);
-                if (!seen.IsEmpty) _buttons.Add(new Part(n, null, seen, seen));
+                _plates.Add(new Part(n, null, plate, plate, order));
+                if (img.Color.A >= 250 && alpha >= 0.99f) _covers.Add(new Part(n, null, plate, plate, order));
             }
         }
         foreach (var child in n.Children) Walk(child, alpha, clip);
     }
 
-    void Check(Text t, Node n, in Matrix3x2 m, Box box, Box clip)
+    /// <summary>
+    /// What a text's ink must keep off besides other texts: a button, an icon, or a picture that holds a text of
+    /// its own (a pill, a badge). Other pictures (a bar, a panel, a glow) are what texts are laid on.
+    /// </summary>
+    static bool IsPart(Node n, Component c) => c switch
+    {
+        Button => true,
+        Image img => img.Color.A > 2 && n.GetComponent<Button>() == null && (img.PreserveAspect || n.GetComponentInChildren<Text>() != null),
+        _ => false,
+    };
+
+    Box SeenBox(Node n, Box clip)
+    {
+        var (min, max) = LayoutCheck.Seen(n);
+        return Box.Of(_view.ToWindow(min), _view.ToWindow(max)).Intersect(clip);
+    }
+
+    void Check(Text t, Node n, in Matrix3x2 m, Box box, Box clip, int order)
     {
         if (!_layout.Fit(t, t.Runs, _fonts, _view.Scale)) return;
         if (_layout.InkLeft > _layout.InkRight) return;
-        Texts++;
         var (x, y, _, _) = n.LocalRect;
         var ink = Transformed(x + _layout.InkLeft, y + _layout.InkTop, x + _layout.InkRight, y + _layout.InkBottom, m);
-        if (ink.X < box.X - Slack || ink.Y < box.Y - Slack || ink.Right > box.Right + Slack || ink.Bottom > box.Bottom + Slack)
-            Fault(n, t, $"runs out of its box {box}: ink {ink}, {Size(t)}");
         var shown = ink.Intersect(clip);
-        if (!shown.IsEmpty) _texts.Add(new Part(n, t, box, shown, Size(t)));
+        if (shown.IsEmpty) return;
+        if (_layout.FontSize < t.FontSize)
+            Shrunk.Add($"shrunk: {n.Path} \"{Short(t.PlainText)}\" {Size(t)}");
+        bool runsOut = ink.X < box.X - Slack || ink.Y < box.Y - Slack || ink.Right > box.Right + Slack || ink.Bottom > box.Bottom + Slack;
+        _texts.Add(new Part(n, t, box, shown, order, Size(t), runsOut ? $"runs out of its box {box}: ink {ink}, {Size(t)}" : null));
     }
 
-    /// <summary>Ink over a button or another text of the same screen or popup.</summary>
+    /// <summary>Whether an opaque picture drawn after the text, and no part of it, hides all of its ink.</summary>
+    bool Covered(Part text)
+    {
+        foreach (var c in _covers)
+            if (c.Order > text.Order && !text.Node.IsAncestorOf(c.Node) && c.Box.Holds(text.Ink)) return true;
+        return false;
+    }
+
+    /// <summary>Each text shown: ink out of its box, or over a button or another text of the same screen or popup.</summary>
     void CheckOverlaps()
     {
+        _texts.RemoveAll(Covered);
+        Texts = _texts.Count;
         for (int i = 0; i < _texts.Count; i++)
         {
             var a = _texts[i];
-            foreach (var b in _buttons)
-                if (Related(a.Node, b.Node) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Box) > Slack && !OnPlate(a, b.Node))
-                    Fault(a.Node, a.Text!, $"lies over the button {b.Node.Path} {b.Box}: ink {a.Ink}, {a.Size}");
+            if (a.RunsOut != null) Fault(a.Node, a.Text!, a.RunsOut);
+            foreach (var b in _obstacles)
+                if (Related(a.Node, b.Node) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Box) > Nearby && !OnPlate(a, b) && !Composed(a, b))
+                    Fault(a.Node, a.Text!, $"lies over {(b.Node.GetComponent<Button>() != null ? "the button" : "the picture")} {b.Node.Path} {b.Box}: ink {a.Ink}, {a.Size}");
             for (int j = i + 1; j < _texts.Count; j++)
             {
                 var b = _texts[j];
-                if (Related(a.Node, b.Node) && !a.Box.Holds(b.Box) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Ink) > Slack)
+                if (Related(a.Node, b.Node) && !a.Box.Holds(b.Box) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Ink) > Nearby)
                     Fault(a.Node, a.Text!, $"lies over the text {b.Node.Path} \"{Short(b.Text!.PlainText)}\": ink {a.Ink} and {b.Ink}");
             }
         }
     }
 
     /// <summary>
-    /// Whether the text's ink lies on a picture of its own (a plate, a ribbon: an ancestor's image that is no
-    /// ancestor of <paramref name="other"/>): then the picture is what sits over the other part, on purpose.
+    /// Whether the text's ink lies on a picture drawn over <paramref name="other"/> and under the text (a plate, a
+    /// card, a ribbon): then the picture is what sits over the other part, on purpose.
     /// </summary>
-    bool OnPlate(Part text, Node other)
+    bool OnPlate(Part text, Part other)
     {
-        for (var p = text.Node.Parent; p != null && !p.IsAncestorOf(other); p = p.Parent)
-        {
-            if (p.GetComponent<Image>() is not { IsLive: true }) continue;
-            var (min, max) = LayoutCheck.Seen(p);
-            if (Box.Of(_view.ToWindow(min), _view.ToWindow(max)).Holds(text.Ink)) return true;
-        }
+        foreach (var p in _plates)
+            if (p.Order > other.Order && p.Order < text.Order && !p.Node.IsAncestorOf(other.Node) && !other.Node.IsAncestorOf(p.Node) && p.Box.Holds(text.Ink))
+                return true;
         return false;
     }
+
+    /// <summary>
+    /// Whether the part is an icon beside the text in the text's own group (a tick on a calendar day's number):
+    /// drawn with it by design. An icon of another part (a pill's beans) is that part.
+    /// </summary>
+    static bool Composed(Part text, Part other) =>
+        other.Node.GetComponent<Button>() == null && other.Node.GetComponent<Image>() is { PreserveAspect: true } && other.Node.Parent == text.Node.Parent;
 
     /// <summary>
     /// Two parts of one screen or popup (a common ancestor below the layers: "Canvas/Popups/Popup:X",

@@ -19,12 +19,12 @@ public static class Program
               large window, the shot a few frames later); --parts P1,P2 prints where the objects at those scene
               paths lie in the window; --floors prints what the scene shows in window pixels (the board's tiles,
               the smallest text and the smallest button in view, what the window's edge cuts); --fits prints each
-              text whose ink runs out of its box or over a button or another text (scene path, text, box, ink, size)
-              and "fits: N texts, M overflow"; --stretch PERCENT makes every text shown that much longer (each word
-              padded with letters: a stand-in for a longer language); --audio opens the
-              sound output (silent otherwise); --memory prints the pictures' textures (count and bytes) alive at the
-              shot, the peak resident size so far and the managed heap; --full draws every frame whole instead of
-              only what changed; --check-damage draws the shot's frame again whole and prints how many pixels
+              text whose ink runs out of its box or over a button or another text (scene path, text, box, ink, size),
+              each text drawn smaller to fit ("shrunk: …") and "fits: N texts, M overflow"; --stretch PERCENT makes
+              every text shown that much longer (each word padded with letters: a stand-in for a longer language);
+              --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
+              bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every frame
+              whole instead of only what changed; --check-damage draws the shot's frame again whole and prints how many pixels
               differ from the frame drawn from its damage
           bench <scenario> [--frames N] [--warmup N] [--window WxH] [--full]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up;
@@ -152,6 +152,7 @@ public static class Program
                 {
                     var measured = Fits.Measure(runtime.ActiveScene!, hst.View, hst.Fonts);
                     foreach (var fault in measured.Faults) Console.WriteLine(fault);
+                    foreach (var shrunk in measured.Shrunk) Console.WriteLine(shrunk);
                     Console.WriteLine(measured.Line());
                 }
                 foreach (var path in parts)

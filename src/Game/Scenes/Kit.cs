@@ -118,6 +118,8 @@ public static class Kit
     {
         var n = Node(name, parent, x, y, w, h);
         var t = n.AddComponent(new Text { Content = content, FontSize = fontSize, Color = color ?? Palette.Ink, Align = align, RichText = rich });
+        // A longer language's words shrink the label to fit its box rather than spill out of it.
+        t.ShrinkToFit();
         if (outline) { t.Outline = 3f; t.OutlineColor = Palette.OutlineDark; t.Shadow = true; }
         return t;
     }
