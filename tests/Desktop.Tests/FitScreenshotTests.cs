@@ -68,10 +68,9 @@ public sealed partial class FitScreenshotTests
         var shot = CaptureRunner.Take("fit-fixture", 10, 540, 960, options: ["--fits"]);
         var (texts, overflow) = Summary(shot.Output);
         Assert.Equal((6, 1), (texts, overflow));
-        var faults = Faults(shot.Output);
-        Assert.All(faults, f => Assert.StartsWith("fit: Canvas/Fixture/Row:Tight/Tight/Label \"Hintergrundbildergalerie\"", f));
-        Assert.Contains(faults, f => f.Contains("runs out of its box", StringComparison.Ordinal));
-        Assert.Contains(faults, f => f.Contains("lies over the button Canvas/Fixture/Row:Tight/OK", StringComparison.Ordinal));
+        var fault = Assert.Single(Faults(shot.Output));
+        Assert.StartsWith("fit: Canvas/Fixture/Row:Tight/Tight/Label \"Hintergrundbildergalerie\" box ", fault);
+        Assert.Contains(": runs out of its box; over the button Canvas/Fixture/Row:Tight/OK ", fault);
         var shrunk = Assert.Single(shot.Output.Split('\n'), l => l.StartsWith("shrunk:", StringComparison.Ordinal));
         Assert.StartsWith("shrunk: Canvas/Fixture/Row:Shrunk/Shrunk/Label", shrunk);
 
@@ -82,7 +81,8 @@ public sealed partial class FitScreenshotTests
         // Twice as long, the short label runs out too, and the shrinking one has reached its smallest size.
         var stretched = CaptureRunner.Take("fit-fixture", 10, 540, 960, options: ["--fits", "--stretch", "100"]);
         Assert.Equal((6, 3), Summary(stretched.Output));
-        Assert.Contains(Faults(stretched.Output), f => f.StartsWith("fit: Canvas/Fixture/Row:Short/Short/Label \"Plaaayyy\" runs out of its box", StringComparison.Ordinal));
+        Assert.Contains(Faults(stretched.Output), f => f.StartsWith("fit: Canvas/Fixture/Row:Short/Short/Label \"Plaaayyy\" box ", StringComparison.Ordinal) &&
+                                                     f.EndsWith(": runs out of its box", StringComparison.Ordinal));
     }
 
     static void AssertFits(Shot shot, string where)

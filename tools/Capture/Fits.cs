@@ -22,7 +22,7 @@ public sealed class Fits
     public const float Nearby = 2f;
 
     public int Texts;
-    /// <summary>One line per text that overflows: its path, its text, what it crosses, its rectangle and ink.</summary>
+    /// <summary>One line per text that overflows: its path, its text, its box, its ink, its size, and what it crosses.</summary>
     public readonly List<string> Faults = new();
     /// <summary>One line per text drawn smaller than its size so that it fits: its path, its text, both sizes.</summary>
     public readonly List<string> Shrunk = new();
@@ -30,7 +30,8 @@ public sealed class Fits
     public int Overflowing => _offending.Count;
 
     /// <summary>A part a text's ink must stay off: a button, or another text's ink; in window pixels, clipped as drawn.</summary>
-    readonly record struct Part(Node Node, Text? Text, Box Box, Box Ink, int Order, string Size = "", string? RunsOut = null);
+    /// <param name="Ink">For a text, its ink as shown (within the clip); <paramref name="WholeInk"/> is all of it.</param>
+    readonly record struct Part(Node Node, Text? Text, Box Box, Box Ink, int Order, Box WholeInk = default, string Size = "", bool RunsOut = false);
 
     readonly List<Part> _texts = new(), _obstacles = new(), _covers = new(), _plates = new();
     // Nodes in drawing order: what comes later is drawn above.
@@ -110,7 +111,7 @@ public sealed class Fits
         if (_layout.FontSize < t.FontSize)
             Shrunk.Add($"shrunk: {n.Path} \"{Short(t.PlainText)}\" {Size(t)}");
         bool runsOut = ink.X < box.X - Slack || ink.Y < box.Y - Slack || ink.Right > box.Right + Slack || ink.Bottom > box.Bottom + Slack;
-        _texts.Add(new Part(n, t, box, shown, order, Size(t), runsOut ? $"runs out of its box {box}: ink {ink}, {Size(t)}" : null));
+        _texts.Add(new Part(n, t, box, shown, order, ink, Size(t), runsOut));
     }
 
     /// <summary>Whether an opaque picture drawn after the text, and no part of it, hides all of its ink.</summary>
@@ -126,19 +127,25 @@ public sealed class Fits
     {
         _texts.RemoveAll(Covered);
         Texts = _texts.Count;
+        var what = new List<string>();
         for (int i = 0; i < _texts.Count; i++)
         {
             var a = _texts[i];
-            if (a.RunsOut != null) Fault(a.Node, a.Text!, a.RunsOut);
+            what.Clear();
+            if (a.RunsOut) what.Add("runs out of its box");
             foreach (var b in _obstacles)
                 if (Related(a.Node, b.Node) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Box) > Nearby && !OnPlate(a, b) && !Composed(a, b))
-                    Fault(a.Node, a.Text!, $"lies over {(b.Node.GetComponent<Button>() != null ? "the button" : "the picture")} {b.Node.Path} {b.Box}: ink {a.Ink}, {a.Size}");
+                    what.Add($"over {(b.Node.GetComponent<Button>() != null ? "the button" : "the picture")} {b.Node.Path} {b.Box}");
+            // A pair of texts whose ink meets is told once, at the first of the two.
             for (int j = i + 1; j < _texts.Count; j++)
             {
                 var b = _texts[j];
                 if (Related(a.Node, b.Node) && !a.Box.Holds(b.Box) && !b.Box.Holds(a.Box) && a.Ink.Overlap(b.Ink) > Nearby)
-                    Fault(a.Node, a.Text!, $"lies over the text {b.Node.Path} \"{Short(b.Text!.PlainText)}\": ink {a.Ink} and {b.Ink}");
+                    what.Add($"over the text {b.Node.Path} \"{Short(b.Text!.PlainText)}\" (ink {b.WholeInk})");
             }
+            if (what.Count == 0) continue;
+            _offending.Add(a.Node);
+            Faults.Add($"fit: {a.Node.Path} \"{Short(a.Text!.PlainText)}\" box {a.Box}, ink {a.WholeInk}, {a.Size}: {string.Join("; ", what)}");
         }
     }
 
@@ -178,12 +185,6 @@ public sealed class Fits
         int d = 1;
         for (var p = n.Parent; p != null; p = p.Parent) d++;
         return d;
-    }
-
-    void Fault(Node n, Text t, string what)
-    {
-        _offending.Add(n);
-        Faults.Add($"fit: {n.Path} \"{Short(t.PlainText)}\" {what}");
     }
 
     string Size(Text t) => string.Create(CultureInfo.InvariantCulture,
