@@ -160,7 +160,8 @@ public static class ShopScreen
         var frame = Kit.Image("Frame", entry, "ui/panel_inner", 0, -46, 228, 408);
         var chosen = Kit.Image("Chosen", entry, "ui/skin_chosen", 0, -46, 240, 420);
         var thumb = Kit.Image("Picture", frame.Node, "backgrounds/thumb_" + id.ToString(CultureInfo.InvariantCulture), 0, 0, 196, 348, raycast: true);
-        Kit.Label("Title", entry, title, 0, 184, 228, 50, fontSize: 38, color: Palette.Ink);
+        // Between the frame and the price: a name's tails (the y of "Sky") keep off the pill below.
+        Kit.Label("Title", entry, title, 0, 180, 228, 40, fontSize: 38, color: Palette.Ink);
         var pill = Kit.Image("Price", entry, "ui/pill", 0, 232, 200, 64);
         var bean = Kit.Icon("Beans", pill.Node, "beans", -62, -2, 60);
         var price = Kit.Label("Text", pill.Node, Shop.PriceText, 18, -2, 130, 56, fontSize: 40, color: Color.White, outline: true);
