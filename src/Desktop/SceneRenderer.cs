@@ -82,6 +82,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether sprites outside the damage are drawn anyway (a frame drawn whole every time).</summary>
     public bool AlwaysFull;
 
+    /// <summary>
+    /// Whether the window's buffer keeps what was drawn into it from one frame to the next (the host shows it by
+    /// copying, not swapping: <see cref="PartialPresent"/>): then only the damage is copied into it from the kept
+    /// frame. Off, the whole kept frame is copied every frame.
+    /// </summary>
+    public bool WindowKeepsFrame;
+    /// <summary>The part of the window's buffer the last frame changed: what the host must show.</summary>
+    public Rectangle WindowDamage { get; private set; }
+    /// <summary>The window's buffer was swapped to the screen: what it holds now is undefined, and the next frame fills it whole.</summary>
+    public void WindowBufferSwapped() => _windowInSync = false;
+
+    // Whether the window's buffer holds the kept frame as of the last draw, and the size it was drawn at.
+    bool _windowInSync;
+    (int, int) _windowSize;
+
     static readonly Vector2[] s_ring8 = Ring(8);
     static readonly Vector2[] s_ring16 = Ring(16);
 
@@ -139,11 +154,19 @@ public sealed class SceneRenderer : IDisposable
             PixelsDrawn += (long)damage.Width * damage.Height;
         }
         _device.SetRenderTarget(null);
-        // The window's buffer holds nothing worth keeping after it was shown: the kept frame is copied in whole.
-        _device.ScissorRectangle = window;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_kept, XVector2.Zero, XColor.White);
-        _batch.End();
+        // A window buffer that was swapped holds nothing worth keeping: the kept frame is copied in whole. One that
+        // keeps its frame (see WindowKeepsFrame) only needs what changed.
+        var copy = WindowKeepsFrame && _windowInSync && _windowSize == (window.Width, window.Height) ? damage : window;
+        if (copy.Width > 0 && copy.Height > 0)
+        {
+            _device.ScissorRectangle = copy;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_kept, new XVector2(copy.X, copy.Y), copy, XColor.White);
+            _batch.End();
+        }
+        _windowInSync = WindowKeepsFrame;
+        _windowSize = (window.Width, window.Height);
+        WindowDamage = copy;
 
         LastDamage = damage;
         (_drawnPieces, _pieces) = (_pieces, _drawnPieces);
