@@ -167,6 +167,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         };
         // Large pictures are decoded at the size the window draws them; the atlas is packed meanwhile.
         _decoder.ViewScale = new CanvasView(width, height).Scale;
+        _decoder.SetWindow(width, height);
         _decoder.Atlas = PictureAtlas.Start(runtime.Resources.ContentRoot, _decoder.ViewScale);
         // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
         runtime.PicturePreparer = _decoder;
@@ -178,7 +179,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     {
         if (Runtime.ActiveScene is not { } scene) return;
         var pictures = new List<Picture>();
-        SceneRenderer.CollectMissingPictures(scene, pictures);
+        SceneRenderer.CollectMissingPictures(scene, pictures, _decoder);
         foreach (var p in pictures) _decoder.Start(p);
     }
 
@@ -310,6 +311,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         bool input = Input.Poll(view, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
+        if (FramesStepped == 0) StartupTimes.Stage("first step run");
         _rumble?.Update();
         FramesStepped++;
         if (Volatile.Read(ref _closeAsked) != 0) Runtime.Quit();

@@ -272,6 +272,7 @@ public sealed class SceneRenderer : IDisposable
         _window = full;
         // Walking dry too: a texture made anew (a picture decoded larger, the atlas packed again) is a change to show.
         _textures.ViewScale = view.Scale;
+        _textures.SetWindow(view.WindowWidth, view.WindowHeight);
         if (!ReferenceEquals(scene, _lastScene))
         {
             _lastScene = scene;
@@ -394,31 +395,47 @@ public sealed class SceneRenderer : IDisposable
     void Prefetch(Scene scene)
     {
         _toLoad.Clear();
-        CollectMissingPictures(scene, _toLoad);
+        CollectMissingPictures(scene, _toLoad, _textures);
         // A single one is made as it is drawn.
         if (_toLoad.Count > 1) _textures.LoadMany(_toLoad);
         _toLoad.Clear();
     }
 
-    /// <summary>Adds to <paramref name="into"/> the pictures the scene would draw now that have no texture yet.</summary>
-    public static void CollectMissingPictures(Scene scene, List<Picture> into)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the pictures the scene would draw now that have no texture yet, and tells
+    /// <paramref name="covers"/> of those drawn over the whole window, so that they are decoded that large.
+    /// </summary>
+    public static void CollectMissingPictures(Scene scene, List<Picture> into, ICoverNotes covers)
     {
         if (scene.WindowBackground is { } background && TextureCache.NeedsLoading(background) && !into.Contains(background))
+        {
+            covers.CoversWindow(background);
             into.Add(background);
+        }
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f, into);
+        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f, into, covers);
     }
 
-    static void CollectMissing(Node n, float parentAlpha, List<Picture> into)
+    /// <summary>What is told of pictures drawn over the whole window.</summary>
+    public interface ICoverNotes
+    {
+        void CoversWindow(Picture picture);
+    }
+
+    static void CollectMissing(Node n, float parentAlpha, List<Picture> into, ICoverNotes covers)
     {
         if (!n.ActiveInHierarchy) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0f) return;
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Image { IsLive: true, Picture: { } p } && TextureCache.NeedsLoading(p) && !into.Contains(p)) into.Add(p);
+            if (comps[i] is Image { IsLive: true, Picture: { } p } img && TextureCache.NeedsLoading(p) && !into.Contains(p))
+            {
+                if (img.CoversWindow) covers.CoversWindow(p);
+                into.Add(p);
+            }
         var children = n.Children;
-        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha, into);
+        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha, into, covers);
     }
 
     void DrawNode(Node n, float parentAlpha)

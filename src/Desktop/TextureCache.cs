@@ -34,7 +34,7 @@ public sealed class TextureRegion(Texture2D texture, Rectangle rect, float scale
 /// is not looking at, and the shop's thumbnails once the shop is closed, cost no memory.
 /// </para>
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : IDisposable, SceneRenderer.ICoverNotes
 {
     /// <summary>
     /// Brightness of the dimmed look, a share of the picture's own. Only darkened, never greyed: a covered red
@@ -97,6 +97,12 @@ public sealed class TextureCache : IDisposable
             if (_packed != null && _repacking == null && value > _packed.Scale * 1.25f && _packed.Scale < 1f) Repack(value);
         }
     }
+
+    /// <summary>The window's size in pixels, that pictures covering it are decoded for.</summary>
+    public void SetWindow(int width, int height) => _decoder.SetWindow(width, height);
+
+    /// <summary>The picture is drawn over the whole window: it is decoded as large as that asks.</summary>
+    public void CoversWindow(Picture picture) => _decoder.CoversWindow(picture);
 
     TextureRegion Solid(XColor c)
     {
