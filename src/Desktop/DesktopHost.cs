@@ -142,6 +142,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !Options.Continuous,
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The window's buffer keeps its frame when the renderer comes back to it from the kept frame: the framework
+        // would otherwise clear it each time, and a frame shown in part (see PartialPresent) needs the rest intact.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         Window.Title = Options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
