@@ -109,6 +109,9 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     bool _slept;
     int _closeAsked, _raiseAsked;
 
+    // Before the framework's game starts the window library and, later, the graphics driver.
+    static DesktopHost() => SoftwareRasterizer.LimitThreads();
+
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
         Runtime = runtime;
