@@ -141,6 +141,16 @@ public sealed class PictureDecoder : IPicturePreparer, SceneRenderer.ICoverNotes
         if (!_queue.IsEmpty) Spawn();
     }
 
+    /// <summary>Drops the picture's queued decode (it draws from another picture's texture): its pixels are freed once decoded.</summary>
+    public void Forget(Picture picture)
+    {
+        if (!_jobs.TryRemove(picture, out var job)) return;
+        // Not begun: it never will be, and whoever waits for it is told it is done. Begun or done: its pixels go
+        // as soon as they exist.
+        if (Interlocked.Exchange(ref job.Taken, 1) == 0) job.Result.SetResult(default);
+        else job.Result.Task.ContinueWith(t => t.Result.Pixels?.Dispose(), TaskScheduler.Default);
+    }
+
     /// <summary>
     /// The picture's pixels: decoded here if its job has not begun (or none was queued), else waited for. A job
     /// decoded at a smaller scale than the picture needs now (the window grew meanwhile) is decoded again.
