@@ -110,7 +110,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     int _closeAsked, _raiseAsked;
 
     // Before the framework's game starts the window library and, later, the graphics driver.
-    static DesktopHost() => SoftwareRasterizer.LimitThreads();
+    static DesktopHost() => GraphicsDriver.LimitThreads();
 
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
