@@ -9,8 +9,9 @@ namespace PantryPile.Desktop;
 /// The software renderer's threads (Mesa's llvmpipe, on a machine without a graphics driver). It starts one
 /// rasterising thread per core, and every frame wakes them all and has them spin a while at a barrier: on a
 /// machine of many cores a frame that changed a few digits costs more in waking threads than in drawing. Four
-/// threads draw a whole window faster than fifteen did on a 15-core machine (a whole frame of level 100 at 1152 × 648: 11 ms against
-/// 13 ms) and wake far fewer. Set only where the player has not set it; a graphics driver ignores it.
+/// threads draw a whole window faster than fifteen did on a machine of fifteen cores (a whole frame of level 100
+/// at 1152 × 648: 11 ms against 13 ms) and wake far fewer. Set only where the player has not set it; a graphics
+/// driver ignores it.
 /// </para>
 /// </summary>
 static class GraphicsDriver
