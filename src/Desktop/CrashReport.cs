@@ -11,7 +11,8 @@ namespace PantryPile.Desktop;
 /// </summary>
 public sealed class CrashReport
 {
-    public const string Title = "Pantry Pile stopped";
+    /// <summary>The texts the box is written in: the game's, once it has them; English from the content folder before.</summary>
+    public Texts? Texts;
     /// <summary>How many reports are kept; older ones are removed as a new one is written.</summary>
     public const int KeptReports = 5;
 
@@ -62,16 +63,20 @@ public sealed class CrashReport
         _log.Error($"Crash: {error.GetType().Name} on {thread}: {error.Message}");
         _log.Error(ReportPath != null ? $"Crash: the report is in {ReportPath}" : $"Crash: no report could be written in {_folder} ({reportError})");
         if (!saved) _log.Error("Crash: the latest progress could not be written");
-        try { _showBox(Title, BoxText(ReportPath, saved)); }
+        try
+        {
+            var texts = Texts ?? new Texts(HostSetup.FindContentRoot());
+            _showBox(texts.Get("host.crash.title"), BoxText(texts, ReportPath, saved));
+        }
         catch (Exception) { }
     }
 
     /// <summary>What the message box says.</summary>
-    public static string BoxText(string? reportPath, bool saved)
+    public static string BoxText(Texts texts, string? reportPath, bool saved)
     {
-        var text = new StringBuilder("Pantry Pile met an error it could not recover from and has to close.\n\n");
-        text.Append(saved ? "Your progress up to your last move is saved.\n\n" : "Your latest progress could not be saved.\n\n");
-        text.Append(reportPath != null ? $"A report of what happened is in\n{reportPath}" : "No report could be written.");
+        var text = new StringBuilder(texts.Get("host.crash.error")).Append("\n\n");
+        text.Append(texts.Get(saved ? "host.crash.saved" : "host.crash.not_saved")).Append("\n\n");
+        text.Append(reportPath != null ? texts.Format("host.crash.report", reportPath) : texts.Get("host.crash.no_report"));
         return text.ToString();
     }
 

@@ -52,6 +52,9 @@ public static class Program
         {
             runtime = HostSetup.CreateRuntime(FilePreferenceStore.InFolder(folder, log), log);
             GameSetup.Register(runtime);
+            // The language: the player's choice, or the system's on the first start.
+            LanguagePreference.choose(runtime, Environment.GetEnvironmentVariable);
+            crash.Texts = runtime.Texts;
             runtime.LoadScene(GameSetup.FirstScene);
             StartupTimes.Stage("scene built");
             WindowIdentity.NameWindowClass();

@@ -36,7 +36,7 @@ public sealed class AdsCard : Component
     /// <paramref name="clicked"/> each time the player presses the advert itself; <paramref name="gone"/> when
     /// the card disappears without having reported (its scene ended).
     /// </summary>
-    public static AdsCard Build(Resources resources, bool testMode, Action<AdCompletion> finished, Action clicked, Action gone)
+    public static AdsCard Build(Resources resources, Texts texts, bool testMode, Action<AdCompletion> finished, Action clicked, Action gone)
     {
         Picture? Pic(string path) => resources.Load<Picture>(path);
 
@@ -48,11 +48,11 @@ public sealed class AdsCard : Component
         // The pill is a dark translucent plate: light lettering reads on it against the dark backdrop.
         var tag = AddImage("Tag", root, Pic("ui/pill"), 150, 100, 220, 76, Color.White);
         Wide(tag.Node, 150, 100);
-        AddLabel("Label", tag.Node, testMode ? "Test ad" : "Ad", 0, -2, 200, 76, 40, Gold);
+        AddLabel("Label", tag.Node, texts, new Phrase(testMode ? "ad.tag_test" : "ad.tag"), 0, -2, 200, 76, 40, Gold);
 
         var countdown = AddImage("Countdown", root, Pic("ui/pill"), 740, 100, 360, 84, Color.White);
         Wide(countdown.Node, 1580, 100);
-        card._countdown = AddLabel("Label", countdown.Node, Countdown(CountdownSeconds), 0, -2, 340, 84, 44, Color.White);
+        card._countdown = AddLabel("Label", countdown.Node, texts, Countdown(CountdownSeconds), 0, -2, 340, 84, 44, Color.White);
 
         var close = AddButton("Close", root, Pic("ui/button_round"), 990, 100, 116, 116, () => card.Report(AdCompletion.COMPLETED));
         Wide(close.Node, 1830, 100);
@@ -69,7 +69,7 @@ public sealed class AdsCard : Component
         var art = AddButton("Art", root, Pic("ui/panel"), 540, 900, 920, 1240, clicked);
         // Wide, the advert is drawn smaller in the middle, the skip button under it.
         Wide(art.Node, 960, 480, scale: 0.7f);
-        AddLabel("Title", art.Node, "Pantry Pile", 0, -470, 860, 160, 120, Ink, outline: false);
+        AddLabel("Title", art.Node, texts, new Phrase("ad.title"), 0, -470, 860, 160, 120, Ink, outline: false);
         var tiles = new Node("Tiles", art.Node) { LocalPosition = new Vector3(0, -110, 0) };
         (string Face, float X, float Y, float Turn)[] faces = [("strawberry", -250, 20, -12), ("apple", 0, -20, 0), ("banana", 250, 20, 12)];
         foreach (var (face, x, y, turn) in faces)
@@ -78,9 +78,9 @@ public sealed class AdsCard : Component
             back.Node.LocalRotation = new Vector3(0, 0, turn);
             AddImage("Face", back.Node, Pic("tiles/" + face), 0, -10, 190, 190, Color.White).PreserveAspect = true;
         }
-        var tagline = AddLabel("Tagline", art.Node, "Match three. Clear the pile!", 0, 200, 820, 100, 64, Ink);
+        var tagline = AddLabel("Tagline", art.Node, texts, new Phrase("ad.tagline"), 0, 200, 820, 100, 64, Ink);
         tagline.WordWrap = true;
-        AddLabel("Pitch", art.Node, "Hundreds of cosy levels to play.", 0, 300, 820, 70, 44, InkSoft);
+        AddLabel("Pitch", art.Node, texts, new Phrase("ad.pitch"), 0, 300, 820, 70, 44, InkSoft);
         var bar = AddImage("Progress", art.Node, Pic("ui/progress_back"), 0, 470, 760, 56, Color.White);
         card._progress = AddImage("Fill", bar.Node, Pic("ui/progress_fill"), 0, 0, 760, 56, Color.White);
         card._progress.Fill = FillMethod.Horizontal;
@@ -88,7 +88,7 @@ public sealed class AdsCard : Component
 
         var skip = AddButton("Skip", root, Pic("ui/button_grey"), 540, 1720, 380, 140, () => card.Report(AdCompletion.SKIPPED));
         Wide(skip.Node, 960, 990, scale: 0.8f);
-        AddLabel("Label", skip.Node, "Skip", 0, -6, 340, 140, 60, Color.White, outline: true);
+        AddLabel("Label", skip.Node, texts, new Phrase("ad.skip"), 0, -6, 340, 140, 60, Color.White, outline: true);
         skip.Node.AddComponent(new Shortcut { Action = KeyActions.Back });
         skip.Node.AddComponent(new Focusable { AutoFocus = true });
         skip.Node.SetActive(false);
@@ -104,7 +104,7 @@ public sealed class AdsCard : Component
 
     // The card promises no reward: what a skipped ad earns is the caller's to say, and the game grants it as it
     // grants a watched one. The countdown tells only when the ad is over.
-    static string Countdown(float secondsLeft) => "Ad ends in " + (int)MathF.Ceiling(secondsLeft);
+    static Phrase Countdown(float secondsLeft) => new("ad.countdown", (int)MathF.Ceiling(secondsLeft));
 
     // The countdown runs every frame until the card has reported how it ended.
     protected override double SecondsUntilUpdate => _reported || Scene.Runtime.InBackground ? double.PositiveInfinity : 0;
@@ -124,14 +124,14 @@ public sealed class AdsCard : Component
         {
             if (!_close.ActiveSelf)
             {
-                _countdown.Content = "Ad finished";
+                _countdown.Say(new Phrase("ad.finished"), Scene.Runtime.Texts);
                 _skip.SetActive(false);
                 _close.SetActive(true);
             }
             return;
         }
         int second = (int)MathF.Ceiling(CountdownSeconds - _elapsed);
-        if (second != _shownSecond) { _shownSecond = second; _countdown.Content = Countdown(CountdownSeconds - _elapsed); }
+        if (second != _shownSecond) { _shownSecond = second; _countdown.Say(Countdown(CountdownSeconds - _elapsed), Scene.Runtime.Texts); }
         if (_elapsed >= SkipAfterSeconds && !_skip.ActiveSelf) _skip.SetActive(true);
     }
 
@@ -153,6 +153,13 @@ public sealed class AdsCard : Component
     {
         var n = new Node(name, parent) { LocalPosition = new Vector3(x, y, 0), Size = new Vector2(w, h) };
         return n.AddComponent(new Image { Picture = picture, Color = color, RaycastTarget = false });
+    }
+
+    static Text AddLabel(string name, Node parent, Texts texts, Phrase phrase, float x, float y, float w, float h, float size, Color color, bool outline = false)
+    {
+        var t = AddLabel(name, parent, "", x, y, w, h, size, color, outline);
+        t.Say(phrase, texts);
+        return t;
     }
 
     static Text AddLabel(string name, Node parent, string content, float x, float y, float w, float h, float size, Color color, bool outline = false)

@@ -210,7 +210,7 @@ public sealed class DesktopAds : IAdsService
         }
         var scene = CurrentScene();
         AdsCard? card = null;
-        card = AdsCard.Build(_runtime.Resources, _testMode,
+        card = AdsCard.Build(_runtime.Resources, _runtime.Texts, _testMode,
             finished: completion =>
             {
                 if (_showing != card) return;

@@ -27,6 +27,8 @@ public sealed class Runtime
     public readonly Resources Resources;
     public readonly Log Log;
     public readonly AudioSystem Audio;
+    /// <summary>The texts the player reads, in the language in use; a change of language says every text of the live scenes again.</summary>
+    public readonly Texts Texts;
     public IPreferenceStore Prefs;
     public RuntimePlatform Platform;
     /// <summary>The shared random generator. The game never seeds it; tests may replace it with a seeded one.</summary>
@@ -101,6 +103,13 @@ public sealed class Runtime
         Log = log ?? new Log();
         resources.ReportTo(Log);
         Audio = new AudioSystem(audioDevice, Clock);
+        Texts = new Texts(resources.ContentRoot);
+        Texts.ReportTo(Log);
+        Texts.Changed += () =>
+        {
+            ActiveScene?.SayTextsAgain();
+            _pendingLoad?.Scene.SayTextsAgain();
+        };
         Platform = platform ?? DetectPlatform();
     }
 

@@ -160,6 +160,19 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// Says every text of the scene that was said from a phrase again, in the language now in use: shown or hidden,
+    /// on a screen or a popup, so that a change of language reads everywhere at once and nothing else changes.
+    /// </summary>
+    public void SayTextsAgain()
+    {
+        var texts = new List<Text>();
+        foreach (var r in Roots) r.CollectComponents(texts, includeInactive: true);
+        foreach (var r in _heldRoots) r.CollectComponents(texts, includeInactive: true);
+        foreach (var t in texts)
+            if (t.Phrase is { } phrase) t.Say(phrase, Runtime.Texts);
+    }
+
     /// <summary>Whether the scene is being built in the background and has not started yet.</summary>
     public bool IsHeld => _held;
 

@@ -29,7 +29,27 @@ public sealed class Text : Graphic
 
     public Text() { RaycastTarget = false; }
 
-    public string Content { get => _content; set { value ??= ""; if (_content != value) { _content = value; _runsDirty = true; Changes.Mark(); } } }
+    /// <summary>The text shown. Setting it directly forgets the phrase it was said from.</summary>
+    public string Content
+    {
+        get => _content;
+        set
+        {
+            Phrase = null;
+            value ??= "";
+            if (_content != value) { _content = value; _runsDirty = true; Changes.Mark(); }
+        }
+    }
+
+    /// <summary>The catalogue's phrase the text was said from, which a change of language says again; null for a text set as it stands.</summary>
+    public Phrase? Phrase { get; private set; }
+
+    /// <summary>Shows <paramref name="phrase"/> in the language of <paramref name="texts"/>, and keeps it for the next change of language.</summary>
+    public void Say(Phrase phrase, Texts texts)
+    {
+        Content = texts.Say(phrase);
+        Phrase = phrase;
+    }
     public bool RichText { get => _rich; set { if (_rich != value) { _rich = value; _runsDirty = true; Changes.Mark(); } } }
     public float FontSize { get => _size; set { if (_size != value) { _size = value; Changes.Mark(); } } }
     public TextAlign Align { get => _align; set { if (_align != value) { _align = value; Changes.Mark(); } } }

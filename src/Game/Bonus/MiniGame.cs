@@ -139,7 +139,7 @@ public sealed class MiniGame : Singleton<MiniGame>
                     Vfx.instance.close(() => Signals.send(FlowSignal.Home));
                 },
                 resume);
-            yesNo.ask(YesNo.LeaveBonus);
+            yesNo.ask(YesNo.LeaveBonusKey);
         });
     }
 

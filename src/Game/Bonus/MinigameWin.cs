@@ -5,8 +5,9 @@ namespace PantryPile.Game.Bonus;
 /// <summary>The cleared grid's report: the reward already paid, and the way on to the next level.</summary>
 public sealed class MinigameWin : Component
 {
-    public const string RewardFormat = "Clam <color=#BEFF00>{0}</color> beans!\nCongratulations!";
-    public const string TotalFormat = "You already have <color=#BEFF00>{0} beans</color> for the fantastic work!";
+    // The catalogue's keys of the reward line and the total line.
+    public const string RewardFormat = "bonus.win.reward";
+    public const string TotalFormat = "bonus.win.total";
 
     /// <summary>The reward line.</summary>
     public Text? msg1;
@@ -18,8 +19,8 @@ public sealed class MinigameWin : Component
     protected override void Start()
     {
         int reward = MiniGame.RewardFor(GameMgr.instance.curentLevel);
-        if (msg1 != null) msg1.Content = string.Format(CultureInfo.InvariantCulture, RewardFormat, reward);
-        if (msg2 != null) msg2.Content = string.Format(CultureInfo.InvariantCulture, TotalFormat, MiniGame.instance.score + reward);
+        Words.say(msg1, RewardFormat, reward);
+        Words.say(msg2, TotalFormat, MiniGame.instance.score + reward);
         if (msg3 != null) msg3.Content = reward.ToString(CultureInfo.InvariantCulture);
     }
 

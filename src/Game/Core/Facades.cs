@@ -9,6 +9,27 @@ public static class World
     public static Runtime runtime => scene.Runtime;
 }
 
+/// <summary>
+/// The texts the player reads, from the catalogue of the language in use. A text shown through <see cref="say"/>
+/// keeps its phrase and reads again in the new language when the player changes it.
+/// </summary>
+public static class Words
+{
+    // Outside a scene (a rule's words asked for on their own) the texts are the English ones of the content folder.
+    static readonly Lazy<Texts> s_outside = new(() => new Texts(Resources.FindContentRoot(AppContext.BaseDirectory)));
+
+    static Texts texts => Scene.Current?.Runtime.Texts ?? s_outside.Value;
+
+    public static string text(string key) => texts.Get(key);
+    public static string format(string key, params object?[] args) => texts.Format(key, args);
+    public static string say(Phrase phrase) => texts.Say(phrase);
+
+    /// <summary>Shows the phrase <paramref name="key"/> (with <paramref name="args"/>) on <paramref name="label"/>.</summary>
+    public static void say(Text? label, string key, params object?[] args) => say(label, new Phrase(key, args));
+
+    public static void say(Text? label, Phrase phrase) => label?.Say(phrase, texts);
+}
+
 /// <summary>Popups by name.</summary>
 public static class Popups
 {

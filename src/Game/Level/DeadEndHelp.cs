@@ -15,8 +15,8 @@ namespace PantryPile.Game.Level;
 /// </summary>
 public sealed class DeadEndHelp : Component, IArrangeHandler
 {
-    public const string Opening = "No way through from here";
-    public const string NothingHelps = "a fresh start is your best bet";
+    public const string Opening = "deadend.opening";
+    public const string NothingHelps = "deadend.nothing_helps";
     /// <summary>The levels that go without the note, with the guiding steps.</summary>
     public const int QuietLevels = 3;
     public const float PulsePeriod = 1.1f;
@@ -111,7 +111,7 @@ public sealed class DeadEndHelp : Component, IArrangeHandler
         _deadEnd = true;
         if (full)
         {
-            if (hintLine != null && answer.Rescues.Count > 0) hintLine.Content = hintText(answer.Rescues);
+            if (answer.Rescues.Count > 0) Words.say(hintLine, hintPhrase(answer.Rescues));
             return;
         }
         if (quiet() || !HelpPreference.enabled) return;
@@ -128,7 +128,7 @@ public sealed class DeadEndHelp : Component, IArrangeHandler
     void showNote(IReadOnlyList<Booster> rescues)
     {
         if (note == null) return;
-        if (noteText != null) noteText.Content = noteLine(rescues);
+        Words.say(noteText, notePhrase(rescues));
         place();
         note.SetActive(true);
         note.Alpha = 0;
@@ -202,27 +202,30 @@ public sealed class DeadEndHelp : Component, IArrangeHandler
     // ---- words -------------------------------------------------------------------------
 
     /// <summary>"No way through from here — an undo or a shuffle can help".</summary>
-    public static string noteLine(IReadOnlyList<Booster> rescues) =>
-        Opening + " — " + (rescues.Count == 0 ? NothingHelps : either(rescues) + " can help");
+    public static string noteLine(IReadOnlyList<Booster> rescues) => Words.say(notePhrase(rescues));
+
+    public static Phrase notePhrase(IReadOnlyList<Booster> rescues) =>
+        new("deadend.note", new Phrase(Opening), rescues.Count == 0 ? new Phrase(NothingHelps) : new Phrase("deadend.can_help", either(rescues)));
 
     /// <summary>"An undo or the extra slot would still save this level."</summary>
-    public static string hintText(IReadOnlyList<Booster> rescues)
+    public static string hintText(IReadOnlyList<Booster> rescues) => Words.say(hintPhrase(rescues));
+
+    public static Phrase hintPhrase(IReadOnlyList<Booster> rescues) => new("deadend.would_save", either(rescues)) { Capitalised = true };
+
+    /// <summary>The boosters as one phrase: "a, b or c".</summary>
+    static Phrase either(IReadOnlyList<Booster> rescues)
     {
-        var line = either(rescues) + " would still save this level.";
-        return char.ToUpperInvariant(line[0]) + line[1..];
+        if (rescues.Count == 1) return name(rescues[0]);
+        var list = name(rescues[0]);
+        for (int i = 1; i < rescues.Count - 1; i++) list = new Phrase("deadend.list", list, name(rescues[i]));
+        return new Phrase("deadend.or", list, name(rescues[^1]));
     }
 
-    static string either(IReadOnlyList<Booster> rescues)
+    static Phrase name(Booster b) => new(b switch
     {
-        var words = rescues.Select(name).ToList();
-        return words.Count == 1 ? words[0] : string.Join(", ", words.Take(words.Count - 1)) + " or " + words[^1];
-    }
-
-    static string name(Booster b) => b switch
-    {
-        Booster.Undo => "an undo",
-        Booster.Shuffle => "a shuffle",
-        Booster.Remove => "removing three",
-        _ => "the extra slot",
-    };
+        Booster.Undo => "deadend.undo",
+        Booster.Shuffle => "deadend.shuffle",
+        Booster.Remove => "deadend.remove",
+        _ => "deadend.add_slot",
+    });
 }

@@ -11,7 +11,8 @@ public sealed class MainGame : Singleton<MainGame>
     /// <summary>Seconds the curtain stays shut over a new level before it opens.</summary>
     public const float NextLevelReveal = 2f;
     /// <summary>The line a press on a spent booster brings up.</summary>
-    public const string NoUsesLeft = "No uses left in this level";
+    public const string NoUsesLeftKey = "level.no_uses_left";
+    public static string NoUsesLeft => Words.text(NoUsesLeftKey);
 
     /// <summary>The number on the level screen: the score after <see cref="init"/>, the bean balance after a win.</summary>
     public Text? scoreText;
@@ -124,7 +125,7 @@ public sealed class MainGame : Singleton<MainGame>
         var node = button.Node;
         // A shake already under way goes on; starting another would take its displaced place as the rest.
         if (!Motion.isMoving(node)) Motion.punchPosition(node, new System.Numerics.Vector3(16, 0, 0), 0.45f, vibrato: 6);
-        Note.instance.show(NoUsesLeft);
+        Note.instance.show(NoUsesLeftKey);
     }
 
     /// <summary>A booster is on its way: a use waiting out its pause, or the extra slot about to open.</summary>

@@ -1,12 +1,13 @@
-using System.Globalization;
-
 namespace PantryPile.Game.Level;
 
 /// <summary>The result popup of a won level: its number, the score and the stars, and the three ways on.</summary>
 public sealed class Retry : Component
 {
-    public const string ScoreFormat = "Score: <color=#BEFF00>{0}</color>";
-    public const string LevelFormat = "Level {0}";
+    public const string ScoreFormatKey = "result.score", LevelFormatKey = "result.level";
+    /// <summary>The score line, "Score: {0}" with the score lit, in the language in use.</summary>
+    public static string ScoreFormat => Words.text(ScoreFormatKey);
+    /// <summary>The header, "Level {0}", in the language in use.</summary>
+    public static string LevelFormat => Words.text(LevelFormatKey);
 
     /// <summary>Shows the level number.</summary>
     public Text? levelText;
@@ -19,8 +20,8 @@ public sealed class Retry : Component
     {
         var main = MainGame.instance;
         int level = GameMgr.instance.curentLevel;
-        if (scoreText != null) scoreText.Content = string.Format(CultureInfo.InvariantCulture, ScoreFormat, main.getScore());
-        if (levelText != null) levelText.Content = string.Format(CultureInfo.InvariantCulture, LevelFormat, level);
+        Words.say(scoreText, ScoreFormatKey, main.getScore());
+        Words.say(levelText, LevelFormatKey, level);
         if (stars != null)
             for (int k = 0; k < stars.ChildCount; k++) stars.GetChild(k).SetActive(k < main.star);
     }

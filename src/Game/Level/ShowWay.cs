@@ -12,12 +12,16 @@ namespace PantryPile.Game.Level;
 /// </summary>
 public sealed class ShowWay : Singleton<ShowWay>
 {
-    public const string Searching = "Looking for a way…";
-    public const string Playing = "One way through";
-    public const string Paused = "Paused";
-    public const string Done = "The board is clear!";
-    public const string NoneFound = "No way was found this time";
-    public const string PauseWord = "Pause", ResumeWord = "Play";
+    // The catalogue's keys of the bar's caption and of the pause button's word.
+    public const string SearchingKey = "showway.searching", PlayingKey = "showway.playing", PausedKey = "showway.paused", DoneKey = "showway.done",
+        NoneFoundKey = "showway.none_found", PauseWordKey = "showway.pause", ResumeWordKey = "showway.resume";
+    public static string Searching => Words.text(SearchingKey);
+    public static string Playing => Words.text(PlayingKey);
+    public static string Paused => Words.text(PausedKey);
+    public static string Done => Words.text(DoneKey);
+    public static string NoneFound => Words.text(NoneFoundKey);
+    public static string PauseWord => Words.text(PauseWordKey);
+    public static string ResumeWord => Words.text(ResumeWordKey);
 
     /// <summary>Seconds from one pick to the next.</summary>
     public float pace = 0.6f;
@@ -77,7 +81,7 @@ public sealed class ShowWay : Singleton<ShowWay>
         isPaused = false;
         _ending = false;
         answer = null;
-        showOverlay(Searching);
+        showOverlay(SearchingKey);
         if (Tutorial.exists) Tutorial.instance.hideGameover();
         int level = GameMgr.instance.curentLevel;
         var daily = GameMgr.instance.daily;
@@ -94,14 +98,14 @@ public sealed class ShowWay : Singleton<ShowWay>
         isSearching = false;
         if (found == null || GameMgr.instance.curentLevel != level)
         {
-            if (caption != null) caption.Content = NoneFound;
-            if (Note.exists) Note.instance.show(NoneFound);
+            Words.say(caption, NoneFoundKey);
+            if (Note.exists) Note.instance.show(NoneFoundKey);
             finish();
             return;
         }
         answer = found;
         putBack(TrayMgr.instance.attempt[found.Step], found.Order);
-        if (caption != null) caption.Content = Playing;
+        Words.say(caption, PlayingKey);
         _t = -startDelay;
     }
 
@@ -231,8 +235,8 @@ public sealed class ShowWay : Singleton<ShowWay>
 
     void showPaused()
     {
-        if (pauseLabel != null) pauseLabel.Content = isPaused ? ResumeWord : PauseWord;
-        if (caption != null && !_ending) caption.Content = isPaused ? Paused : Playing;
+        Words.say(pauseLabel, isPaused ? ResumeWordKey : PauseWordKey);
+        if (!_ending) Words.say(caption, isPaused ? PausedKey : PlayingKey);
     }
 
     /// <summary>The line has cleared the board: a moment to see it, then the offer to try again.</summary>
@@ -240,7 +244,7 @@ public sealed class ShowWay : Singleton<ShowWay>
     {
         if (!isShowing) return;
         _ending = true;
-        if (caption != null) caption.Content = Done;
+        Words.say(caption, DoneKey);
         Later.call(endDelay, finish, Node);
     }
 
@@ -267,8 +271,8 @@ public sealed class ShowWay : Singleton<ShowWay>
 
     void showOverlay(string line)
     {
-        if (caption != null) caption.Content = line;
-        if (pauseLabel != null) pauseLabel.Content = PauseWord;
+        Words.say(caption, line);
+        Words.say(pauseLabel, PauseWordKey);
         overlay?.SetActive(true);
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace PantryPile.Game.Menu;
 
 /// <summary>
@@ -8,9 +6,10 @@ namespace PantryPile.Game.Menu;
 /// </summary>
 public sealed class BackgroundBuyConfirm : Component
 {
-    public const string MessageFormat = "Unlock this background with {0} beans?";
-    public const string Yes = "yes";
-    public const string MissingFormat = "+{0} Beans";
+    // The catalogue's keys of the question and of the yes button's word.
+    public const string MessageFormat = "buy.message";
+    public const string Yes = "buy.yes";
+    public const string MissingFormat = "buy.missing";
     /// <summary>The price of every background but the first.</summary>
     public const int Price = 150;
 
@@ -21,6 +20,7 @@ public sealed class BackgroundBuyConfirm : Component
     public Button? btnYes;
     public int price;
     public int id;
+    /// <summary>The question, as it read when the popup was set up.</summary>
     public string msg = "";
     /// <summary>The background's picture, shown beside the question.</summary>
     public Image? preview;
@@ -30,16 +30,17 @@ public sealed class BackgroundBuyConfirm : Component
         price = id < 2 ? 0 : Price;
         this.id = id;
         this.onOk = onOk;
-        msg = string.Format(CultureInfo.InvariantCulture, MessageFormat, price);
+        msg = Words.format(MessageFormat, price);
     }
 
     protected override void Start()
     {
         int coin = Profile.instance.coin;
         bool enough = coin >= price;
-        if (msgText != null) msgText.Content = msg;
+        Words.say(msgText, MessageFormat, price);
         if (btnYes != null) btnYes.Interactable = enough;
-        if (yesText != null) yesText.Content = enough ? Yes : string.Format(CultureInfo.InvariantCulture, MissingFormat, price - coin);
+        if (enough) Words.say(yesText, Yes);
+        else Words.say(yesText, MissingFormat, price - coin);
         if (preview != null) preview.Picture = World.runtime.Resources.Load<Picture>(Shop.ThumbPath(id));
     }
 

@@ -8,7 +8,8 @@ namespace PantryPile.Game.Menu;
 /// </summary>
 public sealed class BoosterDeal : Component
 {
-    public const string OwnedFormat = "You have {0}";
+    /// <summary>The catalogue's key of "You have {0}".</summary>
+    public const string OwnedFormat = "shop.owned";
 
     public Skills skill;
     public int price;
@@ -39,6 +40,6 @@ public sealed class BoosterDeal : Component
         if (!Profile.exists) return;
         var profile = Profile.instance;
         if (btnBuy != null) btnBuy.Interactable = profile.coin >= price;
-        if (countText != null) countText.Content = string.Format(CultureInfo.InvariantCulture, OwnedFormat, Counts.Text(profile.getSkillValue(skill)));
+        Words.say(countText, OwnedFormat, Counts.Text(profile.getSkillValue(skill)));
     }
 }

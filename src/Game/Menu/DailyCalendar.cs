@@ -10,11 +10,13 @@ namespace PantryPile.Game.Menu;
 public sealed class DailyCalendar : Component
 {
     /// <summary>What the level screen's pill says while a daily puzzle is on the board.</summary>
-    public const string BoardLabel = "Daily";
-    public const string WaitingLine = "Today's puzzle is waiting for you";
-    public const string DoneLine = "Solved today. Play it again?";
-    public const string PaidFormat = "Solved! +{0} beans";
-    public const string ReplayLine = "Solved again, well done!";
+    public static string BoardLabel => Words.text(BoardLabelKey);
+    public static string WaitingLine => Words.text(WaitingLineKey);
+    public static string DoneLine => Words.text(DoneLineKey);
+    public static string PaidFormat => Words.text(PaidFormatKey);
+    public static string ReplayLine => Words.text(ReplayLineKey);
+    public const string BoardLabelKey = "level.daily", WaitingLineKey = "daily.waiting", DoneLineKey = "daily.done", PaidFormatKey = "daily.paid",
+        ReplayLineKey = "daily.replay";
 
     public Text? monthText;
     public Text? streakText;
@@ -45,7 +47,7 @@ public sealed class DailyCalendar : Component
     {
         fill();
         var daily = Daily.instance;
-        set(lineText, daily.isSolved(Daily.today) ? DoneLine : WaitingLine);
+        Words.say(lineText, daily.isSolved(Daily.today) ? DoneLineKey : WaitingLineKey);
         playButton?.SetActive(true);
         againButton?.SetActive(false);
         homeButton?.SetActive(false);
@@ -56,7 +58,8 @@ public sealed class DailyCalendar : Component
     {
         _afterSolve = true;
         fill();
-        set(lineText, paid > 0 ? string.Format(CultureInfo.InvariantCulture, PaidFormat, paid) : ReplayLine);
+        if (paid > 0) Words.say(lineText, PaidFormatKey, paid);
+        else Words.say(lineText, ReplayLineKey);
         playButton?.SetActive(false);
         againButton?.SetActive(true);
         homeButton?.SetActive(true);
@@ -67,10 +70,12 @@ public sealed class DailyCalendar : Component
     {
         var daily = Daily.instance;
         var today = Daily.today;
-        set(monthText, today.ToString("MMMM yyyy", CultureInfo.InvariantCulture));
+        Words.say(monthText, "daily.month", new Phrase("daily.month." + today.Month.ToString(CultureInfo.InvariantCulture)),
+            today.Year.ToString(CultureInfo.InvariantCulture));
         int streak = daily.streak(today);
-        set(streakText, streak == 1 ? "1 day in a row" : streak.ToString(CultureInfo.InvariantCulture) + " days in a row");
-        set(bestText, "Best: " + daily.bestStreak.ToString(CultureInfo.InvariantCulture));
+        if (streak == 1) Words.say(streakText, "daily.streak_one");
+        else Words.say(streakText, "daily.streak", streak.ToString(CultureInfo.InvariantCulture));
+        Words.say(bestText, "daily.best", daily.bestStreak.ToString(CultureInfo.InvariantCulture));
         var first = new DateOnly(today.Year, today.Month, 1);
         // Monday is the first column.
         int lead = ((int)first.DayOfWeek + 6) % 7;
@@ -86,11 +91,6 @@ public sealed class DailyCalendar : Component
             marks[k].SetActive(daily.isSolved(date));
             rings[k].SetActive(date == today);
         }
-    }
-
-    static void set(Text? text, string value)
-    {
-        if (text != null) text.Content = value;
     }
 
     /// <summary>Today's puzzle, from the home screen.</summary>

@@ -13,9 +13,11 @@ public sealed class MainMenu : Singleton<MainMenu>
     public const float ProgressLength = 396f;
     /// <summary>Where the marker sits, relative to the bar's holder, when the bar is empty.</summary>
     public const float ProgressStart = -200f;
-    public const string ProgressFormat = "Level {0}";
+    public const string ProgressFormatKey = "home.progress", ProgressLostKey = "home.progress_lost";
+    /// <summary>"Level {0}", the label of the progress bar and of the button that finds the current level.</summary>
+    public static string ProgressFormat => Words.text(ProgressFormatKey);
     /// <summary>Said once, on the first showing, when the last run ended with progress it could not write to the disk.</summary>
-    public const string ProgressLost = "Your last game could not be saved in full.";
+    public static string ProgressLost => Words.text(ProgressLostKey);
 
     /// <summary>The level buttons built now (those near the view), each a <see cref="LevelButton"/>.</summary>
     public Node? levels;
@@ -58,7 +60,7 @@ public sealed class MainMenu : Singleton<MainMenu>
             foreach (var chest in _chests) chest.refresh();
             _chests.Clear();
         }
-        if (firstStart && World.runtime.Prefs.LostAtLastRun && Note.exists) Note.instance.show(ProgressLost);
+        if (firstStart && World.runtime.Prefs.LostAtLastRun && Note.exists) Note.instance.show(ProgressLostKey);
         if (firstStart && profile.currentLevel == 0) playGame(1);
         firstStart = false;
     }
@@ -106,7 +108,7 @@ public sealed class MainMenu : Singleton<MainMenu>
     public void onQuit() => Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
     {
         yesNo.init(() => World.runtime.Quit(), null);
-        yesNo.ask(YesNo.QuitGame);
+        yesNo.ask(YesNo.QuitGameKey);
     });
 
     public void onEventCLick()
@@ -122,8 +124,7 @@ public sealed class MainMenu : Singleton<MainMenu>
     void updateProgressBar()
     {
         int n = Profile.instance.currentLevel;
-        if (progressLevelText != null)
-            progressLevelText.Content = string.Format(CultureInfo.InvariantCulture, ProgressFormat, n / 10 * 10 + 10);
+        Words.say(progressLevelText, ProgressFormatKey, n / 10 * 10 + 10);
         // Single precision, truncated: 7 open levels give 277, never a rounded 278.
         int width = (int)(n % 10 / 10f * ProgressLength);
         if (progressBar != null) progressBar.Node.Width = width;

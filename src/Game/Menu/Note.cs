@@ -29,11 +29,11 @@ public sealed class Note : Singleton<Note>
         if (!_up) pill?.SetActive(false);
     }
 
-    /// <summary>Shows <paramref name="line"/> for a moment.</summary>
-    public void show(string line)
+    /// <summary>Shows the catalogue's line <paramref name="key"/> (with <paramref name="args"/>) for a moment.</summary>
+    public void show(string key, params object?[] args)
     {
         if (pill == null || text == null) return;
-        text.Content = line;
+        Words.say(text, key, args);
         _fade?.Cancel();
         Motion.kill(pill);
         _up = true;

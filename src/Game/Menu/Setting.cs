@@ -23,6 +23,9 @@ public sealed class Setting : Component
     public Button? btnHelp;
     /// <summary>The web page of the game's privacy policy.</summary>
     public string privacyPolicyUrl = "";
+    /// <summary>The arrows either side of the language's name, which step through the languages the game has.</summary>
+    public Button? btnLanguagePrevious;
+    public Button? btnLanguageNext;
 
     protected override void Start()
     {
@@ -31,6 +34,10 @@ public sealed class Setting : Component
         show(btnSound, p.sound);
         show(btnVibrate, p.vibrate);
         show(btnHelp, HelpPreference.enabled);
+        // With one language there is nothing to step to.
+        bool choice = World.runtime.Texts.Languages.Count > 1;
+        if (btnLanguagePrevious != null) btnLanguagePrevious.Interactable = choice;
+        if (btnLanguageNext != null) btnLanguageNext.Interactable = choice;
         // The switches reach the sound only through these fades; opening the settings applies them.
         AudioManager.instance.updateMusicVolume();
         AudioManager.instance.updateSoundVolume();
@@ -68,6 +75,29 @@ public sealed class Setting : Component
     {
         HelpPreference.enabled = !HelpPreference.enabled;
         show(btnHelp, HelpPreference.enabled);
+    }
+
+    /// <summary>
+    /// The next language (or, with <paramref name="step"/> -1, the one before), round the list: every text on the
+    /// screen and in the popups reads in it at once, and it is saved as the player's choice.
+    /// </summary>
+    public void language(int step)
+    {
+        var texts = World.runtime.Texts;
+        var codes = texts.Languages;
+        if (codes.Count < 2) return;
+        AudioManager.instance.onClick();
+        int at = Math.Max(0, IndexOf(codes, texts.Language));
+        LanguagePreference.set(codes[((at + step) % codes.Count + codes.Count) % codes.Count]);
+    }
+
+    public void nextLanguage() => language(1);
+    public void previousLanguage() => language(-1);
+
+    static int IndexOf(IReadOnlyList<string> codes, string code)
+    {
+        for (int i = 0; i < codes.Count; i++) if (codes[i] == code) return i;
+        return -1;
     }
 
     /// <summary>The settings go at once and the profile popup follows half a second later, on real time.</summary>

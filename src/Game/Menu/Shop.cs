@@ -50,7 +50,10 @@ public sealed class Shop : Singleton<Shop>
                 page.CollectComponents(listSkinItem, includeInactive: true);
                 var profile = Profile.instance;
                 foreach (var item in listSkinItem)
-                    if (item.priceText != null) item.priceText.Content = profile.isBgUnlocked(item.id) ? SkinItem.Owned : PriceText;
+                {
+                    if (profile.isBgUnlocked(item.id)) Words.say(item.priceText, SkinItem.Owned);
+                    else if (item.priceText != null) item.priceText.Content = PriceText;
+                }
             }
         }
         if (tab?.Find(id) is { } pressed) Motion.punchScale(pressed, new Vector3(0.1f, 0.1f, 0.1f), 0.1f, 10, 1f);
@@ -72,7 +75,7 @@ public sealed class Shop : Singleton<Shop>
             Popups.show<YesNo>(PopupNames.YesNo, yesNo =>
             {
                 yesNo.init(() => setBackground(id), null);
-                yesNo.ask(YesNo.UseBackground);
+                yesNo.ask(YesNo.UseBackgroundKey);
             });
         }
     }
@@ -85,7 +88,7 @@ public sealed class Shop : Singleton<Shop>
         foreach (var item in listSkinItem)
         {
             if (item.Node.Name != name) continue;
-            if (item.priceText != null) item.priceText.Content = SkinItem.Owned;
+            Words.say(item.priceText, SkinItem.Owned);
             break;
         }
         showBalance();

@@ -21,13 +21,13 @@ public sealed class Statistics : Component
         var stats = Stats.instance;
         set(wonText, Counts.Text(stats.wins));
         set(attemptsText, Counts.Text(stats.attempts));
-        set(rateText, percent(stats.winRate));
+        Words.say(rateText, percentPhrase(stats.winRate));
         set(runText, Counts.Text(stats.run));
         set(bestRunText, Counts.Text(stats.bestRun));
         set(starsText, Counts.Text(starsEarned()));
         set(bonusText, Counts.Text(stats.bonusWins));
         set(dailyText, Counts.Text(Daily.exists ? Daily.instance.solvedCount : 0));
-        set(timeText, duration(stats.secondsPlayed));
+        Words.say(timeText, durationPhrase(stats.secondsPlayed));
         for (int k = 0; k < boosterTexts.Length; k++) boosterTexts[k].Content = Counts.Text(stats.boosterUses((BoosterKind)k));
     }
 
@@ -46,17 +46,21 @@ public sealed class Statistics : Component
     }
 
     /// <summary>"63%": a share rounded to a whole percent.</summary>
-    public static string percent(double share) =>
-        ((int)Math.Round(Math.Clamp(share, 0, 1) * 100, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string percent(double share) => Words.say(percentPhrase(share));
+
+    public static Phrase percentPhrase(double share) =>
+        new("common.percent", ((int)Math.Round(Math.Clamp(share, 0, 1) * 100, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
-    public static string duration(long seconds)
+    public static string duration(long seconds) => Words.say(durationPhrase(seconds));
+
+    public static Phrase durationPhrase(long seconds)
     {
         seconds = Math.Max(0, seconds);
-        if (seconds < 60) return seconds.ToString(CultureInfo.InvariantCulture) + " s";
+        if (seconds < 60) return new("stats.time.seconds", seconds.ToString(CultureInfo.InvariantCulture));
         long minutes = seconds / 60;
-        if (minutes < 60) return minutes.ToString(CultureInfo.InvariantCulture) + " min";
-        return (minutes / 60).ToString(CultureInfo.InvariantCulture) + " h " + (minutes % 60).ToString("00", CultureInfo.InvariantCulture) + " min";
+        if (minutes < 60) return new("stats.time.minutes", minutes.ToString(CultureInfo.InvariantCulture));
+        return new("stats.time.hours", (minutes / 60).ToString(CultureInfo.InvariantCulture), (minutes % 60).ToString("00", CultureInfo.InvariantCulture));
     }
 
     public void close() => Popups.hide(this);

@@ -11,15 +11,13 @@ public sealed class YesNo : Component
     /// <summary>The line under the title that says what yes would do (scene data).</summary>
     public Text? line;
 
-    public const string QuitGame = "Leave the game?";
-    public const string UseBackground = "Show this background behind your screens?";
-    public const string LeaveBonus = "Leave the bonus game? Its prize is lost.";
+    public const string QuitGameKey = "confirm.quit_game", UseBackgroundKey = "confirm.use_background", LeaveBonusKey = "confirm.leave_bonus";
+    public static string QuitGame => Words.text(QuitGameKey);
+    public static string UseBackground => Words.text(UseBackgroundKey);
+    public static string LeaveBonus => Words.text(LeaveBonusKey);
 
-    /// <summary>Says what yes would do, in place of the plain request to confirm.</summary>
-    public void ask(string question)
-    {
-        if (line != null) line.Content = question;
-    }
+    /// <summary>Says what yes would do (the catalogue's text <paramref name="questionKey"/>), in place of the plain request to confirm.</summary>
+    public void ask(string questionKey) => Words.say(line, questionKey);
 
     /// <summary>Stores both actions, replacing earlier ones.</summary>
     public void init(Action? onYes, Action? onNo)

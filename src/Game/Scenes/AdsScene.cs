@@ -49,7 +49,7 @@ public static class AdsScene
         turning.Add(new AnimClip("Spin", 1.2f, loop: true, spin));
         turning.Play("Spin");
 
-        Kit.Label("Label", card, "Please wait…", 0, 120, 560, 90, fontSize: 56, color: Palette.Ink);
+        Kit.Say("Label", card, "common.please_wait", 0, 120, 560, 90, fontSize: 56, color: Palette.Ink);
         return root.AddComponent<PleaseWait>();
     }
 }

@@ -18,13 +18,13 @@ public static class BoosterPopups
     static readonly Vector2 OfferSize = new(520, 170);
     const float OfferFontSize = 64;
 
-    /// <summary>A booster as its offer shows it.</summary>
+    /// <summary>A booster as its offer shows it: the catalogue's keys of its title and line, and its icon.</summary>
     readonly record struct Look(string Title, string Icon, string Line);
 
-    static readonly Look ShuffleLook = new("Shuffle", "shuffle", "Shuffle the tiles on the board");
-    static readonly Look ReturnLook = new("Undo", "undo", "Take back your last tile");
-    static readonly Look RemoveLook = new("Remove three", "remove", "Put three tray tiles back on the board");
-    static readonly Look AddSlotLook = new("Extra slot", "add_slot", "Add an eighth slot to the tray");
+    static readonly Look ShuffleLook = new("booster.shuffle.title", "shuffle", "booster.shuffle.line");
+    static readonly Look ReturnLook = new("booster.undo.title", "undo", "booster.undo.line");
+    static readonly Look RemoveLook = new("booster.remove.title", "remove", "booster.remove.line");
+    static readonly Look AddSlotLook = new("booster.add_slot.title", "add_slot", "booster.add_slot.line");
 
     public static void Register(Scene scene)
     {
@@ -39,7 +39,7 @@ public static class BoosterPopups
     {
         var root = Body(name, look);
         root.AddComponent(offer);
-        offer.btnUse = Kit.Default(Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Use", onClick: offer.onUseClick,
+        offer.btnUse = Kit.Default(Kit.Button("Use", root, "ui/button_green", 0, OfferY, OfferSize.X, OfferSize.Y, label: "booster.use", onClick: offer.onUseClick,
             icon: look.Icon, fontSize: OfferFontSize)).Node;
         offer.btnAds = AdButton(root, offer.watchAds).Node;
         Refusal(root, offer);
@@ -61,24 +61,24 @@ public static class BoosterPopups
         var root = Kit.Panel(name, Width, Height, look.Title, y: PanelY);
         var halo = Kit.Image("Halo", root, "ui/circle", 0, -225, 310, 310, Palette.Halo);
         Kit.Icon("Icon", halo.Node, look.Icon, 0, 0, 235);
-        var line = Kit.Label("Line", root, look.Line, 0, -10, 720, 120, fontSize: 52, color: Palette.Ink);
+        var line = Kit.Say("Line", root, look.Line, 0, -10, 720, 120, fontSize: 52, color: Palette.Ink);
         line.WordWrap = true;
         // The star and its line side by side, the pair about the panel's middle: the line starts at the star.
         var cost = Kit.Node("Cost", root, 0, 92, 720, 60);
         Kit.Icon("Star", cost, "star_on", -180, -2, 54);
-        var costText = Kit.Label("Text", cost, StarCost.CostsAStar, 100, 0, 480, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
+        var costText = Kit.Say("Text", cost, StarCost.CostsAStar, 100, 0, 480, 60, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
         cost.AddComponent(new StarCost { text = costText });
         return root;
     }
 
     /// <summary>The ad offer: the ad marker and what it asks. Whichever of it and "Use" shows is the offer's default.</summary>
     static Button AdButton(Node root, Action watchAds) =>
-        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "Watch ad", onClick: watchAds, icon: "ad",
+        Kit.Default(Kit.Button("Ads", root, "ui/button_orange", 0, OfferY, OfferSize.X, OfferSize.Y, label: "common.watch_ad", onClick: watchAds, icon: "ad",
             fontSize: OfferFontSize));
 
     static void Refusal(Node root, SkillOffer offer)
     {
-        Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, label: "No thanks", onClick: offer.noThanks, fontSize: 44);
+        Kit.Button("NoThanks", root, "ui/button_grey", 0, 375, 380, 110, label: "common.no_thanks", onClick: offer.noThanks, fontSize: 44);
         // The close button says no as "No thanks" does: both let a stuck tray bring its hint back.
         Kit.CloseButton(root, offer.noThanks);
     }

@@ -70,7 +70,7 @@ public static class HomeScreen
         var progress = Kit.Image("Progress", screen, "ui/panel_inner", 540, ProgressY, 900, ProgressHeight, raycast: true);
         Kit.Landscape(progress.Node, WideProgressX, RowY, scale: 0.9f);
         progress.SliceScale = 1f;
-        var label = Kit.Label("Label", progress.Node, "Level 10", -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
+        var label = Kit.Label("Label", progress.Node, new Phrase(MainMenu.ProgressFormatKey, 10), -285, -4, 280, 90, fontSize: 56, color: Palette.Ink);
         var holder = Kit.Node("Bar", progress.Node, 95, 2);
         Kit.Image("Back", holder, "ui/progress_back", -2, 0, 424, 56).SliceScale = 1f;
         // The bar grows from its left end, where the marker sits while it is empty.
@@ -88,13 +88,13 @@ public static class HomeScreen
         bottomLook.SliceScale = 0.8f;
         bottomLook.Node.LocalScale = new Vector3(1, -1, 1);
         Kit.Landscape(bottomLook.Node, Kit.Wide.X / 2, BarHeight / 2 + 6, new Vector2(WideBarWidth, BarHeight + 12));
-        var shop = Captioned(bottom, "Shop", "shop", "Shop", 170, WideBottomX[0]);
-        var locate = Captioned(bottom, "CurrentLevel", null, "Level 1", 540, WideBottomX[2]);
+        var shop = Captioned(bottom, "Shop", "shop", "home.shop", 170, WideBottomX[0]);
+        var locate = Captioned(bottom, "CurrentLevel", null, new Phrase(MainMenu.ProgressFormatKey, 1), 540, WideBottomX[2]);
         Kit.Image("Icon", locate.Node, "ui/locate", 0, -6, 96, 96).PreserveAspect = true;
         locate.Node.Find("Caption")!.Name = "Level";
-        Captioned(bottom, "Daily", "clock", "Daily", 355, WideBottomX[1]).OnClick(() => MainMenu.instance.onDaily());
-        Captioned(bottom, "Statistics", "star_on", "Stats", 725, WideBottomX[3]).OnClick(() => MainMenu.instance.onStatistics());
-        Captioned(bottom, "Event", "trophy", "Events", 910, WideBottomX[4]).OnClick(() => MainMenu.instance.onEventCLick());
+        Captioned(bottom, "Daily", "clock", "home.daily", 355, WideBottomX[1]).OnClick(() => MainMenu.instance.onDaily());
+        Captioned(bottom, "Statistics", "star_on", "home.stats", 725, WideBottomX[3]).OnClick(() => MainMenu.instance.onStatistics());
+        Captioned(bottom, "Event", "trophy", "home.events", 910, WideBottomX[4]).OnClick(() => MainMenu.instance.onEventCLick());
         locate.OnClick(() =>
         {
             AudioManager.instance.onClick();
@@ -123,7 +123,10 @@ public static class HomeScreen
         Kit.Button(name, parent, "ui/button_round", x, y, 132, 142, onClick: onClick);
 
     /// <summary>A round button on the bottom bar with its name under it.</summary>
-    static Button Captioned(Node bar, string name, string? icon, string caption, float x, float wideX)
+    static Button Captioned(Node bar, string name, string? icon, string caption, float x, float wideX) =>
+        Captioned(bar, name, icon, new Phrase(caption), x, wideX);
+
+    static Button Captioned(Node bar, string name, string? icon, Phrase caption, float x, float wideX)
     {
         var b = Kit.Button(name, bar, "ui/button_round", x, 78, 138, 148, icon: icon);
         Kit.Landscape(b.Node, wideX, 78);

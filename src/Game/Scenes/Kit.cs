@@ -122,15 +122,36 @@ public static class Kit
         return t;
     }
 
-    /// <summary>A button on a picture (a "ui/button_*" base), optionally with a label and an icon.</summary>
+    /// <summary>A label saying the catalogue's phrase <paramref name="phrase"/>, which reads again on a change of language.</summary>
+    public static Text Label(string name, Node? parent, Phrase phrase, float x, float y, float w, float h, float fontSize = 48, Color? color = null,
+        TextAlign align = TextAlign.Center, bool outline = false)
+    {
+        var t = Label(name, parent, "", x, y, w, h, fontSize, color, align, outline);
+        Words.say(t, phrase);
+        return t;
+    }
+
+    /// <summary>A label saying the catalogue's text <paramref name="key"/>.</summary>
+    public static Text Say(string name, Node? parent, string key, float x, float y, float w, float h, float fontSize = 48, Color? color = null,
+        TextAlign align = TextAlign.Center, bool outline = false) =>
+        Label(name, parent, new Phrase(key), x, y, w, h, fontSize, color, align, outline);
+
+    /// <summary>
+    /// A button on a picture (a "ui/button_*" base), optionally with a label and an icon. The label is the catalogue's
+    /// text <paramref name="label"/>, or <paramref name="plain"/> as it stands (a price).
+    /// </summary>
     public static Button Button(string name, Node? parent, string picture, float x, float y, float w, float h, string? label = null,
-        Action? onClick = null, string? icon = null, float fontSize = 52)
+        Action? onClick = null, string? icon = null, float fontSize = 52, string? plain = null)
     {
         var img = Image(name, parent, picture, x, y, w, h, raycast: true);
         var b = img.Node.AddComponent(new Button { TargetGraphic = img, DisabledPicture = GreyTwin(picture) });
         if (icon != null) Icon("Icon", img.Node, icon, label == null ? 0 : -w / 2 + h * 0.55f, -4, h * 0.62f);
-        if (label != null)
-            Label("Label", img.Node, label, icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize: fontSize, color: Color.White, outline: true);
+        if (label != null || plain != null)
+        {
+            var text = Label("Label", img.Node, plain ?? "", icon == null ? 0 : h * 0.3f, -6, w - (icon == null ? 40 : h * 1.1f), h, fontSize: fontSize, color: Color.White,
+                outline: true);
+            if (label != null) Words.say(text, label);
+        }
         if (onClick != null) b.OnClick(onClick);
         return b;
     }
@@ -152,7 +173,7 @@ public static class Kit
     /// <summary>Where the header of a panel <paramref name="h"/> tall stands, from the panel's middle.</summary>
     public static float PanelHeaderY(float h) => -h / 2 - PanelHeaderRise + PanelHeaderHeight / 2;
 
-    /// <summary>A popup body: a cream panel with a coloured header and a title, centred on the canvas.</summary>
+    /// <summary>A popup body: a cream panel with a coloured header and its title (the catalogue's text <paramref name="title"/>), centred on the canvas.</summary>
     public static Node Panel(string name, float w, float h, string? title, float y = 960)
     {
         var root = Node(name, null, Canvas.X / 2, y, w, h);
@@ -160,7 +181,7 @@ public static class Kit
         if (title != null)
         {
             var head = Image("Header", root, "ui/panel_header", 0, PanelHeaderY(h), w * 0.82f, PanelHeaderHeight);
-            Label("Title", head.Node, title, 0, -8, w * 0.76f, 130, fontSize: 68, color: Color.White, outline: true);
+            Say("Title", head.Node, title, 0, -8, w * 0.76f, 130, fontSize: 68, color: Color.White, outline: true);
         }
         return root;
     }

@@ -37,7 +37,7 @@ public static class LevelHud
         Kit.Landscape(bar.Node, WideBarWidth / 2, bar.Node.LocalPosition.Y, new Vector2(WideBarWidth + BarWidth - Kit.Canvas.X, bar.Node.Height));
 
         var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", LevelX, RowY, LevelWidth, PillHeight);
-        var levelText = Kit.Label("Level", levelPill.Node, "Level 1", 0, -3, LevelWidth - 20, PillHeight, fontSize: 48, color: Color.White, outline: true);
+        var levelText = Kit.Label("Level", levelPill.Node, new Phrase(Retry.LevelFormatKey, 1), 0, -3, LevelWidth - 20, PillHeight, fontSize: 48, color: Color.White, outline: true);
         levelPill.Node.AddComponent(new LevelNumber { text = levelText });
 
         // The run's stars: each booster used costs one, so the player sees what the level will still give.
@@ -88,6 +88,7 @@ public sealed class LevelNumber : Component
         int level = GameMgr.instance.daily is { } date ? -Levels.DailyLayout.DayNumber(date) : GameMgr.instance.curentLevel;
         if (level == _shown) return;
         _shown = level;
-        text.Content = level < 0 ? DailyCalendar.BoardLabel : string.Format(CultureInfo.InvariantCulture, Retry.LevelFormat, level);
+        if (level < 0) Words.say(text, DailyCalendar.BoardLabelKey);
+        else Words.say(text, Retry.LevelFormatKey, level);
     }
 }

@@ -549,7 +549,7 @@ public sealed class LevelMap
         _currentLevel = Math.Clamp(level, 1, Math.Max(1, LevelCount));
         var at = Place(_currentLevel);
         Current.LocalPosition = new Vector3(at.X, at.Y, 0);
-        if (LocateLabel != null) LocateLabel.Content = string.Format(CultureInfo.InvariantCulture, MainMenu.ProgressFormat, _currentLevel);
+        Words.say(LocateLabel, MainMenu.ProgressFormatKey, _currentLevel);
     }
 
     /// <summary>Scrolls the map so that the level to play next is in the middle of the screen.</summary>

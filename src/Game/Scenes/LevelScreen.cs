@@ -41,6 +41,9 @@ public sealed record LevelScreenParts(
 public static class LevelScreen
 {
     public const string Name = "LevelScreen";
+    /// <summary>The catalogue's keys of the booster buttons' captions, which the tutorial's body names too.</summary>
+    public const string UndoCaption = "level.booster.undo", ShuffleCaption = "level.booster.shuffle", RemoveCaption = "level.booster.remove",
+        AddSlotCaption = "level.booster.add_slot";
 
     /// <summary>Height of the bar at the top of the screen.</summary>
     public const float TopBarHeight = 200;
@@ -156,10 +159,10 @@ public static class LevelScreen
         // spends a saved use, and the film mark in the badge's place while it is had for an ad; the extra slot,
         // had only for an ad, always shows its ad marker.
         var boosters = Kit.Carry(Kit.Group("Boosters", screen), Wide.BlockFrom, Wide.BlockTo, Wide.ColumnScale);
-        var undo = Booster(boosters, "Undo", "undo", "Undo", 0, KeyTable.Undo, () => MainGame.instance.undo());
-        var shuffle = Booster(boosters, "Shuffle", "shuffle", "Shuffle", 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
-        var remove = Booster(boosters, "Remove", "remove", "Remove", 2, KeyTable.Remove, () => MainGame.instance.removeCard());
-        var addSlot = Booster(boosters, "AddSlot", "add_slot", "+1 Slot", 3, KeyTable.ExtraSlot, () => MainGame.instance.addSLot(), counted: false);
+        var undo = Booster(boosters, "Undo", "undo", UndoCaption, 0, KeyTable.Undo, () => MainGame.instance.undo());
+        var shuffle = Booster(boosters, "Shuffle", "shuffle", ShuffleCaption, 1, KeyTable.Shuffle, () => MainGame.instance.shuffle());
+        var remove = Booster(boosters, "Remove", "remove", RemoveCaption, 2, KeyTable.Remove, () => MainGame.instance.removeCard());
+        var addSlot = Booster(boosters, "AddSlot", "add_slot", AddSlotCaption, 3, KeyTable.ExtraSlot, () => MainGame.instance.addSLot(), counted: false);
         ItemSkill[] counters = [Counter(shuffle, Skills.shuffle), Counter(undo, Skills.retry), Counter(remove, Skills.remove)];
 
         // The bar at the top is filled by the level screen's controller: level number, score, settings.
@@ -227,7 +230,7 @@ public static class LevelScreen
         var badge = Kit.Image("Badge", node, counted ? "ui/badge" : "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
         if (counted) Kit.Label("Count", badge, "0", 0, -2, BadgeSize, BadgeSize, fontSize: 40, color: Color.White, outline: true);
         else AdIcon(badge, BadgeSize);
-        Kit.Label("Caption", node, caption, 0, CaptionY, 240, 48, fontSize: 34, color: Color.White, outline: true);
+        Kit.Say("Caption", node, caption, 0, CaptionY, 240, 48, fontSize: 34, color: Color.White, outline: true);
         if (!counted) return new BoosterParts(button, badge);
         var ad = Kit.Image("Ad", node, "ui/badge_ad", BadgeOffset.X, BadgeOffset.Y, BadgeSize, BadgeSize).Node;
         AdIcon(ad, BadgeSize);

@@ -91,8 +91,8 @@ public sealed class CoinCounter : Component
     public const float TickGap = 0.1f;
 
     public Text? text;
-    /// <summary>The text around the number, with one "{0}".</summary>
-    public string format = "{0}";
+    /// <summary>The catalogue's key of the text around the number, with one "{0}"; null for the number alone.</summary>
+    public string? format;
     public AudioClip? sound;
 
     /// <summary>The number the counter is at, or heading for.</summary>
@@ -133,7 +133,8 @@ public sealed class CoinCounter : Component
 
     void write(int v)
     {
-        if (text != null) text.Content = string.Format(CultureInfo.InvariantCulture, format, Counts.Text(v));
+        if (format == null) { if (text != null) text.Content = Counts.Text(v); }
+        else Words.say(text, format, Counts.Text(v));
     }
 }
 
@@ -174,13 +175,13 @@ public sealed class BeanBalance : Component
 /// </summary>
 public sealed class StarCost : Component
 {
-    public const string CostsAStar = "Using it costs one star";
-    public const string LastStarKept = "Your last star is safe";
+    public const string CostsAStar = "booster.costs_a_star";
+    public const string LastStarKept = "booster.last_star_kept";
 
     public Text? text;
 
     protected override void Start()
     {
-        if (text != null && MainGame.exists) text.Content = MainGame.instance.star > 1 ? CostsAStar : LastStarKept;
+        if (MainGame.exists) Words.say(text, MainGame.instance.star > 1 ? CostsAStar : LastStarKept);
     }
 }

@@ -79,7 +79,7 @@ public static class LoadingScene
         Tile(flying, "cheri", 0, 0, covered: false).LocalRotation = new Vector3(0, 0, 10);
         Bob(flying, -520, 22, 1.6f, turn: true);
 
-        var tagline = Kit.Label("Tagline", splash, "Match three. Clear the pile!", 540, 1690, 1000, 110, 76, Color.White);
+        var tagline = Kit.Say("Tagline", splash, "loading.tagline", 540, 1690, 1000, 110, 76, Color.White);
         Outlined(tagline, 5);
         Kit.Landscape(tagline.Node, 560, 760);
         return splash;
@@ -91,8 +91,8 @@ public static class LoadingScene
         var title = Kit.Node("Title", parent, 540, y, 1000, 420);
         title.LocalScale = new Vector3(scale, scale, 1);
         Kit.Landscape(title, wide.X, wide.Y, scale: wideScale);
-        Outlined(Kit.Label("Pantry", title, "Pantry", 0, -100, 1000, 240, 210, Color.White), 11);
-        Outlined(Kit.Label("Pile", title, "Pile", 0, 110, 1000, 260, 240, Palette.Gold), 12);
+        Outlined(Kit.Say("Pantry", title, "loading.title.pantry", 0, -100, 1000, 240, 210, Color.White), 11);
+        Outlined(Kit.Say("Pile", title, "loading.title.pile", 0, 110, 1000, 260, 240, Palette.Gold), 12);
     }
 
     static void Outlined(Text t, float width)
@@ -148,27 +148,27 @@ public static class LoadingScene
         for (int k = 0; k < Tray.Length; k++)
             Tile(k < 3 ? hop : tray.Node, Tray[k], (k - 3) * SlotPitch, -8, covered: false).LocalScale = new Vector3(0.56f, 0.56f, 1);
 
-        var hint = Kit.Label("Hint", splash, "Three alike clear the tray", 540, TrayY + 170, 1000, 80, 56, Color.White);
+        var hint = Kit.Say("Hint", splash, "loading.hint", 540, TrayY + 170, 1000, 80, 56, Color.White);
         Outlined(hint, 4);
         Kit.Landscape(hint.Node, 960, 640);
 
         // The bar and the words over it hide together when loading is done; the percentage sits on the bar.
         const float WideBarY = 900;
         var barRoot = Kit.Landscape(Kit.Node("Progress", splash, 540, BarY, BarWidth, BarHeight), 960, WideBarY);
-        Outlined(Kit.Label("Caption", barRoot, "Stocking the pantry…", 0, -100, 1000, 90, 58, Color.White), 4);
+        Outlined(Kit.Say("Caption", barRoot, "loading.caption", 0, -100, 1000, 90, 58, Color.White), 4);
         Kit.Image("Back", barRoot, "ui/progress_back", 0, 0, BarWidth, BarHeight);
         var fill = Kit.Image("Fill", barRoot, "ui/progress_fill", 0, 0, BarWidth, BarHeight);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var text = Kit.Label("Percent", splash, "0%", 540, BarY + 2, 400, BarHeight, 52, Color.White);
+        var text = Kit.Label("Percent", splash, new Phrase("common.percent", 0), 540, BarY + 2, 400, BarHeight, 52, Color.White);
         Kit.Landscape(text.Node, 960, WideBarY + 2);
         Outlined(text, 3);
 
         // The play button breathes now and then, inviting a press; Enter or Space presses it too.
         var play = Kit.Landscape(Kit.Node("Play", splash, 540, BarY - 20, 560, 210), 960, WideBarY - 40);
         // The default of the screen: it takes the keyboard focus as it comes up, so Enter or Space presses it.
-        Kit.Default(Kit.Button("Button", play, "ui/button_green", 0, 0, 560, 210, "Play", fontSize: 110));
-        Outlined(Kit.Label("Keys", play, "or press Enter", 0, 180, 600, 70, 46, Color.White), 3);
+        Kit.Default(Kit.Button("Button", play, "ui/button_green", 0, 0, 560, 210, "common.play", fontSize: 110));
+        Outlined(Kit.Say("Keys", play, "loading.keys", 0, 180, 600, 70, 46, Color.White), 3);
         var pulse = play.AddComponent(new Animator());
         pulse.Add(new AnimClip("Pulse", 2.4f, loop: true,
             new AnimTrack("", AnimProperty.Scale, (0f, 1f), (0.3f, 1.08f), (0.6f, 1f), (2.4f, 1f)))

@@ -68,7 +68,7 @@ public static class MiniGameScreen
         var close = Kit.Shortcut(Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close()),
             KeyActions.Back);
         Kit.Icon("Icon", close.Node, "close", 0, -6, 76);
-        Kit.Landscape(Kit.Label("Title", topBar, "Bonus Game", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true).Node,
+        Kit.Landscape(Kit.Say("Title", topBar, "bonus.title", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true).Node,
             Kit.Wide.X / 2, BarRowY - 4);
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", 870, BarRowY, 300, 112);
         Kit.Landscape(beansPill.Node, Kit.Wide.X - (Kit.Canvas.X - 870), BarRowY);
@@ -79,7 +79,7 @@ public static class MiniGameScreen
         var prize = Kit.Image("Prize", screen, "ui/pill", 285, InfoY, 450, 116);
         Kit.Landscape(prize.Node, WideColumnX, 340);
         Kit.Icon("Gift", prize.Node, "gift", -170, -4, 100);
-        Kit.Label("Caption", prize.Node, "Prize", -50, -4, 160, 100, fontSize: 50, color: Palette.Gold, outline: true);
+        Kit.Say("Caption", prize.Node, "bonus.prize", -50, -4, 160, 100, fontSize: 50, color: Palette.Gold, outline: true);
         Kit.Icon("Beans", prize.Node, "beans", 70, -2, 92);
         var bonusText = Kit.Label("Bonus", prize.Node, "0", 160, -4, 120, 100, fontSize: 60, color: Palette.Lime, outline: true);
 
@@ -87,7 +87,7 @@ public static class MiniGameScreen
         Kit.Landscape(clock.Node, WideColumnX, 490);
         Kit.Icon("Icon", clock.Node, "clock", -170, -4, 100);
         var timeText = Kit.Label("Time", clock.Node, "0", 0, -4, 200, 100, fontSize: 64, color: Color.White, align: TextAlign.Right, outline: true);
-        Kit.Label("Unit", clock.Node, "s", 142, 0, 60, 100, fontSize: 50, color: Palette.Cream, align: TextAlign.Left, outline: true);
+        Kit.Say("Unit", clock.Node, "bonus.seconds_unit", 142, 0, 60, 100, fontSize: 50, color: Palette.Cream, align: TextAlign.Left, outline: true);
 
         var timeBar = Kit.Image("TimeBar", screen, "ui/progress_back", 540, TimeBarY, TimeBarWidth, TimeBarHeight);
         Kit.Landscape(timeBar.Node, WideColumnX, 620, scale: 0.9f);
@@ -109,7 +109,7 @@ public static class MiniGameScreen
         // --- the countdown, under the grid ------------------------------------------------------
         var countDown = Kit.Label("CountDown", screen, "5", 860, CountDownY, 200, 170, fontSize: 150, color: Palette.Gold, outline: true);
         countDown.Outline = 6f;
-        Kit.Label("Caption", countDown.Node, "Remember the cards!", -400, 0, 620, 120, fontSize: 62, color: Color.White, outline: true);
+        Kit.Say("Caption", countDown.Node, "bonus.remember", -400, 0, 620, 120, fontSize: 62, color: Color.White, outline: true);
         Kit.Landscape(countDown.Node, WideColumnX + 320, 800);
         countDown.Node.SetActive(false);
 

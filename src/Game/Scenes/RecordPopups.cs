@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PantryPile.Game.Scenes;
 
 /// <summary>The popups of the player's record: the statistics, and the daily puzzle's calendar.</summary>
@@ -23,12 +25,13 @@ public static class RecordPopups
     public static Node BuildDailyCalendar()
     {
         const float h = 1420;
-        var root = Kit.Panel(PopupNames.DailyCalendar, 880, h, "Daily puzzle", y: 975);
+        var root = Kit.Panel(PopupNames.DailyCalendar, 880, h, "daily.title", y: 975);
         var calendar = root.AddComponent(new DailyCalendar());
         calendar.monthText = Kit.Label("Month", root, "", 0, -560, 760, 80, fontSize: 54, color: Palette.Ink);
         string[] weekdays = ["Mo", "Tu", "We", "Th", "Fr", "Sa", "Su"];
         for (int c = 0; c < 7; c++)
-            Kit.Label("Day" + weekdays[c], root, weekdays[c], (c - 3) * CellPitchX, -478, 100, 56, fontSize: 36, color: Palette.InkSoft);
+            Kit.Say("Day" + weekdays[c], root, "daily.weekday." + (c + 1).ToString(CultureInfo.InvariantCulture), (c - 3) * CellPitchX, -478, 100, 56, fontSize: 36,
+                color: Palette.InkSoft);
         var grid = Kit.Node("Days", root, 0, 0);
         const int count = 42;
         calendar.cells = new Node[count];
@@ -53,11 +56,11 @@ public static class RecordPopups
         calendar.lineText = Kit.Label("Line", root, "", 0, GridTop + 6 * CellPitchY + 140, 760, 70, fontSize: 42, color: Palette.InkSoft);
 
         const float buttonsY = h / 2 - 125;
-        calendar.playButton = Kit.Default(Kit.Button("Play", root, "ui/button_green", 0, buttonsY, 560, 150, label: "Play today", onClick: calendar.play,
+        calendar.playButton = Kit.Default(Kit.Button("Play", root, "ui/button_green", 0, buttonsY, 560, 150, label: "daily.play_today", onClick: calendar.play,
             icon: "play", fontSize: 58)).Node;
-        calendar.againButton = Kit.Button("Again", root, "ui/button_blue", -190, buttonsY, 350, 140, label: "Again", onClick: calendar.again, icon: "undo",
+        calendar.againButton = Kit.Button("Again", root, "ui/button_blue", -190, buttonsY, 350, 140, label: "common.again", onClick: calendar.again, icon: "undo",
             fontSize: 50).Node;
-        calendar.homeButton = Kit.Shortcut(Kit.Default(Kit.Button("Home", root, "ui/button_orange", 190, buttonsY, 350, 140, label: "Home",
+        calendar.homeButton = Kit.Shortcut(Kit.Default(Kit.Button("Home", root, "ui/button_orange", 190, buttonsY, 350, 140, label: "common.home",
             onClick: calendar.home, icon: "home", fontSize: 50)), KeyActions.Back).Node;
         calendar.closeButton = Kit.CloseButton(root, calendar.close).Node;
         return root;
@@ -70,30 +73,30 @@ public static class RecordPopups
     public static Node BuildStatistics()
     {
         const float h = 1260;
-        var root = Kit.Panel(PopupNames.Statistics, 880, h, "Statistics", y: 985);
+        var root = Kit.Panel(PopupNames.Statistics, 880, h, "stats.title", y: 985);
         var stats = root.AddComponent(new Statistics());
         float y = -h / 2 + 120;
         Text Row(string name, string caption)
         {
             var row = Kit.Image(name, root, "ui/panel_inner", 0, y, RowWidth, RowHeight);
-            Kit.Label("Caption", row.Node, caption, -60, -3, RowWidth - 200, RowHeight, fontSize: 42, color: Palette.Ink, align: TextAlign.Left);
+            Kit.Say("Caption", row.Node, caption, -60, -3, RowWidth - 200, RowHeight, fontSize: 42, color: Palette.Ink, align: TextAlign.Left);
             var value = Kit.Label("Value", row.Node, "0", 250, -3, 240, RowHeight, fontSize: 48, color: Palette.Wood, align: TextAlign.Right);
             y += RowPitch;
             return value;
         }
-        stats.wonText = Row("Won", "Levels won");
-        stats.attemptsText = Row("Attempts", "Levels started");
-        stats.rateText = Row("WinRate", "Win rate");
-        stats.runText = Row("Run", "Wins in a row now");
-        stats.bestRunText = Row("BestRun", "Best run of wins");
-        stats.starsText = Row("Stars", "Stars earned");
-        stats.bonusText = Row("Bonus", "Bonus games won");
-        stats.dailyText = Row("Daily", "Daily puzzles solved");
-        stats.timeText = Row("Time", "Time played");
+        stats.wonText = Row("Won", "stats.won");
+        stats.attemptsText = Row("Attempts", "stats.attempts");
+        stats.rateText = Row("WinRate", "stats.rate");
+        stats.runText = Row("Run", "stats.run");
+        stats.bestRunText = Row("BestRun", "stats.best_run");
+        stats.starsText = Row("Stars", "stats.stars");
+        stats.bonusText = Row("Bonus", "stats.bonus");
+        stats.dailyText = Row("Daily", "stats.daily");
+        stats.timeText = Row("Time", "stats.time");
 
         // The boosters used, by kind, left to right as on the level screen.
         var boosters = Kit.Image("Boosters", root, "ui/panel_inner", 0, y + 40, RowWidth, 170);
-        Kit.Label("Caption", boosters.Node, "Boosters used", 0, -52, RowWidth - 40, 56, fontSize: 38, color: Palette.InkSoft);
+        Kit.Say("Caption", boosters.Node, "stats.boosters", 0, -52, RowWidth - 40, 56, fontSize: 38, color: Palette.InkSoft);
         string[] icons = ["undo", "shuffle", "remove", "add_slot"];
         string[] names = ["Undo", "Shuffle", "Remove", "ExtraSlot"];
         stats.boosterTexts = new Text[icons.Length];

@@ -16,13 +16,14 @@ public sealed class RewardReveal : Component
     public const float PopTime = 0.3f;
     public const float FlyTime = 0.45f;
     public const float FadeTime = 0.4f;
-    public const string RemoveTitle = "+1 Remove";
-    public const string RemoveLine = "Saved for your next levels";
-    public const string BeansTitle = "Beans ×2";
-    public const string BeansLine = "+{0} beans";
-    public const string SkinTitle = "Golden background";
-    public const string SkinLine = "For your next {0} visits home";
-    public const string SkinLineOne = "For your next visit home";
+    // The catalogue's keys of the reveal's two lines, by reward.
+    public const string RemoveTitle = "reveal.remove.title";
+    public const string RemoveLine = "reveal.remove.line";
+    public const string BeansTitle = "reveal.beans.title";
+    public const string BeansLine = "reveal.beans.line";
+    public const string SkinTitle = "reveal.skin.title";
+    public const string SkinLine = "reveal.skin.line";
+    public const string SkinLineOne = "reveal.skin.line_one";
 
     /// <summary>The large picture of the reward and its two lines.</summary>
     public Image? picture;
@@ -52,18 +53,17 @@ public sealed class RewardReveal : Component
         switch (kind)
         {
             case ExtraBonus.Skill:
-                set("icons/remove", RemoveTitle, RemoveLine);
+                set("icons/remove", new(RemoveTitle), new(RemoveLine));
                 break;
             case ExtraBonus.Skin:
                 int visits = profile.skinBonus;
-                set("backgrounds/thumb_" + GameMgr.BonusBackground, SkinTitle,
-                    visits == 1 ? SkinLineOne : string.Format(CultureInfo.InvariantCulture, SkinLine, visits));
+                set("backgrounds/thumb_" + GameMgr.BonusBackground, new(SkinTitle), visits == 1 ? new(SkinLineOne) : new(SkinLine, visits));
                 break;
             default:
                 // The balance still shows what it was: the beans it gains land with the flight.
                 int before = beans?.counter?.value ?? profile.coin;
                 if (beans != null) beans.held = true;
-                set("icons/beans", BeansTitle, string.Format(CultureInfo.InvariantCulture, BeansLine, Counts.Text(Math.Max(0, profile.coin - before))));
+                set("icons/beans", new(BeansTitle), new(BeansLine, Counts.Text(Math.Max(0, profile.coin - before))));
                 break;
         }
         node.LocalPosition = centre;
@@ -75,11 +75,11 @@ public sealed class RewardReveal : Component
         _next = Later.call(Hold, () => leave(kind), node);
     }
 
-    void set(string picturePath, string titleText, string lineText)
+    void set(string picturePath, Phrase titleText, Phrase lineText)
     {
         if (picture != null) picture.Picture = Kit.Pic(picturePath);
-        if (title != null) title.Content = titleText;
-        if (line != null) line.Content = lineText;
+        Words.say(title, titleText);
+        Words.say(line, lineText);
     }
 
     void leave(string kind)

@@ -14,21 +14,25 @@ public static class ShopScreen
 {
     public const string Name = "ShopScreen";
 
-    /// <summary>One booster on sale: which, its name, what it does, its price in beans.</summary>
-    public sealed record Deal(Skills Skill, string Icon, string Title, string Line, int Price);
+    /// <summary>
+    /// One booster on sale: which, the name of its row, its price in beans. Its name and what it does are the
+    /// catalogue's texts "shop.&lt;icon&gt;.title" and "shop.&lt;icon&gt;.line".
+    /// </summary>
+    public sealed record Deal(Skills Skill, string Icon, string Name, int Price)
+    {
+        public string Title => "shop." + Icon + ".title";
+        public string Line => "shop." + Icon + ".line";
+    }
 
     public static readonly Deal[] Deals =
     [
-        new(Skills.retry, "undo", "Undo", "Puts your last tile back on the board.", 30),
-        new(Skills.shuffle, "shuffle", "Shuffle", "Mixes the tiles left on the board.", 40),
-        new(Skills.remove, "remove", "Remove", "Lifts three tiles out of the tray.", 60),
+        new(Skills.retry, "undo", "Undo", 30),
+        new(Skills.shuffle, "shuffle", "Shuffle", 40),
+        new(Skills.remove, "remove", "Remove", 60),
     ];
 
-    /// <summary>The backgrounds on sale, by id, with the names the shop gives them.</summary>
-    public static readonly (int Id, string Title)[] Backgrounds =
-    [
-        (1, "Oak"), (2, "Mint"), (3, "Peach"), (4, "Sky"), (5, "Lilac"), (6, "Golden"), (7, "Sunset"), (8, "Night"),
-    ];
+    /// <summary>The ids of the backgrounds on sale; the shop names each by the catalogue's text "shop.background.&lt;id&gt;".</summary>
+    public static readonly int[] Backgrounds = [1, 2, 3, 4, 5, 6, 7, 8];
 
     const float BarHeight = 190;
     const float RowY = 92;
@@ -54,7 +58,7 @@ public static class ShopScreen
         // Escape leaves the shop for home, as this button does.
         var home = Kit.Shortcut(Kit.Button("Home", top, "ui/button_round", 100, RowY - 4, 132, 142), KeyActions.Back);
         Kit.Icon("Icon", home.Node, "home", 0, -6, 84);
-        Kit.Landscape(Kit.Label("Title", top, "Shop", 420, RowY - 4, 360, 110, fontSize: 76, color: Color.White, outline: true).Node, 330, RowY - 4);
+        Kit.Landscape(Kit.Say("Title", top, "shop.title", 420, RowY - 4, 360, 110, fontSize: 76, color: Color.White, outline: true).Node, 330, RowY - 4);
         var beans = Kit.Image("Beans", top, "ui/pill", 840, RowY, 340, 112);
         Kit.Landscape(beans.Node, Kit.Wide.X - (Kit.Canvas.X - 840), RowY);
         Kit.Icon("Icon", beans.Node, "beans", -150, -2, 112);
@@ -62,8 +66,8 @@ public static class ShopScreen
 
         // --- tabs, each named by the page it shows --------------------------------------------
         var tabs = Kit.Group("Tabs", screen);
-        Tab(tabs, Shop.FirstTab, "Boosters", "remove", 300, WideTabX[0]);
-        Tab(tabs, Shop.BackgroundsTab, "Backgrounds", "gift", 780, WideTabX[1]);
+        Tab(tabs, Shop.FirstTab, "shop.tab.boosters", "remove", 300, WideTabX[0]);
+        Tab(tabs, Shop.BackgroundsTab, "shop.tab.backgrounds", "gift", 780, WideTabX[1]);
 
         // --- pages ------------------------------------------------------------------------
         var pages = Kit.Group("Pages", screen);
@@ -92,7 +96,7 @@ public static class ShopScreen
             Shop.instance.selectTab(id);
         });
         Kit.Icon("Icon", look.Node, icon, -150, -6, 84);
-        Kit.Label("Label", look.Node, caption, 40, -8, 300, 90, fontSize: 54, color: Color.White, outline: true);
+        Kit.Say("Label", look.Node, caption, 40, -8, 300, 90, fontSize: 54, color: Color.White, outline: true);
     }
 
     /// <summary>A cream page under the tabs, the shape of the space left on the screen.</summary>
@@ -105,21 +109,21 @@ public static class ShopScreen
     static void BoostersPage(Node pages)
     {
         var page = Page(pages, Shop.FirstTab, 1420);
-        Kit.Landscape(Kit.Label("Heading", page, "Stock up on boosters", 0, -590, 860, 90, fontSize: 60, color: Palette.Ink).Node, 0, WideHeadingY);
+        Kit.Landscape(Kit.Say("Heading", page, "shop.boosters.heading", 0, -590, 860, 90, fontSize: 60, color: Palette.Ink).Node, 0, WideHeadingY);
         var rows = Kit.Group("Deals", page);
         for (int i = 0; i < Deals.Length; i++)
         {
             var deal = Deals[i];
             float y = -360 + i * 330;
-            var row = Kit.Image(deal.Title, rows, "ui/panel_inner", 0, y, 900, 300);
+            var row = Kit.Image(deal.Name, rows, "ui/panel_inner", 0, y, 900, 300);
             Kit.Landscape(row.Node, WideDeals[i].X, WideDeals[i].Y);
             var halo = Kit.Image("Halo", row.Node, "ui/circle", -320, 0, 200, 200, Palette.Halo);
             Kit.Icon("Icon", halo.Node, deal.Icon, 0, 0, 150);
-            Kit.Label("Title", row.Node, deal.Title, -20, -80, 400, 80, fontSize: 62, color: Palette.Ink, align: TextAlign.Left);
-            var line = Kit.Label("Line", row.Node, deal.Line, -20, 8, 400, 100, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
+            Kit.Say("Title", row.Node, deal.Title, -20, -80, 400, 80, fontSize: 62, color: Palette.Ink, align: TextAlign.Left);
+            var line = Kit.Say("Line", row.Node, deal.Line, -20, 8, 400, 100, fontSize: 40, color: Palette.InkSoft, align: TextAlign.Left);
             line.WordWrap = true;
             var owned = Kit.Label("Owned", row.Node, "", -20, 92, 400, 60, fontSize: 40, color: Palette.Wood, align: TextAlign.Left);
-            var buy = Kit.Button("Buy", row.Node, "ui/button_green", 310, 0, 240, 140, label: deal.Price.ToString(CultureInfo.InvariantCulture),
+            var buy = Kit.Button("Buy", row.Node, "ui/button_green", 310, 0, 240, 140, plain: deal.Price.ToString(CultureInfo.InvariantCulture),
                 icon: "beans", fontSize: 60);
             var offer = row.Node.AddComponent(new BoosterDeal
             {
@@ -131,7 +135,7 @@ public static class ShopScreen
             });
             buy.OnClick(offer.buy);
         }
-        var hint = Kit.Label("Hint", page, "Win a level for up to 25 beans.\nSaved boosters wait for you in every level.", 0, 590, 900, 140, fontSize: 42, color: Palette.InkSoft);
+        var hint = Kit.Say("Hint", page, "shop.boosters.hint", 0, 590, 900, 140, fontSize: 42, color: Palette.InkSoft);
         hint.WordWrap = true;
         Kit.Landscape(hint.Node, 0, WideHintY);
     }
@@ -140,25 +144,25 @@ public static class ShopScreen
     static void BackgroundsPage(Node pages)
     {
         var page = Page(pages, Shop.BackgroundsTab, 1420);
-        Kit.Landscape(Kit.Label("Heading", page, "Pick your background", 0, -630, 860, 90, fontSize: 60, color: Palette.Ink).Node, 0, WideHeadingY);
+        Kit.Landscape(Kit.Say("Heading", page, "shop.backgrounds.heading", 0, -630, 860, 90, fontSize: 60, color: Palette.Ink).Node, 0, WideHeadingY);
         var grid = Kit.Node("Grid", page, 0, 20, 980, 1080);
         var layout = grid.AddComponent(new GridLayout { CellSize = new Vector2(228, 500), Spacing = new Vector2(14, 36), Columns = 4, PaddingTop = 0 });
         // Wide, the eight stand in one row.
         Kit.Landscape(grid, 0, 10, new Vector2(8 * 228 + 7 * 14, 500), 0.9f);
         grid.AddComponent(new ArrangeAction { Run = a => layout.Columns = a == Arrangement.Landscape ? 8 : 4 });
-        foreach (var (id, title) in Backgrounds) SkinEntry(grid, id, title);
-        var hint = Kit.Label("Hint", page, "Your background shows behind every screen.\nThe golden one also comes from chests.", 0, 590, 900, 140, fontSize: 40, color: Palette.InkSoft);
+        foreach (var id in Backgrounds) SkinEntry(grid, id);
+        var hint = Kit.Say("Hint", page, "shop.backgrounds.hint", 0, 590, 900, 140, fontSize: 40, color: Palette.InkSoft);
         hint.WordWrap = true;
         Kit.Landscape(hint.Node, 0, WideHintY);
     }
 
-    static void SkinEntry(Node grid, int id, string title)
+    static void SkinEntry(Node grid, int id)
     {
         var entry = Kit.Node(id.ToString(CultureInfo.InvariantCulture), grid, 0, 0, 228, 500);
         var frame = Kit.Image("Frame", entry, "ui/panel_inner", 0, -46, 228, 408);
         var chosen = Kit.Image("Chosen", entry, "ui/skin_chosen", 0, -46, 240, 420);
         var thumb = Kit.Image("Picture", frame.Node, "backgrounds/thumb_" + id.ToString(CultureInfo.InvariantCulture), 0, 0, 196, 348, raycast: true);
-        Kit.Label("Title", entry, title, 0, 184, 228, 50, fontSize: 38, color: Palette.Ink);
+        Kit.Say("Title", entry, "shop.background." + id.ToString(CultureInfo.InvariantCulture), 0, 184, 228, 50, fontSize: 38, color: Palette.Ink);
         var pill = Kit.Image("Price", entry, "ui/pill", 0, 232, 200, 64);
         var bean = Kit.Icon("Beans", pill.Node, "beans", -62, -2, 60);
         var price = Kit.Label("Text", pill.Node, Shop.PriceText, 18, -2, 130, 56, fontSize: 40, color: Color.White, outline: true);
@@ -192,7 +196,7 @@ public sealed class SkinLook : Component
         tick?.SetActive(isChosen);
         if (beans != null && price != null)
         {
-            bool free = price.Content == SkinItem.Owned;
+            bool free = price.Phrase?.Key == SkinItem.Owned;
             beans.SetActive(!free);
             // "FREE" alone is centred on the pill; a price leaves room for the bean.
             var p = price.Node.LocalPosition;

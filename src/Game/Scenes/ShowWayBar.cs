@@ -25,9 +25,9 @@ public static class ShowWayBar
         // Over the wide top bar, at its scale.
         Kit.Landscape(bar.Node, Kit.Wide.X / 2, BarY * WideBarScale, scale: WideBarScale);
         Kit.Icon("Bulb", bar.Node, "bulb", -455, -4, 100);
-        var caption = Kit.Label("Caption", bar.Node, ShowWay.Playing, -140, -26, 520, 70, fontSize: 46, color: Palette.Ink, align: TextAlign.Left);
+        var caption = Kit.Say("Caption", bar.Node, ShowWay.PlayingKey, -140, -26, 520, 70, fontSize: 46, color: Palette.Ink, align: TextAlign.Left);
         // The font has no arrow glyph: the key is named.
-        Kit.Label("Keys", bar.Node, "Space pause · Right arrow step · Esc stop", -140, 34, 520, 44, fontSize: 28, color: Palette.InkSoft,
+        Kit.Say("Keys", bar.Node, "showway.keys", -140, 34, 520, 44, fontSize: 28, color: Palette.InkSoft,
             align: TextAlign.Left);
 
         var way = Kit.Node("ShowWay", managers, 0, 0).AddComponent(new ShowWay
@@ -38,10 +38,10 @@ public static class ShowWayBar
             // Read on the solver's worker: the level's data comes from its file or the generator's cache.
             levelOrder = (n, daily) => daily is { } date ? Levels.DailyLayout.Build(date).Solution : LevelTemplates.Read(runtime, n).Solution,
         });
-        var pause = Kit.Default(Kit.Button("Pause", bar.Node, "ui/button_blue", 250, -4, 200, 120, label: ShowWay.PauseWord, fontSize: 48,
+        var pause = Kit.Default(Kit.Button("Pause", bar.Node, "ui/button_blue", 250, -4, 200, 120, label: ShowWay.PauseWordKey, fontSize: 48,
             onClick: () => ShowWay.instance.togglePause()));
         way.pauseLabel = pause.Node.Find("Label")!.Require<Text>();
-        Kit.Shortcut(Kit.Button("Stop", bar.Node, "ui/button_red", 430, -4, 150, 120, label: "Stop", fontSize: 48,
+        Kit.Shortcut(Kit.Button("Stop", bar.Node, "ui/button_red", 430, -4, 150, 120, label: "showway.stop", fontSize: 48,
             onClick: () => ShowWay.instance.stop()), KeyActions.Back);
         overlay.SetActive(false);
         return way;

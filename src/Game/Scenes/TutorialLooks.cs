@@ -113,7 +113,7 @@ public sealed class HandTour : Component
         }
         else hand?.retarget(targets[i]);
         _at = i;
-        if (text != null) text.Content = lit(i);
+        Words.say(text, i < names.Length ? new LitName(body, names[i], highlight) : new Phrase(body));
     }
 
     double Elapsed => Scene.Clock.RealTime - _from;
@@ -122,13 +122,17 @@ public sealed class HandTour : Component
     protected override double SecondsUntilUpdate =>
         targets.Length < 2 || dwell <= 0 ? double.PositiveInfinity : dwell - Elapsed % dwell;
 
-    string lit(int i)
+    /// <summary>The catalogue's text <paramref name="Body"/> with the first place it says the text <paramref name="Name"/> lit.</summary>
+    sealed class LitName(string body, string Name, string Colour) : Phrase(body)
     {
-        if (i >= names.Length) return body;
-        var name = names[i];
-        int p = body.IndexOf(name, StringComparison.Ordinal);
-        if (p < 0) return body;
-        return body[..p] + "<color=" + highlight + ">" + name + "</color>" + body[(p + name.Length)..];
+        public override string SayIn(Texts texts)
+        {
+            var body = texts.Get(Key);
+            var name = texts.Get(Name);
+            int p = body.IndexOf(name, StringComparison.Ordinal);
+            if (p < 0) return body;
+            return body[..p] + "<color=" + Colour + ">" + name + "</color>" + body[(p + name.Length)..];
+        }
     }
 }
 
@@ -143,11 +147,12 @@ public sealed class HintCard : Component
     /// <summary>A row of the card: its node and its height; a text row's height follows its text.</summary>
     public readonly record struct Row(Node Node, float Height);
 
-    public const string Full = "The tray is full and nothing clears.";
-    public const string UseABooster = " Use a booster below to make room.";
-    public const string UseABoosterOrSlot = " Use a booster below to make room, or take an extra slot.";
-    public const string TakeASlot = " Take an extra slot to make room.";
-    public const string NothingLeft = " No boosters are left in this level.";
+    // The catalogue's keys of the hint's sentences: the first says what happened, one of the others what is left.
+    public const string Full = "hint.full";
+    public const string UseABooster = "hint.use_a_booster";
+    public const string UseABoosterOrSlot = "hint.use_a_booster_or_slot";
+    public const string TakeASlot = "hint.take_a_slot";
+    public const string NothingLeft = "hint.nothing_left";
 
     /// <summary>Height of a line of the hint's text.</summary>
     const float LineHeight = 56;
@@ -173,12 +178,12 @@ public sealed class HintCard : Component
     protected override void Update() => layOut(force: false);
 
     /// <summary>The hint's words for what is left: a live booster, the extra slot, both or neither.</summary>
-    public static (string Text, int Lines) words(bool boosterLeft, bool slotOffered) => (boosterLeft, slotOffered) switch
+    public static (Phrase Text, int Lines) words(bool boosterLeft, bool slotOffered) => (boosterLeft, slotOffered) switch
     {
-        (true, true) => (Full + UseABoosterOrSlot, 3),
-        (true, false) => (Full + UseABooster, 2),
-        (false, true) => (Full + TakeASlot, 2),
-        (false, false) => (Full + NothingLeft, 2),
+        (true, true) => (Phrase.Join(new(Full), new(UseABoosterOrSlot)), 3),
+        (true, false) => (Phrase.Join(new(Full), new(UseABooster)), 2),
+        (false, true) => (Phrase.Join(new(Full), new(TakeASlot)), 2),
+        (false, false) => (Phrase.Join(new(Full), new(NothingLeft)), 2),
     };
 
     void layOut(bool force)
@@ -194,7 +199,7 @@ public sealed class HintCard : Component
         _laidOutFor = state;
 
         var (advice, lines) = words(booster, slot);
-        if (text != null) text.Content = advice;
+        Words.say(text, advice);
 
         // Heights first: the card's height is the rows' and the room round them.
         float content = 0;

@@ -13,7 +13,7 @@ namespace PantryPile.Game.Scenes;
 public static class TutorialScene
 {
     /// <summary>
-    /// One guiding step: its card, the parts of the level screen its hand shows (one after another when there
+    /// One guiding step: its card (the catalogue's keys of its title, body and button), the parts of the level screen its hand shows (one after another when there
     /// are several, their names in <see cref="Names"/> lit up in the body in turn), and the spot on a part's
     /// rectangle where the fingertip rests. A step that <see cref="PicksATile"/> points at a free tile of the
     /// board instead, which the player may tap.
@@ -38,19 +38,11 @@ public static class TutorialScene
     /// <summary>The guiding steps, in order.</summary>
     public static readonly Step[] Steps =
     [
-        new("Free tiles",
-            "Tap the tile the hand points at: nothing lies on it, so it is free. Tiles with others on top are dimmed until those are gone.",
-            "Next", CardY: 1090, Shows: p => [p.Board], At: LowOnTile, PointDown: false, PicksATile: true),
-        new("Three alike",
-            "A picked tile flies down into the tray and stands next to the tiles of its kind. Three alike clear away!",
-            "Next", CardY: 1040, Shows: p => [p.Slots[3]], At: TopEdge, PointDown: true),
-        new("Seven slots",
-            "The tray holds seven tiles. If it fills up without three alike, the level is lost, so pick with care.",
-            "Next", CardY: 1040, Shows: p => [p.Slots[6]], At: TopEdge, PointDown: true),
-        new("Boosters",
-            "Stuck? Undo puts your last tile back, Shuffle mixes the board, Remove lifts three tiles out of the tray and +1 Slot opens an eighth slot. Each one you use costs a star.",
-            "Got it", CardY: 1160, Shows: p => [p.Undo.Button.Node, p.Shuffle.Button.Node, p.Remove.Button.Node, p.AddSlot.Button.Node], At: TopEdge,
-            PointDown: true, Names: ["Undo", "Shuffle", "Remove", "+1 Slot"]),
+        new("tutorial.free.title", "tutorial.free.body", "common.next", CardY: 1090, Shows: p => [p.Board], At: LowOnTile, PointDown: false, PicksATile: true),
+        new("tutorial.three.title", "tutorial.three.body", "common.next", CardY: 1040, Shows: p => [p.Slots[3]], At: TopEdge, PointDown: true),
+        new("tutorial.seven.title", "tutorial.seven.body", "common.next", CardY: 1040, Shows: p => [p.Slots[6]], At: TopEdge, PointDown: true),
+        new("tutorial.boosters.title", "tutorial.boosters.body", "tutorial.got_it", CardY: 1160, Shows: p => [p.Undo.Button.Node, p.Shuffle.Button.Node, p.Remove.Button.Node, p.AddSlot.Button.Node], At: TopEdge,
+            PointDown: true, Names: [LevelScreen.UndoCaption, LevelScreen.ShuffleCaption, LevelScreen.RemoveCaption, LevelScreen.AddSlotCaption]),
     ];
 
     // The cards: each step's card with its text and button, and the game-over hint's card.
@@ -96,7 +88,7 @@ public static class TutorialScene
     static (Button AddSlot, Text HintLine) BuildHint(Node root, LevelScreenParts level, Tutorial tutorial)
     {
         var hint = Kit.Layer(Tutorial.HintName, root);
-        var card = Kit.Panel("Card", HintCardWidth, 560, "Need a hand?", y: HintCardY);
+        var card = Kit.Panel("Card", HintCardWidth, 560, "hint.title", y: HintCardY);
         hint.AddChild(card);
         Kit.Landscape(card, WideHintCard.X, WideHintCard.Y);
         var body = card.Find("Body")!;
@@ -107,7 +99,7 @@ public static class TutorialScene
         hintLine.WordWrap = true;
         // The extra slot offered here is the same as the booster button's, whoever handles that button.
         var addSlotButton = level.AddSlot.Button;
-        var addSlot = Kit.Default(Kit.Button("AddSlot", card, "ui/button_green", 0, 0, 480, 130, label: "Extra slot",
+        var addSlot = Kit.Default(Kit.Button("AddSlot", card, "ui/button_green", 0, 0, 480, 130, label: "hint.extra_slot",
             onClick: () => addSlotButton.Press(), icon: "add_slot"));
         // Closing leads to the game-over popup; the hint goes too, so that a fresh start of the level is not left under it.
         var close = Kit.CloseButton(card, () =>
@@ -140,7 +132,7 @@ public static class TutorialScene
 
         var card = Kit.Panel("Card", StepCardSize.X, StepCardSize.Y, step.Title, y: step.CardY);
         node.AddChild(card);
-        var text = Kit.Label("Text", card, step.Body, 0, -10, 800, 230, fontSize: 44);
+        var text = Kit.Say("Text", card, step.Body, 0, -10, 800, 230, fontSize: 44);
         text.WordWrap = true;
         Kit.Default(Kit.Button("Next", card, "ui/button_green", 0, StepButtonY, 360, 130, label: step.Button, onClick: tutorial.onNext));
 

@@ -8,7 +8,9 @@ namespace PantryPile.Game.Services;
 /// </summary>
 public static class AdReward
 {
-    public const string Unavailable = "No video right now — try again later";
+    public const string UnavailableKey = "common.ad_unavailable";
+    /// <summary>The note's line when no ad could be shown.</summary>
+    public static string Unavailable => Words.text(UnavailableKey);
 
     /// <summary>Requests an ad; <paramref name="answered"/> hears true when it was shown (the reward is due), false when not.</summary>
     public static void watch(Action<bool> answered)
@@ -17,7 +19,7 @@ public static class AdReward
         AdsMgr.instance.showInterstial(shown =>
         {
             PleaseWait.instance.hide();
-            if (!shown && Note.exists) Note.instance.show(Unavailable);
+            if (!shown && Note.exists) Note.instance.show(UnavailableKey);
             answered(shown);
         });
     }

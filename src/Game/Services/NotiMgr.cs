@@ -17,8 +17,8 @@ public sealed class NotiMgr : Component
     public static NotificationChannel GameChannel() => new()
     {
         Id = ChannelId,
-        Name = "Default Game Channel",
-        Description = "Generic notifications",
+        Name = Words.text("notify.channel.name"),
+        Description = Words.text("notify.channel.description"),
         ShowsBadge = true,
         Lights = false,
         Vibrates = true,

@@ -56,12 +56,12 @@ public sealed class Loading : Component
             if (percent != shown)
             {
                 shown = percent;
-                text.Content = percent + "%";
+                Words.say(text, "common.percent", percent);
             }
             progressBar.FillAmount = progress;
             yield return null;
         }
-        text.Content = (int)(asyncOperation.Progress * 100) + "%";
+        Words.say(text, "common.percent", (int)(asyncOperation.Progress * 100));
         progressBar.FillAmount = asyncOperation.Progress;
         text.Node.SetActive(false);
         btnPlay.SetActive(true);
