@@ -40,7 +40,8 @@ public static class Program
               for each step of its script, the frames stepped and drawn
           list
               the scenarios
-        Every scenario opens a window of the client size --window gives (--size is the same), 540x960 unless told.
+        Every scenario opens a window of the client size --window gives (--size is the same), 540x960 unless told,
+        and plays in the language --language CODE gives (a catalogue of content/languages: en, de, …), English unless told.
         """ + "\n" + LiveCheckBench.Usage + "\n" + Soak.Usage + "\n" + LevelLoadBench.Usage;
 
     public static int Main(string[] args)
@@ -301,6 +302,7 @@ public static class Program
         var a = new Args(args);
         var name = a.Positional() ?? "game";
         if (Scenarios.Make(name) == null) throw new UsageException($"no scenario \"{name}\"");
+        var language = a.Language();
         int runs = a.Int("--runs", 5);
         a.EndOfOptions();
 
@@ -314,6 +316,7 @@ public static class Program
             if (viaHost) psi.ArgumentList.Add(dll);
             psi.ArgumentList.Add("first-frame");
             psi.ArgumentList.Add(name);
+            if (language != null) { psi.ArgumentList.Add("--language"); psi.ArgumentList.Add(language); }
             var clock = Stopwatch.StartNew();
             using var child = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the program again");
             double ms = -1;
@@ -426,10 +429,22 @@ public static class Program
             return v;
         }
 
+        /// <summary>The scenario named first, in the language of --language when given.</summary>
         public Scenario Scenario()
         {
             var name = Positional() ?? throw new UsageException("name a scenario (see: list)");
-            return Scenarios.Make(name) ?? throw new UsageException($"no scenario \"{name}\"; known: {string.Join(", ", Scenarios.Names)}");
+            var scenario = Scenarios.Make(name) ?? throw new UsageException($"no scenario \"{name}\"; known: {string.Join(", ", Scenarios.Names)}");
+            scenario.Language = Language();
+            return scenario;
+        }
+
+        /// <summary>The code --language gives, checked against the catalogues; null when not given.</summary>
+        public string? Language()
+        {
+            var code = Text("--language");
+            if (code == null) return null;
+            var texts = new Texts(HostSetup.FindContentRoot());
+            return texts.Has(code) ? code : throw new UsageException($"--language: no language \"{code}\"; known: {string.Join(", ", texts.Languages)}");
         }
 
         public string? Text(string option)

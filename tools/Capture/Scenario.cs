@@ -36,8 +36,19 @@ public sealed class Scenario
 
     public bool HasScript => _steps.Count > 0;
 
-    /// <summary>Registers and loads what the scenario shows.</summary>
-    public void Setup(Runtime runtime) => _setup(runtime);
+    /// <summary>The language the scenario is played in (a code with a catalogue); English when null.</summary>
+    public string? Language;
+
+    /// <summary>Registers and loads what the scenario shows, in its language, saved as the player's choice.</summary>
+    public void Setup(Runtime runtime)
+    {
+        if (Language != null)
+        {
+            if (!runtime.Texts.Use(Language)) throw new InvalidOperationException($"the language \"{Language}\" cannot be used");
+            runtime.Prefs.SetString(PantryPile.Game.Saves.LanguagePreference.PrefsKey, Language);
+        }
+        _setup(runtime);
+    }
 
     public Scenario Then(string label, ScriptStep step)
     {

@@ -53,6 +53,7 @@ public sealed class Texts
     public const string Folder = "languages";
 
     readonly string? _folder;
+    readonly Dictionary<string, string> _included = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _reference;
     Dictionary<string, string> _current;
     readonly HashSet<string> _told = new(StringComparer.Ordinal);
@@ -103,13 +104,24 @@ public sealed class Texts
                     var code = Path.GetFileNameWithoutExtension(file);
                     if (code != Reference && IsCode(code)) codes.Add(code);
                 }
+            foreach (var code in _included.Keys) if (!codes.Contains(code)) codes.Add(code);
             codes.Sort(1, codes.Count - 1, StringComparer.Ordinal);
             return codes;
         }
     }
 
     /// <summary>Whether <paramref name="code"/> names a language that has a catalogue.</summary>
-    public bool Has(string code) => code == Reference || IsCode(code) && _folder != null && File.Exists(Path.Combine(_folder, code + ".json"));
+    public bool Has(string code) => code == Reference || IsCode(code) && File.Exists(FileOf(code));
+
+    /// <summary>Offers a language whose catalogue lies outside the content folder (one being written, a test's).</summary>
+    public void Include(string code, string file)
+    {
+        if (!IsCode(code) || code == Reference) throw new ArgumentException($"\"{code}\" is not a code a language can be included as", nameof(code));
+        _included[code] = file;
+    }
+
+    string FileOf(string code) =>
+        _included.TryGetValue(code, out var file) ? file : _folder == null ? "" : Path.Combine(_folder, code + ".json");
 
     /// <summary>
     /// Uses the language <paramref name="code"/> from now on and raises <see cref="Changed"/>. False, and the
@@ -173,9 +185,8 @@ public sealed class Texts
 
     Dictionary<string, string>? Load(string code)
     {
-        if (_folder == null) return null;
-        var file = Path.Combine(_folder, code + ".json");
-        if (!File.Exists(file)) return null;
+        var file = FileOf(code);
+        if (file == "" || !File.Exists(file)) return null;
         try { return Read(file); }
         catch (Exception e) when (Resources.IsContentFault(e))
         {
