@@ -121,10 +121,18 @@ public sealed class TextureCache : IDisposable
     /// <summary>Whether the picture's texture still has to be made (it has a file and was not tried yet).</summary>
     public static bool NeedsLoading(Picture picture) => picture.HostTexture == null && picture.FilePath != null;
 
+    /// <summary>
+    /// While set, frames change no texture: no atlas packed anew is taken, no picture drawn larger is decoded
+    /// again and nothing out of sight is freed. A frame drawn again to compare it with the last one draws from
+    /// the very textures that one did.
+    /// </summary>
+    public bool Hold;
+
     /// <summary>Starts a frame: the time its draws are stamped with; now and then frees what has long been out of sight.</summary>
     public void BeginFrame()
     {
         _now = Stopwatch.GetTimestamp();
+        if (Hold) return;
         if (_repacking is { IsCompleted: true } repacked)
         {
             _repacking = null;
@@ -200,6 +208,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void DrawnLarger(Picture picture, float scale)
     {
+        if (Hold) return;
         if (picture.HostTexture is TextureRegion { InAtlas: true })
         {
             // The atlas is packed again that large on a worker; until then its pictures draw from the one they have.

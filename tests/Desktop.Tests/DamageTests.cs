@@ -27,7 +27,7 @@ public sealed class DamageTests
             var output = CaptureRunner.Run("shot", scenario, "--size", "540x960", "--check-damage", "--out",
                 Path.Combine(Path.GetTempPath(), $"pantry-damage-{Environment.ProcessId}-{scenario}.png"));
             var line = output.Split('\n').Single(l => l.StartsWith("damage check:", StringComparison.Ordinal));
-            Assert.Equal("damage check: 0 pixels differ, by up to 0", line.Trim());
+            Assert.True(line.Trim() == "damage check: 0 pixels differ, by up to 0", $"{scenario}: {line.Trim()}\n{output}");
         }
     }
 

@@ -2,6 +2,18 @@ using System.Text;
 
 namespace PantryPile.Levels.Tests;
 
+/// <summary>
+/// The library's cache is shared by every test that asks for a level. Each ask trims the cache round its own
+/// level, so a test elsewhere asking for level 37 while these run would keep the levels nearest 37 and drop the
+/// latest of a long run: these run alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LevelCacheCollection
+{
+    public const string Name = "Level cache";
+}
+
+[Collection(LevelCacheCollection.Name)]
 public class LevelLibraryTests
 {
     [Fact]

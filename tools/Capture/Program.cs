@@ -148,7 +148,7 @@ public static class Program
                         ? string.Create(CultureInfo.InvariantCulture, $"part: {path} {x} {y} {pw} {ph}")
                         : $"part: {path} none");
                 if (memory) Console.WriteLine(MemoryReport.Line(hst));
-                if (checkDamage) Console.WriteLine(DamageCheck(hst));
+                if (checkDamage) Console.WriteLine(DamageCheck(hst, output));
                 hst.Exit();
             }
             else if (hst.FramesStepped >= limit)
@@ -358,21 +358,28 @@ public static class Program
 
     // ---- helpers ---------------------------------------------------------------------
 
-    /// <summary>Writes the frame in the back buffer as an opaque PNG.</summary>
     /// <summary>
     /// The frame in the back buffer, drawn from its damage over the frames before, against the same frame drawn
-    /// whole: "damage check: N pixels differ, by up to M".
+    /// whole: "damage check: N pixels differ, by up to M", and where; the two frames are written beside the shot
+    /// when they differ.
     /// </summary>
-    static string DamageCheck(DesktopHost host)
+    static string DamageCheck(DesktopHost host, string? output)
     {
         var view = host.View;
-        var partial = new XColor[view.WindowWidth * view.WindowHeight];
+        int width = view.WindowWidth;
+        var partial = new XColor[width * view.WindowHeight];
         var whole = new XColor[partial.Length];
         host.GraphicsDevice.GetBackBufferData(partial);
+        // Drawn again from the same textures: a picture decoded anew or an atlas packed again in between would
+        // differ from the frame drawn, whatever its damage.
+        var textures = host.Renderer.Textures;
+        textures.Hold = true;
         host.Renderer.AlwaysFull = true;
         host.Renderer.Draw(host.Runtime.ActiveScene, view);
+        textures.Hold = false;
         host.GraphicsDevice.GetBackBufferData(whole);
         int pixels = 0, largest = 0;
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         for (int i = 0; i < partial.Length; i++)
         {
             var p = partial[i];
@@ -381,16 +388,31 @@ public static class Program
             if (d == 0) continue;
             pixels++;
             largest = Math.Max(largest, d);
+            int x = i % width, y = i / width;
+            left = Math.Min(left, x); right = Math.Max(right, x);
+            top = Math.Min(top, y); bottom = Math.Max(bottom, y);
         }
-        return $"damage check: {pixels} pixels differ, by up to {largest}";
+        if (pixels == 0) return "damage check: 0 pixels differ, by up to 0";
+        // Both frames beside the shot, to look at what the damage missed.
+        if (output != null)
+        {
+            WritePixels(partial, width, view.WindowHeight, Path.ChangeExtension(output, ".damage.png"));
+            WritePixels(whole, width, view.WindowHeight, Path.ChangeExtension(output, ".whole.png"));
+        }
+        return $"damage check: {pixels} pixels differ, by up to {largest}, within {left},{top} to {right},{bottom}";
     }
 
+    /// <summary>Writes the frame in the back buffer as an opaque PNG.</summary>
     static void WritePng(DesktopHost host, string file)
     {
         var view = host.View;
-        int w = view.WindowWidth, h = view.WindowHeight;
-        var pixels = new XColor[w * h];
+        var pixels = new XColor[view.WindowWidth * view.WindowHeight];
         host.GraphicsDevice.GetBackBufferData(pixels);
+        WritePixels(pixels, view.WindowWidth, view.WindowHeight, file);
+    }
+
+    static void WritePixels(XColor[] pixels, int w, int h, string file)
+    {
         var data = new byte[w * h * 4];
         for (int i = 0; i < pixels.Length; i++)
         {
