@@ -58,7 +58,7 @@ public static class Program
             runtime.LoadScene(GameSetup.FirstScene);
             StartupTimes.Stage("scene built");
             WindowIdentity.NameWindowClass();
-            using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen });
+            using var host = new DesktopHost(runtime, new HostOptions { StartFullscreen = options.Fullscreen, Title = runtime.Texts.Get("host.window_title") });
             StartupTimes.Stage("window made");
             using var signals = new QuitSignals(host.RequestClose);
             folderLock?.WatchRaise(host.RequestRaise);

@@ -50,9 +50,9 @@ public sealed class KeyboardScreenshotTests
     {
         var ring = Difference(CaptureRunner.Take("keys-popup", 10, 540, 960), CaptureRunner.Take("popup-setting", 10, 540, 960));
         Assert.True(ring.Count > 300 && ring.Orange > 300, $"the ring: {ring.Count} changed pixels, {ring.Orange} orange");
-        // The sound switch: 200 × 100 units centred at canvas (765, 715).
+        // The sound switch: 200 × 100 units centred at canvas (765, 685).
         Assert.InRange((ring.Left + ring.Right) / 2, 372, 392);
-        Assert.InRange((ring.Top + ring.Bottom) / 2, 347, 367);
+        Assert.InRange((ring.Top + ring.Bottom) / 2, 332, 352);
         Assert.InRange(ring.Right - ring.Left, 100, 135);
         Assert.InRange(ring.Bottom - ring.Top, 50, 85);
     }

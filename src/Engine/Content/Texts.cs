@@ -54,6 +54,8 @@ public sealed class Texts
 
     readonly string? _folder;
     readonly Dictionary<string, string> _included = new(StringComparer.Ordinal);
+    // Each catalogue is read once: a usable one is kept, an unusable one is remembered as null.
+    readonly Dictionary<string, Dictionary<string, string>?> _read = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _reference;
     Dictionary<string, string> _current;
     readonly HashSet<string> _told = new(StringComparer.Ordinal);
@@ -92,7 +94,7 @@ public sealed class Texts
         }
     }
 
-    /// <summary>The codes of the languages that have a catalogue, English first, the others in order of their code.</summary>
+    /// <summary>The codes of the languages that have a usable catalogue, English first, the others in order of their code.</summary>
     public IReadOnlyList<string> Languages
     {
         get
@@ -105,6 +107,7 @@ public sealed class Texts
                     if (code != Reference && IsCode(code)) codes.Add(code);
                 }
             foreach (var code in _included.Keys) if (!codes.Contains(code)) codes.Add(code);
+            codes.RemoveAll(c => c != Reference && Load(c) == null);
             codes.Sort(1, codes.Count - 1, StringComparer.Ordinal);
             return codes;
         }
@@ -185,14 +188,17 @@ public sealed class Texts
 
     Dictionary<string, string>? Load(string code)
     {
+        if (_read.TryGetValue(code, out var known)) return known;
         var file = FileOf(code);
         if (file == "" || !File.Exists(file)) return null;
-        try { return Read(file); }
+        try { known = Read(file); }
         catch (Exception e) when (Resources.IsContentFault(e))
         {
             Tell(file, $"Texts: {file} cannot be used ({e.Message}); the language is not offered");
-            return null;
+            known = null;
         }
+        _read[code] = known;
+        return known;
     }
 
     /// <summary>A language code as the catalogues are named: letters, and a region after a hyphen ("pt-BR").</summary>

@@ -37,7 +37,7 @@ public static class LevelHud
         Kit.Landscape(bar.Node, WideBarWidth / 2, bar.Node.LocalPosition.Y, new Vector2(WideBarWidth + BarWidth - Kit.Canvas.X, bar.Node.Height));
 
         var levelPill = Kit.Image("LevelPill", topBar, "ui/pill", LevelX, RowY, LevelWidth, PillHeight);
-        var levelText = Kit.Label("Level", levelPill.Node, new Phrase(Retry.LevelFormatKey, 1), 0, -3, LevelWidth - 20, PillHeight, fontSize: 48, color: Color.White, outline: true);
+        var levelText = Kit.Label("Level", levelPill.Node, new Phrase(LevelNumber.FormatKey, 1), 0, -3, LevelWidth - 20, PillHeight, fontSize: 48, color: Color.White, outline: true);
         levelPill.Node.AddComponent(new LevelNumber { text = levelText });
 
         // The run's stars: each booster used costs one, so the player sees what the level will still give.
@@ -48,7 +48,7 @@ public static class LevelHud
 
         // The run's score, named as such: it is no count of beans.
         var scorePill = Kit.Image("ScorePill", topBar, "ui/pill", ScoreX, RowY, ScoreWidth, PillHeight);
-        Kit.Label("Caption", scorePill.Node, "SCORE", 0, -30, ScoreWidth - 20, 34, fontSize: 26, color: Palette.Gold, outline: true);
+        Kit.Say("Caption", scorePill.Node, "level.score", 0, -30, ScoreWidth - 20, 34, fontSize: 26, color: Palette.Gold, outline: true);
         var scoreText = Kit.Label("Score", scorePill.Node, "0", 0, 14, ScoreWidth - 20, 66, fontSize: 50, color: Color.White, outline: true);
         topBar.AddComponent(new ScorePill { pill = scorePill.Node });
 
@@ -78,6 +78,9 @@ public static class LevelHud
 /// <summary>Writes the number of the level on the board; it follows every load, whichever way the level came.</summary>
 public sealed class LevelNumber : Component
 {
+    /// <summary>The catalogue's key of the pill's "Level {0}".</summary>
+    public const string FormatKey = "level.title";
+
     public Text? text;
     int _shown = -1;
 
@@ -89,6 +92,6 @@ public sealed class LevelNumber : Component
         if (level == _shown) return;
         _shown = level;
         if (level < 0) Words.say(text, DailyCalendar.BoardLabelKey);
-        else Words.say(text, Retry.LevelFormatKey, level);
+        else Words.say(text, FormatKey, level);
     }
 }
