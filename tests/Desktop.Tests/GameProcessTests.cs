@@ -56,7 +56,7 @@ public sealed class GameProcessTests : IDisposable
     }
 
     /// <summary>A start of the game on the test's data folder; its output (the log on standard error) is gathered as it comes.</summary>
-    (Process Process, StringBuilder Out, StringBuilder Err) StartGame()
+    (Process Process, StringBuilder Out, StringBuilder Err) StartGame(string? lang = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameDll);
@@ -66,6 +66,12 @@ public sealed class GameProcessTests : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        if (lang != null)
+        {
+            psi.Environment.Remove("LC_ALL");
+            psi.Environment.Remove("LC_MESSAGES");
+            psi.Environment["LANG"] = lang;
+        }
         var p = Process.Start(psi)!;
         _started.Add(p);
         var output = new StringBuilder();
@@ -89,6 +95,25 @@ public sealed class GameProcessTests : IDisposable
     }
 
     static void Send(Process p, string signal) => Process.Start("kill", ["-" + signal, p.Id.ToString()])!.WaitForExit();
+
+    /// <summary>A first start speaks the system's language; with no choice saved, the next start follows the system again.</summary>
+    [ScreenshotFact]
+    public void TheGameOpensInTheSystemsLanguage()
+    {
+        StartDisplay();
+        var content = Resources.FindContentRoot(AppContext.BaseDirectory)!;
+        var german = File.Exists(Path.Combine(content, Texts.Folder, "de.json")) ? "de" : "en";
+        var first = StartGame("de_DE.UTF-8");
+        UntilShown(first.Process, first.Err);
+        lock (first.Err) Assert.Contains($"INFO  Language: {german} (from the system)", first.Err.ToString());
+        Send(first.Process, "TERM");
+        Assert.True(first.Process.WaitForExit(5_000), "SIGTERM did not end the game");
+
+        var second = StartGame("C.UTF-8");
+        UntilShown(second.Process, second.Err);
+        lock (second.Err) Assert.Contains("INFO  Language: en (from the system)", second.Err.ToString());
+        Assert.DoesNotContain("\"Language\"", File.ReadAllText(Path.Combine(DataFolder, "preferences.json")));
+    }
 
     [ScreenshotFact]
     public void ASecondStartOnTheSameFolderEndsAndAKilledGameNeverBlocksTheNext()

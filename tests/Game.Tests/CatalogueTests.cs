@@ -33,6 +33,9 @@ public partial class CatalogueTests
         {
             if (!English.TryGetValue(key, out var english)) continue;
             if (text.Trim().Length == 0) faults.Add($"\"{key}\" is blank");
+            // A sentence the game puts after another ("hint.use_a_booster") brings its own leading space.
+            else if (char.IsWhiteSpace(text[0]) != char.IsWhiteSpace(english[0]) || char.IsWhiteSpace(text[^1]) != char.IsWhiteSpace(english[^1]))
+                faults.Add($"\"{key}\": spaces at its ends differ from English's");
             var (want, got) = (Texts.Placeholders(english), Texts.Placeholders(text));
             if (!want.SetEquals(got)) faults.Add($"\"{key}\": placeholders {string.Join(" ", got)}, English has {string.Join(" ", want)}");
             var (wantTags, gotTags) = (Texts.Tags(english).Order(StringComparer.Ordinal), Texts.Tags(text).Order(StringComparer.Ordinal));
