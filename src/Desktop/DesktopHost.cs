@@ -67,6 +67,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
     /// <summary>Runs before the runtime steps each frame (scripted input goes here).</summary>
     public event Action<DesktopHost>? BeforeStep;
+    /// <summary>Runs after the runtime stepped, before the frame is drawn (what the step set is there to change).</summary>
+    public event Action<DesktopHost>? Stepped;
     /// <summary>Runs after the scene was drawn and before it is shown: the back buffer holds the frame.</summary>
     public event Action<DesktopHost>? Drawn;
     /// <summary>Runs after a drawn frame was shown.</summary>
@@ -304,6 +306,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         bool input = Input.Poll(view, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
+        Stepped?.Invoke(this);
         _rumble?.Update();
         FramesStepped++;
         if (Volatile.Read(ref _closeAsked) != 0) Runtime.Quit();

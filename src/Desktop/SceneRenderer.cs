@@ -662,23 +662,26 @@ public sealed class SceneRenderer : IDisposable
     {
         var runs = t.Runs;
         if (runs.Length == 0 || !_fonts.HasFont || t.FontSize <= 0) return;
-        float pixels = t.FontSize * MathF.Abs(sy);
-        if (pixels < 1f) return;
+        if (t.FontSize * MathF.Abs(sy) < 1f) return;
 
         var layout = Layout(t, runs);
         var segments = layout.Segments;
         if (segments.Count == 0) return;
 
+        // Drawn at the size the layout chose: the text's own, or smaller where it shrank to fit its rectangle.
+        float size = layout.FontSize;
+        float pixels = size * MathF.Abs(sy);
+        if (pixels < 1f) return;
         var font = _fonts.ForPixels(t.Bold, pixels, out float fontPixels);
         if (font == null) return;
-        float unitsPerPixel = t.FontSize / fontPixels;
+        float unitsPerPixel = size / fontPixels;
         var scale = new XVector2(sx * unitsPerPixel, sy * unitsPerPixel);
         var (x, y, _, _) = n.LocalRect;
 
         if (t.Shadow)
         {
             var shadow = Premultiplied(new Color(0, 0, 0, 90), alpha * t.Color.A / 255f);
-            float drop = MathF.Max(2f, t.FontSize * 0.06f);
+            float drop = MathF.Max(2f, size * 0.06f);
             DrawSegments(font, segments, runs, x + drop * 0.3f, y + drop, shadow, false, alpha, t, m, rotation, scale, layout.LineHeight);
         }
         if (t.Outline > 0f)
@@ -740,10 +743,12 @@ public sealed class SceneRenderer : IDisposable
         // Measured with the font a text at rest draws with in this window: the canvas's scale to the window, not
         // the text's own scale, so that a popup scaling in does not lay its texts out anew every frame.
         float viewScale = MathF.Sqrt(_view.M11 * _view.M11 + _view.M12 * _view.M12);
-        var font = _fonts.ForPixels(t.Bold, MathF.Max(1f, t.FontSize * viewScale), out float fontPixels);
-        if (font != null && !layout.IsFor(t, runs, font)) layout.Build(t, runs, font, t.FontSize / fontPixels);
+        layout.Fit(t, runs, _fonts, viewScale);
         return layout;
     }
+
+    /// <summary>The layout the last frame drew <paramref name="t"/> with; null for a text not drawn yet.</summary>
+    public TextLayout? LayoutOf(Text t) => _layouts.TryGetValue(t, out var layout) ? layout : null;
 
     // ---- colours ---------------------------------------------------------------------
 

@@ -24,10 +24,27 @@ public sealed class TextLayout
     public readonly List<Segment> Segments = new();
     public int LineCount { get; private set; }
     public float LineHeight { get; private set; }
+    /// <summary>The size the text is laid out at, in canvas units: its own size, or less where it shrank to fit.</summary>
+    public float FontSize { get; private set; }
+    /// <summary>
+    /// Where the letters' ink lies (their glyphs' pixels; an outline, a few units round them, is left out), in the text's local units
+    /// from its rectangle's top-left corner; empty (left above right) for a text with nothing to draw.
+    /// </summary>
+    public float InkLeft { get; private set; }
+    public float InkTop { get; private set; }
+    public float InkRight { get; private set; }
+    public float InkBottom { get; private set; }
+    /// <summary>Whether the ink lies within the rectangle (a text without one fits anywhere).</summary>
+    public bool Fits { get; private set; }
+    /// <summary>Whether a word longer than the line had to be broken between its letters.</summary>
+    public bool BrokeWord { get; private set; }
+
+    /// <summary>How far, in canvas units, ink may reach past the rectangle and still count as inside: rounding.</summary>
+    public const float Slack = 0.5f;
 
     // What the layout was made for.
     TextRun[]? _runs;
-    float _fontSize, _width, _height, _lineSpacing, _unitsPerPixel = 1f;
+    float _fontSize, _minSize, _width, _height, _lineSpacing, _unitsPerPixel = 1f;
     SpriteFontBase? _madeWith;
     TextAlign _align;
     bool _wrap, _bold;
@@ -39,22 +56,78 @@ public sealed class TextLayout
     int _line, _pieceRun;
     float _x, _pieceX;
 
+    /// <summary>
+    /// Whether the layout was made for the text as it stands, its runs, and <paramref name="font"/>: the font
+    /// its full size is measured with (the one it shrinks from, when it shrank).
+    /// </summary>
     public bool IsFor(Text t, TextRun[] runs, SpriteFontBase font) =>
         ReferenceEquals(_runs, runs) && ReferenceEquals(_madeWith, font) && _fontSize == t.FontSize && _width == t.Node.Width && _height == t.Node.Height &&
-        _align == t.Align && _wrap == t.WordWrap && _bold == t.Bold && _lineSpacing == t.LineSpacing;
+        _align == t.Align && _wrap == t.WordWrap && _bold == t.Bold && _lineSpacing == t.LineSpacing && _minSize == t.MinFontSize;
 
     /// <summary>
-    /// Lays the text out with <paramref name="font"/>, one of whose pixels is <paramref name="unitsPerPixel"/>
-    /// canvas units (1 for a font whose pixel size is the text's size in canvas units).
+    /// Lays the text out at its own size with <paramref name="font"/>, one of whose pixels is
+    /// <paramref name="unitsPerPixel"/> canvas units (1 for a font whose pixel size is the text's size in canvas units).
     /// </summary>
     public void Build(Text t, TextRun[] runs, SpriteFontBase font, float unitsPerPixel = 1f)
     {
-        _runs = runs; _fontSize = t.FontSize; _width = t.Node.Width; _height = t.Node.Height;
+        Remember(t, runs, font);
+        Lay(runs, t.FontSize, font, unitsPerPixel);
+    }
+
+    /// <summary>
+    /// Lays the text out as it is drawn in a window where one canvas unit is <paramref name="viewScale"/> pixels:
+    /// measured with the font of <paramref name="fonts"/> it is drawn with, and shrunk, when it has a
+    /// <see cref="Text.MinFontSize"/> and does not fit, to the largest size at which it fits (or that smallest
+    /// size). Does nothing when the layout is already made for the text as it stands; false without a font.
+    /// </summary>
+    public bool Fit(Text t, TextRun[] runs, FontCache fonts, float viewScale)
+    {
+        var font = fonts.ForPixels(t.Bold, MathF.Max(1f, t.FontSize * viewScale), out float fontPixels);
+        if (font == null) return false;
+        if (IsFor(t, runs, font)) return true;
+        Remember(t, runs, font);
+        float size = t.FontSize;
+        Lay(runs, size, font, size / fontPixels);
+        float min = t.MinFontSize;
+        if ((Fits && !BrokeWord) || min <= 0 || min >= size || _width <= 0 || _height <= 0) return true;
+
+        // Shrinking is tried from the top down, so the text keeps the largest size that fits (a word broken between
+        // its letters fits no better than one that runs out). Unwrapped, the ink
+        // scales with the size (within the rounding of the font's pixels), so the size it needs is found at once
+        // and only checked; wrapped, a smaller size may hold more words on a line, so the size goes down by small
+        // steps, each laid out again, and the first that fits is kept.
+        for (int tries = 0; tries < 40 && (!Fits || BrokeWord) && size > min; tries++)
+        {
+            float next = size * 0.96f;
+            if (!_wrap || LineCount == 1)
+            {
+                float inkW = InkRight - InkLeft, inkH = InkBottom - InkTop;
+                float share = MathF.Min(inkW > 0 ? _width / inkW : 1f, inkH > 0 ? _height / inkH : 1f);
+                if (share > 0 && share < 1f) next = MathF.Min(size * 0.99f, size * share * 0.995f);
+            }
+            size = MathF.Max(min, next);
+            var smaller = fonts.ForPixels(t.Bold, MathF.Max(1f, size * viewScale), out fontPixels)!;
+            Lay(runs, size, smaller, size / fontPixels);
+        }
+        return true;
+    }
+
+    void Remember(Text t, TextRun[] runs, SpriteFontBase font)
+    {
+        _runs = runs; _fontSize = t.FontSize; _minSize = t.MinFontSize; _width = t.Node.Width; _height = t.Node.Height;
         _align = t.Align; _wrap = t.WordWrap; _bold = t.Bold; _lineSpacing = t.LineSpacing;
-        _font = font; _madeWith = font; _unitsPerPixel = unitsPerPixel;
+        _madeWith = font;
+    }
+
+    /// <summary>Breaks the runs into lines at <paramref name="size"/> canvas units, places them and measures their ink.</summary>
+    void Lay(TextRun[] runs, float size, SpriteFontBase font, float unitsPerPixel)
+    {
+        FontSize = size;
+        _font = font; _unitsPerPixel = unitsPerPixel;
         Segments.Clear();
         _piece.Clear();
         _line = 0; _x = 0; _pieceX = 0; _pieceRun = -1;
+        BrokeWord = false;
         float maxWidth = _wrap && _width > 0 ? _width : float.PositiveInfinity;
 
         for (int r = 0; r < runs.Length; r++)
@@ -74,6 +147,7 @@ public sealed class TextLayout
                 if (wordWidth > maxWidth)
                 {
                     // A word longer than the line breaks between letters.
+                    BrokeWord = true;
                     int start = i;
                     while (start < wordEnd)
                     {
@@ -92,6 +166,33 @@ public sealed class TextLayout
         Flush();
         LineCount = _line + 1;
         Place();
+        MeasureInk();
+    }
+
+    /// <summary>
+    /// The union of the glyphs' pixels over every segment; whether it lies within the rectangle. A word broken between letters, a line too many or a word too long all show here.
+    /// </summary>
+    void MeasureInk()
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int k = 0; k < Segments.Count; k++)
+        {
+            var seg = Segments[k];
+            var glyphs = _font.GetGlyphs(seg.Text, Microsoft.Xna.Framework.Vector2.Zero);
+            for (int g = 0; g < glyphs.Count; g++)
+            {
+                var b = glyphs[g].Bounds;
+                if (b.Width <= 0 || b.Height <= 0) continue;
+                left = MathF.Min(left, seg.X + b.Left * _unitsPerPixel);
+                right = MathF.Max(right, seg.X + b.Right * _unitsPerPixel);
+                top = MathF.Min(top, seg.Y + b.Top * _unitsPerPixel);
+                bottom = MathF.Max(bottom, seg.Y + b.Bottom * _unitsPerPixel);
+            }
+        }
+        if (left > right) { (InkLeft, InkTop, InkRight, InkBottom) = (0, 0, -1, -1); Fits = true; return; }
+        (InkLeft, InkTop, InkRight, InkBottom) = (left, top, right, bottom);
+        Fits = _width <= 0 || _height <= 0 ||
+               (InkLeft >= -Slack && InkTop >= -Slack && InkRight <= _width + Slack && InkBottom <= _height + Slack);
     }
 
     void Append(int run, string s, int start, int length)

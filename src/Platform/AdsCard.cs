@@ -166,6 +166,8 @@ public sealed class AdsCard : Component
     {
         var n = new Node(name, parent) { LocalPosition = new Vector3(x, y, 0), Size = new Vector2(w, h) };
         var t = n.AddComponent(new Text { Content = content, FontSize = size, Color = color, Align = TextAlign.Center, RichText = false });
+        // A longer language's words shrink the label to fit rather than spill out (no smaller than the game's small print).
+        t.ShrinkToFit(0.7f);
         if (outline) { t.Outline = 3f; t.OutlineColor = OutlineDark; t.Shadow = true; }
         return t;
     }

@@ -109,4 +109,94 @@ public sealed class TextLayoutTests
             default: Assert.Equal(0, bottom, 0.01); break;
         }
     }
+
+    // ---- shrinking to fit ------------------------------------------------------------
+
+    static (TextLayout Layout, Text Text) Fit(string content, float width, float height, bool wrap, float min, float size = 48, float viewScale = 1f)
+    {
+        var node = new Node("label") { Size = new Vector2(width, height) };
+        var text = node.AddComponent(new Text { Content = content, FontSize = size, WordWrap = wrap, MinFontSize = min });
+        var layout = new TextLayout();
+        Assert.True(layout.Fit(text, text.Runs, Fonts, viewScale));
+        return (layout, text);
+    }
+
+    /// <summary>Whether the text at <paramref name="size"/>, not allowed to shrink, fits the same box.</summary>
+    static bool FitsAt(Text t, float size, float viewScale = 1f)
+    {
+        var (layout, _) = Fit(t.Content, t.Node.Width, t.Node.Height, t.WordWrap, 0, size, viewScale);
+        return layout.Fits && !layout.BrokeWord;
+    }
+
+    [Theory]
+    // A short label, one line or wrapped: stays at its size.
+    [InlineData("Play", 300, 80, false, 48)]
+    [InlineData("Win a level for up to 25 beans", 400, 200, true, 48)]
+    // A long word in a small button, a word too long for a wrapped line, lines too many for a wrapped box,
+    // a long word in a box seen at a third of its size in the window: each shrinks to the largest size that fits.
+    [InlineData("Hintergrundbilder", 240, 80, false, 0)]
+    [InlineData("Rückgängigmachen jetzt", 260, 160, true, 0)]
+    [InlineData("Gewinne ein Level für bis zu fünfundzwanzig Bohnen und noch mehr", 400, 110, true, 0)]
+    [InlineData("Hintergrundbilder", 240, 80, false, 0, 0.35f)]
+    public void ATextThatDoesNotFitShrinksWholeToTheLargestSizeThatFits(string content, float w, float h, bool wrap, float expected, float viewScale = 1f)
+    {
+        var (layout, text) = Fit(content, w, h, wrap, min: 20, viewScale: viewScale);
+        Assert.True(layout.Fits, $"ink {layout.InkLeft},{layout.InkTop}-{layout.InkRight},{layout.InkBottom} in {w}x{h}");
+        Assert.False(layout.BrokeWord);
+        Assert.InRange(layout.InkLeft, -TextLayout.Slack, w);
+        Assert.InRange(layout.InkRight, 0, w + TextLayout.Slack);
+        Assert.InRange(layout.InkBottom, 0, h + TextLayout.Slack);
+        if (expected > 0)
+        {
+            Assert.Equal(expected, layout.FontSize);
+            return;
+        }
+        Assert.InRange(layout.FontSize, 20, 47);
+        // Every line at the one size: the line height is that size's.
+        Assert.Equal(Fonts.ForPixels(true, layout.FontSize * viewScale, out var px)!.LineHeight * layout.FontSize / px, layout.LineHeight, 2);
+        // Not shrunk further than it had to: a little larger no longer fits.
+        Assert.False(FitsAt(text, layout.FontSize * 1.05f, viewScale), $"fits at {layout.FontSize * 1.05f} too");
+        // Wrapped first: the words stay whole and the lines break between them.
+        Assert.Equal(content.Replace(" ", ""), string.Concat(layout.Segments.Select(s => s.Text)).Replace(" ", ""));
+    }
+
+    [Fact]
+    public void AShrinkingTextStopsAtItsSmallestSizeAndAnUnshrinkingOneKeepsItsSize()
+    {
+        var (floor, _) = Fit("Hintergrundbildergalerie", 120, 80, wrap: false, min: 30);
+        Assert.Equal(30, floor.FontSize);
+        Assert.False(floor.Fits);
+        Assert.True(floor.InkRight > 120);
+
+        var (fixedSize, _) = Fit("Hintergrundbildergalerie", 120, 80, wrap: false, min: 0);
+        Assert.Equal(48, fixedSize.FontSize);
+        Assert.False(fixedSize.Fits);
+
+        // A text without a box has nothing to fit.
+        var (boxless, _) = Fit("Hintergrundbildergalerie", 0, 0, wrap: false, min: 20);
+        Assert.Equal(48, boxless.FontSize);
+        Assert.True(boxless.Fits);
+    }
+
+    [Fact]
+    public void AFittedLayoutIsMadeAgainOnlyWhenTheTextOrItsBoxChanges()
+    {
+        var (layout, text) = Fit("Hintergrundbilder", 240, 80, wrap: false, min: 20);
+        var first = layout.Segments[0].Text;
+        float size = layout.FontSize;
+
+        Assert.True(layout.Fit(text, text.Runs, Fonts, 1f));
+        Assert.Same(first, layout.Segments[0].Text);
+
+        text.Node.Size = new Vector2(480, 80);
+        layout.Fit(text, text.Runs, Fonts, 1f);
+        Assert.NotSame(first, layout.Segments[0].Text);
+        Assert.Equal(48, layout.FontSize);
+
+        text.Node.Size = new Vector2(240, 80);
+        text.Content = "Hintergrundbilder und Farben";
+        layout.Fit(text, text.Runs, Fonts, 1f);
+        Assert.True(layout.FontSize < size, $"{layout.FontSize} for the longer text, {size} before");
+        Assert.True(layout.Fits);
+    }
 }

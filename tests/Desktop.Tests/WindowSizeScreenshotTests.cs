@@ -43,11 +43,17 @@ public sealed partial class WindowSizeScreenshotTests
         return data;
     }
 
-    /// <summary>The shot of a screen in a window of that size, with the floors measured and its key parts placed.</summary>
+    /// <summary>Whether the matrix shoots <paramref name="scenario"/>.</summary>
+    internal static bool Shoots(string scenario) => Screens.Any(s => s.Scenario == scenario);
+
+    /// <summary>
+    /// The shot of a screen in a window of that size, with the floors measured and its key parts placed, and
+    /// its texts measured against their boxes (for <see cref="FitScreenshotTests"/>, which shares the shot).
+    /// </summary>
     internal static Shot Take(string scenario, int w, int h)
     {
         var parts = Screens.Single(s => s.Scenario == scenario).Parts.Select(p => p.Path);
-        return CaptureRunner.Take(scenario, 10, w, h, options: ["--quick", "--floors", "--parts", string.Join(',', parts)]);
+        return CaptureRunner.Take(scenario, 10, w, h, options: ["--quick", "--floors", "--fits", "--parts", string.Join(',', parts)]);
     }
 
     [ScreenshotTheory]

@@ -25,9 +25,10 @@ public sealed class Floors
     public readonly List<string> Cut = new();
 
     /// <summary>Measures what <paramref name="scene"/> shows in a window with the canvas placed as <paramref name="view"/> says.</summary>
-    public static Floors Measure(Scene scene, CanvasView view)
+    /// <param name="renderer">When given, the renderer whose layouts tell the size a text that shrank to fit its box is drawn at.</param>
+    public static Floors Measure(Scene scene, CanvasView view, SceneRenderer? renderer = null)
     {
-        var f = new Floors();
+        var f = new Floors { _renderer = renderer };
         var window = new RectangleF(0, 0, view.WindowWidth, view.WindowHeight);
         f._window = window;
         var roots = scene.Roots;
@@ -44,6 +45,7 @@ public sealed class Floors
     }
 
     RectangleF _window;
+    SceneRenderer? _renderer;
 
     /// <summary>Where a node's rectangle lies in the window, in pixels; null when it is not in the scene or has no size.</summary>
     public static (int X, int Y, int W, int H)? WindowRect(Scene scene, string path, CanvasView view)
@@ -82,7 +84,7 @@ public sealed class Floors
             {
                 TextsSeen++;
                 if (windowClips && CutByWindow(bounds)) Cut.Add(n.Path);
-                float px = t.FontSize * MathF.Abs(scale.Y);
+                float px = (_renderer?.LayoutOf(t)?.FontSize ?? t.FontSize) * MathF.Abs(scale.Y);
                 if (px < SmallestText) (SmallestText, SmallestTextPath, SmallestTextContent) = (px, n.Path, t.PlainText);
             }
             else if (c is Button && inView && !bounds.IsEmpty)

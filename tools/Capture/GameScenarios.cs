@@ -185,8 +185,10 @@ public static class GameScenarios
         var path = HomePath + "/Map/Content/Chests/" + level.ToString(CultureInfo.InvariantCulture) + "/Chest";
         return s.Do($"scroll the map to chest {level}", r =>
         {
+            // By the chest's place on the road: the map builds only what is near its view, so the chest itself
+            // may not stand yet.
             var map = MainMenu.instance.scrollRect!;
-            map.NormalizedPosition = map.PositionToCentre(r.ActiveScene!.Find(path)!);
+            map.NormalizedPosition = map.PositionToCentre(LevelMap.ChestPlaceOf(level, r.ActiveScene!.Arrangement).Y);
         }).WaitFrames(2).Tap(path).Wait(0.6f);
     }
 

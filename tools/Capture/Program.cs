@@ -13,15 +13,18 @@ public static class Program
 {
     const string Usage = """
         usage:
-          shot <scenario> [--frames N] [--out FILE.png] [--window WxH] [--floors] [--quick] [--audio] [--memory] [--full] [--check-damage]
+          shot <scenario> [--frames N] [--out FILE.png] [--window WxH] [--floors] [--fits] [--stretch PERCENT] [--quick] [--audio] [--memory] [--full] [--check-damage]
               runs the scenario for at least N frames (default 10) and until its script ends, then writes the frame;
               --quick draws one frame in 30 and the last few, from the script's end, each whole (far faster in a
               large window, the shot a few frames later); --parts P1,P2 prints where the objects at those scene
               paths lie in the window; --floors prints what the scene shows in window pixels (the board's tiles,
-              the smallest text and the smallest button in view, what the window's edge cuts); --audio opens the
-              sound output (silent otherwise); --memory prints the pictures' textures (count and bytes) alive at the
-              shot, the peak resident size so far and the managed heap; --full draws every frame whole instead of
-              only what changed; --check-damage draws the shot's frame again whole and prints how many pixels
+              the smallest text and the smallest button in view, what the window's edge cuts); --fits prints each
+              text whose ink runs out of its box or over a button or another text (scene path, text, box, ink, size),
+              each text drawn smaller to fit ("shrunk: …") and "fits: N texts, M overflow"; --stretch PERCENT makes
+              every text shown that much longer (each word padded with letters: a stand-in for a longer language);
+              --audio opens the sound output (silent otherwise); --memory prints the pictures' textures (count and
+              bytes) alive at the shot, the peak resident size so far and the managed heap; --full draws every frame
+              whole instead of only what changed; --check-damage draws the shot's frame again whole and prints how many pixels
               differ from the frame drawn from its damage
           bench <scenario> [--frames N] [--warmup N] [--window WxH] [--full]
               per-frame update and draw time (median, p99) and bytes allocated per frame after the warm-up;
@@ -102,9 +105,11 @@ public static class Program
         var output = a.Text("--out");
         var (w, h) = a.Size();
         bool floors = a.Flag("--floors");
+        bool fits = a.Flag("--fits");
+        var stretch = a.Text("--stretch") is { } share ? new Stretch(Percent(share)) : null;
         bool quick = a.Flag("--quick");
         var parts = a.Text("--parts")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
-        if (output == null && !floors) throw new UsageException("shot needs --out FILE.png or --floors");
+        if (output == null && !floors && !fits) throw new UsageException("shot needs --out FILE.png, --floors or --fits");
         bool audio = a.Flag("--audio");
         bool memory = a.Flag("--memory");
         bool full = a.Flag("--full");
@@ -131,6 +136,7 @@ public static class Program
             try { script.Step(); }
             catch (Exception e) { failure = e; host.Exit(); }
         };
+        if (stretch != null) host.Stepped += hst => stretch.Apply(runtime.ActiveScene!);
         bool written = false;
         host.Drawn += hst =>
         {
@@ -142,7 +148,14 @@ public static class Program
                 written = true;
                 Console.WriteLine($"shot: {scenario.Name} after {hst.FramesStepped} frames, {hst.View.WindowWidth}x{hst.View.WindowHeight}, " +
                                   $"{hst.Renderer.LastSpriteCount} sprites -> {output ?? "no file"}");
-                if (floors) Console.WriteLine(Floors.Measure(runtime.ActiveScene!, hst.View).Line(scenario.Name, hst.View));
+                if (floors) Console.WriteLine(Floors.Measure(runtime.ActiveScene!, hst.View, hst.Renderer).Line(scenario.Name, hst.View));
+                if (fits)
+                {
+                    var measured = Fits.Measure(runtime.ActiveScene!, hst.View, hst.Fonts);
+                    foreach (var fault in measured.Faults) Console.WriteLine(fault);
+                    foreach (var shrunk in measured.Shrunk) Console.WriteLine(shrunk);
+                    Console.WriteLine(measured.Line());
+                }
                 foreach (var path in parts)
                     Console.WriteLine(Floors.WindowRect(runtime.ActiveScene!, path, hst.View) is var (x, y, pw, ph)
                         ? string.Create(CultureInfo.InvariantCulture, $"part: {path} {x} {y} {pw} {ph}")
@@ -426,6 +439,10 @@ public static class Program
         using var f = File.Create(file);
         new ImageWriter().WritePng(data, w, h, ColorComponents.RedGreenBlueAlpha, f);
     }
+
+    static int Percent(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 400
+            ? p : throw new UsageException($"--stretch: a share from 0 to 400 (percent), not {value}");
 
     static double Micros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 

@@ -18,6 +18,7 @@ public static class Scenarios
     {
         Add(RenderTestScene.Scenario);
         Add(BenchScene.Scenario);
+        Add(FitFixture.Scenario);
         Add(() => new Scenario("empty", "an empty canvas", EmptySetup));
         Add(() => Game("game", "the game's first scene"));
         GameScenarios.Register();

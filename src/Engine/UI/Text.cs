@@ -15,6 +15,7 @@ public sealed class Text : Graphic
     string _content = "";
     bool _rich = true;
     float _size = 48f;
+    float _minSize;
     TextAlign _align = TextAlign.Center;
     TextRun[] _runs = Array.Empty<TextRun>();
     bool _runsDirty = true;
@@ -53,6 +54,22 @@ public sealed class Text : Graphic
     public bool RichText { get => _rich; set { if (_rich != value) { _rich = value; _runsDirty = true; Changes.Mark(); } } }
     public float FontSize { get => _size; set { if (_size != value) { _size = value; Changes.Mark(); } } }
     public TextAlign Align { get => _align; set { if (_align != value) { _align = value; Changes.Mark(); } } }
+
+    /// <summary>
+    /// The smallest size the text may shrink to so that it fits its rectangle; 0 (the default) keeps it at
+    /// <see cref="FontSize"/> whatever its length. A text that does not fit is shrunk as a whole, every line by
+    /// the same factor, to the largest size at which it fits (with <see cref="WordWrap"/> on, it is wrapped first
+    /// and shrunk only while its lines still do not fit), never below this size. A text without a rectangle
+    /// never shrinks.
+    /// </summary>
+    public float MinFontSize { get => _minSize; set { if (_minSize != value) { _minSize = value; Changes.Mark(); } } }
+
+    /// <summary>Lets the text shrink to <paramref name="share"/> of its size to fit its rectangle; returns the text.</summary>
+    public Text ShrinkToFit(float share = 0.6f)
+    {
+        MinFontSize = FontSize * share;
+        return this;
+    }
 
     /// <summary>The text split into coloured runs (parsed once per change).</summary>
     public TextRun[] Runs

@@ -29,6 +29,12 @@ public static class Kit
 
     static Resources Res => World.runtime.Resources;
 
+    /// <summary>
+    /// The smallest size, in canvas units, any screen draws a text at; the smallest window is made so that it
+    /// still reads. A label that shrinks to fit its box goes no smaller (and one this small does not shrink).
+    /// </summary>
+    public const float SmallestFontSize = 26;
+
     public static Picture? Pic(string path) => Res.Load<Picture>(path);
     public static AudioClip? Clip(string path) => Res.Load<AudioClip>(path);
 
@@ -118,6 +124,8 @@ public static class Kit
     {
         var n = Node(name, parent, x, y, w, h);
         var t = n.AddComponent(new Text { Content = content, FontSize = fontSize, Color = color ?? Palette.Ink, Align = align, RichText = rich });
+        // A longer language's words shrink the label to fit its box rather than spill out of it.
+        t.MinFontSize = MathF.Min(fontSize, MathF.Max(fontSize * 0.6f, SmallestFontSize));
         if (outline) { t.Outline = 3f; t.OutlineColor = Palette.OutlineDark; t.Shadow = true; }
         return t;
     }

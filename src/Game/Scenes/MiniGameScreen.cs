@@ -68,8 +68,9 @@ public static class MiniGameScreen
         var close = Kit.Shortcut(Kit.Button("Close", topBar, "ui/button_round", 105, BarRowY - 4, 132, 142, onClick: () => MiniGame.instance.close()),
             KeyActions.Back);
         Kit.Icon("Icon", close.Node, "close", 0, -6, 76);
-        Kit.Landscape(Kit.Say("Title", topBar, "bonus.title", 470, BarRowY - 4, 520, 110, fontSize: 66, color: Color.White, outline: true).Node,
-            Kit.Wide.X / 2, BarRowY - 4);
+        // The title keeps between the way out and the beans' icon, which reaches out of its pill to the left.
+        Kit.Landscape(Kit.Say("Title", topBar, "bonus.title", 430, BarRowY - 4, 470, 110, fontSize: 66, color: Color.White, outline: true).Node,
+            Kit.Wide.X / 2, BarRowY - 4, new Vector2(700, 110));
         var beansPill = Kit.Image("BeansPill", topBar, "ui/pill", 870, BarRowY, 300, 112);
         Kit.Landscape(beansPill.Node, Kit.Wide.X - (Kit.Canvas.X - 870), BarRowY);
         Kit.Icon("Beans", beansPill.Node, "beans", -135, -2, 112);

@@ -43,7 +43,9 @@ public static class ShopScreen
     // it; the boosters stand two and one, the backgrounds in one row of eight.
     static readonly float[] WideTabX = [760, 1240];
     static readonly Vector2 WidePage = new(Kit.Wide.X / 2, BarHeight + 445), WidePageSize = new(1840, 880);
-    const float WideHeadingY = -385, WideHintY = 345;
+    // The hint under the deals spans the wide page in two lines, clear of the last deal's card.
+    const float WideHeadingY = -385, WideHintY = 360;
+    static readonly Vector2 WideHint = new(1500, 100);
     static readonly Vector2[] WideDeals = [new(-460, -175), new(460, -175), new(0, 155)];
 
     public static ShopParts Build(Node screens, Node managers)
@@ -137,7 +139,7 @@ public static class ShopScreen
         }
         var hint = Kit.Say("Hint", page, "shop.boosters.hint", 0, 590, 900, 140, fontSize: 42, color: Palette.InkSoft);
         hint.WordWrap = true;
-        Kit.Landscape(hint.Node, 0, WideHintY);
+        Kit.Landscape(hint.Node, 0, WideHintY, WideHint);
     }
 
     /// <summary>The backgrounds in a grid of four by two, each entry named by its id.</summary>
@@ -153,7 +155,7 @@ public static class ShopScreen
         foreach (var id in Backgrounds) SkinEntry(grid, id);
         var hint = Kit.Say("Hint", page, "shop.backgrounds.hint", 0, 590, 900, 140, fontSize: 40, color: Palette.InkSoft);
         hint.WordWrap = true;
-        Kit.Landscape(hint.Node, 0, WideHintY);
+        Kit.Landscape(hint.Node, 0, WideHintY, WideHint);
     }
 
     static void SkinEntry(Node grid, int id)
@@ -162,7 +164,8 @@ public static class ShopScreen
         var frame = Kit.Image("Frame", entry, "ui/panel_inner", 0, -46, 228, 408);
         var chosen = Kit.Image("Chosen", entry, "ui/skin_chosen", 0, -46, 240, 420);
         var thumb = Kit.Image("Picture", frame.Node, "backgrounds/thumb_" + id.ToString(CultureInfo.InvariantCulture), 0, 0, 196, 348, raycast: true);
-        Kit.Say("Title", entry, "shop.background." + id.ToString(CultureInfo.InvariantCulture), 0, 184, 228, 50, fontSize: 38, color: Palette.Ink);
+        // Between the frame and the price: a name's tails (the y of "Sky") keep off the pill below.
+        Kit.Say("Title", entry, "shop.background." + id.ToString(CultureInfo.InvariantCulture), 0, 180, 228, 40, fontSize: 38, color: Palette.Ink);
         var pill = Kit.Image("Price", entry, "ui/pill", 0, 232, 200, 64);
         var bean = Kit.Icon("Beans", pill.Node, "beans", -62, -2, 60);
         var price = Kit.Label("Text", pill.Node, Shop.PriceText, 18, -2, 130, 56, fontSize: 40, color: Color.White, outline: true);

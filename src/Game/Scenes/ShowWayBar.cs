@@ -27,7 +27,8 @@ public static class ShowWayBar
         Kit.Icon("Bulb", bar.Node, "bulb", -455, -4, 100);
         var caption = Kit.Say("Caption", bar.Node, ShowWay.PlayingKey, -140, -26, 520, 70, fontSize: 46, color: Palette.Ink, align: TextAlign.Left);
         // The font has no arrow glyph: the key is named.
-        Kit.Say("Keys", bar.Node, "showway.keys", -140, 34, 520, 44, fontSize: 28, color: Palette.InkSoft,
+        // Reaching to the pause button: the line of keys is long in every language.
+        Kit.Say("Keys", bar.Node, "showway.keys", -125, 34, 550, 44, fontSize: 28, color: Palette.InkSoft,
             align: TextAlign.Left);
 
         var way = Kit.Node("ShowWay", managers, 0, 0).AddComponent(new ShowWay
