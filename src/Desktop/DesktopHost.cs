@@ -77,6 +77,8 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Frames stepped and frames drawn so far.</summary>
     public long FramesStepped { get; private set; }
     public long FramesDrawn { get; private set; }
+    /// <summary>Window pixels shown (copied to the screen) so far.</summary>
+    public long PixelsPresented { get; private set; }
     /// <summary>Time and managed bytes allocated by the last frame's update (input and step) and draw.</summary>
     public long LastUpdateTicks { get; private set; }
     public long LastDrawTicks { get; private set; }
@@ -102,8 +104,15 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     // Seconds until the runtime is due, asked at the end of the frame's update; whether the last pause slept on it.
     double _due;
     bool _exiting;
+    // How frames are shown: copied in part where the driver allows (chosen at the first frame with the window),
+    // else swapped; and whether the next frame is shown whole.
+    PartialPresent? _partialPresent;
+    bool _presentChosen, _presentWhole = true;
     bool _slept;
     int _closeAsked, _raiseAsked;
+
+    // Before the framework's game starts the window library and, later, the graphics driver.
+    static DesktopHost() => GraphicsDriver.LimitThreads();
 
     public DesktopHost(Runtime runtime, HostOptions? options = null)
     {
@@ -138,6 +147,10 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !Options.Continuous,
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The window's buffer keeps its frame when the renderer comes back to it from the kept frame: the framework
+        // would otherwise clear it each time, and a frame shown in part (see PartialPresent) needs the rest intact.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         Window.Title = Options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
@@ -163,6 +176,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         };
         // Large pictures are decoded at the size the window draws them; the atlas is packed meanwhile.
         _decoder.ViewScale = new CanvasView(width, height).Scale;
+        _decoder.SetWindow(width, height);
         _decoder.Atlas = PictureAtlas.Start(runtime.Resources.ContentRoot, _decoder.ViewScale);
         // A scene loading in the background has its pictures decoded by the same workers the first draw takes them from.
         runtime.PicturePreparer = _decoder;
@@ -174,7 +188,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
     {
         if (Runtime.ActiveScene is not { } scene) return;
         var pictures = new List<Picture>();
-        SceneRenderer.CollectMissingPictures(scene, pictures);
+        SceneRenderer.CollectMissingPictures(scene, pictures, _decoder);
         foreach (var p in pictures) _decoder.Start(p);
     }
 
@@ -306,6 +320,7 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         bool input = Input.Poll(view, IsActive);
         BeforeStep?.Invoke(this);
         Runtime.Step(dt);
+        if (FramesStepped == 0) StartupTimes.Stage("first step run");
         Stepped?.Invoke(this);
         _rumble?.Update();
         FramesStepped++;
@@ -381,7 +396,19 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
         long start = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         _drawnStamp = Changes.Stamp;
+        // A window uncovered, shown or brought to the front shows its whole frame again, whatever changed.
+        _presentWhole |= _mustDraw;
         _mustDraw = false;
+        if (!_presentChosen)
+        {
+            // The first frame with the window on the screen: the window's GL drawable exists from here on.
+            _presentChosen = true;
+            _partialPresent = PartialPresent.ForCurrentContext();
+            Renderer.WindowKeepsFrame = _partialPresent != null;
+            Runtime.Log.Info(_partialPresent != null
+                ? "Graphics: each frame shows only what changed (the window's buffer is copied from, not swapped)"
+                : "Graphics: each frame is shown by a swap of the whole window");
+        }
         Renderer.Draw(Runtime.ActiveScene, View);
         FramesDrawn++;
         LastDrawTicks = Stopwatch.GetTimestamp() - start;
@@ -391,7 +418,22 @@ public class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        var view = View;
+        if (_partialPresent is { } partial && !_presentWhole)
+        {
+            var rect = Renderer.WindowDamage;
+            partial.Present(rect, view.WindowHeight);
+            PixelsPresented += (long)rect.Width * rect.Height;
+        }
+        else
+        {
+            // A whole frame is swapped: the driver takes the window's size anew from a swap (a copy keeps the size
+            // it knew), and the buffer left behind is filled whole again by the next frame.
+            base.EndDraw();
+            Renderer.WindowBufferSwapped();
+            PixelsPresented += (long)view.WindowWidth * view.WindowHeight;
+        }
+        _presentWhole = false;
         Presented?.Invoke(this);
         Pace();
     }

@@ -5,8 +5,8 @@ namespace PantryPile.Desktop;
 
 /// <summary>
 /// Tells, when asked from outside, how much the window has drawn so far: on Linux the signal SIGUSR1 makes the host
-/// write one line to the standard error, "Frames: stepped S, drawn D, pixels P" (frames stepped, frames drawn,
-/// window pixels drawn again). Asking again after a while gives the rates; asking wakes nothing and costs no frame,
+/// write one line to the standard error, "Frames: stepped S, drawn D, pixels P, presented Q" (frames stepped, frames
+/// drawn, window pixels drawn again, window pixels shown). Asking again after a while gives the rates; asking wakes nothing and costs no frame,
 /// so a game at rest stays at rest while it is measured (tools/perf/measure.sh).
 /// </summary>
 public static class FrameStats
@@ -28,5 +28,5 @@ public static class FrameStats
     }
 
     public static string Line(DesktopHost host) => string.Create(CultureInfo.InvariantCulture,
-        $"Frames: stepped {host.FramesStepped}, drawn {host.FramesDrawn}, pixels {host.Renderer?.PixelsDrawn ?? 0}");
+        $"Frames: stepped {host.FramesStepped}, drawn {host.FramesDrawn}, pixels {host.Renderer?.PixelsDrawn ?? 0}, presented {host.PixelsPresented}");
 }

@@ -15,7 +15,7 @@ namespace PantryPile.Desktop;
 /// background in the default window takes a quarter of its full size.
 /// </para>
 /// </summary>
-public sealed class PictureDecoder : IPicturePreparer
+public sealed class PictureDecoder : IPicturePreparer, SceneRenderer.ICoverNotes
 {
     /// <summary>
     /// Premultiplied RGBA pixels of a picture, or why there are none. <see cref="Levels"/> levels follow one
@@ -38,6 +38,24 @@ public sealed class PictureDecoder : IPicturePreparer
 
     // Pictures (by file) found drawn larger than the view scale, with the scale they were drawn at.
     readonly ConcurrentDictionary<string, float> _drawnAt = new();
+
+    /// <summary>The window's size in pixels: what a picture that covers the window is drawn over.</summary>
+    public void SetWindow(int width, int height) => Volatile.Write(ref _window, ((long)width << 32) | (uint)height);
+    long _window;
+
+    /// <summary>
+    /// Records that the picture is drawn over the whole window, as a window is covered (scaled alike both ways
+    /// until it fills the window): it is decoded as large as that from now on, not first at the canvas's scale
+    /// and again larger once drawn.
+    /// </summary>
+    public void CoversWindow(Picture picture)
+    {
+        long window = Volatile.Read(ref _window);
+        int w = (int)(window >> 32), h = (int)(uint)window;
+        if (w <= 0 || h <= 0 || picture.PixelWidth <= 0 || picture.PixelHeight <= 0) return;
+        float cover = MathF.Max(w / (float)picture.PixelWidth, h / (float)picture.PixelHeight);
+        if (cover > ViewScale) DrawnAtLeast(picture, MathF.Min(1f, cover));
+    }
 
     /// <summary>Records that the picture is drawn at <paramref name="scale"/> of its pixels: it is decoded at least that large from now on.</summary>
     public void DrawnAtLeast(Picture picture, float scale)
@@ -86,6 +104,13 @@ public sealed class PictureDecoder : IPicturePreparer
     /// Queues the picture like <see cref="Start"/>; the task ends when its pixels are decoded (or found unreadable),
     /// at once when there is nothing to decode.
     /// </summary>
+    public Task Prepare(Picture picture, bool coversWindow)
+    {
+        if (coversWindow) CoversWindow(picture);
+        return Prepare(picture);
+    }
+
+    /// <inheritdoc cref="IPicturePreparer.Prepare(Picture)"/>
     public Task Prepare(Picture picture)
     {
         if (!TextureCache.NeedsLoading(picture)) return Task.CompletedTask;
@@ -114,6 +139,16 @@ public sealed class PictureDecoder : IPicturePreparer
         Interlocked.Decrement(ref _workers);
         // A job queued between the last look and leaving would otherwise wait for its taker.
         if (!_queue.IsEmpty) Spawn();
+    }
+
+    /// <summary>Drops the picture's queued decode (it draws from another picture's texture): its pixels are freed once decoded.</summary>
+    public void Forget(Picture picture)
+    {
+        if (!_jobs.TryRemove(picture, out var job)) return;
+        // Not begun: it never will be, and whoever waits for it is told it is done. Begun or done: its pixels go
+        // as soon as they exist.
+        if (Interlocked.Exchange(ref job.Taken, 1) == 0) job.Result.SetResult(default);
+        else job.Result.Task.ContinueWith(t => t.Result.Pixels?.Dispose(), TaskScheduler.Default);
     }
 
     /// <summary>

@@ -82,6 +82,21 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether sprites outside the damage are drawn anyway (a frame drawn whole every time).</summary>
     public bool AlwaysFull;
 
+    /// <summary>
+    /// Whether the window's buffer keeps what was drawn into it from one frame to the next (the host shows it by
+    /// copying, not swapping: <see cref="PartialPresent"/>): then only the damage is copied into it from the kept
+    /// frame. Off, the whole kept frame is copied every frame.
+    /// </summary>
+    public bool WindowKeepsFrame;
+    /// <summary>The part of the window's buffer the last frame changed: what the host must show.</summary>
+    public Rectangle WindowDamage { get; private set; }
+    /// <summary>The window's buffer was swapped to the screen: what it holds now is undefined, and the next frame fills it whole.</summary>
+    public void WindowBufferSwapped() => _windowInSync = false;
+
+    // Whether the window's buffer holds the kept frame as of the last draw, and the size it was drawn at.
+    bool _windowInSync;
+    (int, int) _windowSize;
+
     static readonly Vector2[] s_ring8 = Ring(8);
     static readonly Vector2[] s_ring16 = Ring(16);
 
@@ -139,11 +154,19 @@ public sealed class SceneRenderer : IDisposable
             PixelsDrawn += (long)damage.Width * damage.Height;
         }
         _device.SetRenderTarget(null);
-        // The window's buffer holds nothing worth keeping after it was shown: the kept frame is copied in whole.
-        _device.ScissorRectangle = window;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_kept, XVector2.Zero, XColor.White);
-        _batch.End();
+        // A window buffer that was swapped holds nothing worth keeping: the kept frame is copied in whole. One that
+        // keeps its frame (see WindowKeepsFrame) only needs what changed.
+        var copy = WindowKeepsFrame && _windowInSync && _windowSize == (window.Width, window.Height) ? damage : window;
+        if (copy.Width > 0 && copy.Height > 0)
+        {
+            _device.ScissorRectangle = copy;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_kept, new XVector2(copy.X, copy.Y), copy, XColor.White);
+            _batch.End();
+        }
+        _windowInSync = WindowKeepsFrame;
+        _windowSize = (window.Width, window.Height);
+        WindowDamage = copy;
 
         LastDamage = damage;
         (_drawnPieces, _pieces) = (_pieces, _drawnPieces);
@@ -249,6 +272,7 @@ public sealed class SceneRenderer : IDisposable
         _window = full;
         // Walking dry too: a texture made anew (a picture decoded larger, the atlas packed again) is a change to show.
         _textures.ViewScale = view.Scale;
+        _textures.SetWindow(view.WindowWidth, view.WindowHeight);
         if (!ReferenceEquals(scene, _lastScene))
         {
             _lastScene = scene;
@@ -371,31 +395,47 @@ public sealed class SceneRenderer : IDisposable
     void Prefetch(Scene scene)
     {
         _toLoad.Clear();
-        CollectMissingPictures(scene, _toLoad);
+        CollectMissingPictures(scene, _toLoad, _textures);
         // A single one is made as it is drawn.
         if (_toLoad.Count > 1) _textures.LoadMany(_toLoad);
         _toLoad.Clear();
     }
 
-    /// <summary>Adds to <paramref name="into"/> the pictures the scene would draw now that have no texture yet.</summary>
-    public static void CollectMissingPictures(Scene scene, List<Picture> into)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the pictures the scene would draw now that have no texture yet, and tells
+    /// <paramref name="covers"/> of those drawn over the whole window, so that they are decoded that large.
+    /// </summary>
+    public static void CollectMissingPictures(Scene scene, List<Picture> into, ICoverNotes covers)
     {
         if (scene.WindowBackground is { } background && TextureCache.NeedsLoading(background) && !into.Contains(background))
+        {
+            covers.CoversWindow(background);
             into.Add(background);
+        }
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f, into);
+        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f, into, covers);
     }
 
-    static void CollectMissing(Node n, float parentAlpha, List<Picture> into)
+    /// <summary>What is told of pictures drawn over the whole window.</summary>
+    public interface ICoverNotes
+    {
+        void CoversWindow(Picture picture);
+    }
+
+    static void CollectMissing(Node n, float parentAlpha, List<Picture> into, ICoverNotes covers)
     {
         if (!n.ActiveInHierarchy) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0f) return;
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Image { IsLive: true, Picture: { } p } && TextureCache.NeedsLoading(p) && !into.Contains(p)) into.Add(p);
+            if (comps[i] is Image { IsLive: true, Picture: { } p } img && TextureCache.NeedsLoading(p) && !into.Contains(p))
+            {
+                if (img.CoversWindow) covers.CoversWindow(p);
+                into.Add(p);
+            }
         var children = n.Children;
-        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha, into);
+        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha, into, covers);
     }
 
     void DrawNode(Node n, float parentAlpha)

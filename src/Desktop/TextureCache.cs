@@ -34,7 +34,7 @@ public sealed class TextureRegion(Texture2D texture, Rectangle rect, float scale
 /// is not looking at, and the shop's thumbnails once the shop is closed, cost no memory.
 /// </para>
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : IDisposable, SceneRenderer.ICoverNotes
 {
     /// <summary>
     /// Brightness of the dimmed look, a share of the picture's own. Only darkened, never greyed: a covered red
@@ -55,6 +55,10 @@ public sealed class TextureCache : IDisposable
     readonly List<Picture> _pictures = new();
     // Pictures drawn from the atlas (their texture is the atlas's, never freed alone).
     readonly List<Picture> _inAtlas = new();
+    // Textures of their own by file, with the pictures drawing from each: two pictures of one file (the backdrop's
+    // first picture and the same background chosen by its number) share a texture rather than hold two.
+    readonly Dictionary<(string File, Slice Slice), TextureRegion> _byFile = new();
+    readonly Dictionary<TextureRegion, int> _users = new();
 
     /// <summary>A white pixel for flat rectangles.</summary>
     public readonly TextureRegion White;
@@ -97,6 +101,12 @@ public sealed class TextureCache : IDisposable
             if (_packed != null && _repacking == null && value > _packed.Scale * 1.25f && _packed.Scale < 1f) Repack(value);
         }
     }
+
+    /// <summary>The window's size in pixels, that pictures covering it are decoded for.</summary>
+    public void SetWindow(int width, int height) => _decoder.SetWindow(width, height);
+
+    /// <summary>The picture is drawn over the whole window: it is decoded as large as that asks.</summary>
+    public void CoversWindow(Picture picture) => _decoder.CoversWindow(picture);
 
     TextureRegion Solid(XColor c)
     {
@@ -168,12 +178,41 @@ public sealed class TextureCache : IDisposable
 
     long _sceneStart;
 
+    /// <summary>One picture fewer draws from the region; true when it was the last.</summary>
+    bool Unshare(TextureRegion r)
+    {
+        if (!_users.TryGetValue(r, out int n)) return true;
+        if (n > 1)
+        {
+            _users[r] = n - 1;
+            return false;
+        }
+        _users.Remove(r);
+        foreach (var (key, shared) in _byFile)
+            if (shared == r) { _byFile.Remove(key); break; }
+        return true;
+    }
+
+    /// <summary>
+    /// The texture another picture of the same file already has, when it is as large as this picture is decoded
+    /// at; null when there is none. A decode already queued for this picture is dropped.
+    /// </summary>
+    TextureRegion? Shared(Picture picture)
+    {
+        if (!_byFile.TryGetValue((picture.FilePath!, picture.Slice), out var region) || region.Scale < _decoder.ScaleFor(picture) - 1e-4f) return null;
+        _decoder.Forget(picture);
+        _users[region]++;
+        picture.HostTexture = region;
+        _pictures.Add(picture);
+        return region;
+    }
+
     static bool IsLarge(Picture p) => (long)p.PixelWidth * p.PixelHeight >= PictureDecoder.ReduceFrom;
 
-    /// <summary>Frees a picture's own textures; it is made again when next drawn.</summary>
+    /// <summary>Frees a picture's own textures (its texture once no other picture draws from it); it is made again when next drawn.</summary>
     void Release(Picture p)
     {
-        if (p.HostTexture is TextureRegion r) Free(r.Texture);
+        if (p.HostTexture is TextureRegion r && Unshare(r)) Free(r.Texture);
         if (p.HostDimmedTexture is TextureRegion d) Free(d.Texture);
         p.HostTexture = null;
         p.HostDimmedTexture = null;
@@ -187,7 +226,7 @@ public sealed class TextureCache : IDisposable
         if (picture.HostTexture is not TextureRegion region)
         {
             if (!NeedsLoading(picture)) return null;
-            var loaded = _atlas != null && _atlas.Holds(picture) ? FromAtlas(picture) : Install(picture, _decoder.Take(picture));
+            var loaded = _atlas != null && _atlas.Holds(picture) ? FromAtlas(picture) : Shared(picture) ?? Install(picture, _decoder.Take(picture));
             if (loaded == null) return null;
             region = loaded;
         }
@@ -304,6 +343,9 @@ public sealed class TextureCache : IDisposable
         var region = new TextureRegion(t, new Rectangle(0, 0, d.Width, d.Height), scale);
         picture.HostTexture = region;
         _pictures.Add(picture);
+        _users[region] = 1;
+        // The newest texture of a file is the one shared: an older, smaller one goes with its last picture.
+        _byFile[(picture.FilePath!, picture.Slice)] = region;
         return region;
     }
 
@@ -381,6 +423,8 @@ public sealed class TextureCache : IDisposable
         foreach (var p in _inAtlas) { p.HostTexture = null; p.HostDimmedTexture = null; }
         _pictures.Clear();
         _inAtlas.Clear();
+        _byFile.Clear();
+        _users.Clear();
         foreach (var t in _made.Keys) t.Dispose();
         _made.Clear();
         Bytes = 0;

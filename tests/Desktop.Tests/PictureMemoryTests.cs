@@ -84,6 +84,27 @@ public sealed class PictureMemoryTests : IDisposable
         Assert.Equal(1f, decoder.ScaleFor(large));
     }
 
+    // A picture that covers the window is decoded at the cover's scale from its first decode: a tall background
+    // behind a wide window is drawn wider than the canvas's scale alone says.
+    [Theory]
+    // Tall picture, wide window: the width decides (1152 / 1080 = 1.07, no larger than its own size).
+    [InlineData(1080, 1920, 1152, 648, 0.6f, 1f)]
+    // Its own shape: the canvas's scale already covers it.
+    [InlineData(1080, 1920, 648, 1152, 0.6f, 0.6f)]
+    // Wide picture, tall window: the height decides, 1152 / 1080 again.
+    [InlineData(1920, 1080, 648, 1152, 0.6f, 1f)]
+    // A window not quite the picture's shape: 700 / 1000 = 0.7 across, 0.6 down.
+    [InlineData(1000, 1000, 700, 600, 0.6f, 0.7f)]
+    public void APictureThatCoversTheWindowIsDecodedAtTheCoversScale(int pw, int ph, int ww, int wh, float view, float expected)
+    {
+        var decoder = new PictureDecoder { ViewScale = view };
+        decoder.SetWindow(ww, wh);
+        var picture = new Picture("cover", Path.Combine(_dir, "cover.png"), pw, ph);
+        Assert.Equal(view, decoder.ScaleFor(picture));
+        decoder.CoversWindow(picture);
+        Assert.Equal(expected, decoder.ScaleFor(picture), 3);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Start-up, memory and idle figures of the game's builds, measured side by side.
 #
-#   tools/perf/measure.sh [-n RUNS] [-d FIRST-LAST] [--no-bench] [jit] [r2r] [aot]
+#   tools/perf/measure.sh [-n RUNS] [-d FIRST-LAST] [--no-bench] [--against REV] [jit] [r2r] [aot]
 #
 # Builds the chosen builds (all three when none is named) into a folder of its own, then starts each one RUNS
 # times (default 5), the builds taking turns so that a change in the machine's load falls on all of them alike.
@@ -33,6 +33,9 @@
 #   -n RUNS          starts of each build, each with music on and with music off (default 5)
 #   -d FIRST-LAST    the X display numbers it may take, one free one at a time (default 230-239)
 #   --no-bench       leaves out the level-100 benchmark
+#   --against REV    measures each chosen build of the commit REV too (its tree as git has it, built alike), taking
+#                    turns with this tree's, so that a change is measured before and after in one run; its
+#                    columns are named BUILD@REV
 #
 # Builds:
 #   jit  the game as `dotnet run` builds it, with ReadyToRun off (-p:ReadyToRunOnBuild=false): all code is JIT-compiled
@@ -48,12 +51,14 @@ repo=$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)
 runs=5
 displays=230-239
 bench=1
+against=
 builds=()
 while (($#)); do
     case $1 in
         -n) runs=$2; shift 2 ;;
         -d) displays=$2; shift 2 ;;
         --no-bench) bench=0; shift ;;
+        --against) against=$2; shift 2 ;;
         jit|r2r|aot) builds+=("$1"); shift ;;
         -h|--help) sed -n '2,/^set -euo/p' "$0" | sed '$d; s/^# \{0,1\}//'; exit 0 ;;
         *) echo "measure: unknown argument \"$1\" (try --help)" >&2; exit 2 ;;
@@ -90,37 +95,64 @@ trap 'exit 130' INT TERM
 log() { printf '%s\n' "$*" >&2; }
 
 # ---- builds ----------------------------------------------------------------------------------------------------
+# The commit measured against, as a tree of its own in the work folder.
+variants=("")
+if [[ -n $against ]]; then
+    against_rev=$(git -C "$repo" rev-parse --short "$against^{commit}") || { echo "measure: no commit \"$against\"" >&2; exit 2; }
+    rm -rf "$work/src-$against_rev"
+    mkdir -p "$work/src-$against_rev"
+    git -C "$repo" archive "$against_rev" | tar -x -C "$work/src-$against_rev"
+    variants+=("@$against_rev")
+fi
+# The source tree of build name $1 (jit, aot@REV, ...), and the folder name it is built in.
+source_of() { [[ $1 == *@* ]] && echo "$work/src-${1#*@}" || echo "$repo"; }
+folder_of() { echo "${1/@/-at-}"; }
+
 build() {
     local name=$1
-    local out=$work/build-$name
+    local kind=${name%%@*} src out
+    src=$(source_of "$name")
+    out=$work/build-$(folder_of "$name")
     log "building $name ..."
-    case $name in
-        jit) dotnet build "$repo/src/Desktop" -p:ReadyToRunOnBuild=false --artifacts-path "$out" -nologo -v:q >"$work/build-$name.log" 2>&1 ;;
-        r2r) dotnet build "$repo/src/Desktop" --artifacts-path "$out" -nologo -v:q >"$work/build-$name.log" 2>&1 ;;
-        aot) dotnet publish "$repo/src/Desktop" -c Release -r "$rid" --artifacts-path "$out" -o "$out/publish" -nologo -v:q \
-                 >"$work/build-$name.log" 2>&1 ;;
-    esac || { log "measure: the $name build failed, left out; see $work/build-$name.log"; grep -m5 ' error ' "$work/build-$name.log" >&2; return 1; }
+    case $kind in
+        jit) dotnet build "$src/src/Desktop" -p:ReadyToRunOnBuild=false --artifacts-path "$out" -nologo -v:q >"$out.log" 2>&1 ;;
+        r2r) dotnet build "$src/src/Desktop" --artifacts-path "$out" -nologo -v:q >"$out.log" 2>&1 ;;
+        aot) dotnet publish "$src/src/Desktop" -c Release -r "$rid" --artifacts-path "$out" -o "$out/publish" -nologo -v:q \
+                 >"$out.log" 2>&1 ;;
+    esac || { log "measure: the $name build failed, left out; see $out.log"; grep -m5 ' error ' "$out.log" >&2; return 1; }
 }
 
 executable() {
-    case $1 in
-        aot) echo "$work/build-aot/publish/PantryPile.Desktop" ;;
+    local out
+    out=$work/build-$(folder_of "$1")
+    case ${1%%@*} in
+        aot) echo "$out/publish/PantryPile.Desktop" ;;
         # debug, or debug_<runtime> where the build names one
-        *) local f; for f in "$work/build-$1"/bin/Desktop/debug*/PantryPile.Desktop; do echo "$f"; return; done ;;
+        *) local f; for f in "$out"/bin/Desktop/debug*/PantryPile.Desktop; do echo "$f"; return; done ;;
     esac
 }
 
 built=()
 for b in "${builds[@]}"; do
-    build "$b" || continue
-    if [[ -x $(executable "$b") ]]; then built+=("$b"); else log "measure: the $b build made no executable, left out"; fi
+    for v in "${variants[@]}"; do
+        build "$b$v" || continue
+        if [[ -x $(executable "$b$v") ]]; then built+=("$b$v"); else log "measure: the $b$v build made no executable, left out"; fi
+    done
 done
 ((${#built[@]})) || { log "measure: nothing to measure"; exit 1; }
 builds=("${built[@]}")
-log "building tools/Capture ..."
-dotnet build "$repo/tools/Capture" -c Release --artifacts-path "$work/build-capture" -nologo -v:q >"$work/build-capture.log" 2>&1 ||
-    { log "measure: tools/Capture did not build; see $work/build-capture.log"; exit 1; }
-capture=$work/build-capture/bin/Capture/release/PantryPile.Capture.dll
+# tools/Capture of each tree: "capture" and "capture@REV".
+declare -A capture_of
+captures=()
+for v in "${variants[@]}"; do
+    log "building tools/Capture$v ..."
+    out=$work/build-$(folder_of "capture$v")
+    dotnet build "$(source_of "capture$v")/tools/Capture" -c Release --artifacts-path "$out" -nologo -v:q >"$out.log" 2>&1 ||
+        { log "measure: tools/Capture$v did not build; see $out.log"; exit 1; }
+    capture_of[capture$v]=$out/bin/Capture/release/PantryPile.Capture.dll
+    captures+=("capture$v")
+done
+capture=${capture_of[capture]}
 
 # ---- one screen left alone ---------------------------------------------------------------------------------------
 # The frames line the game prints on SIGUSR1: "stepped drawn pixels".
@@ -202,13 +234,20 @@ wait_for_line() {
 
 press() { DISPLAY=$display xdotool key --clearmodifiers "$1"; }
 
-# The profile's document version: a document of another version would be replaced by a fresh profile.
-profile_version=$(sed -n 's/.*public const int version = \([0-9]*\);.*/\1/p' "$repo/src/Game/Saves/Profile.cs" | head -1)
-[[ -n $profile_version ]] || { echo "measure: no profile version in src/Game/Saves/Profile.cs" >&2; exit 1; }
+# The profile's document version in tree $1: a document of another version would be replaced by a fresh profile.
+profile_version() {
+    local v
+    v=$(sed -n 's/.*public const int version = \([0-9]*\);.*/\1/p' "$1/src/Game/Saves/Profile.cs" | head -1)
+    [[ -n $v ]] || { echo "measure: no profile version in $1/src/Game/Saves/Profile.cs" >&2; exit 1; }
+    echo "$v"
+}
+profile_version "$repo" >/dev/null
 
-# The stored preferences of a player who won level 1 and passed the guiding steps, with music on or off.
+# The stored preferences of a player who won level 1 and passed the guiding steps, with music on or off, for the
+# game of tree $3.
 seed_profile() {
-    local data=$1 music=$2
+    local data=$1 music=$2 profile_version
+    profile_version=$(profile_version "$3")
     mkdir -p "$data/.local/share/pantry-pile"
     local profile='{"name":"Player","coin":0,"tutorial":99,"levels":[3,-1],"treasure":[],"skills":[0,0,0],"bgId":1,"version":'$profile_version',"setting":{"sound":true,"music":'$music',"vibrate":true},"shop":{"backgrounds":[1]},"skinBonus":0}'
     printf '{"Profile":"%s"}\n' "${profile//\"/\\\"}" >"$data/.local/share/pantry-pile/preferences.json"
@@ -223,7 +262,7 @@ measure_once() {
     result=
     exe=$(executable "$b")
     rm -rf "$data"
-    seed_profile "$data" "$music"
+    seed_profile "$data" "$music" "$(source_of "$b")"
     start_xvfb
     (
         cd "$(dirname "$exe")"
@@ -270,9 +309,9 @@ measure_once() {
     fi
 }
 
-# One tools/Capture scenario $1 in a window as the game runs, music $2 (on/off); sets idle_result.
+# One tools/Capture scenario $1 in a window as the game runs, music $2 (on/off), with tools/Capture $4; sets idle_result.
 measure_capture() {
-    local scenario=$1 music=$2 tag=$3
+    local scenario=$1 music=$2 tag=$3 capture=$4
     local out=$work/run-$tag.log
     idle_result=
     start_xvfb
@@ -323,9 +362,11 @@ for ((r = 1; r <= runs; r++)); do
     done
     for scenario in shop bonus-midgame; do
         for m in on off; do
-            log "run $r/$runs: tools/Capture run $scenario, music $m"
-            measure_capture "$scenario" "$m" "capture-$scenario-$r-music-$m"
-            [[ -n $idle_result ]] && note_screen "capture,$scenario,$m" "$idle_result"
+            for c in "${captures[@]}"; do
+                log "run $r/$runs: tools/Capture${c#capture} run $scenario, music $m"
+                measure_capture "$scenario" "$m" "$(folder_of "$c")-$scenario-$r-music-$m" "${capture_of[$c]}"
+                [[ -n $idle_result ]] && note_screen "$c,$scenario,$m" "$idle_result"
+            done
         done
     done
 done
@@ -388,12 +429,15 @@ echo
 echo "start-up stages, ms after the launch (the game's \"Start-up stages\" line, first start of each build):"
 for b in "${builds[@]}"; do
     stages=$(sed -n 's/^.*Start-up stages (ms after launch): //p' "$work/run-$b-1-music-true.log" 2>/dev/null | head -1)
-    printf '  %-5s %s\n' "$b" "${stages:--}"
+    printf '  %-12s %s\n' "$b" "${stages:--}"
 done
 echo
 echo "tools/Capture (JIT build), scenarios run as the game runs, at the game's window size:"
-screen_rows "idle shop" shop capture
-screen_rows "idle bonus game" bonus-midgame capture
+printf '%-30s' ""
+for c in "${captures[@]}"; do printf '%-24s' "$c"; done
+echo
+screen_rows "idle shop" shop "${captures[@]}"
+screen_rows "idle bonus game" bonus-midgame "${captures[@]}"
 
 if ((bench)); then
     start_xvfb

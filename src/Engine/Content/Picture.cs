@@ -54,4 +54,10 @@ public interface IPicturePreparer
 {
     /// <summary>Starts preparing the picture; the task ends when it is ready or cannot be read. Called on the main thread.</summary>
     Task Prepare(Picture picture);
+
+    /// <summary>
+    /// Like <see cref="Prepare(Picture)"/>, for a picture drawn over the whole window (a window background, an
+    /// image that covers the window), which a host may prepare at the size the window asks of it.
+    /// </summary>
+    Task Prepare(Picture picture, bool coversWindow) => Prepare(picture);
 }

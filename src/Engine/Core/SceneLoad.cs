@@ -71,9 +71,9 @@ public sealed class SceneLoad
 
     void FindPictures()
     {
-        if (Scene.WindowBackground is { } background) Prepare(background);
+        if (Scene.WindowBackground is { } background) Prepare(background, true);
         foreach (var root in Scene.HeldRoots) CollectShown(root);
-        foreach (var image in _images) Prepare(image.Picture!);
+        foreach (var image in _images) Prepare(image.Picture!, image.CoversWindow);
         _images.Clear();
     }
 
@@ -86,12 +86,12 @@ public sealed class SceneLoad
         foreach (var child in n.Children) CollectShown(child);
     }
 
-    void Prepare(Picture picture)
+    void Prepare(Picture picture, bool coversWindow)
     {
         if (!_pictures.Add(picture)) return;
         // A picture that fails to decode is ready all the same: it is reported when it is drawn.
         if (_preparer == null) _ready++;
-        else _preparing.Add(_preparer.Prepare(picture));
+        else _preparing.Add(coversWindow ? _preparer.Prepare(picture, true) : _preparer.Prepare(picture));
     }
 
     void TakeProgress()
