@@ -122,6 +122,31 @@ public class TutorialTests
         Assert.Equal("Shuffle", Nearest());
     }
 
+    /// <summary>
+    /// The body names the boosters in the words of their captions: in a language whose body words a booster
+    /// otherwise, nothing would light while the hand rests on it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CatalogueTests.Languages), MemberType = typeof(CatalogueTests))]
+    public void TheBoostersStepLightsEachBoostersCaptionInEveryLanguage(string code)
+    {
+        var h = GameHarness.StartLevel(Run.Saved(tutorial: 3));
+        Assert.True(h.Runtime.Texts.Use(code));
+        h.Advance(0.1f);
+        var text = Tutorial.instance.steps[3].Find("Card/Text")!.Require<Text>();
+
+        var lit = new List<string>();
+        var captions = new List<string>();
+        foreach (var booster in new[] { "Undo", "Shuffle", "Remove", "AddSlot" })
+        {
+            lit.Add(string.Concat(text.Runs.Where(r => r.Color != null).Select(r => r.Text)));
+            captions.Add(h.Find(Screen + "/Boosters/" + booster + "/Caption").Require<Text>().Content);
+            h.Advance(TutorialScene.TourDwell);
+        }
+        Assert.Equal(captions, lit);
+        Assert.Equal(4, captions.Distinct().Count());
+    }
+
     /// <summary>Whether a step's card, header included, lies over <paramref name="n"/>.</summary>
     static bool Covers(Node step, Node n) => Overlaps(step.Find("Card")!, n) || Overlaps(step.Find("Card/Header")!, n);
 
