@@ -119,7 +119,10 @@ public static class Program
         var runtime = HostSetup.CreateRuntime(new MemoryPreferenceStore(), silentAudio: !audio);
         scenario.Setup(runtime);
         var script = new Scenario.Runner(scenario, runtime);
+        // The script's frames are cut off at a minute of the game's time past the shot, and as long on the clock:
+        // frames that draw little run far faster than the work behind the screen they may wait on.
         int limit = frames + 60 * 60;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         Exception? failure = null;
         // Quick: one frame in every QuickEvery is drawn until the script has ended (what waits on a drawn frame, as
         // the loading screen's pictures do, goes on), then a few frames before the shot, so that what is made at a
@@ -164,7 +167,7 @@ public static class Program
                 if (checkDamage) Console.WriteLine(DamageCheck(hst, output));
                 hst.Exit();
             }
-            else if (hst.FramesStepped >= limit)
+            else if (hst.FramesStepped >= limit && wall.Elapsed.TotalSeconds >= limit / 60.0)
             {
                 failure = new TimeoutException($"{scenario.Name}: the script did not end within {limit} frames (at \"{script.Current}\")");
                 hst.Exit();

@@ -10,6 +10,11 @@ public sealed class StepContext
     public int Frame { get; internal set; }
     /// <summary>Real time since the step began.</summary>
     public double Seconds { get; internal set; }
+    /// <summary>
+    /// Time on the machine's clock since the step began. Frames that draw little go by far faster than the game's
+    /// own time, but work on other threads (the solver, a scene loading behind the screen) goes at this pace.
+    /// </summary>
+    public double WallSeconds { get; internal set; }
     public Scene Scene => Runtime.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
 }
 
@@ -68,7 +73,9 @@ public sealed class Scenario
         Then(label, c =>
         {
             if (condition(c.Runtime)) return true;
-            if (c.Seconds > timeout) throw new TimeoutException($"{Name}: \"{label}\" did not happen within {timeout} s");
+            // Given up only once the time has passed for the game and on the clock: a condition that waits on a
+            // worker is not hurried by quick frames, nor one that waits on the game by a busy machine.
+            if (c.Seconds > timeout && c.WallSeconds > timeout) throw new TimeoutException($"{Name}: \"{label}\" did not happen within {timeout} s");
             return false;
         });
 
@@ -114,6 +121,7 @@ public sealed class Scenario
         readonly StepContext _context;
         int _index;
         double _started;
+        long _wallStarted;
 
         public Runner(Scenario scenario, Runtime runtime)
         {
@@ -135,8 +143,13 @@ public sealed class Scenario
         {
             if (Done) { _endSeen = true; return; }
             var clock = _context.Runtime.Clock;
-            if (_context.Frame == 0) _started = clock.RealTime;
+            if (_context.Frame == 0)
+            {
+                _started = clock.RealTime;
+                _wallStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
             _context.Seconds = clock.RealTime - _started;
+            _context.WallSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_wallStarted).TotalSeconds;
             if (_scenario._steps[_index].Step(_context))
             {
                 _index++;
